@@ -1,0 +1,200 @@
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// The running game: scene objects, behaviours, routines, time, randomness, scenes and the modules
+/// (physics, input, audio, UI) that plug into its frame. One engine is current at a time; hosts set it.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private static Engine? current;
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Behaviour> startBatch = new();
+    private readonly List<IEngineModule> modules = new();
+    private long nextSerial;
+    private bool objectsDirty;
+    private bool behavioursDirty;
+
+    public Engine(int seed = 0, IClock? clock = null)
+    {
+        Random = new RandomSource(seed);
+        Clock = clock ?? SystemClock.Instance;
+        Time = new TimeState();
+        Routines = new RoutineScheduler();
+        Scenes = new SceneRegistry(this);
+    }
+
+    /// <summary>The engine the game runs in. Throws when no host has started one.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running; start a host first");
+
+    public static Engine? CurrentOrNull => current;
+
+    /// <summary>Makes this engine the current one.</summary>
+    public void MakeCurrent() => current = this;
+
+    public RandomSource Random { get; }
+
+    public IClock Clock { get; set; }
+
+    public TimeState Time { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    /// <summary>True while the app is in the background (window unfocused or minimised).</summary>
+    public bool IsInBackground { get; private set; }
+
+    /// <summary>Set by a host or tool to stop the main loop at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Objects of every scene, in creation order (destroyed ones may linger until the frame ends).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Returns the module of type T, creating and plugging it in on first use.</summary>
+    public T GetModule<T>() where T : class, IEngineModule, new()
+    {
+        for (int i = 0; i < modules.Count; i++)
+        {
+            if (modules[i] is T t) return t;
+        }
+        var m = new T();
+        AddModule(m);
+        return m;
+    }
+
+    public T? FindModule<T>() where T : class, IEngineModule
+    {
+        for (int i = 0; i < modules.Count; i++)
+        {
+            if (modules[i] is T t) return t;
+        }
+        return null;
+    }
+
+    public void AddModule(IEngineModule module)
+    {
+        modules.Add(module);
+        module.Attach(this);
+    }
+
+    /// <summary>First live behaviour of type T, on an active object unless asked otherwise.</summary>
+    public T? FindBehaviour<T>(bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed) continue;
+            if (b is T t && (includeInactive || b.SceneObject.ActiveInHierarchy)) return t;
+        }
+        return null;
+    }
+
+    public void FindBehaviours<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed) continue;
+            if (b is T t && (includeInactive || b.SceneObject.ActiveInHierarchy)) results.Add(t);
+        }
+    }
+
+    /// <summary>First live root-level or nested object with this name.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Tells every behaviour the app went to or came back from the background.</summary>
+    public void SetInBackground(bool background)
+    {
+        if (IsInBackground == background) return;
+        IsInBackground = background;
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed || !b.IsEnabledNow) continue;
+            try { b.OnApplicationPause(background); }
+            catch (Exception e) { Log.Error($"{b}.OnApplicationPause failed: {e}"); }
+        }
+    }
+
+    /// <summary>Tells every behaviour the app is closing.</summary>
+    public void NotifyQuit()
+    {
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed || !b.IsEnabledNow) continue;
+            try { b.OnApplicationQuit(); }
+            catch (Exception e) { Log.Error($"{b}.OnApplicationQuit failed: {e}"); }
+        }
+    }
+
+    internal void RegisterObject(SceneObject o)
+    {
+        o.Serial = nextSerial++;
+        objects.Add(o);
+    }
+
+    internal void UnregisterObject(SceneObject o) => objectsDirty = true;
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        b.Serial = nextSerial++;
+        behaviours.Add(b);
+    }
+
+    internal void UnregisterBehaviour(Behaviour b) => behavioursDirty = true;
+
+    internal void QueueStart(Behaviour b) => startQueue.Add(b);
+
+    internal void NotifySceneUnloaded()
+    {
+        for (int i = 0; i < modules.Count; i++) modules[i].OnSceneUnloaded();
+    }
+
+    public void Dispose()
+    {
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            if (!objects[i].IsDestroyed && objects[i].Transform.Parent == null) objects[i].Destroy();
+        }
+        Routines.StopEverything();
+        for (int i = modules.Count - 1; i >= 0; i--) modules[i].Dispose();
+        modules.Clear();
+        if (current == this) current = null;
+    }
+}
+
+/// <summary>A subsystem plugged into the engine's frame (physics, input, audio, UI).</summary>
+public interface IEngineModule : IDisposable
+{
+    void Attach(Engine engine);
+
+    /// <summary>After time advanced, before any update of this frame.</summary>
+    void OnFrameStart() { }
+
+    /// <summary>After the behaviours' fixed updates of one physics step; seconds.</summary>
+    void OnFixedStep(float dt) { }
+
+    /// <summary>After the end-of-frame routines.</summary>
+    void OnFrameEnd() { }
+
+    /// <summary>A scene load destroyed the old scene's objects.</summary>
+    void OnSceneUnloaded() { }
+
+    void IDisposable.Dispose() { }
+}
