@@ -1,0 +1,21 @@
+namespace Tarnwick.Platform;
+
+/// <summary>Draws a mesh with a material at its object's world placement.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    /// <summary>Whether the host draws it as one of many identical instances (bullets, coins, bricks).</summary>
+    public bool Instanced { get; set; }
+
+    /// <summary>Casts a round blob shadow onto the ground below.</summary>
+    public bool BlobShadow { get; set; }
+
+    /// <summary>World axis-aligned bounds of the mesh; zero size without a mesh.</summary>
+    public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, default) : Mesh.Bounds.Transformed(Transform.LocalToWorld);
+
+    /// <summary>Local bounds of the mesh scaled by the object's scale (readable on template specimens).</summary>
+    public Bounds LocalBounds => Mesh?.Bounds ?? default;
+}
