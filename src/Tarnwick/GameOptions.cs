@@ -1,0 +1,17 @@
+namespace Tarnwick;
+
+/// <summary>How the host wants the game started (from the command line or a test).</summary>
+public sealed record GameOptions
+{
+    /// <summary>Level to play instead of the saved one; progress is then not saved.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Seed of the run's random draws; null picks one from the clock.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Folder of the saved state; null uses the user's data directory.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Scene to start in; null starts in the game's first scene.</summary>
+    public string? Scene { get; init; }
+}
