@@ -1,0 +1,120 @@
+using Tarnwick.Platform;
+
+namespace Tarnwick.Tests.Platform.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<string> journal = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Start_runs_once_before_the_first_update_in_creation_order()
+    {
+        Probe.Make("a", journal);
+        Probe.Make("b", journal);
+        Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable"], journal);
+        journal.Clear();
+
+        host.Step(2);
+
+        Assert.Equal(["a.Start", "b.Start", "a.Update", "b.Update", "a.Update", "b.Update"], journal);
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_on_first_activation_and_toggles_enable_callbacks()
+    {
+        var (o, _) = Probe.Make("a", journal);
+        o.SetActive(false);
+        host.Step();
+        var child = new SceneObject("c", o.Transform);
+        child.AddBehaviour(new Probe { Journal = journal, Tag = "c" });
+        Assert.DoesNotContain("c.Awake", journal);
+
+        journal.Clear();
+        o.SetActive(true);
+        host.Step();
+
+        Assert.Equal(["a.OnEnable", "c.Awake", "c.OnEnable", "a.Start", "c.Start", "a.Update", "c.Update"], journal);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+    }
+
+    [Fact]
+    public void Objects_created_and_destroyed_during_update_are_handled_safely()
+    {
+        Probe? spawned = null;
+        var (_, a) = Probe.Make("a", journal);
+        var (victim, _) = Probe.Make("v", journal);
+        a.OnUpdate = p =>
+        {
+            if (spawned != null) return;
+            victim.Destroy();
+            spawned = Probe.Make("s", journal).probe;
+        };
+        host.Step(); // a destroys v before v updates, spawns s
+        host.Step();
+
+        Assert.Contains("v.OnDisable", journal);
+        Assert.Contains("v.OnDestroy", journal);
+        Assert.DoesNotContain("v.Update", journal);
+        // s starts on the next frame, not mid-pass.
+        int firstSUpdate = journal.IndexOf("s.Update");
+        Assert.True(journal.IndexOf("s.Start") < firstSUpdate);
+        Assert.Equal(1, journal.Count(j => j == "s.Update"));
+        Assert.True(victim.IsDestroyed);
+        Assert.DoesNotContain(victim, host.Engine.Objects);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_the_subtree_and_disables_first()
+    {
+        var (p, _) = Probe.Make("p", journal);
+        var (c, _) = Probe.Make("c", journal, p);
+        journal.Clear();
+
+        p.Destroy();
+
+        Assert.Equal(["c.OnDisable", "c.OnDestroy", "p.OnDisable", "p.OnDestroy"], journal);
+        Assert.True(c.IsDestroyed);
+        Assert.Null(host.Engine.FindBehaviour<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Templates_build_detached_then_wake_with_builder_values_and_specimens_never_run()
+    {
+        var template = new Template("t", () =>
+        {
+            var o = new SceneObject("t");
+            o.AddBehaviour(new Probe { Journal = journal, Tag = "t", Value = 7 });
+            new SceneObject("child", o.Transform);
+            return o;
+        });
+
+        Assert.Equal(7, template.Get<Probe>()!.Value);
+        Assert.Empty(journal); // reading the specimen runs nothing
+
+        var clone = template.Clone();
+        Assert.Equal(7, clone.GetBehaviour<Probe>()!.ValueSeenInAwake);
+        Assert.Equal(System.Numerics.Vector3.Zero, clone.Transform.Position);
+        Assert.Equal(System.Numerics.Quaternion.Identity, clone.Transform.Rotation);
+        Assert.NotSame(template.Specimen, clone);
+        Assert.NotNull(clone.Transform.Find("child"));
+
+        host.Step();
+        Assert.Equal(["t.Awake", "t.OnEnable", "t.Start", "t.Update"], journal);
+        Assert.Single(host.Engine.Objects, o => o.Name == "t");
+    }
+
+    [Fact]
+    public void Lookup_by_behaviour_type_skips_inactive_unless_asked()
+    {
+        var (o, p) = Probe.Make("a", journal);
+        o.SetActive(false);
+        Assert.Null(host.Engine.FindBehaviour<Probe>());
+        Assert.Same(p, host.Engine.FindBehaviour<Probe>(includeInactive: true));
+        o.SetActive(true);
+        Assert.Same(p, host.Engine.FindBehaviour<Probe>());
+    }
+}
