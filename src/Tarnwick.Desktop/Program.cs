@@ -1,0 +1,86 @@
+using Tarnwick.Desktop.Simulation;
+using Tarnwick.Desktop.Window;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop
+{
+    /// <summary>Reads the command line and runs the game in the mode it asks for.</summary>
+    internal static class Program
+    {
+        public static int Main(string[] args)
+        {
+            if (!CommandLine.TryParse(args, out var options, out string error))
+            {
+                Console.Error.WriteLine($"tarnwick: {error}");
+                Console.Error.WriteLine();
+                Console.Error.WriteLine(CommandLine.Usage);
+                return ExitCodes.BadArguments;
+            }
+            // A run without --seed gets one from the clock; it is printed so the run can be repeated.
+            int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
+            switch (options.Mode)
+            {
+                case LaunchMode.Help:
+                    Console.WriteLine(CommandLine.Usage);
+                    return ExitCodes.Ok;
+                case LaunchMode.Simulate:
+                    return Simulator.Run(options, seed, Console.Out, Console.Error);
+                case LaunchMode.ValidateContent:
+                    try
+                    {
+                        Console.WriteLine(GameEntry.ValidateContent(options.ToGameOptions(seed)));
+                        return ExitCodes.Ok;
+                    }
+                    catch (Exception e) when (GameEntry.IsContentError(e))
+                    {
+                        Console.Error.WriteLine($"tarnwick: {e.Message}");
+                        return ExitCodes.BadContent;
+                    }
+                default:
+                    return RunWindow(options, seed);
+            }
+        }
+
+        private static int RunWindow(LaunchOptions options, int seed)
+        {
+            using var engine = new Engine(seed);
+            engine.MakeCurrent();
+            string first;
+            try
+            {
+                first = GameEntry.Register(engine, options.ToGameOptions(seed));
+            }
+            catch (Exception e) when (GameEntry.IsContentError(e))
+            {
+                Console.Error.WriteLine($"tarnwick: {e.Message}");
+                return ExitCodes.BadContent;
+            }
+            string scene = options.Scene ?? first;
+            if (!engine.Scenes.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
+                return ExitCodes.BadArguments;
+            }
+            using var window = WindowHost.TryOpen(engine);
+            if (window == null)
+            {
+                Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
+                return ExitCodes.Failure;
+            }
+            engine.Scenes.LoadNow(scene);
+            if (options.Mode == LaunchMode.Screenshot)
+            {
+                string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);
+                if (failed != null)
+                {
+                    Console.Error.WriteLine($"tarnwick: screenshot not written: {failed}");
+                    return ExitCodes.Failure;
+                }
+                return ExitCodes.Ok;
+            }
+            window.Run();
+            engine.NotifyQuit();
+            return ExitCodes.Ok;
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = Tarnwick.Platform.Color;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Tarnwick.Desktop.Rendering;
+
+/// <summary>Our lit shader in one variant (plain or instanced) with one raylib material whose colours we set per draw.</summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private readonly int lightDirLoc, lightColorLoc, skyLoc, groundLoc, viewPosLoc;
+    private RMaterial material;
+
+    public LitShader(bool instanced)
+    {
+        Shader = Raylib.LoadShaderFromMemory(instanced ? Shaders.InstancedVertex : Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile");
+        if (instanced)
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+        Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(Shader, "colSpecular");
+        lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
+        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        skyLoc = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        groundLoc = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = Shader;
+        // No texture: raylib binds map textures whose id is set, and we sample none.
+        material.Maps[(int)MaterialMapIndex.Diffuse].Texture.Id = 0;
+    }
+
+    public Shader Shader { get; }
+
+    public ref RMaterial Material => ref material;
+
+    public void SetLight(Vector3 towardsLight, Vector3 color, Vector3 sky, Vector3 ground, Vector3 viewPosition)
+    {
+        Raylib.SetShaderValue(Shader, lightDirLoc, towardsLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lightColorLoc, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, skyLoc, sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, groundLoc, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Sets the surface for the next draws: colour (with alpha), rim strength and unlit flag.</summary>
+    public void SetSurface(PColor color, float rim, bool unlit)
+    {
+        material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(color);
+        material.Maps[(int)MaterialMapIndex.Specular].Color = new RColor((byte)(Math.Clamp(rim, 0f, 1f) * 255f), unlit ? (byte)255 : (byte)0, (byte)0, (byte)255);
+    }
+
+    public static RColor ToRaylib(PColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    public static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        // The shader is ours; the material's maps are raylib's allocation.
+        Raylib.UnloadShader(Shader);
+        Raylib.MemFree(material.Maps);
+    }
+}

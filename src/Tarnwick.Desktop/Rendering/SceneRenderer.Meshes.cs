@@ -1,0 +1,140 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Platform;
+using PMaterial = Tarnwick.Platform.Material;
+using PMesh = Tarnwick.Platform.Mesh;
+
+namespace Tarnwick.Desktop.Rendering;
+
+internal sealed unsafe partial class SceneRenderer
+{
+    private static readonly Comparison<SeeThrough> FarthestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    private SeeThrough[] seeThrough = new SeeThrough[32];
+    private int seeThroughCount;
+
+    private void CollectRenderers(Engine engine, in FrameView view)
+    {
+        renderers.Clear();
+        engine.FindBehaviours(renderers);
+        var frustum = new Frustum(view.ViewProjection);
+        Vector3 camPos = view.CameraPosition, camFwd = view.CameraForward;
+        seeThroughCount = 0;
+        casterCount = 0;
+        groundCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || !r.IsActiveAndEnabled || mesh.Indices.Length == 0) continue;
+            Stats.Renderers++;
+            var mat = r.Material ?? DefaultMaterial;
+            Matrix4x4 world = r.Transform.LocalToWorld;
+            Bounds wb = mesh.Bounds.Transformed(world);
+            float radius = wb.Extents.Length();
+            bool opaque = mat.Color.A >= 0.999f;
+            if (r.BlobShadow) AddCaster(r, wb);
+            else if (opaque) AddGround(r, wb);
+            if (!frustum.Intersects(wb.Center, radius))
+            {
+                Stats.Culled++;
+                continue;
+            }
+            var m = Matrix4x4.Transpose(world);
+            if (!opaque)
+            {
+                if (seeThroughCount == seeThrough.Length) Array.Resize(ref seeThrough, seeThroughCount * 2);
+                seeThrough[seeThroughCount++] = new SeeThrough(Vector3.Dot(wb.Center - camPos, camFwd), m, mesh, mat);
+                continue;
+            }
+            var key = new BatchKey(mesh, mat);
+            if (!batchMap.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(mesh, mat);
+                batchMap.Add(key, batch);
+                batches.Add(batch);
+            }
+            batch.Add(m);
+            batch.WantsInstancing |= r.Instanced;
+            batch.LastUsed = frame;
+        }
+    }
+
+    private void DrawOpaque()
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0) continue;
+            var mat = b.Material;
+            if (b.WantsInstancing || b.Count >= InstanceThreshold)
+            {
+                instancedShader.SetSurface(mat.Color, mat.Rim, mat.Unlit);
+                DrawInstanced(b.Mesh, b.Transforms, b.Count, Tarnwick.Platform.Color.White);
+            }
+            else
+            {
+                plainShader.SetSurface(mat.Color, mat.Rim, mat.Unlit);
+                var parts = meshes.Get(b.Mesh, forInstancing: false);
+                for (int k = 0; k < b.Count; k++)
+                {
+                    for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], plainShader.Material, b.Transforms[k]);
+                    Stats.DrawCalls += parts.Length;
+                }
+                Stats.Instances += b.Count;
+            }
+            b.Count = 0;
+            b.WantsInstancing = false;
+        }
+    }
+
+    /// <summary>One instanced draw of <paramref name="count"/> raylib-layout matrices; the free bottom row carries the tint.</summary>
+    private void DrawInstanced(PMesh mesh, Matrix4x4[] transforms, int count, Tarnwick.Platform.Color tint)
+    {
+        if (count == 0) return;
+        for (int k = 0; k < count; k++)
+        {
+            ref var m = ref transforms[k];
+            m.M41 = tint.R; m.M42 = tint.G; m.M43 = tint.B; m.M44 = tint.A;
+        }
+        DrawInstancedPacked(mesh, transforms, count);
+    }
+
+    /// <summary>Instanced draw of matrices whose bottom rows already hold each instance's tint.</summary>
+    private void DrawInstancedPacked(PMesh mesh, Matrix4x4[] transforms, int count)
+    {
+        var parts = meshes.Get(mesh, forInstancing: true);
+        fixed (Matrix4x4* ptr = transforms)
+        {
+            for (int p = 0; p < parts.Length; p++) Raylib.DrawMeshInstanced(parts[p], instancedShader.Material, ptr, count);
+        }
+        Stats.DrawCalls += parts.Length;
+        Stats.Instances += count;
+    }
+
+    private void DrawTransparent()
+    {
+        if (seeThroughCount == 0) return;
+        seeThrough.AsSpan(0, seeThroughCount).Sort(FarthestFirst);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < seeThroughCount; i++)
+        {
+            ref var s = ref seeThrough[i];
+            plainShader.SetSurface(s.Material.Color, s.Material.Rim, s.Material.Unlit);
+            var parts = meshes.Get(s.Mesh, forInstancing: false);
+            for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], plainShader.Material, s.Transform);
+            Stats.DrawCalls += parts.Length;
+            Stats.Instances++;
+            s = default; // drop the references until next frame
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private struct SeeThrough(float depth, in Matrix4x4 transform, PMesh mesh, PMaterial material)
+    {
+        public float Depth = depth;
+        public Matrix4x4 Transform = transform;
+        public PMesh Mesh = mesh;
+        public PMaterial Material = material;
+    }
+}

@@ -1,0 +1,209 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Platform;
+using PColor = Tarnwick.Platform.Color;
+using PMaterial = Tarnwick.Platform.Material;
+using PMesh = Tarnwick.Platform.Mesh;
+
+namespace Tarnwick.Desktop.Rendering;
+
+/// <summary>
+/// Draws the running engine's scene: sky gradient, lit meshes (identical ones instanced), blob shadows,
+/// see-through meshes back to front, particles, then the overlay passes (world-space and screen UI).
+/// Allocates nothing in a steady frame: every list and buffer is kept and reused.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    /// <summary>Copies of one mesh and material from which on a batch is drawn in one instanced call.</summary>
+    public const int InstanceThreshold = 8;
+
+    /// <summary>Frames a batch may stay empty before it is dropped.</summary>
+    private const int BatchExpiryFrames = 600;
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private static readonly PColor DefaultSkyTop = PColor.Hex("#8EC5FC");
+    private static readonly PColor DefaultSkyBottom = PColor.Hex("#E0C3FC");
+    private static readonly PMaterial DefaultMaterial = new("default", PColor.White);
+
+    private readonly LitShader plainShader;
+    private readonly LitShader instancedShader;
+    private readonly MeshCache meshes = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<DirectionalLight> lights = new();
+    private readonly Dictionary<BatchKey, Batch> batchMap = new();
+    private readonly List<Batch> batches = new();
+    private readonly List<IRenderPass> passes = new();
+    private long frame;
+
+    public SceneRenderer()
+    {
+        plainShader = new LitShader(instanced: false);
+        instancedShader = new LitShader(instanced: true);
+        InitShadows();
+        InitParticles();
+    }
+
+    public RenderStats Stats;
+
+    public int MeshUploads => meshes.UploadCount;
+
+    /// <summary>Adds a pass drawn over the meshes (world canvases and the screen UI).</summary>
+    public void AddPass(IRenderPass pass) => passes.Add(pass);
+
+    /// <summary>Draws one frame of <paramref name="engine"/>'s scene between BeginDrawing and EndDrawing.</summary>
+    public void Render(Engine engine, int width, int height)
+    {
+        frame++;
+        Stats = default;
+        if (width <= 0 || height <= 0) return; // minimised or resized to nothing: nothing to draw into
+
+        var camera = FindCamera(engine);
+        DrawSky(camera, width, height);
+
+        FrameView view;
+        if (camera != null)
+        {
+            var t = camera.Transform;
+            Vector3 pos = t.Position;
+            Quaternion rot = t.Rotation;
+            view = new FrameView(width, height, pos, rot, ViewMath.View(pos, rot),
+                ViewMath.Perspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far), hasCamera: true);
+            Begin3D(view);
+            SetupLight(engine, view.CameraPosition);
+            CollectRenderers(engine, view);
+            DrawOpaque();
+            DrawShadows();
+            DrawTransparent();
+            DrawParticles(engine, view);
+            for (int i = 0; i < passes.Count; i++) passes[i].DrawWorld(view);
+            End3D();
+        }
+        else
+        {
+            view = new FrameView(width, height, Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, Matrix4x4.Identity, hasCamera: false);
+        }
+        for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
+        ExpireBatches();
+    }
+
+    private Camera? FindCamera(Engine engine)
+    {
+        cameras.Clear();
+        engine.FindBehaviours(cameras);
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].IsActiveAndEnabled) return cameras[i];
+        }
+        return null;
+    }
+
+    private static void DrawSky(Camera? camera, int width, int height)
+    {
+        var bg = camera?.Background;
+        PColor top = bg != null ? bg.GetColor("_TopColor") : DefaultSkyTop;
+        PColor bottom = bg != null ? bg.GetColor("_BottomColor") : DefaultSkyBottom;
+        Raylib.ClearBackground(LitShader.ToRaylib(bottom));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, LitShader.ToRaylib(top), LitShader.ToRaylib(bottom));
+    }
+
+    private static void Begin3D(in FrameView view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.Projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    private void SetupLight(Engine engine, Vector3 cameraPosition)
+    {
+        lights.Clear();
+        engine.FindBehaviours(lights);
+        DirectionalLight? light = null;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            if (lights[i].IsActiveAndEnabled) { light = lights[i]; break; }
+        }
+        Vector3 dir = light?.Direction ?? DirectionalLight.DefaultDirection;
+        if (dir.LengthSquared() < 1e-8f) dir = DirectionalLight.DefaultDirection;
+        dir = Vector3.Normalize(dir);
+        var defaults = DefaultLight;
+        PColor color = light?.Color ?? defaults.Color;
+        float intensity = light?.Intensity ?? defaults.Intensity;
+        Vector3 lc = new Vector3(color.R, color.G, color.B) * intensity;
+        PColor sky = light?.SkyAmbient ?? defaults.SkyAmbient;
+        PColor ground = light?.GroundAmbient ?? defaults.GroundAmbient;
+        Vector3 s = new(sky.R, sky.G, sky.B), g = new(ground.R, ground.G, ground.B);
+        plainShader.SetLight(-dir, lc, s, g, cameraPosition);
+        instancedShader.SetLight(-dir, lc, s, g, cameraPosition);
+    }
+
+    // Settings of a light nobody placed; never added to a scene.
+    private static readonly DirectionalLight DefaultLight = new();
+
+    private void ExpireBatches()
+    {
+        if (frame % 120 != 0) return;
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (frame - b.LastUsed <= BatchExpiryFrames) continue;
+            batchMap.Remove(new BatchKey(b.Mesh, b.Material));
+            batches.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        DisposeParticles();
+        meshes.Dispose();
+        plainShader.Dispose();
+        instancedShader.Dispose();
+    }
+
+    private readonly struct BatchKey(PMesh mesh, PMaterial material) : IEquatable<BatchKey>
+    {
+        public readonly PMesh Mesh = mesh;
+        public readonly PMaterial Material = material;
+
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && ReferenceEquals(Material, o.Material);
+
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+
+        public override int GetHashCode() =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh) * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material);
+    }
+
+    /// <summary>Every visible opaque copy of one mesh with one material this frame.</summary>
+    private sealed class Batch(PMesh mesh, PMaterial material)
+    {
+        public readonly PMesh Mesh = mesh;
+        public readonly PMaterial Material = material;
+
+        /// <summary>Model matrices in raylib's layout (transposed System.Numerics).</summary>
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+        public bool WantsInstancing;
+        public long LastUsed;
+
+        public void Add(in Matrix4x4 raylibMatrix)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = raylibMatrix;
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tarnwick.Desktop.Simulation;
+
+/// <summary>Writes game events as JSON lines: game time "t" in seconds, "event", then the event's own fields.</summary>
+internal sealed class EventLog : IDisposable
+{
+    private readonly Stream stream;
+    private readonly Utf8JsonWriter writer;
+
+    public EventLog(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        writer = new Utf8JsonWriter(stream);
+    }
+
+    public void Write(in GameEvent e)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber("t", Math.Round(e.Time, 4));
+        writer.WriteString("event", e.Name);
+        WriteField(writer, e.Key1, e.Value1);
+        WriteField(writer, e.Key2, e.Value2);
+        WriteField(writer, e.Key3, e.Value3);
+        writer.WriteEndObject();
+        writer.Flush();
+        writer.Reset();
+        stream.WriteByte((byte)'\n');
+    }
+
+    private static void WriteField(Utf8JsonWriter w, string? key, object? value)
+    {
+        if (key == null) return;
+        w.WritePropertyName(key);
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string s: w.WriteStringValue(s); break;
+            case Enum en: w.WriteStringValue(en.ToString()); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case short sh: w.WriteNumberValue(sh); break;
+            case byte by: w.WriteNumberValue(by); break;
+            case uint ui: w.WriteNumberValue(ui); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(Math.Round((double)f, 4)); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(Math.Round(d, 4)); break;
+            case IFormattable fm: w.WriteStringValue(fm.ToString(null, CultureInfo.InvariantCulture)); break;
+            default: w.WriteStringValue(value.ToString()); break;
+        }
+    }
+
+    /// <summary>The integer field <paramref name="key"/> of an event, when it has one.</summary>
+    public static bool TryGetInt(in GameEvent e, string key, out int value)
+    {
+        object? v = e.Key1 == key ? e.Value1 : e.Key2 == key ? e.Value2 : e.Key3 == key ? e.Value3 : null;
+        switch (v)
+        {
+            case int i: value = i; return true;
+            case long l when l is >= int.MinValue and <= int.MaxValue: value = (int)l; return true;
+            case string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p): value = p; return true;
+            default: value = 0; return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        writer.Dispose();
+        stream.Dispose();
+    }
+}

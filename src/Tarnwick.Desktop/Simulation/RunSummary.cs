@@ -1,0 +1,94 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Tarnwick.Desktop.Simulation;
+
+/// <summary>Counts a run's events into the one-line summary the simulator prints.</summary>
+internal sealed class RunSummary
+{
+    public int Coins { get; private set; }
+    public int Platforms { get; private set; }
+    public int Corners { get; private set; }
+    public int Volleys { get; private set; }
+    public int TowersDestroyed { get; private set; }
+    public int WallsBroken { get; private set; }
+    public int Deaths { get; private set; }
+    public int Revives { get; private set; }
+    public int Events { get; private set; }
+
+    /// <summary>Level named by the last completion, if any.</summary>
+    public int? CompletedLevel { get; private set; }
+
+    public bool Completed { get; private set; }
+
+    /// <summary>Dead and not revived since.</summary>
+    public bool Dead { get; private set; }
+
+    /// <summary>Game time of the event that ended the run (completion or a death not undone yet).</summary>
+    public double? EndedAt { get; private set; }
+
+    public string Result => Completed ? "completed" : Dead ? "died" : "running";
+
+    public void Record(in GameEvent e)
+    {
+        Events++;
+        switch (e.Name)
+        {
+            case "coin": Coins++; break;
+            case "platform": Platforms++; break;
+            case "corner": Corners++; break;
+            case "volley": Volleys++; break;
+            case "tower_destroyed": TowersDestroyed++; break;
+            case "wall_broken": WallsBroken++; break;
+            case "died":
+                Deaths++;
+                if (!Completed)
+                {
+                    Dead = true;
+                    EndedAt = e.Time;
+                }
+                break;
+            case "revived":
+                Revives++;
+                if (Dead && !Completed)
+                {
+                    Dead = false;
+                    EndedAt = null;
+                }
+                break;
+            case "completed":
+                Completed = true;
+                Dead = false;
+                EndedAt = e.Time;
+                if (EventLog.TryGetInt(e, "level", out int level)) CompletedLevel = level;
+                break;
+        }
+    }
+
+    public string ToJson(int? level, int seed, string scene, double time, long frames)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            if (level.HasValue) w.WriteNumber("level", level.Value);
+            else w.WriteNull("level");
+            w.WriteNumber("seed", seed);
+            w.WriteString("scene", scene);
+            w.WriteString("result", Result);
+            w.WriteNumber("time", Math.Round(time, 3));
+            w.WriteNumber("frames", frames);
+            w.WriteNumber("coins", Coins);
+            w.WriteNumber("platforms", Platforms);
+            w.WriteNumber("corners", Corners);
+            w.WriteNumber("volleys", Volleys);
+            w.WriteNumber("towersDestroyed", TowersDestroyed);
+            w.WriteNumber("wallsBroken", WallsBroken);
+            w.WriteNumber("deaths", Deaths);
+            w.WriteNumber("revives", Revives);
+            w.WriteNumber("events", Events);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

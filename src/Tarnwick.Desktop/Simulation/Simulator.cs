@@ -1,0 +1,78 @@
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Simulation;
+
+/// <summary>
+/// Runs the game without a window at the fixed frame time, as fast as it goes, and prints one JSON line.
+/// A run stops early once it has ended (completed, or died and not revived) and <see cref="AfterEndSeconds"/>
+/// more have passed, so that what follows the end (the result view) is in the log too.
+/// </summary>
+internal static class Simulator
+{
+    /// <summary>Game seconds simulated after the run ended.</summary>
+    public const double AfterEndSeconds = 1.5;
+
+    public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors)
+    {
+        var summary = new RunSummary();
+        EventLog? log = null;
+        Action<GameEvent> onEvent = e =>
+        {
+            summary.Record(e);
+            log?.Write(e);
+        };
+        var oldLevel = Log.ConsoleLevel;
+        // stdout carries only the summary; warnings and errors still reach stderr.
+        Log.ConsoleLevel = LogLevel.Warning;
+        try
+        {
+            if (options.EventsFile != null)
+            {
+                try { log = new EventLog(options.EventsFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    errors.WriteLine($"tarnwick: cannot write the event log '{options.EventsFile}': {e.Message}");
+                    return ExitCodes.Failure;
+                }
+            }
+            using var host = new HeadlessHost(seed);
+            var engine = host.Engine;
+            var gameOptions = options.ToGameOptions(seed);
+            string first;
+            try
+            {
+                first = GameEntry.Register(engine, gameOptions);
+            }
+            catch (Exception e) when (GameEntry.IsContentError(e))
+            {
+                errors.WriteLine($"tarnwick: {e.Message}");
+                return ExitCodes.BadContent;
+            }
+            string scene = options.Scene ?? first;
+            if (!engine.Scenes.IsRegistered(scene))
+            {
+                errors.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
+                return ExitCodes.BadArguments;
+            }
+
+            GameEvents.Raised += onEvent;
+            engine.Scenes.LoadNow(scene);
+            int frames = host.FramesFor(options.SimulateSeconds);
+            int done = 0;
+            while (done < frames && !engine.QuitRequested)
+            {
+                host.Step();
+                done++;
+                if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
+            }
+            output.WriteLine(summary.ToJson(options.Level ?? summary.CompletedLevel, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount));
+            return ExitCodes.Ok;
+        }
+        finally
+        {
+            GameEvents.Raised -= onEvent;
+            log?.Dispose();
+            Log.ConsoleLevel = oldLevel;
+        }
+    }
+}

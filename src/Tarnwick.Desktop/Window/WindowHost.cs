@@ -1,0 +1,182 @@
+using Raylib_cs;
+using Tarnwick.Desktop.Rendering;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Window;
+
+/// <summary>
+/// The real window: raylib opens it, the engine runs one frame per window frame, the renderer draws it.
+/// One window per process (raylib's rule).
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Smallest window we let the user drag it to, in pixels.</summary>
+    private const int MinWidth = 90, MinHeight = 160;
+
+    /// <summary>Frame rate while the game has asked for none.</summary>
+    private const int DefaultFrameRate = 60;
+
+    private readonly Engine engine;
+    private readonly ScreenCapture capture;
+    private readonly Action drawFrame;
+    private readonly Func<string, string?> writePng;
+    private int appliedFrameRate = int.MinValue;
+    private bool everFocused;
+    private string? screenshotPath;
+    private long framesLeft = -1;
+    private bool fixedStep;
+
+    private WindowHost(Engine engine, SceneRenderer renderer)
+    {
+        this.engine = engine;
+        Renderer = renderer;
+        capture = engine.GetModule<ScreenCapture>();
+        capture.HostDraws = true;
+        drawFrame = DrawFrame;
+        writePng = WritePng;
+    }
+
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>Why the last <see cref="TryOpen"/> failed.</summary>
+    public static string LastError { get; private set; } = "";
+
+    /// <summary>Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL).</summary>
+    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            LastError = "no display (DISPLAY is not set); run under xvfb-run or use --simulate";
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Tarnwick");
+        if (!Raylib.IsWindowReady())
+        {
+            LastError = "the window could not be opened (no X server or no OpenGL 3.3)";
+            return null;
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        // Escape belongs to the game (back), not to raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            return new WindowHost(engine, new SceneRenderer());
+        }
+        catch (Exception e)
+        {
+            Raylib.CloseWindow();
+            LastError = $"the renderer could not start: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>Plays until the window is closed or the game quits.</summary>
+    public void Run()
+    {
+        framesLeft = -1;
+        fixedStep = false;
+        Loop();
+    }
+
+    /// <summary>
+    /// Draws <paramref name="frames"/> frames at the fixed frame time (so the picture does not depend on how fast
+    /// this machine draws) and writes the last to <paramref name="path"/>. Returns null or the reason it failed.
+    /// </summary>
+    public string? RunForScreenshot(int frames, string path)
+    {
+        framesLeft = Math.Max(1, frames);
+        fixedStep = true;
+        screenshotPath = Path.GetFullPath(path);
+        ScreenCaptureRequest? request = null;
+        Loop(onLastFrame: () => request = capture.Request(screenshotPath));
+        if (request == null) return "the window closed before the last frame";
+        return request.Succeeded ? null : request.Error;
+    }
+
+    private Action? lastFrameHook;
+
+    private void Loop(Action? onLastFrame = null)
+    {
+        lastFrameHook = onLastFrame;
+        if (fixedStep) Raylib.SetTargetFPS(0);
+        bool first = true;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            if (framesLeft == 0) break;
+            HandleWindowKeys();
+            TrackBackground();
+            if (!fixedStep) ApplyFrameRate();
+            float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
+            first = false;
+            if (framesLeft == 1) lastFrameHook?.Invoke();
+            engine.StepFrame(dt, drawFrame);
+            if (framesLeft > 0) framesLeft--;
+        }
+        lastFrameHook = null;
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Renderer.Render(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (capture.PendingCount > 0)
+        {
+            // Capture what was drawn, before the buffers swap.
+            Rlgl.DrawRenderBatchActive();
+            capture.Serve(writePng);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static string? WritePng(string path)
+    {
+        if (Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0) return "the window has no area";
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            return Raylib.ExportImage(image, path) ? null : "raylib could not write the PNG";
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void HandleWindowKeys()
+    {
+        // Borderless fills the monitor without changing its video mode.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void TrackBackground()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) everFocused = true;
+        // A window that never had focus (a bare X server without a window manager) is not in the background.
+        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        engine.SetInBackground(background);
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = engine.Time.TargetFrameRate;
+        if (wanted <= 0) wanted = DefaultFrameRate;
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    public void Dispose()
+    {
+        capture.HostDraws = false;
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
