@@ -63,7 +63,7 @@ public sealed class CoinManager : Behaviour
     {
         if (playSound)
         {
-            var sound = ServicesManager.Instance?.SoundManager ?? SceneObject.GetBehaviour<SoundManager>();
+            var sound = ServicesManager.Instance?.soundManager ?? SceneObject.GetBehaviour<SoundManager>();
             sound?.PlaySound(sound.Rewarded);
         }
         yield return new WaitSeconds(delay);

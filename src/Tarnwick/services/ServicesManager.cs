@@ -17,8 +17,15 @@ public sealed class ServicesManager : Behaviour
     public NotificationManager? notificationManager;
     public AdManager? adManager;
 
-    /// <summary>The living service object; never cleared while it lives.</summary>
-    public static ServicesManager? Instance { get; private set; }
+    private static ServicesManager? instance;
+    private static Engine? instanceEngine;
+
+    /// <summary>
+    /// The living service object. Never cleared while it lives; null before the first one wakes and after its
+    /// engine has been torn down (tests and tools run several engines in one process).
+    /// </summary>
+    public static ServicesManager? Instance =>
+        instance is { IsDestroyed: false } i && !i.SceneObject.IsDestroyed && instanceEngine == Engine.CurrentOrNull ? i : null;
 
     public SoundManager SoundManager => soundManager ?? throw Missing(nameof(soundManager));
 
@@ -42,22 +49,21 @@ public sealed class ServicesManager : Behaviour
     /// </summary>
     public static ServicesManager Create()
     {
-        var living = Living;
+        var living = Instance;
         if (living != null) return living;
         return ServicesTemplate.Template.Clone<ServicesManager>();
     }
 
-    // An instance from an engine that has since been torn down (or destroyed) no longer counts.
-    private static ServicesManager? Living => Instance is { IsDestroyed: false } i && !i.SceneObject.IsDestroyed ? i : null;
-
     protected override void Awake()
     {
-        if (Living != null && Living != this)
+        var living = Instance;
+        if (living != null && living != this)
         {
             SceneObject.Destroy();
             return;
         }
-        Instance = this;
+        instance = this;
+        instanceEngine = Engine;
         SceneObject.KeepAcrossScenes();
     }
 

@@ -95,6 +95,8 @@ public sealed class SoundManager : Behaviour
         var music = MusicSource;
         music.Clip = clip;
         music.Loop = true;
+        // The fade starts from silence anyway; dropping the volume first keeps the new track from blipping in.
+        music.Volume = 0f;
         music.Play();
         StartRoutine(CRIncreaseVolume(increaseVolumeTime));
     }

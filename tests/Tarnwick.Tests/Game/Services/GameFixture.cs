@@ -29,11 +29,14 @@ public sealed class GameFixture : IDisposable
         Settings.Use(store);
     }
 
-    /// <summary>Builds the service object as the scenes do and runs its first frame (starts).</summary>
+    /// <summary>
+    /// Builds the service object as the scenes do and runs two frames: starts run in the first, which has no
+    /// length, so what a test does next happens in a frame of ordinary length.
+    /// </summary>
     public ServicesManager Services()
     {
         var services = ServicesManager.Create();
-        Host.Step();
+        Host.Step(2);
         return services;
     }
 
