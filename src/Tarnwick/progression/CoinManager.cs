@@ -66,7 +66,8 @@ public sealed class CoinManager : Behaviour
             var sound = ServicesManager.Instance?.soundManager ?? SceneObject.GetBehaviour<SoundManager>();
             sound?.PlaySound(sound.Rewarded);
         }
-        yield return new WaitSeconds(delay);
+        // A NaN delay would never come due; a negative one means no delay.
+        yield return new WaitSeconds(delay > 0f ? delay : 0f);
 
         int start = Read(count);
         int end = start + change;

@@ -62,6 +62,18 @@ public sealed class CoinManagerTests
         Assert.True(atHalf - 40 > 50, $"only {atHalf - 40} of 100 coins after half the run");
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-3f)]
+    public void A_bad_delay_counts_at_once_instead_of_never(float delay)
+    {
+        var (game, coins) = Wallet();
+        using var _ = game;
+        coins.RemoveTotalCoins(5, delay);
+        game.Host.StepSeconds(0.2f);
+        Assert.Equal(-5, coins.TotalCoins); // nothing guards the floor: callers check the price first
+    }
+
     [Fact]
     public void Remove_falls_to_exactly_the_end_value_after_its_run_time()
     {
