@@ -1,3 +1,4 @@
+using Tarnwick.Tests.Game.Services;
 using Tarnwick.Content.Audio;
 using Tarnwick.Platform;
 
@@ -5,9 +6,9 @@ namespace Tarnwick.Tests.Game.Progression;
 
 public sealed class CoinManagerTests
 {
-    private static (GameFixture game, CoinManager coins) Wallet(float frameTime = HeadlessHost.DefaultFrameTime)
+    private static (ServicesFixture game, CoinManager coins) Wallet(float frameTime = HeadlessHost.DefaultFrameTime)
     {
-        var game = new GameFixture(frameTime);
+        var game = new ServicesFixture(frameTime);
         return (game, game.Services().CoinManager);
     }
 

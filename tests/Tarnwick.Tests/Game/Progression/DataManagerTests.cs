@@ -1,10 +1,11 @@
+using Tarnwick.Tests.Game.Services;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Tests.Game.Progression;
 
 public sealed class DataManagerTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    private readonly ServicesFixture game = new();
 
     public void Dispose() => game.Dispose();
 

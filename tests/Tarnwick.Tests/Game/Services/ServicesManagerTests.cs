@@ -4,7 +4,7 @@ namespace Tarnwick.Tests.Game.Services;
 
 public sealed class ServicesManagerTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    private readonly ServicesFixture game = new();
 
     public void Dispose() => game.Dispose();
 

@@ -5,7 +5,7 @@ namespace Tarnwick.Tests.Game.Services;
 
 public sealed class SoundClipTests : IDisposable
 {
-    private readonly GameFixture game = new();
+    private readonly ServicesFixture game = new();
 
     public void Dispose() => game.Dispose();
 

@@ -7,7 +7,7 @@ public sealed class SoundManagerTests : IDisposable
 {
     private const float Frame = HeadlessHost.DefaultFrameTime;
 
-    private readonly GameFixture game = new();
+    private readonly ServicesFixture game = new();
 
     public void Dispose() => game.Dispose();
 

@@ -1,11 +1,11 @@
 using Tarnwick.Platform;
 
-namespace Tarnwick.Tests.Game;
+namespace Tarnwick.Tests.Game.Services;
 
 /// <summary>A headless engine with the settings store in a fresh temporary folder.</summary>
-public sealed class GameFixture : IDisposable
+public sealed class ServicesFixture : IDisposable
 {
-    public GameFixture(float frameTime = HeadlessHost.DefaultFrameTime, int seed = 1)
+    public ServicesFixture(float frameTime = HeadlessHost.DefaultFrameTime, int seed = 1)
     {
         Host = new HeadlessHost(seed, frameTime);
         Directory.CreateDirectory(DataDir);
