@@ -99,14 +99,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The vertical gradient as scissored clears, one per band: a clear is a plain memory fill, where a
+    /// full-screen quad costs software GL about 4 ms a frame. Bands of 8 pixels are below one colour step.
+    /// </summary>
     private static void DrawSky(Camera? camera, int width, int height)
     {
         var bg = camera?.Background;
         PColor top = bg != null ? bg.GetColor("_TopColor") : DefaultSkyTop;
         PColor bottom = bg != null ? bg.GetColor("_BottomColor") : DefaultSkyBottom;
-        Raylib.ClearBackground(LitShader.ToRaylib(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, LitShader.ToRaylib(top), LitShader.ToRaylib(bottom));
+        Rlgl.DrawRenderBatchActive();
+        int bands = Math.Clamp(height / SkyBandPixels, 1, MaxSkyBands);
+        Rlgl.EnableScissorTest();
+        for (int i = 0; i < bands; i++)
+        {
+            // GL counts rows from the bottom.
+            int y0 = height * i / bands, y1 = height * (i + 1) / bands;
+            float t = bands == 1 ? 0.5f : (i + 0.5f) / bands;
+            var c = PColor.Lerp(bottom, top, t);
+            Rlgl.Scissor(0, y0, width, y1 - y0);
+            Rlgl.ClearColor(LitShader.ToByte(c.R), LitShader.ToByte(c.G), LitShader.ToByte(c.B), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
     }
+
+    private const int SkyBandPixels = 8;
+    private const int MaxSkyBands = 256;
 
     private static void Begin3D(in FrameView view)
     {

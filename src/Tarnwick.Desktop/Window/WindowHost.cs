@@ -100,6 +100,14 @@ internal sealed class WindowHost : IDisposable
         return request.Succeeded ? null : request.Error;
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames at the fixed frame time, unthrottled (benchmarks, tests).</summary>
+    public void RunFrames(int frames)
+    {
+        framesLeft = Math.Max(1, frames);
+        fixedStep = true;
+        Loop();
+    }
+
     private Action? lastFrameHook;
 
     private void Loop(Action? onLastFrame = null)

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Desktop.Rendering;
+using Tarnwick.Desktop.Rendering.Ui;
+
+namespace Tarnwick.Bench;
+
+/// <summary>60 outlined texts and 40 rounded panels in screen space, drawn with raylib calls and cached UTF-8.</summary>
+internal sealed unsafe class BenchOverlay : IRenderPass, IDisposable
+{
+    private readonly FontSet fonts = FontSet.Load();
+    private readonly Utf8Cache utf8 = new();
+    private readonly string[] labels = new string[WindowBenchScene.Texts];
+
+    public BenchOverlay()
+    {
+        for (int i = 0; i < labels.Length; i++) labels[i] = $"★ Level {i + 1}  ♥ {i * 7}";
+    }
+
+    void IRenderPass.DrawWorld(in FrameView frame) { }
+
+    void IRenderPass.DrawScreen(in FrameView frame) => DrawPlain(frame.Width, frame.Height);
+
+    public void DrawPlain(int w, int h)
+    {
+        var panel = new Raylib_cs.Color(255, 255, 255, 235);
+        for (int i = 0; i < WindowBenchScene.Panels; i++)
+        {
+            float x = 10 + i % 4 * (w - 20) / 4f, y = 10 + i / 4 * (h - 20) / 10f;
+            Raylib.DrawRectangleRounded(new Rectangle(x, y, (w - 20) / 4f - 8, (h - 20) / 10f - 8), 0.3f, 8, panel);
+        }
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        var dark = new Raylib_cs.Color(31, 41, 55, 255);
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var pos = new Vector2(16 + i % 3 * (w / 3f), 20 + i / 3 * (h / 21f));
+            fixed (byte* p = utf8.Get(labels[i]))
+            {
+                Raylib.DrawTextEx(fonts.Font, (sbyte*)p, pos + new Vector2(2, 2), 20, 1, dark);
+                Raylib.DrawTextEx(fonts.Font, (sbyte*)p, pos, 20, 1, white);
+            }
+        }
+        utf8.EndFrame();
+    }
+
+    public void Dispose() => fonts.Dispose();
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Desktop.Rendering;
+using PColor = Tarnwick.Platform.Color;
+using PMesh = Tarnwick.Platform.Mesh;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// The same counts drawn straight with Raylib-cs, the way a careful hand-written loop would: matrices computed
+/// once, our untextured shaders, one instanced call for the cubes, cached UTF-8 for the texts.
+/// </summary>
+internal sealed unsafe class WindowBenchPlain : IDisposable
+{
+    private readonly LitShader plain = new(instanced: false);
+    private readonly LitShader instanced = new(instanced: true);
+    private readonly Raylib_cs.Mesh[] shapes;
+    private readonly Raylib_cs.Mesh cube;
+    private readonly Matrix4x4[] litMatrices = new Matrix4x4[WindowBenchScene.LitMeshes];
+    private readonly Matrix4x4[] cubeMatrices = new Matrix4x4[WindowBenchScene.Cubes];
+    private readonly BenchOverlay overlay;
+
+    public WindowBenchPlain(PMesh[] shapeMeshes, PMesh cubeMesh, BenchOverlay overlay)
+    {
+        this.overlay = overlay;
+        shapes = new Raylib_cs.Mesh[shapeMeshes.Length];
+        for (int i = 0; i < shapes.Length; i++) shapes[i] = Upload(shapeMeshes[i]);
+        cube = Upload(cubeMesh);
+        for (int i = 0; i < litMatrices.Length; i++) litMatrices[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(WindowBenchScene.LitPosition(i)));
+        for (int i = 0; i < cubeMatrices.Length; i++)
+        {
+            var m = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(WindowBenchScene.CubePosition(i)));
+            m.M41 = 1f; m.M42 = 1f; m.M43 = 1f; m.M44 = 1f;
+            cubeMatrices[i] = m;
+        }
+    }
+
+    private static Raylib_cs.Mesh Upload(PMesh mesh)
+    {
+        var m = new Raylib_cs.Mesh { VertexCount = mesh.Positions.Length, TriangleCount = mesh.TriangleCount };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocIndices();
+        var v = m.VerticesAs<float>();
+        var n = m.NormalsAs<float>();
+        var c = m.ColorsAs<byte>();
+        for (int i = 0; i < mesh.Positions.Length; i++)
+        {
+            v[i * 3] = mesh.Positions[i].X; v[i * 3 + 1] = mesh.Positions[i].Y; v[i * 3 + 2] = mesh.Positions[i].Z;
+            n[i * 3] = mesh.Normals[i].X; n[i * 3 + 1] = mesh.Normals[i].Y; n[i * 3 + 2] = mesh.Normals[i].Z;
+            c[i * 4] = 255; c[i * 4 + 1] = 255; c[i * 4 + 2] = 255; c[i * 4 + 3] = 255;
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Indices.Length; i++) idx[i] = (ushort)mesh.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    private static readonly string Skip = Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "";
+
+    public void DrawFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        // The sky as the renderer paints it: scissored clears, one per band of 8 rows.
+        var top = PColor.Hex("#56CCF2");
+        var bottom = PColor.Hex("#2F80ED");
+        int bands = Math.Clamp(h / 8, 1, 256);
+        Rlgl.EnableScissorTest();
+        for (int i = 0; i < bands; i++)
+        {
+            int y0 = h * i / bands, y1 = h * (i + 1) / bands;
+            var c = PColor.Lerp(bottom, top, (i + 0.5f) / bands);
+            Rlgl.Scissor(0, y0, w, y1 - y0);
+            Rlgl.ClearColor(LitShader.ToByte(c.R), LitShader.ToByte(c.G), LitShader.ToByte(c.B), 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+
+        var camRot = Quaternion.Identity;
+        var view = LookAt(WindowBenchScene.CameraPosition, WindowBenchScene.CameraTarget, out camRot);
+        var proj = ViewMath.Perspective(60f, w / (float)h, 0.3f, 500f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);
+
+        var dir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        var light = new Vector3(1f, 0.95f, 0.86f) * 0.66f;
+        var sky = new Vector3(0.44f, 0.47f, 0.56f);
+        var ground = new Vector3(0.36f, 0.33f, 0.36f);
+        plain.SetLight(-dir, light, sky, ground, WindowBenchScene.CameraPosition);
+        instanced.SetLight(-dir, light, sky, ground, WindowBenchScene.CameraPosition);
+        for (int i = 0; i < litMatrices.Length && !Skip.Contains("lit"); i++)
+        {
+            plain.SetSurface(WindowBenchScene.Palette[i % WindowBenchScene.Palette.Length], 0.15f, false);
+            Raylib.DrawMesh(shapes[i % shapes.Length], plain.Material, litMatrices[i]);
+        }
+        instanced.SetSurface(PColor.Hex("#F2C94C"), 0.15f, false);
+        if (!Skip.Contains("cubes")) fixed (Matrix4x4* p = cubeMatrices) Raylib.DrawMeshInstanced(cube, instanced.Material, p, cubeMatrices.Length);
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+
+        if (!Skip.Contains("overlay")) overlay.DrawPlain(w, h);
+        Raylib.EndDrawing();
+    }
+
+    private static Matrix4x4 LookAt(Vector3 from, Vector3 to, out Quaternion rotation)
+    {
+        rotation = Tarnwick.Platform.MathEx.LookRotation(to - from, Vector3.UnitY);
+        return ViewMath.View(from, rotation);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in shapes) Raylib.UnloadMesh(s);
+        Raylib.UnloadMesh(cube);
+        plain.Dispose();
+        instanced.Dispose();
+    }
+}
