@@ -17,13 +17,12 @@ public abstract class Collider : Behaviour
     // Bookkeeping owned by PhysicsWorld.
     internal PhysicsWorld? World;          // set while registered (enabled on an active object)
     internal PhysicsWorld? Home;           // the world that holds StaticBody, kept across disable for reuse
-    internal int Index = -1;               // position in the world's collider list
+    internal int Index = -1;               // position in the world's collider list and watch arrays
     internal RigidBodyShape? Primitive;    // the shape at the current scale
     internal ColliderOffsetShape? Wrapper; // Primitive placed in a rigid body's frame, made on demand
     internal RigidBodyShape? Proxy;        // whichever of the two is in the tree now
     internal JRigidBody? StaticBody;       // carries Proxy when no Rigidbody does
     internal Rigidbody? Carrier;           // the Rigidbody whose body carries Proxy
-    internal int SyncedVersion;            // Transform.Version when Proxy was last placed
     internal Vector3 SyncedScale;          // lossy scale Primitive was built for
     internal Quaternion SyncedRelativeRotation; // Wrapper's turn in the carrier's frame
 

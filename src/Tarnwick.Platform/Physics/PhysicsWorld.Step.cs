@@ -27,7 +27,13 @@ public sealed partial class PhysicsWorld
         int stamp = Transform.AnyVersion;
         if (stamp == seenStamp || disposed) return;
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        var w = watched;
+        var wv = watchedVersion;
+        int n = colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (w[i].Version != wv[i]) SyncCollider(colliders[i]);
+        }
         seenStamp = stamp;
     }
 
@@ -50,7 +56,6 @@ public sealed partial class PhysicsWorld
     private void SyncCollider(Collider c)
     {
         var t = c.Transform;
-        if (t.Version == c.SyncedVersion) return;
         var rb = FindCarrier(c);
         if (rb != c.Carrier || t.LossyScale != c.SyncedScale)
         {
@@ -71,7 +76,7 @@ public sealed partial class PhysicsWorld
                 body.AddShape(c.Proxy, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             }
         }
-        c.SyncedVersion = CleanVersion(t);
+        watchedVersion[c.Index] = CleanVersion(t);
     }
 
     /// <summary>Moves each awake dynamic body's transform to where Jitter2 put it.</summary>
@@ -87,7 +92,7 @@ public sealed partial class PhysicsWorld
             // Our own write is not a move by game code: remember the new versions so the next sync leaves them alone.
             rb.SyncedVersion = CleanVersion(t);
             var attached = rb.Attached;
-            for (int k = 0; k < attached.Count; k++) attached[k].SyncedVersion = CleanVersion(attached[k].Transform);
+            for (int k = 0; k < attached.Count; k++) watchedVersion[attached[k].Index] = CleanVersion(attached[k].Transform);
         }
     }
 

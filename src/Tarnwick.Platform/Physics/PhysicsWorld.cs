@@ -32,6 +32,10 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     private readonly World world;
     private readonly List<Collider> colliders = new();
+    // The sync pass reads these two side by side with the collider list, so that checking an unmoved
+    // collider touches one transform and nothing else.
+    private Transform[] watched = new Transform[64];
+    private int[] watchedVersion = new int[64];
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> scratch = new();
     private int seenStamp;
@@ -84,6 +88,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < colliders.Count; i++) Forget(colliders[i]);
         for (int i = 0; i < bodies.Count; i++) ForgetBody(bodies[i]);
         colliders.Clear();
+        Array.Clear(watched);
         bodies.Clear();
         world.Dispose();
     }
@@ -95,8 +100,15 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (disposed || c.World != null) return;
         c.Home = this;
         c.World = this;
-        c.Index = colliders.Count;
+        int index = colliders.Count;
+        if (index == watched.Length)
+        {
+            Array.Resize(ref watched, index * 2);
+            Array.Resize(ref watchedVersion, index * 2);
+        }
+        c.Index = index;
         colliders.Add(c);
+        watched[index] = c.Transform;
         Bind(c, FindCarrier(c));
     }
 
@@ -112,8 +124,11 @@ public sealed partial class PhysicsWorld : IEngineModule
         int last = colliders.Count - 1;
         var moved = colliders[last];
         colliders[c.Index] = moved;
+        watched[c.Index] = watched[last];
+        watchedVersion[c.Index] = watchedVersion[last];
         moved.Index = c.Index;
         colliders.RemoveAt(last);
+        watched[last] = null!;
         c.Index = -1;
         c.World = null;
     }
@@ -192,7 +207,7 @@ public sealed partial class PhysicsWorld : IEngineModule
                 c.Proxy = null;
             }
         }
-        c.SyncedVersion = CleanVersion(t);
+        watchedVersion[c.Index] = CleanVersion(t);
     }
 
     private void AttachToBody(Collider c, Rigidbody rb)
