@@ -27,6 +27,12 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>Friction of rigid bodies and obstacles (Jitter2 combines the two).</summary>
     private const float DefaultFriction = 0.5f;
 
+    /// <summary>
+    /// Velocity lost per substep (linear, angular). Jitter2's default linear damping loses a fifth of a falling
+    /// body's speed each second at our rate; we keep none linear and a little angular so spinning debris settles.
+    /// </summary>
+    private static readonly (float Linear, float Angular) Damping = (0f, 0.0005f);
+
     /// <summary>Relative placements of a child collider closer than this (units, quaternion components) count as unchanged.</summary>
     private const float PlacementTolerance = 1e-5f;
 
@@ -333,6 +339,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             body = world.CreateRigidBody();
             body.Friction = DefaultFriction;
+            body.Damping = Damping;
             body.Tag = rb;
             rb.Body = body;
         }
