@@ -229,11 +229,10 @@ public sealed class RigidbodyTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_wall_of_held_bricks_stands_until_released_and_then_flies_apart()
+    /// <summary>Six by five bricks under a wall object, all kinematic, the way a wall template holds them.</summary>
+    private static List<Rigidbody> BuildWall(out SceneObject wall)
     {
-        // Six by five bricks under a wall object, all kinematic, the way a wall template holds them.
-        var wall = new SceneObject("wall");
+        wall = new SceneObject("wall");
         wall.Transform.Position = new Vector3(0, 0, 20);
         var bricks = new List<Rigidbody>();
         for (int row = 0; row < 5; row++)
@@ -248,16 +247,27 @@ public sealed class RigidbodyTests : IDisposable
                 bricks.Add(rb);
             }
         }
+        return bricks;
+    }
+
+    private static void StartBurst(SceneObject wall, List<Rigidbody> bricks)
+    {
+        var burst = wall.AddBehaviour<Burst>();
+        burst.Bricks = bricks;
+        burst.Centre = new Vector3(0, 0.5f, 18.5f); // where the character stands, in front of the wall
+        burst.StartRoutine(burst.Run());
+    }
+
+    [Fact]
+    public void A_wall_of_held_bricks_stands_until_released_and_then_flies_apart()
+    {
+        var bricks = BuildWall(out var wall);
         var start = bricks.ConvertAll(b => b.Transform.Position);
 
         host.StepSeconds(2f);
         for (int i = 0; i < bricks.Count; i++) Assert.Equal(start[i], bricks[i].Transform.Position);
 
-        var burst = wall.AddBehaviour<Burst>();
-        burst.Bricks = bricks;
-        burst.Centre = new Vector3(0, 0.5f, 18.5f); // where the character stands, in front of the wall
-        burst.StartRoutine(burst.Run());
-
+        StartBurst(wall, bricks);
         var highest = start.ConvertAll(p => p.Y);
         for (int f = 0; f < host.FramesFor(3f); f++)
         {
@@ -276,5 +286,45 @@ public sealed class RigidbodyTests : IDisposable
         Assert.True(far >= bricks.Count * 3 / 4, $"only {far} of {bricks.Count} bricks ended more than 5 units away");
         Assert.True(thrownUp >= bricks.Count * 3 / 4, $"only {thrownUp} bricks rose more than a unit");
         Assert.True(awayFromBlast >= bricks.Count * 3 / 4, $"only {awayFromBlast} bricks flew away from the blast");
+    }
+
+    [Fact]
+    public void The_same_burst_lands_every_brick_in_the_same_place_twice()
+    {
+        host.Dispose();
+        List<Vector3> Run()
+        {
+            using var h = new HeadlessHost();
+            Floor(Vector3.Zero);
+            var bricks = BuildWall(out var wall);
+            h.Step();
+            StartBurst(wall, bricks);
+            h.StepSeconds(2f);
+            return bricks.ConvertAll(b => b.Transform.Position);
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Queries_allocate_nothing_once_warm_even_right_after_things_moved()
+    {
+        var mover = Floor(new Vector3(0, 1, 30)).Transform;
+        var buffer = new Collider[16];
+        int sink = 0;
+        void Queries(int i)
+        {
+            mover.Position = new Vector3(0, 0.5f + (i & 1) * 0.01f, 30);
+            sink += P.Raycast(new Vector3(0, 5, 30), -Vector3.UnitY, out var hit) ? 1 : 0;
+            sink += P.SphereCast(new Vector3(0, 5, 30), 0.3f, -Vector3.UnitY, out hit, 10f) ? 1 : 0;
+            sink += P.OverlapSphereNonAlloc(new Vector3(0, 1, 30), 0.5f, buffer);
+            sink += P.OverlapBoxNonAlloc(new Vector3(0, 1, 30), new Vector3(0.5f), buffer, MathEx.Euler(0, 30, 0));
+            sink += P.CheckSphere(new Vector3(0, 1, 30), 0.5f) ? 1 : 0;
+            sink += P.CheckBox(new Vector3(0, 1, 30), new Vector3(0.5f), Quaternion.Identity) ? 1 : 0;
+        }
+        for (int i = 0; i < 200; i++) Queries(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Queries(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(400 * 6, sink); // and every query found the slab
     }
 }
