@@ -12,8 +12,6 @@ namespace Tarnwick.Platform;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private bool isTrigger;
-
     // Bookkeeping owned by PhysicsWorld.
     internal PhysicsWorld? World;          // set while registered (enabled on an active object)
     internal PhysicsWorld? Home;           // the world that holds StaticBody, kept across disable for reuse
@@ -29,11 +27,7 @@ public abstract class Collider : Behaviour
     /// <summary>
     /// Marks a trigger volume: it never pushes rigid bodies, but the queries still find it like any other collider.
     /// </summary>
-    public bool IsTrigger
-    {
-        get => isTrigger;
-        set => isTrigger = value;
-    }
+    public bool IsTrigger { get; set; }
 
     /// <summary>The object's layer (0-31), which decides which layer masks find this collider.</summary>
     public int Layer => SceneObject.Layer;
@@ -57,7 +51,7 @@ public abstract class Collider : Behaviour
     internal abstract RigidBodyShape? BuildPrimitive(Vector3 scale);
 
     /// <summary>A size property changed: the shape is rebuilt at once.</summary>
-    protected void ShapeChanged()
+    private protected void ShapeChanged()
     {
         if (World != null) World.Rebuild(this);
         else

@@ -6,7 +6,8 @@ namespace Tarnwick.Platform;
 /// <summary>
 /// Makes its object a simulated body. The colliders on the object and below it (down to the next rigid body)
 /// are its shape. A dynamic body moves under gravity, contacts and forces at the physics rate and drives its
-/// transform; a kinematic one follows its transform and pushes dynamic bodies out of the way.
+/// transform; a kinematic one jumps to wherever its transform is at each step and query, and dynamic bodies it
+/// lands in are pushed out of it.
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {

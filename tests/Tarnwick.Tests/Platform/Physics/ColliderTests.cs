@@ -235,4 +235,22 @@ public sealed class ColliderTests : IDisposable
         Assert.NotSame(two[0], two[1]);
         Assert.Equal(5, P.OverlapSphere(Vector3.Zero, 1f).Length);
     }
+
+    [Fact]
+    public void A_scene_load_takes_the_old_scene_s_colliders_out_and_keeps_those_kept_across_scenes()
+    {
+        var kept = Box("kept", new Vector3(0, 0, 10), Vector3.One);
+        kept.SceneObject.KeepAcrossScenes();
+        host.Engine.Scenes.Register("a", () => Box("a box", Vector3.Zero, Vector3.One));
+        host.Engine.Scenes.Register("b", () => Box("b box", new Vector3(5, 0, 0), Vector3.One));
+        host.Engine.Scenes.LoadNow("a");
+        Assert.True(P.CheckSphere(Vector3.Zero, 0.1f));
+
+        host.Engine.Scenes.LoadNow("b");
+
+        Assert.False(P.CheckSphere(Vector3.Zero, 0.1f));
+        Assert.True(P.CheckSphere(new Vector3(5, 0, 0), 0.1f));
+        Assert.True(P.CheckSphere(new Vector3(0, 0, 10), 0.1f));
+        Assert.Equal(2, P.World.ColliderCount);
+    }
 }

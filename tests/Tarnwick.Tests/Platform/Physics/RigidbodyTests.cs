@@ -27,10 +27,14 @@ public sealed class RigidbodyTests : IDisposable
     {
         var o = new SceneObject(shape);
         o.Transform.Position = position;
+        Rigidbody? rb = null;
         switch (shape)
         {
             case "box": o.AddBehaviour<BoxCollider>().Size = new Vector3(1, 0.5f, 1); break;
-            case "sphere": o.AddBehaviour<SphereCollider>().Radius = 0.25f; break;
+            case "sphere":
+                rb = o.AddBehaviour<Rigidbody>(); // body first, collider joining it: the other order from the rest
+                o.AddBehaviour<SphereCollider>().Radius = 0.25f;
+                break;
             default:
                 var cap = o.AddBehaviour<CapsuleCollider>();
                 cap.Radius = 0.25f;
@@ -38,7 +42,7 @@ public sealed class RigidbodyTests : IDisposable
                 cap.Direction = 0; // lying down, so it rests on its side
                 break;
         }
-        var rb = o.AddBehaviour<Rigidbody>();
+        rb ??= o.AddBehaviour<Rigidbody>();
         rb.Mass = mass;
         return rb;
     }
@@ -136,6 +140,7 @@ public sealed class RigidbodyTests : IDisposable
         if (speed == 0f) return;
         Vector3 expectedDir = Vector3.Normalize(new Vector3(0, up, distance));
         Assert.True(Vector3.Dot(Vector3.Normalize(v), expectedDir) > 0.999f, $"pushed along {v}, expected {expectedDir}");
+        if (up == 0f) Assert.True(rb.AngularVelocity.Length() < 1e-3f, $"a push through the centre spun the ball at {rb.AngularVelocity}");
     }
 
     [Fact]
