@@ -1,17 +1,23 @@
 namespace Tarnwick.Bench;
 
-/// <summary>Runs one benchmark by name.</summary>
-internal static class Program
+/// <summary>Runs one benchmark by name, or every one with no argument.</summary>
+public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench window [frames]   (needs a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | window [frames]]   (window needs a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
-        string which = args.Length > 0 ? args[0] : "window";
+        string which = args.Length > 0 ? args[0] : "";
         switch (which)
         {
+            case "physics":
+                PhysicsBench.Run();
+                return 0;
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
+            case "":
+                PhysicsBench.Run();
+                return WindowBench.Run([]);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);
