@@ -61,7 +61,8 @@ namespace Tarnwick.Desktop
                 Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
                 return ExitCodes.BadArguments;
             }
-            using var window = WindowHost.TryOpen(engine);
+            // A screenshot run is silent: no need to wake a sound device.
+            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot);
             if (window == null)
             {
                 Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");

@@ -48,13 +48,15 @@ internal static class DemoScene
         sun.AddBehaviour<DirectionalLight>();
 
         BuildPath();
-        BuildPlayer();
+        var player = BuildPlayer();
         BuildTower(new Vector3(4.2f, PlatformHeight, 13f), 4);
         BuildTower(new Vector3(-1.5f, PlatformHeight, 31f), 3);
         BuildCoins();
         BuildShield(new Vector3(-1.8f, PlatformHeight + 1f, 8f));
         BuildWall(new Vector3(0f, PlatformHeight, 38f));
-        BuildBursts();
+        var confetti = BuildBursts();
+        DemoHud.Build(confetti);
+        DemoHud.BuildWorldLabels(new Vector3(4.2f, PlatformHeight + 4.3f, 13f), player.Transform);
     }
 
     private static void BuildPath()
@@ -71,7 +73,7 @@ internal static class DemoScene
         }
     }
 
-    private static void BuildPlayer()
+    private static SceneObject BuildPlayer()
     {
         var b = new MeshBuilder { CurrentColor = Color.Hex("#2F80ED") };
         b.Cylinder(new Vector3(0f, 0.35f, 0f), 0.42f, 0.36f, 0.9f, 14);
@@ -82,7 +84,7 @@ internal static class DemoScene
         b.Box(new Vector3(-0.18f, 0.17f, 0f), new Vector3(0.2f, 0.35f, 0.24f));
         b.Box(new Vector3(0.18f, 0.17f, 0f), new Vector3(0.2f, 0.35f, 0.24f));
         var body = b.Build("runner");
-        Put("Player", body, new Material("player", Color.White) { Rim = 0.25f }, new Vector3(0f, PlatformHeight, 3f), shadow: true);
+        return Put("Player", body, new Material("player", Color.White) { Rim = 0.25f }, new Vector3(0f, PlatformHeight, 3f), shadow: true);
     }
 
     private static void BuildTower(Vector3 at, int segments)
@@ -151,7 +153,7 @@ internal static class DemoScene
         }
     }
 
-    private static void BuildBursts()
+    private static ParticleEffect BuildBursts()
     {
         var confetti = new SceneObject("Confetti");
         confetti.Transform.Position = new Vector3(0f, PlatformHeight + 0.5f, 16f);
@@ -187,5 +189,6 @@ internal static class DemoScene
         var rep = chunks.AddBehaviour<RepeatBurst>();
         rep.Period = 2.2f;
         rep.FirstDelay = 0.3f;
+        return fx;
     }
 }

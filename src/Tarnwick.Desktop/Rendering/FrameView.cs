@@ -43,6 +43,9 @@ internal readonly struct FrameView
 /// <summary>A pass drawn on top of the meshes: world-space parts inside the 3-D pass, screen parts after it (the UI).</summary>
 internal interface IRenderPass
 {
+    /// <summary>Before anything is drawn this frame: gather what to draw.</summary>
+    void Prepare(Tarnwick.Platform.Engine engine, in FrameView frame) { }
+
     /// <summary>Inside the 3-D pass, after meshes and particles; world units, depth tested.</summary>
     void DrawWorld(in FrameView frame);
 

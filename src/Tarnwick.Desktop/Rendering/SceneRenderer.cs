@@ -70,6 +70,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Quaternion rot = t.Rotation;
             view = new FrameView(width, height, pos, rot, ViewMath.View(pos, rot),
                 ViewMath.Perspective(camera.FieldOfView, width / (float)height, camera.Near, camera.Far), hasCamera: true);
+        }
+        else
+        {
+            view = new FrameView(width, height, Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, Matrix4x4.Identity, hasCamera: false);
+        }
+        for (int i = 0; i < passes.Count; i++) passes[i].Prepare(engine, view);
+        if (camera != null)
+        {
             Begin3D(view);
             SetupLight(engine, view.CameraPosition);
             CollectRenderers(engine, view);
@@ -79,10 +87,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             DrawParticles(engine, view);
             for (int i = 0; i < passes.Count; i++) passes[i].DrawWorld(view);
             End3D();
-        }
-        else
-        {
-            view = new FrameView(width, height, Vector3.Zero, Quaternion.Identity, Matrix4x4.Identity, Matrix4x4.Identity, hasCamera: false);
         }
         for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
         ExpireBatches();

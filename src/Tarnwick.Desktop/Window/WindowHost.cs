@@ -1,5 +1,8 @@
 using Raylib_cs;
+using Tarnwick.Desktop.Audio;
+using Tarnwick.Desktop.Input;
 using Tarnwick.Desktop.Rendering;
+using Tarnwick.Desktop.Rendering.Ui;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Window;
@@ -23,16 +26,23 @@ internal sealed class WindowHost : IDisposable
     private readonly ScreenCapture capture;
     private readonly Action drawFrame;
     private readonly Func<string, string?> writePng;
+    private readonly RaylibInput input = new();
+    private readonly InputState inputState;
+    private RaylibAudio? audio;
     private int appliedFrameRate = int.MinValue;
     private bool everFocused;
     private string? screenshotPath;
     private long framesLeft = -1;
     private bool fixedStep;
 
-    private WindowHost(Engine engine, SceneRenderer renderer)
+    private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts)
     {
         this.engine = engine;
         Renderer = renderer;
+        Fonts = fonts;
+        Ui = new UiRenderer(fonts);
+        renderer.AddPass(Ui);
+        inputState = engine.GetModule<InputState>();
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
         drawFrame = DrawFrame;
@@ -41,11 +51,18 @@ internal sealed class WindowHost : IDisposable
 
     public SceneRenderer Renderer { get; }
 
+    public FontSet Fonts { get; }
+
+    public UiRenderer Ui { get; }
+
+    /// <summary>True when a sound device was found and the game is audible.</summary>
+    public bool HasAudio => audio != null;
+
     /// <summary>Why the last <see cref="TryOpen"/> failed.</summary>
     public static string LastError { get; private set; } = "";
 
     /// <summary>Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL).</summary>
-    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false)
+    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -67,7 +84,9 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            return new WindowHost(engine, new SceneRenderer());
+            var host = new WindowHost(engine, new SceneRenderer(), FontSet.Load());
+            if (withAudio) host.OpenAudio();
+            return host;
         }
         catch (Exception e)
         {
@@ -75,6 +94,17 @@ internal sealed class WindowHost : IDisposable
             LastError = $"the renderer could not start: {e.Message}";
             return null;
         }
+    }
+
+    private void OpenAudio()
+    {
+        audio = RaylibAudio.TryOpen();
+        if (audio == null)
+        {
+            Log.Info("no sound device: the game runs silently");
+            return;
+        }
+        engine.GetModule<AudioSystem>().Backend = audio;
     }
 
     /// <summary>Plays until the window is closed or the game quits.</summary>
@@ -119,7 +149,8 @@ internal sealed class WindowHost : IDisposable
         {
             if (framesLeft == 0) break;
             HandleWindowKeys();
-            TrackBackground();
+            bool focused = TrackBackground();
+            input.Feed(inputState, focused || !everFocused);
             if (!fixedStep) ApplyFrameRate();
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
@@ -163,13 +194,14 @@ internal sealed class WindowHost : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
     }
 
-    private void TrackBackground()
+    private bool TrackBackground()
     {
         bool focused = Raylib.IsWindowFocused();
         if (focused) everFocused = true;
         // A window that never had focus (a bare X server without a window manager) is not in the background.
         bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
         engine.SetInBackground(background);
+        return focused;
     }
 
     private void ApplyFrameRate()
@@ -184,6 +216,14 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         capture.HostDraws = false;
+        if (audio != null)
+        {
+            var system = engine.FindModule<AudioSystem>();
+            if (system != null && system.Backend == audio) system.Backend = null;
+            audio.Dispose();
+        }
+        Ui.Dispose();
+        Fonts.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
     }

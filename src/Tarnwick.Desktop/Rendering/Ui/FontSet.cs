@@ -15,13 +15,58 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Symbols beyond Latin-1 that views and labels use.</summary>
     public const string Symbols = "★☆♪♫⚙✓✔✕✖✗♥❤⚡✦✧⌂↻↺▶◀▲▼■□●○◆◇•…–—←→↑↓⇧☰⚑✚✪☀☁⊕⊗⌖♛♚⌛✉⚠✊☺⏻€£¥×÷±°";
 
+    /// <summary>Glyph code for symbols the font lacks that we draw as shapes.</summary>
+    public const int DrawnLock = -1;
+
     private readonly bool owned;
+    private readonly Dictionary<int, int> glyphIndex = new();
+    private readonly int fallbackIndex;
 
     private FontSet(Font font, bool owned, string source)
     {
         Font = font;
         this.owned = owned;
         Source = source;
+        for (int i = 0; i < font.GlyphCount; i++) glyphIndex.TryAdd(font.Glyphs[i].Value, i);
+        fallbackIndex = glyphIndex.TryGetValue('?', out int q) ? q : 0;
+        float tw = Math.Max(1, font.Texture.Width), th = Math.Max(1, font.Texture.Height);
+        TexelSize = new System.Numerics.Vector2(1f / tw, 1f / th);
+    }
+
+    /// <summary>1 / atlas size in pixels, for texture coordinates.</summary>
+    public System.Numerics.Vector2 TexelSize { get; }
+
+    /// <summary>
+    /// The glyph to show for <paramref name="codepoint"/>: its own, a look-alike from the font, a shape we draw
+    /// (<see cref="DrawnLock"/>), or '?'. Returns -2 for marks that show nothing (variation selectors, joiners).
+    /// </summary>
+    public int GlyphFor(int codepoint)
+    {
+        if (glyphIndex.TryGetValue(codepoint, out int i)) return i;
+        switch (codepoint)
+        {
+            case 0xFE0E or 0xFE0F or 0x200D or 0x200B: return -2;
+            case 0x1F512 or 0x1F513 or 0x1F510: return DrawnLock; // locks
+        }
+        int stand = codepoint switch
+        {
+            0x2B50 or 0x1F31F => '★',       // stars
+            0x2764 or 0x1F496 or 0x1F497 => '♥',
+            0x1F3C6 => '♛',                 // trophy
+            0x1F381 => '✚',                 // gift
+            0x1F50A or 0x1F509 or 0x1F508 or 0x1F3B5 or 0x1F3B6 => '♪',
+            0x1F507 => '✕',                 // muted
+            0x1FA99 or 0x1F4B0 => '●',      // coin
+            0x1F525 => '✦',                 // flame
+            0x1F3AF => '⊕',                 // target
+            0x1F6E1 => '◆',                 // shield
+            0x1F3E0 => '⌂',                 // home
+            0x1F504 or 0x1F501 => '↻',
+            0x2699 => '⚙',
+            _ => -1,
+        };
+        if (stand > 0 && glyphIndex.TryGetValue(stand, out int j)) return j;
+        return fallbackIndex;
     }
 
     public Font Font { get; }
