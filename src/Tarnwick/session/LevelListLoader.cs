@@ -286,7 +286,7 @@ public static class LevelListLoader
         {
             if (string.Equals(name, s, StringComparison.Ordinal)) return Enum.Parse<T>(name);
         }
-        throw at.Error(field, $"(\"{s}\") is not a {typeof(T).Name}; one of {string.Join(", ", Enum.GetNames<T>())}");
+        throw at.Error(field, $"(\"{s}\") is not a known {typeof(T).Name} value; use one of {string.Join(", ", Enum.GetNames<T>())}");
     }
 
     private static string Describe(JsonElement v) => v.ValueKind switch
