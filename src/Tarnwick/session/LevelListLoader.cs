@@ -111,9 +111,9 @@ public static class LevelListLoader
                 case "maxTotalPlatformAmount": c.maxTotalPlatformAmount = Count(v, at, prop.Name); break;
                 case "minPlatformAmountPerPath": c.minPlatformAmountPerPath = Count(v, at, prop.Name); break;
                 case "maxPlatformAmountPerPath": c.maxPlatformAmountPerPath = Count(v, at, prop.Name); break;
-                case "listTowerConfiguration": c.listTowerConfiguration = List(v, at, prop.Name, ReadTower); break;
-                case "listBoosterConfiguration": c.listBoosterConfiguration = List(v, at, prop.Name, ReadBooster); break;
-                case "listObstacleConfiguration": c.listObstacleConfiguration = List(v, at, prop.Name, ReadObstacle); break;
+                case "listTowerConfiguration": c.listTowerConfiguration = ReadList(v, at, prop.Name, ReadTower); break;
+                case "listBoosterConfiguration": c.listBoosterConfiguration = ReadList(v, at, prop.Name, ReadBooster); break;
+                case "listObstacleConfiguration": c.listObstacleConfiguration = ReadList(v, at, prop.Name, ReadObstacle); break;
                 default: throw at.Error(prop.Name, "is not a field of a level record");
             }
         }
@@ -216,7 +216,7 @@ public static class LevelListLoader
         }
     }
 
-    private static List<T> List<T>(JsonElement v, Place at, string field, Func<JsonElement, Place, T> read)
+    private static List<T> ReadList<T>(JsonElement v, Place at, string field, Func<JsonElement, Place, T> read)
     {
         if (v.ValueKind != JsonValueKind.Array) throw at.Error(field, $"must be a list, got {Describe(v)}");
         var list = new List<T>(v.GetArrayLength());
