@@ -1,0 +1,205 @@
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// Plays the sources' clips. It keeps the playback model itself, advanced by game time each frame: positions move,
+/// clips that do not loop end, loops wrap. A host plugs a real output in through <see cref="Backend"/>; without
+/// one the system is a silent device that behaves the same. Every start is written to <see cref="History"/>, so
+/// tests can ask what was played.
+/// </summary>
+public sealed class AudioSystem : IEngineModule
+{
+    /// <summary>Entries kept in <see cref="History"/>; the oldest half is dropped when it fills.</summary>
+    public const int HistoryCapacity = 4096;
+
+    private readonly List<AudioVoice> voices = new();
+    private readonly Stack<AudioVoice> spareVoices = new();
+    private readonly List<AudioPlayEvent> history = new();
+    private Engine? engine;
+    private IAudioBackend? backend;
+    private int nextVoiceId = 1;
+
+    /// <summary>The audio system of the running engine.</summary>
+    public static AudioSystem Current => Engine.Current.GetModule<AudioSystem>();
+
+    public void Attach(Engine engine) => this.engine = engine;
+
+    /// <summary>
+    /// The real output, or null for silence. The host owns it. A backend that throws is unplugged with an error
+    /// and the game goes on silently.
+    /// </summary>
+    public IAudioBackend? Backend
+    {
+        get => backend;
+        set
+        {
+            if (backend == value) return;
+            if (backend != null)
+            {
+                for (int i = 0; i < voices.Count; i++) Call(BackendOp.Stop, voices[i]);
+            }
+            backend = value;
+            if (backend != null)
+            {
+                for (int i = 0; i < voices.Count; i++)
+                {
+                    Call(BackendOp.Start, voices[i]);
+                    if (voices[i].IsPaused) Call(BackendOp.Pause, voices[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>Sounds started so far, oldest first (at most <see cref="HistoryCapacity"/>).</summary>
+    public IReadOnlyList<AudioPlayEvent> History => history;
+
+    public void ClearHistory() => history.Clear();
+
+    /// <summary>Voices playing or paused right now, on every source.</summary>
+    public IReadOnlyList<AudioVoice> Voices => voices;
+
+    public void OnFrameStart()
+    {
+        double dt = engine!.Time.DeltaTime;
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.IsPaused) continue;
+            double length = v.Clip.LengthSeconds;
+            double pos = v.Position + dt;
+            if (pos < length)
+            {
+                v.Position = pos;
+            }
+            else if (v.Loop && length > 0)
+            {
+                v.Position = pos % length;
+            }
+            else
+            {
+                Call(BackendOp.Release, v);
+                RemoveAt(i);
+            }
+        }
+        if (backend != null)
+        {
+            try { backend.Update(); }
+            catch (Exception e) { Unplug(e); }
+        }
+    }
+
+    public void OnSceneUnloaded() { }
+
+    public void Dispose()
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            Call(BackendOp.Stop, voices[i]);
+            RemoveAt(i);
+        }
+        backend = null;
+    }
+
+    internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volumeScale)
+    {
+        var v = spareVoices.Count > 0 ? spareVoices.Pop() : new AudioVoice();
+        v.Id = nextVoiceId++;
+        v.Source = source;
+        v.Clip = clip;
+        v.IsOneShot = oneShot;
+        v.Loop = loop;
+        v.VolumeScale = volumeScale;
+        v.Position = 0;
+        v.IsPaused = false;
+        voices.Add(v);
+        Record(source, clip, oneShot, source.Volume * volumeScale);
+        Call(BackendOp.Start, v);
+        return v;
+    }
+
+    internal void StopVoice(AudioVoice v)
+    {
+        int i = voices.IndexOf(v);
+        if (i < 0) return;
+        Call(BackendOp.Stop, v);
+        RemoveAt(i);
+    }
+
+    internal void SetPaused(AudioVoice v, bool paused)
+    {
+        if (v.IsPaused == paused) return;
+        v.IsPaused = paused;
+        Call(paused ? BackendOp.Pause : BackendOp.Resume, v);
+    }
+
+    internal void GainChanged(AudioSource source)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (voices[i].Source == source) Call(BackendOp.Gain, voices[i]);
+        }
+    }
+
+    internal void LoopChanged(AudioVoice v, bool loop)
+    {
+        if (v.Loop == loop) return;
+        v.Loop = loop;
+        Call(BackendOp.Loop, v);
+    }
+
+    /// <summary>Voices of one source, appended to <paramref name="into"/>.</summary>
+    internal void VoicesOf(AudioSource source, List<AudioVoice> into)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (voices[i].Source == source) into.Add(voices[i]);
+        }
+    }
+
+    private void RemoveAt(int i)
+    {
+        var v = voices[i];
+        voices.RemoveAt(i);
+        v.Source.VoiceEnded(v);
+        v.Source = null!;
+        v.Clip = null!;
+        spareVoices.Push(v);
+    }
+
+    private void Record(AudioSource source, AudioClip clip, bool oneShot, float volume)
+    {
+        if (history.Count >= HistoryCapacity) history.RemoveRange(0, HistoryCapacity / 2);
+        var t = engine!.Time;
+        history.Add(new AudioPlayEvent(t.TimeAsDouble, t.FrameCount, source, clip.Name, oneShot, MathEx.Clamp01(volume), source.Mute));
+    }
+
+    private enum BackendOp { Start, Stop, Release, Pause, Resume, Gain, Loop }
+
+    private void Call(BackendOp op, AudioVoice v)
+    {
+        var b = backend;
+        if (b == null) return;
+        try
+        {
+            switch (op)
+            {
+                case BackendOp.Start: b.Start(v); break;
+                case BackendOp.Stop: b.Stop(v); break;
+                case BackendOp.Release: b.Release(v); break;
+                case BackendOp.Pause: b.Pause(v); break;
+                case BackendOp.Resume: b.Resume(v); break;
+                case BackendOp.Gain: b.SetGain(v, v.Gain); break;
+                case BackendOp.Loop: b.SetLoop(v, v.Loop); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Unplug(e);
+        }
+    }
+
+    private void Unplug(Exception e)
+    {
+        Log.Error($"audio output failed, going on without sound: {e}");
+        backend = null;
+    }
+}

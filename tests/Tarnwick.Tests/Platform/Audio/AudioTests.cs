@@ -1,0 +1,256 @@
+using Tarnwick.Platform;
+
+namespace Tarnwick.Tests.Platform.Audio;
+
+public sealed class AudioTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    // Half a second of mono at 1 kHz; frames are 1/60 s, so it ends on frame 30.
+    private static readonly AudioClip HalfSecond = AudioClip.FromSamples("half", new float[500], 1000);
+    private static readonly AudioClip Blip = AudioClip.FromSamples("blip", new float[200], 2000, channels: 2);
+
+    public void Dispose() => host.Dispose();
+
+    private AudioSystem Audio => host.Engine.GetModule<AudioSystem>();
+
+    private static AudioSource MakeSource(string name = "src", AudioClip? clip = null, bool loop = false)
+    {
+        var s = new SceneObject(name).AddBehaviour<AudioSource>();
+        s.Clip = clip;
+        s.Loop = loop;
+        return s;
+    }
+
+    [Fact]
+    public void Clip_length_comes_from_frames_and_rate_and_bad_data_is_refused()
+    {
+        Assert.Equal(0.5f, HalfSecond.Length);
+        Assert.Equal(100, Blip.FrameCount);
+        Assert.Equal(0.05f, Blip.Length);
+        Assert.Throws<ArgumentException>(() => AudioClip.FromSamples("odd", new float[3], 1000, channels: 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.FromSamples("zero rate", new float[3], 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.FromSamples("surround", new float[6], 1000, channels: 6));
+    }
+
+    [Theory]
+    [InlineData(false, 29, true, 29f / 60f)]
+    [InlineData(false, 30, false, 0f)]
+    [InlineData(true, 30, true, 0f)]
+    [InlineData(true, 45, true, 0.25f)]
+    public void A_clip_plays_by_game_time_and_ends_unless_it_loops(bool loop, int frames, bool playing, float time)
+    {
+        var s = MakeSource(clip: HalfSecond, loop: loop);
+        s.Play();
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0f, s.Time);
+        host.Step(frames);
+        Assert.Equal(playing, s.IsPlaying);
+        Assert.Equal(time, s.Time, 3);
+        Assert.False(s.IsPaused);
+    }
+
+    [Fact]
+    public void Turning_loop_off_while_playing_lets_the_clip_end_at_its_next_end()
+    {
+        var s = MakeSource(clip: HalfSecond, loop: true);
+        s.Play();
+        host.Step(40); // wrapped once, now at 1/6 s
+        s.Loop = false;
+        host.Step(19);
+        Assert.True(s.IsPlaying);
+        host.Step(1);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
+    public void Pause_holds_the_place_and_unpause_continues_from_it()
+    {
+        var s = MakeSource(clip: HalfSecond);
+        s.Pause(); // nothing plays: nothing to pause
+        Assert.False(s.IsPaused);
+        s.Play();
+        host.Step(12);
+        s.Pause();
+        Assert.True(s.IsPaused);
+        Assert.False(s.IsPlaying);
+        host.Step(100); // far beyond the clip's end
+        Assert.True(s.IsPaused);
+        Assert.Equal(0.2f, s.Time, 3);
+        s.UnPause();
+        Assert.True(s.IsPlaying);
+        host.Step(17);
+        Assert.True(s.IsPlaying);
+        host.Step(1);
+        Assert.False(s.IsPlaying);
+        Assert.False(s.IsPaused);
+    }
+
+    [Fact]
+    public void Play_restarts_from_the_beginning_and_stop_ends_clip_and_one_shots()
+    {
+        var s = MakeSource(clip: HalfSecond);
+        s.Play();
+        host.Step(20);
+        s.Play();
+        Assert.Equal(0f, s.Time);
+        s.PlayOneShot(Blip);
+        s.PlayOneShot(HalfSecond);
+        Assert.Equal(2, s.OneShotCount);
+        Assert.Equal(3, Audio.Voices.Count);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0, s.OneShotCount);
+        Assert.Empty(Audio.Voices);
+        Assert.Equal(0f, s.Time);
+    }
+
+    [Fact]
+    public void One_shots_overlap_end_on_their_own_and_leave_the_clip_state_alone()
+    {
+        var s = MakeSource("sfx");
+        s.PlayOneShot(Blip);
+        host.Step(1);
+        s.PlayOneShot(Blip);
+        Assert.False(s.IsPlaying); // one-shots are not the source's clip
+        Assert.Equal(2, s.OneShotCount);
+        host.Step(2); // first one-shot is 0.05 s old
+        Assert.Equal(1, s.OneShotCount);
+        host.Step(1);
+        Assert.Equal(0, s.OneShotCount);
+        Assert.Equal(["blip", "blip"], Audio.History.Select(e => e.ClipName));
+        Assert.All(Audio.History, e => Assert.True(e.OneShot));
+        Assert.Equal([0L, 1L], Audio.History.Select(e => e.Frame));
+    }
+
+    [Fact]
+    public void History_records_volume_and_mute_of_every_start()
+    {
+        var music = MakeSource("music", HalfSecond, loop: true);
+        var sfx = MakeSource("sfx");
+        music.Volume = 2f;       // clamped to 1
+        music.Play();
+        music.Volume = 0.3f;
+        sfx.Mute = true;
+        sfx.PlayOneShot(Blip, 0.5f);
+        sfx.Mute = false;
+        sfx.Volume = -3f;        // clamped to 0
+        sfx.PlayOneShot(Blip);
+        sfx.Volume = 0.8f;
+        host.Step(6);
+        sfx.PlayOneShot(Blip, 0.5f);
+
+        Assert.Equal(0.3f, music.Volume);
+        var h = Audio.History;
+        Assert.Equal(4, h.Count);
+        Assert.Equal((music, "half", false, 1f, false), (h[0].Source, h[0].ClipName, h[0].OneShot, h[0].Volume, h[0].Muted));
+        Assert.Equal((sfx, true, 0.5f, true, false), (h[1].Source, h[1].OneShot, h[1].Volume, h[1].Muted, h[1].Audible));
+        Assert.Equal((0f, false, false), (h[2].Volume, h[2].Muted, h[2].Audible));
+        Assert.Equal((0.4f, true), (h[3].Volume, h[3].Audible));
+        Assert.Equal(0.1, h[3].Time, 4);
+    }
+
+    [Fact]
+    public void Muted_sounds_keep_running_unheard()
+    {
+        var s = MakeSource(clip: HalfSecond);
+        s.Play();
+        s.Mute = true;
+        host.Step(12);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.2f, s.Time, 3);
+        Assert.Equal(0f, Audio.Voices[0].Gain);
+        s.Mute = false;
+        Assert.Equal(1f, Audio.Voices[0].Gain);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_stops_its_sounds_and_an_inactive_source_plays_nothing()
+    {
+        var s = MakeSource(clip: HalfSecond, loop: true);
+        s.Play();
+        s.PlayOneShot(Blip);
+        s.SceneObject.SetActive(false);
+        Assert.False(s.IsPlaying);
+        Assert.Empty(Audio.Voices);
+        s.Play();
+        s.PlayOneShot(Blip);
+        Assert.Empty(Audio.Voices);
+        Assert.Equal(2, Audio.History.Count);
+        s.SceneObject.SetActive(true);
+        host.Step(10);
+        Assert.False(s.IsPlaying); // no comeback on reactivation
+    }
+
+    [Fact]
+    public void The_backend_hears_every_change_in_order()
+    {
+        var backend = new RecordingBackend();
+        Audio.Backend = backend;
+        var s = MakeSource(clip: HalfSecond);
+        s.Volume = 0.5f;
+        s.Play();
+        s.Mute = true;
+        s.Mute = false;
+        s.Pause();
+        s.UnPause();
+        s.PlayOneShot(Blip, 0.5f);
+        host.Step(3); // the one-shot ends
+        s.Volume = 0.2f;
+        s.Stop();
+        Assert.Equal(
+        [
+            "start half 0.5 once", "gain half 0", "gain half 0.5", "pause half", "resume half",
+            "start blip 0.25 once", "release blip", "gain half 0.2", "stop half",
+        ], backend.Calls.Where(c => c != "update"));
+        Assert.Equal(3, backend.Calls.Count(c => c == "update"));
+        Assert.Equal(backend.Ids.Distinct().Count(), backend.Ids.Count);
+    }
+
+    [Fact]
+    public void A_failing_backend_is_unplugged_and_playback_goes_on_silently()
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        Log.AddSink(sink);
+        try
+        {
+            Audio.Backend = new RecordingBackend { ThrowOnStart = true };
+            var s = MakeSource(clip: HalfSecond);
+            s.Play();
+            Assert.Null(Audio.Backend);
+            Assert.True(s.IsPlaying);
+            host.Step(30);
+            Assert.False(s.IsPlaying);
+            Assert.Single(errors);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<string> Calls = new();
+        public readonly List<int> Ids = new();
+        public bool ThrowOnStart;
+
+        public bool IsReady => true;
+
+        public void Start(AudioVoice v)
+        {
+            if (ThrowOnStart) throw new InvalidOperationException("device gone");
+            Ids.Add(v.Id);
+            Calls.Add($"start {v.Clip.Name} {v.Gain} {(v.Loop ? "loop" : "once")}");
+        }
+
+        public void Stop(AudioVoice v) => Calls.Add($"stop {v.Clip.Name}");
+        public void Release(AudioVoice v) => Calls.Add($"release {v.Clip.Name}");
+        public void Pause(AudioVoice v) => Calls.Add($"pause {v.Clip.Name}");
+        public void Resume(AudioVoice v) => Calls.Add($"resume {v.Clip.Name}");
+        public void SetGain(AudioVoice v, float gain) => Calls.Add($"gain {v.Clip.Name} {gain}");
+        public void SetLoop(AudioVoice v, bool loop) => Calls.Add($"loop {v.Clip.Name} {loop}");
+        public void Update() => Calls.Add("update");
+    }
+}
