@@ -46,6 +46,8 @@ public sealed class TimeState
     internal void Advance(float realDelta)
     {
         if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;
+        // The first frame has nothing before it to measure: the first scene starts at time 0.
+        if (FrameCount == 0) realDelta = 0f;
         RealTimeSinceStartup += realDelta;
         UnscaledDeltaTime = MathF.Min(realDelta, MaximumDeltaTime);
         deltaTime = UnscaledDeltaTime * TimeScale;

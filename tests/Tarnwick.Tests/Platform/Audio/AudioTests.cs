@@ -10,6 +10,9 @@ public sealed class AudioTests : IDisposable
     private static readonly AudioClip HalfSecond = AudioClip.FromSamples("half", new float[500], 1000);
     private static readonly AudioClip Blip = AudioClip.FromSamples("blip", new float[200], 2000, channels: 2);
 
+    // Run the engine's zero-length first frame, so each step below is 1/60 s of playback.
+    public AudioTests() => host.Step();
+
     public void Dispose() => host.Dispose();
 
     private AudioSystem Audio => host.Engine.GetModule<AudioSystem>();
@@ -120,7 +123,7 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(0, s.OneShotCount);
         Assert.Equal(["blip", "blip"], Audio.History.Select(e => e.ClipName));
         Assert.All(Audio.History, e => Assert.True(e.OneShot));
-        Assert.Equal([0L, 1L], Audio.History.Select(e => e.Frame));
+        Assert.Equal([1L, 2L], Audio.History.Select(e => e.Frame));
     }
 
     [Fact]

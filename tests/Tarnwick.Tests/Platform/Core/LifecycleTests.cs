@@ -117,4 +117,22 @@ public sealed class LifecycleTests : IDisposable
         o.SetActive(true);
         Assert.Same(p, host.Engine.FindBehaviour<Probe>());
     }
+
+    private sealed class DelayedStarter : Behaviour
+    {
+        public double FiredAt = -1;
+        protected internal override void Start() => Invoke(() => FiredAt = Engine.Time.TimeAsDouble, 0.15f);
+    }
+
+    [Fact]
+    public void The_first_frame_has_no_length_so_a_scene_built_at_startup_starts_at_time_zero()
+    {
+        host.Engine.Scenes.Register("S", () => new SceneObject("s").AddBehaviour<DelayedStarter>());
+        host.Engine.Scenes.LoadNow("S");
+        var d = host.Engine.FindBehaviour<DelayedStarter>()!;
+        host.Step();
+        Assert.Equal(0.0, host.Engine.Time.TimeAsDouble);
+        host.StepSeconds(0.15f);
+        Assert.Equal(0.15, d.FiredAt, 9);
+    }
 }

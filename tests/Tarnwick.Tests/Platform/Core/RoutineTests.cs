@@ -8,6 +8,9 @@ public sealed class RoutineTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly List<string> log = new();
 
+    // Run the engine's zero-length first frame, so each step below is one frame time.
+    public RoutineTests() => host.Step();
+
     public void Dispose() => host.Dispose();
 
     private IEnumerator Steps(object? wait, int count = 3)
@@ -25,9 +28,9 @@ public sealed class RoutineTests : IDisposable
     {
         var r = Runner.Make();
         r.Run(Steps(null));
-        Assert.Equal(["step0@0"], log);
+        Assert.Equal(["step0@1"], log);
         host.Step(3);
-        Assert.Equal(["step0@0", "step1@1", "step2@2", "end"], log);
+        Assert.Equal(["step0@1", "step1@2", "step2@3", "end"], log);
     }
 
     [Theory]
@@ -62,7 +65,7 @@ public sealed class RoutineTests : IDisposable
         r.SceneObject.SetActive(true);
         host.Step(3);
 
-        Assert.Equal(["step0@0", "step1@1", "step2@2"], log);
+        Assert.Equal(["step0@1", "step1@2", "step2@3"], log);
         Assert.True(handle.IsDone);
     }
 
@@ -74,7 +77,7 @@ public sealed class RoutineTests : IDisposable
         child.Run(Steps(null, 10));
         parent.SetActive(false);
         host.Step(3);
-        Assert.Equal(["step0@0"], log);
+        Assert.Equal(["step0@1"], log);
     }
 
     [Fact]
@@ -85,7 +88,7 @@ public sealed class RoutineTests : IDisposable
         host.Step();
         r.StopRoutine(h);
         host.Step(3);
-        Assert.Equal(["step0@0", "step1@1"], log);
+        Assert.Equal(["step0@1", "step1@2"], log);
 
         log.Clear();
         IEnumerator Outer()
@@ -96,7 +99,7 @@ public sealed class RoutineTests : IDisposable
         }
         r.Run(Outer());
         host.Step(3);
-        Assert.Equal(["outer-begin", "step0@4", "step1@5", "end", "outer-end@6"], log);
+        Assert.Equal(["outer-begin", "step0@5", "step1@6", "end", "outer-end@7"], log);
     }
 
     [Fact]
@@ -118,11 +121,11 @@ public sealed class RoutineTests : IDisposable
         host.Step(); // frame 1: 1/60 s < 0.02 s, no physics step yet
         Assert.Equal(["draw", "eof"], order);
         host.Step(); // frame 2: accumulated 2/60 s -> one step
-        Assert.Contains("fixed@2", order);
+        Assert.Contains("fixed@3", order);
         flag = true;
         host.Step(2);
-        Assert.Contains("real@3", order);
-        Assert.Contains("until@3", order);
+        Assert.Contains("real@4", order);
+        Assert.Contains("until@4", order);
     }
 
     [Fact]

@@ -6,6 +6,9 @@ public sealed class TimeAndRandomTests : IDisposable
 {
     private readonly HeadlessHost host = new(seed: 42);
 
+    // Run the engine's zero-length first frame, so each step below is one frame time.
+    public TimeAndRandomTests() => host.Step();
+
     public void Dispose() => host.Dispose();
 
     private sealed class FixedCounter : Behaviour
@@ -22,7 +25,7 @@ public sealed class TimeAndRandomTests : IDisposable
         host.StepSeconds(1f);
         Assert.Equal(50, c.Steps);
         Assert.Equal(0.02f, c.SeenDelta);
-        Assert.Equal(60, host.Engine.Time.FrameCount);
+        Assert.Equal(61, host.Engine.Time.FrameCount); // the zero-length first frame, then 60
         Assert.Equal(1.0, host.Engine.Time.TimeAsDouble, 6);
     }
 
