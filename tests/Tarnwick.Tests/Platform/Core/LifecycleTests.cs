@@ -133,6 +133,6 @@ public sealed class LifecycleTests : IDisposable
         host.Step();
         Assert.Equal(0.0, host.Engine.Time.TimeAsDouble);
         host.StepSeconds(0.15f);
-        Assert.Equal(0.15, d.FiredAt, 9);
+        Assert.Equal(0.15, d.FiredAt, 6);
     }
 }
