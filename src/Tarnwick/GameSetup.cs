@@ -5,6 +5,9 @@ namespace Tarnwick;
 /// <summary>Plugs the game into an engine: layers, saved state, content and scenes.</summary>
 public static class GameSetup
 {
+    // The store this class opened; replaced (and closed) when the game is registered again.
+    private static SettingsStore? openedStore;
+
     /// <summary>
     /// Names the layers, opens the settings store, loads and checks the content and registers the scenes.
     /// Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad content.
@@ -14,13 +17,25 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         GameLayers.Name();
-        Settings.Use(new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()));
+        var store = new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory());
+        Settings.Use(store);
+        openedStore?.Dispose();
+        openedStore = store;
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
         var levels = LevelListLoader.LoadShipped();
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
         return IngameScene.Name;
+    }
+
+    /// <summary>Closes the settings store <see cref="Register"/> opened and falls back to an in-memory one (at exit, and between tests).</summary>
+    public static void ReleaseSettings()
+    {
+        if (openedStore == null) return;
+        if (ReferenceEquals(Settings.Current, openedStore)) Settings.UseInMemory();
+        openedStore.Dispose();
+        openedStore = null;
     }
 
     /// <summary>Checks the shipped content without starting the game; returns a one-line summary or throws <see cref="ContentException"/>.</summary>

@@ -86,6 +86,7 @@ internal sealed class GameSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        GameSetup.ReleaseSettings();
         GameEvents.Reset();
         Log.RemoveSink(onLog);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -138,6 +138,11 @@ public sealed class IngameManagerTests : IDisposable
         game.Session.testingLevel = 7;
         game.Session.CompletedLevel();
         Assert.Equal(5, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
+
+        // Saved in the data folder, not just in memory.
+        GameSetup.ReleaseSettings();
+        using var reopened = new SettingsStore(game.DataDir);
+        Assert.Equal(5, reopened.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
     }
 
     [Fact]
