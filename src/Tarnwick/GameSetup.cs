@@ -23,7 +23,7 @@ public static class GameSetup
         openedStore = store;
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
-        var levels = LevelListLoader.LoadShipped();
+        var levels = LevelListLoader.LoadShipped(MusicClips.Find);
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
         return IngameScene.Name;
@@ -41,7 +41,7 @@ public static class GameSetup
     /// <summary>Checks the shipped content without starting the game; returns a one-line summary or throws <see cref="ContentException"/>.</summary>
     public static string ValidateContent()
     {
-        var levels = LevelListLoader.LoadShipped();
+        var levels = LevelListLoader.LoadShipped(MusicClips.Find);
         int towers = 0, boosters = 0, obstacles = 0;
         foreach (var l in levels)
         {

@@ -19,6 +19,8 @@ internal static class IngameScene
 
     public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options)
     {
+        // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
+        ServicesManager.Create();
         new SceneObject("ViewManager").AddBehaviour<ViewManager>();
 
         templates.BuildPlayer(PlayerStart);

@@ -177,7 +177,7 @@ public sealed partial class IngameManager : Behaviour
         var sound = ServicesManager.Instance?.SoundManager;
         if (!IsRevived)
         {
-            if (backgroundMusic != null) sound?.PlayMusic(backgroundMusic, MusicFadeTime);
+            sound?.PlayMusic(backgroundMusic, MusicFadeTime);
         }
         else
         {

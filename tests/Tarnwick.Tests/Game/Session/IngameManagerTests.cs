@@ -171,4 +171,66 @@ public sealed class IngameManagerTests : IDisposable
             ["Ingame_Playing", "Ingame_GameOver", "Ingame_Revive", "Ingame_Playing"],
             game.Named("state").Select(e => (string)e.Value1!));
     }
+
+    private static SoundManager Sound => ServicesManager.Instance!.SoundManager;
+
+    private static List<string> Plays(bool oneShot) =>
+        AudioSystem.Current.History.Where(h => h.OneShot == oneShot).Select(h => h.ClipName).ToList();
+
+    [Fact]
+    public void Scene_start_resets_the_coins_collected_in_the_run()
+    {
+        game.LoadReal();
+        ServicesManager.Instance!.CoinManager.SetCollectedCoins(12);
+        game.Host.Step();
+        Assert.Equal(0, ServicesManager.Instance!.CoinManager.CollectedCoins);
+    }
+
+    [Fact]
+    public void The_level_music_starts_with_play_pauses_for_the_revive_and_resumes_without_restarting()
+    {
+        game.LoadReal(level: 2);
+        game.Host.StepSeconds(0.2f);
+        var music = Sound.musicSource!;
+        Assert.True(music.IsPlaying);
+        Assert.Equal(["music"], Plays(oneShot: false));
+
+        game.Session.Revive();
+        game.Host.StepSeconds(0.6f);
+        Assert.True(music.IsPaused);
+
+        game.Session.SetContinueGame();
+        game.Host.StepSeconds(0.7f);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(SoundManager.FullMusicVolume, music.Volume, 3);
+        Assert.Equal(["music"], Plays(oneShot: false));
+    }
+
+    [Fact]
+    public void A_death_while_no_rewarded_video_is_ready_ends_the_run_at_once_with_the_failed_sound()
+    {
+        game.LoadReal();
+        game.Host.StepSeconds(0.2f);
+
+        game.Session.HandlePlayerDied();
+        Assert.Equal(IngameState.Ingame_GameOver, game.Session.IngameState);
+        Assert.False(game.Session.IsRevived);
+        game.Host.StepSeconds(0.6f);
+        Assert.Equal(["levelFailed"], Plays(oneShot: true));
+        Assert.False(Sound.musicSource!.IsPlaying);
+        Assert.DoesNotContain(game.Named("view"), v => (string)v.Value1! == "REVIVE_VIEW");
+    }
+
+    [Fact]
+    public void Completing_the_level_fades_the_music_out_and_plays_the_completed_sound()
+    {
+        game.LoadReal();
+        game.Host.StepSeconds(0.2f);
+
+        game.Session.CompletedLevel();
+        game.Host.StepSeconds(1.05f);
+        Assert.Equal(["levelCompleted"], Plays(oneShot: true));
+        Assert.False(Sound.musicSource!.IsPlaying);
+        Assert.Equal("ENDGAME_VIEW", game.Named("view").Last().Value1);
+    }
 }
