@@ -38,6 +38,12 @@ public sealed class LevelListLoaderTests
             "record 1 (level 7): field 'maxLevel' (7) must be above 'minLevel' (7)" },
         { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listTowerConfiguration\": {} }"),
             "record 1 (levels 7-9): field 'listTowerConfiguration' must be a list, got an object" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"backgroundMusicClip\": \"polka\" }"),
+            "record 1 (levels 7-9): field 'backgroundMusicClip' names an unknown clip 'polka'" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"backgroundMusicClip\": 3 }"),
+            "record 1 (levels 7-9): field 'backgroundMusicClip' must be a text, got the number 3" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listTowerConfiguration\": [ { \"towerFireRate\": 0 } ] }"),
+            "listTowerConfiguration[0]: field 'towerFireRate' (0) must be above 0 seconds" },
         { With("[]"), "content/levels.json: record 1 must be an object, got a list" },
         { "[ { \"minLevel\": 1, \"maxLevel\": 5 }, { \"minLevel\": 6, \"maxLevel\": 2147483647 } ]", "content/levels.json: no record covers level 5" },
         { "[ { \"minLevel\": 1, \"maxLevel\": 5 } ]", "content/levels.json: no record covers level 5" },
@@ -50,7 +56,7 @@ public sealed class LevelListLoaderTests
     [MemberData(nameof(Malformed))]
     public void Malformed_records_are_refused_with_the_file_record_and_field(string json, string expected)
     {
-        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(json, File));
+        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(json, File, MusicClips.Find));
         Assert.Contains(expected, e.Message);
     }
 
@@ -91,6 +97,7 @@ public sealed class LevelListLoaderTests
         var levels = LevelListLoader.LoadShipped();
         Assert.Equal(1, levels[0].MinLevel);
         Assert.Equal(int.MaxValue, levels[^1].MaxLevel);
+        Assert.All(LevelListLoader.LoadShipped(MusicClips.Find), l => Assert.NotNull(l.BackgroundMusicClip));
         Assert.StartsWith("content/levels.json: ", GameSetup.ValidateContent());
     }
 }
