@@ -24,6 +24,9 @@ public sealed class Transform
     /// <summary>Bumped whenever the world placement changes; lets colliders and renderers skip unmoved objects.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped with every transform's <see cref="Version"/>: lets physics skip its per-collider check when nothing moved at all.</summary>
+    internal static int AnyVersion;
+
     public Transform? Parent => parent;
 
     public Transform Root
@@ -290,6 +293,7 @@ public sealed class Transform
         if (worldDirty) return;
         worldDirty = true;
         Version++;
+        AnyVersion++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Tarnwick.Platform;
+using JWorld = Jitter2.World;
+
+namespace Tarnwick.Bench;
+
+/// <summary>
+/// Query cost of our physics layer next to the same queries made straight on Jitter2, on the same scene in
+/// the same run: 400 boxes along a 600-unit strip. Target: within 1.5x of raw Jitter2, 0 bytes per query.
+/// </summary>
+internal static class PhysicsBench
+{
+    private const int BoxCount = 400;
+    private const float StripLength = 600f;
+    private const int QueryCount = 1024;
+    private const int Seed = 7;
+    private const double TargetRatio = 1.5;
+    private const int Rounds = 7;
+    private const double SecondsPerRound = 0.15;
+
+    public static void Run()
+    {
+        Log.ConsoleLevel = LogLevel.Warning;
+        using var host = new HeadlessHost(Seed);
+        using var raw = new JWorld();
+        var rng = new Random(Seed);
+        BuildStrip(rng, raw);
+        var ours = Physics.World;
+        var q = PhysicsBenchQueries.Make(rng, QueryCount, StripLength, p => ours.CheckSphere(p, 0.11f, Layers.AllMask));
+        var tree = raw.DynamicTree;
+        var buffer = new Collider[256];
+        var rawBuffer = new IDynamicTreeProxy[256];
+
+        Console.WriteLine($"physics queries: {BoxCount} boxes along a {StripLength:0}-unit strip, {QueryCount} distinct queries per kind");
+        Console.WriteLine($"  {"query",-44} {"ours µs",9} {"raw µs",9} {"ratio",7} {"ours B",7} {"raw B",7}  result");
+
+        var rows = new List<bool>
+        {
+            Row("ray cast 30-330 units", QueryCount,
+                i => ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0,
+                i => tree.RayCast(q.RayOrigin[i].ToJ(), (q.RayDir[i] * q.RayLength[i]).ToJ(), 1f, null, null, out _, out _, out _) ? 1 : 0),
+            Row("sphere cast r 0.1, 1000 units", QueryCount,
+                i => ours.SphereCast(q.RayOrigin[i], 0.1f, q.RayDir[i], out var hit, 1000f) ? 1 : 0,
+                i => tree.SweepCastSphere(0.1f, q.RayOrigin[i].ToJ(), (q.RayDir[i] * 1000f).ToJ(), 1f, null, null, out _, out _, out _, out _, out _) ? 1 : 0),
+            Row("oriented box overlap", QueryCount,
+                i => ours.OverlapBoxNonAlloc(q.BoxCenter[i], q.BoxHalf[i], buffer, q.BoxTurn[i]),
+                i => RawOverlap(tree, SupportPrimitives.CreateBox(q.BoxHalf[i].ToJ()), q.BoxTurn[i], q.BoxCenter[i], BoxReach(q.BoxHalf[i], q.BoxTurn[i]), rawBuffer)),
+            Row("sphere overlap r 1.5, all hits", QueryCount,
+                i => ours.OverlapSphereNonAlloc(q.BoxCenter[i], 1.5f, buffer),
+                i => RawOverlap(tree, SupportPrimitives.CreateSphere(1.5f), Quaternion.Identity, q.BoxCenter[i], new Vector3(1.5f), rawBuffer)),
+            Row("sphere overlap r 30, all hits", QueryCount,
+                i => ours.OverlapSphereNonAlloc(q.BoxCenter[i], 30f, buffer),
+                i => RawOverlap(tree, SupportPrimitives.CreateSphere(30f), Quaternion.Identity, q.BoxCenter[i], new Vector3(30f), rawBuffer)),
+            Row("check box (any overlap)", QueryCount,
+                i => ours.CheckBox(q.BoxCenter[i], q.BoxHalf[i], q.BoxTurn[i]) ? 1 : 0,
+                i => RawOverlap(tree, SupportPrimitives.CreateBox(q.BoxHalf[i].ToJ()), q.BoxTurn[i], q.BoxCenter[i], BoxReach(q.BoxHalf[i], q.BoxTurn[i]), rawBuffer) > 0 ? 1 : 0),
+        };
+
+        // Not held to the target: what a query costs right after something moved (one pass over the colliders).
+        var mover = host.Engine.Objects[0].Transform;
+        Vector3 home = mover.Position;
+        int flip = 0;
+        Row("ray cast after one object moved", QueryCount,
+            i =>
+            {
+                mover.Position = home + new Vector3(0f, (flip++ & 1) * 1e-3f, 0f);
+                return ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0;
+            },
+            null);
+
+        var bystander = new SceneObject("bystander").Transform;
+        Row("ray cast after a collider-less object moved", QueryCount,
+            i =>
+            {
+                bystander.Position = new Vector3(0f, (flip++ & 1) * 1e-3f, 0f);
+                _ = bystander.Position; // as drawing would: a clean transform bumps its version on the next move
+                return ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0;
+            },
+            null);
+
+        StepRow();
+
+        int failed = rows.Count(ok => !ok);
+        Console.WriteLine(failed == 0
+            ? $"all queries within {TargetRatio}x of raw Jitter2 with 0 bytes per call"
+            : $"{failed} quer{(failed == 1 ? "y misses" : "ies miss")} the target ({TargetRatio}x of raw, 0 bytes per call)");
+    }
+
+    /// <summary>The same random boxes in our engine (as scene objects) and in a bare Jitter2 world.</summary>
+    private static void BuildStrip(Random rng, JWorld raw)
+    {
+        for (int i = 0; i < BoxCount; i++)
+        {
+            var pos = new Vector3(Range(rng, -6f, 6f), Range(rng, 0f, 4f), Range(rng, 0f, StripLength));
+            var size = new Vector3(Range(rng, 0.5f, 3f), Range(rng, 0.5f, 3f), Range(rng, 0.5f, 3f));
+            var turn = Quaternion.CreateFromYawPitchRoll(Range(rng, 0f, MathF.Tau), 0f, 0f);
+
+            var o = new SceneObject($"box {i}") { Layer = 8 + (i & 1) };
+            o.Transform.SetPositionAndRotation(pos, turn);
+            o.AddBehaviour<BoxCollider>().Size = size;
+
+            var body = raw.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.Position = pos.ToJ();
+            body.Orientation = turn.ToJ();
+            body.AddShape(new BoxShape(size.ToJ()), MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    private static float Range(Random rng, float min, float max) => min + (float)rng.NextDouble() * (max - min);
+
+    private static Vector3 BoxReach(Vector3 half, Quaternion turn) =>
+        Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0f, 0f), turn))
+        + Vector3.Abs(Vector3.Transform(new Vector3(0f, half.Y, 0f), turn))
+        + Vector3.Abs(Vector3.Transform(new Vector3(0f, 0f, half.Z), turn));
+
+    /// <summary>The plain Jitter2 way to find every shape touching a query shape: tree query into a buffer, then exact tests.</summary>
+    private static int RawOverlap<T>(DynamicTree tree, T support, Quaternion turn, Vector3 center, Vector3 reach, IDynamicTreeProxy[] buffer)
+        where T : struct, ISupportMappable
+    {
+        var sink = new ArraySink(buffer);
+        tree.Query(ref sink, new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ()));
+        JQuaternion jt = turn.ToJ();
+        JVector jc = center.ToJ();
+        int hits = 0;
+        for (int i = 0; i < sink.Count; i++)
+        {
+            var shape = (RigidBodyShape)buffer[i];
+            var body = shape.RigidBody;
+            if (NarrowPhase.Overlap(support, shape, jt, body.Orientation, jc, body.Position)) hits++;
+        }
+        return hits;
+    }
+
+    private struct ArraySink(IDynamicTreeProxy[] items) : ISink<IDynamicTreeProxy>
+    {
+        public int Count;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Count < items.Length) items[Count++] = item;
+        }
+    }
+
+    /// <summary>Times both sides in alternating rounds (median per call) and prints one line; true when the target holds.</summary>
+    private static bool Row(string name, int n, Func<int, int> ours, Func<int, int>? raw)
+    {
+        int oursHits = Sum(ours, n), rawHits = raw == null ? 0 : Sum(raw, n); // also the warm-up
+        for (int w = 0; w < 3; w++)
+        {
+            Sum(ours, n);
+            if (raw != null) Sum(raw, n);
+        }
+        var oursTimes = new double[Rounds];
+        var rawTimes = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            oursTimes[r] = MicrosPerCall(ours, n);
+            if (raw != null) rawTimes[r] = MicrosPerCall(raw, n);
+        }
+        double oursUs = Median(oursTimes);
+        double oursBytes = BytesPerCall(ours, n);
+        if (raw == null)
+        {
+            Console.WriteLine($"  {name,-44} {oursUs,9:0.000} {"",9} {"",7} {oursBytes,7:0.#} {"",7}  (not held to the target)");
+            return true;
+        }
+        double rawUs = Median(rawTimes);
+        double rawBytes = BytesPerCall(raw, n);
+        double ratio = oursUs / rawUs;
+        bool agree = oursHits == rawHits;
+        bool ok = ratio <= TargetRatio && oursBytes == 0 && agree;
+        string verdict = (ok ? "ok" : "MISS") + (agree ? "" : $" (hits differ: {oursHits} vs {rawHits})");
+        Console.WriteLine($"  {name,-44} {oursUs,9:0.000} {rawUs,9:0.000} {ratio,6:0.00}x {oursBytes,7:0.#} {rawBytes,7:0.#}  {verdict}");
+        return ok;
+    }
+
+    private static int Sum(Func<int, int> f, int n)
+    {
+        int s = 0;
+        for (int i = 0; i < n; i++) s += f(i);
+        return s;
+    }
+
+    private static double MicrosPerCall(Func<int, int> f, int n)
+    {
+        long calls = 0;
+        var sw = Stopwatch.StartNew();
+        do
+        {
+            Sum(f, n);
+            calls += n;
+        } while (sw.Elapsed.TotalSeconds < SecondsPerRound);
+        return sw.Elapsed.TotalMicroseconds / calls;
+    }
+
+    private static double BytesPerCall(Func<int, int> f, int n)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 10; k++) Sum(f, n);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (10.0 * n);
+    }
+
+    private static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
+    /// <summary>Cost of one physics step with a burst wall of 30 bricks tumbling on a floor.</summary>
+    private static void StepRow()
+    {
+        using var host = new HeadlessHost(Seed);
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddBehaviour<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var bricks = new List<Rigidbody>();
+        for (int row = 0; row < 5; row++)
+        {
+            for (int col = 0; col < 6; col++)
+            {
+                var b = new SceneObject("brick");
+                b.Transform.Position = new Vector3(col * 0.5f - 1.25f, 0.125f + row * 0.25f, 0f);
+                b.AddBehaviour<BoxCollider>().Size = new Vector3(0.5f, 0.25f, 0.25f);
+                bricks.Add(b.AddBehaviour<Rigidbody>());
+            }
+        }
+        foreach (var b in bricks) b.AddExplosionForce(300f, new Vector3(0f, 0f, -1f), 10f, 1f, ForceMode.Impulse);
+        var world = Physics.World;
+        for (int i = 0; i < 20; i++) world.Step(0.02f);
+        const int steps = 100;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) world.Step(0.02f);
+        double us = sw.Elapsed.TotalMicroseconds / steps;
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
+        Console.WriteLine($"  {"fixed step, 30 loose bricks on a floor",-44} {us,9:0.0} {"",9} {"",7} {bytes,7:0.#} {"",7}  (not held to the target)");
+    }
+}
