@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// Pointer, keyboard and typed text as the game sees them during one frame. The host (or a test script) feeds
+/// what happened since the last frame with the setters; at the start of each frame that becomes the frame's
+/// state, so "pressed this frame" is true for exactly one frame. A press and a release fed before the same frame
+/// both show in that frame (a quick click is never lost).
+/// </summary>
+/// <remarks>Positions are in screen pixels with the origin at the top left, y down.</remarks>
+public sealed class InputState : IEngineModule
+{
+    /// <summary>Screen size until the host tells otherwise: the desktop window's default portrait size, pixels.</summary>
+    public const int DefaultScreenWidth = 540;
+
+    public const int DefaultScreenHeight = 960;
+
+    /// <summary>Typed characters kept per frame; more are dropped (nobody types that fast).</summary>
+    public const int MaxTypedPerFrame = 64;
+
+    private const int KeyCount = (int)Key.D9 + 1;
+
+    // Fed since the last frame began.
+    private Vector2 feedPosition;
+    private bool feedHeld;
+    private bool feedPressed;
+    private bool feedReleased;
+    private readonly bool[] feedKeyHeld = new bool[KeyCount];
+    private readonly bool[] feedKeyPressed = new bool[KeyCount];
+    private readonly bool[] feedKeyReleased = new bool[KeyCount];
+    private readonly char[] feedTyped = new char[MaxTypedPerFrame];
+    private int feedTypedCount;
+
+    // This frame.
+    private Vector2 position;
+    private bool held;
+    private bool pressed;
+    private bool released;
+    private readonly bool[] keyHeld = new bool[KeyCount];
+    private readonly bool[] keyPressed = new bool[KeyCount];
+    private readonly bool[] keyReleased = new bool[KeyCount];
+    private readonly char[] typed = new char[MaxTypedPerFrame];
+    private int typedCount;
+
+    private int screenWidth = DefaultScreenWidth;
+    private int screenHeight = DefaultScreenHeight;
+    private Engine? engine;
+    private long latchedFrame = -1;
+
+    public void Attach(Engine engine) => this.engine = engine;
+
+    public void OnFrameStart() => BeginFrameState();
+
+    // ---- read by the game ----
+
+    /// <summary>The primary pointer (mouse button or touch) went down this frame.</summary>
+    public bool PointerDown => pressed;
+
+    /// <summary>The primary pointer is down.</summary>
+    public bool PointerHeld => held;
+
+    /// <summary>The primary pointer came up this frame.</summary>
+    public bool PointerUp => released;
+
+    /// <summary>Pointer position in pixels, origin top left.</summary>
+    public Vector2 PointerPosition => position;
+
+    /// <summary>Screen width in pixels, never below 1.</summary>
+    public int ScreenWidth => screenWidth;
+
+    /// <summary>Screen height in pixels, never below 1.</summary>
+    public int ScreenHeight => screenHeight;
+
+    public bool GetKeyDown(Key key) => Valid(key) && keyPressed[(int)key];
+
+    public bool GetKey(Key key) => Valid(key) && keyHeld[(int)key];
+
+    public bool GetKeyUp(Key key) => Valid(key) && keyReleased[(int)key];
+
+    /// <summary>Characters typed this frame, in order (no control characters).</summary>
+    public ReadOnlySpan<char> TypedCharacters => typed.AsSpan(0, typedCount);
+
+    // ---- fed by the host or a script ----
+
+    /// <summary>
+    /// The host's one call per frame: window size and the pointer as the platform reports it (pressed and
+    /// released since the last frame as edges, held as the current level).
+    /// </summary>
+    public void BeginFrame(int screenWidth, int screenHeight, Vector2 pointerPosition, bool pointerHeld, bool pointerPressed, bool pointerReleased)
+    {
+        SetScreenSize(screenWidth, screenHeight);
+        FeedPointer(pointerPosition, pointerHeld, pointerPressed, pointerReleased);
+    }
+
+    /// <summary>Pointer with explicit edges; edges add up until the next frame takes them.</summary>
+    public void FeedPointer(Vector2 pointerPosition, bool pointerHeld, bool pointerPressed, bool pointerReleased)
+    {
+        feedPosition = Sanitize(pointerPosition);
+        feedPressed |= pointerPressed;
+        feedReleased |= pointerReleased;
+        feedHeld = pointerHeld;
+    }
+
+    /// <summary>Pointer by level only: a change of <paramref name="pointerHeld"/> makes the press or release edge.</summary>
+    public void SetPointer(Vector2 pointerPosition, bool pointerHeld)
+    {
+        feedPosition = Sanitize(pointerPosition);
+        if (pointerHeld && !feedHeld) feedPressed = true;
+        if (!pointerHeld && feedHeld) feedReleased = true;
+        feedHeld = pointerHeld;
+    }
+
+    public void MovePointer(Vector2 pointerPosition) => feedPosition = Sanitize(pointerPosition);
+
+    /// <summary>Window size in pixels; a window resized to nothing still reads as 1 x 1.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        screenWidth = Math.Max(1, width);
+        screenHeight = Math.Max(1, height);
+    }
+
+    /// <summary>Key by level: a change makes the press or release edge.</summary>
+    public void SetKey(Key key, bool down)
+    {
+        if (!Valid(key)) return;
+        int k = (int)key;
+        if (down && !feedKeyHeld[k]) feedKeyPressed[k] = true;
+        if (!down && feedKeyHeld[k]) feedKeyReleased[k] = true;
+        feedKeyHeld[k] = down;
+    }
+
+    /// <summary>A press that shows this frame without holding the key (also how a host passes key repeats).</summary>
+    public void TapKey(Key key)
+    {
+        if (!Valid(key)) return;
+        feedKeyPressed[(int)key] = true;
+        feedKeyReleased[(int)key] |= !feedKeyHeld[(int)key];
+    }
+
+    /// <summary>A typed character; control characters (newline, tab, ...) are ignored: keys carry those.</summary>
+    public void TypeCharacter(char c)
+    {
+        if (char.IsControl(c) || feedTypedCount >= MaxTypedPerFrame) return;
+        feedTyped[feedTypedCount++] = c;
+    }
+
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (char c in text) TypeCharacter(c);
+    }
+
+    /// <summary>Everything up: the window lost focus, so no button stays stuck down.</summary>
+    public void ReleaseAll()
+    {
+        if (feedHeld) feedReleased = true;
+        feedHeld = false;
+        for (int k = 0; k < KeyCount; k++)
+        {
+            if (feedKeyHeld[k]) feedKeyReleased[k] = true;
+            feedKeyHeld[k] = false;
+        }
+    }
+
+    /// <summary>
+    /// Makes what was fed the state of the current frame, once per frame. Modules that read input in their
+    /// frame start (the UI's event system) call it first, so their order among the modules does not matter.
+    /// </summary>
+    internal void BeginFrameState()
+    {
+        long frame = engine?.Time.FrameCount ?? latchedFrame + 1;
+        if (frame == latchedFrame) return;
+        latchedFrame = frame;
+
+        position = feedPosition;
+        pressed = feedPressed;
+        released = feedReleased;
+        held = feedHeld;
+        feedPressed = feedReleased = false;
+
+        for (int k = 0; k < KeyCount; k++)
+        {
+            keyHeld[k] = feedKeyHeld[k];
+            keyPressed[k] = feedKeyPressed[k];
+            keyReleased[k] = feedKeyReleased[k];
+            feedKeyPressed[k] = feedKeyReleased[k] = false;
+        }
+
+        Array.Copy(feedTyped, typed, feedTypedCount);
+        typedCount = feedTypedCount;
+        feedTypedCount = 0;
+    }
+
+    private static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;
+
+    private static Vector2 Sanitize(Vector2 p) =>
+        new(float.IsFinite(p.X) ? p.X : 0f, float.IsFinite(p.Y) ? p.Y : 0f);
+}

@@ -1,0 +1,46 @@
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// Settings for a whole subtree: its alpha multiplies the alpha of everything below (groups nest by product),
+/// and it can make the subtree non-interactable or let the pointer pass through it. A disabled group has no effect.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float alpha = 1f;
+
+    /// <summary>0 to 1; values outside are clamped, NaN reads as 0. An alpha of 0 still blocks the pointer.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set => alpha = float.IsNaN(value) ? 0f : MathEx.Clamp01(value);
+    }
+
+    /// <summary>Buttons and fields below react to the pointer.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Graphics below can be hit; when false the pointer passes through to what lies beneath.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Product of the alphas of the enabled groups on <paramref name="o"/> and above it.</summary>
+    public static float AlphaOf(SceneObject o)
+    {
+        float a = 1f;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetBehaviour<CanvasGroup>();
+            if (g != null && g.Enabled) a *= g.alpha;
+        }
+        return a;
+    }
+
+    /// <summary>Every enabled group on <paramref name="o"/> and above it is interactable.</summary>
+    public static bool InteractableAt(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetBehaviour<CanvasGroup>();
+            if (g != null && g.Enabled && !g.Interactable) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,93 @@
+namespace Tarnwick.Platform;
+
+public enum FillMethod
+{
+    /// <summary>From the left edge (origin 0) or the right edge (origin 1).</summary>
+    Horizontal,
+
+    /// <summary>From the bottom edge (origin 0) or the top edge (origin 1).</summary>
+    Vertical,
+
+    /// <summary>A pie from the bottom (origin 0), right (1), top (2) or left (3), clockwise unless told otherwise.</summary>
+    Radial360,
+}
+
+public enum ImageShape
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+}
+
+/// <summary>
+/// A flat shape in one colour, optionally showing only part of itself (<see cref="FillAmount"/>) and an icon glyph.
+/// </summary>
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    /// <summary>Fraction shown, 0 to 1; values outside are clamped when set, NaN reads as 0.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsNaN(value) ? 0f : MathEx.Clamp01(value);
+    }
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Edge the fill grows from; see <see cref="Platform.FillMethod"/> for the values.</summary>
+    public int FillOrigin { get; set; }
+
+    /// <summary>Direction of a radial fill.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    public ImageShape Shape { get; set; } = ImageShape.Rectangle;
+
+    /// <summary>Corner radius of a rounded rectangle, reference pixels (clamped to half the short side when drawn).</summary>
+    public float CornerRadius { get; set; } = 32f;
+
+    /// <summary>Height of a darker strip along the bottom edge, reference pixels; 0 for none.</summary>
+    public float BottomEdge { get; set; }
+
+    public Color BottomEdgeColor { get; set; } = new(0, 0, 0, 0.25f);
+
+    /// <summary>A soft drop shadow under the shape.</summary>
+    public bool Shadow { get; set; }
+
+    /// <summary>A glyph drawn centred on the shape (a symbol character of the UI font), or null.</summary>
+    public string? Icon { get; set; }
+
+    public Color IconColor { get; set; } = Color.White;
+
+    /// <summary>Glyph size in reference pixels; 0 means 60 % of the shape's short side.</summary>
+    public float IconSize { get; set; }
+
+    /// <summary>
+    /// The part of <paramref name="rect"/> a horizontal or vertical fill shows (the whole of it for a radial
+    /// fill, which the renderer cuts by angle instead).
+    /// </summary>
+    public UIRect FilledRect(UIRect rect)
+    {
+        float f = fillAmount;
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal:
+                float w = rect.Width * f;
+                return FillOrigin == 1 ? new UIRect(rect.XMax - w, rect.Y, w, rect.Height) : new UIRect(rect.X, rect.Y, w, rect.Height);
+            case FillMethod.Vertical:
+                float h = rect.Height * f;
+                return FillOrigin == 1 ? new UIRect(rect.X, rect.YMax - h, rect.Width, h) : new UIRect(rect.X, rect.Y, rect.Width, h);
+            default:
+                return rect;
+        }
+    }
+
+    /// <summary>Start angle of a radial fill in degrees, counter-clockwise from +x (canvas space, y up).</summary>
+    public float RadialStartDegrees => (FillOrigin & 3) switch
+    {
+        0 => 270f,
+        1 => 0f,
+        2 => 90f,
+        _ => 180f,
+    };
+}

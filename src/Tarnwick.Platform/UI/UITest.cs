@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// Helpers for headless tests that act like a player: find widgets by object name and click them at their centre
+/// through the event system's real press and release, so covered, hidden or disabled buttons do not click.
+/// </summary>
+public static class UITest
+{
+    [ThreadStatic] private static List<Behaviour>? scratch;
+
+    /// <summary>
+    /// Clicks the first active button named <paramref name="buttonName"/> at the centre of its rectangle. Returns
+    /// false, and clicks nothing at all, when there is none, it is not interactable, its centre is off the screen,
+    /// or something else lies on top of it there.
+    /// </summary>
+    public static bool Click(string buttonName)
+    {
+        var button = Find<Button>(buttonName);
+        if (button == null || !button.IsInteractableInHierarchy || !TryGetScreenCentre(button, out var p)) return false;
+        var ui = UISystem.Current;
+        // Whatever lies on top would take a real press; do not click it in the button's place.
+        var hit = ui.RaycastTop(p);
+        if (hit == null || UISystem.FindSelectable(hit.SceneObject) != button) return false;
+        return ui.ClickAt(p) == button;
+    }
+
+    /// <summary>Clicks at a screen point (pixels, top left origin); returns the name of the button that clicked, or null.</summary>
+    public static string? ClickAt(float x, float y) => UISystem.Current.ClickAt(new Vector2(x, y))?.Name;
+
+    /// <summary>Whether <see cref="Click"/> would click the button: it exists, is interactable and is on top at its centre.</summary>
+    public static bool IsClickable(string buttonName)
+    {
+        var button = Find<Button>(buttonName);
+        if (button == null || !button.IsInteractableInHierarchy || !TryGetScreenCentre(button, out var p)) return false;
+        var hit = UISystem.Current.RaycastTop(p);
+        return hit != null && UISystem.FindSelectable(hit.SceneObject) == button;
+    }
+
+    /// <summary>The first active text on an object named <paramref name="name"/>, or null.</summary>
+    public static Text? FindText(string name) => Find<Text>(name);
+
+    /// <summary>The content of the first active text named <paramref name="name"/>, or null when there is none.</summary>
+    public static string? TextOf(string name) => Find<Text>(name)?.Content;
+
+    public static Button? FindButton(string name) => Find<Button>(name);
+
+    public static InputField? FindInputField(string name) => Find<InputField>(name);
+
+    /// <summary>The first behaviour of type T on an active object named <paramref name="name"/>.</summary>
+    public static T? Find<T>(string name) where T : Behaviour
+    {
+        var list = scratch ??= new List<Behaviour>();
+        list.Clear();
+        Engine.Current.FindBehaviours(list);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is T t && t.IsActiveAndEnabled && t.Name == name) return t;
+            }
+            return null;
+        }
+        finally
+        {
+            list.Clear();
+        }
+    }
+
+    private static bool TryGetScreenCentre(Selectable s, out Vector2 point)
+    {
+        point = default;
+        var rt = s.SceneObject.GetBehaviour<RectTransform>();
+        if (rt == null) return false;
+        var f = UIFrame.Of(rt.Transform);
+        if (f.Canvas == null || f.Canvas.RenderMode != CanvasRenderMode.ScreenSpace) return false;
+        point = Vector2.Transform(f.Rect.Center, f.ToCanvas * f.Canvas.CanvasToScreen);
+        var screen = f.Canvas.ScreenSize;
+        return point.X >= 0 && point.Y >= 0 && point.X <= screen.X && point.Y <= screen.Y;
+    }
+}
