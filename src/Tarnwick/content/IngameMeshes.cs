@@ -13,6 +13,17 @@ internal static class IngameMeshes
     public const float PlatformLength = 10f;
     public const float PlatformThickness = 0.5f;
 
+    private const int WallRows = 6;
+    private const float BrickHeight = 0.5f;
+
+    /// <summary>Height and depth of a wall's bricks (units).</summary>
+    public const float WallHeight = WallRows * BrickHeight;
+    public const float WallDepth = 0.8f;
+
+    /// <summary>Height of the finish arch and how far past the finish's entry edge it stands (units).</summary>
+    public const float ArchHeight = 5f;
+    public const float ArchOffset = 1f;
+
     private const float TrimWidth = 0.4f;
     private const float StripeWidth = 1.2f;
     private const float Lift = 0.01f; // keeps painted marks off the surface they lie on
@@ -100,8 +111,8 @@ internal static class IngameMeshes
         Trim(b, alongZ: true, -edge);
         Trim(b, alongZ: true, edge);
 
-        const int rows = 6;
-        const float brickLength = 2f, brickHeight = 0.5f, depth = 0.8f, gap = 0.08f;
+        const int rows = WallRows;
+        const float brickLength = 2f, brickHeight = BrickHeight, depth = WallDepth, gap = 0.08f;
         // Mortar behind the bricks shows in the gaps.
         b.CurrentColor = Palette.Mortar;
         b.Box(new Vector3(0f, rows * brickHeight / 2f, 0f), new Vector3(PlatformWidth - 0.1f, rows * brickHeight, depth - 0.1f));
@@ -146,11 +157,11 @@ internal static class IngameMeshes
     private static Mesh BuildArch()
     {
         var b = new MeshBuilder { CurrentColor = Palette.Gold };
-        const float height = 5f, post = 0.6f;
+        const float height = ArchHeight, post = 0.6f, z = ArchOffset;
         float x = PlatformWidth / 2f - post / 2f;
-        b.Box(new Vector3(-x, height / 2f, 1f), new Vector3(post, height, post));
-        b.Box(new Vector3(x, height / 2f, 1f), new Vector3(post, height, post));
-        b.Box(new Vector3(0f, height + 0.4f, 1f), new Vector3(PlatformWidth, 0.8f, post));
+        b.Box(new Vector3(-x, height / 2f, z), new Vector3(post, height, post));
+        b.Box(new Vector3(x, height / 2f, z), new Vector3(post, height, post));
+        b.Box(new Vector3(0f, height + 0.4f, z), new Vector3(PlatformWidth, 0.8f, post));
         return b.Build("finish-arch");
     }
 

@@ -42,6 +42,7 @@ internal sealed class IngameTemplates
     {
         var o = new SceneObject("Platform") { Layer = GameLayers.Platform };
         o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Platform, Material = surface });
+        o.AddBehaviour(Floor());
         o.AddBehaviour<PlatformController>();
         return o;
     }
@@ -54,6 +55,7 @@ internal sealed class IngameTemplates
         var square = new SceneObject("Square", root.Transform) { Layer = GameLayers.Platform };
         square.Transform.LocalPosition = new Vector3(0f, 0f, half);
         var renderer = square.AddBehaviour(new MeshRenderer { Mesh = left ? IngameMeshes.LeftCorner : IngameMeshes.RightCorner, Material = surface });
+        square.AddBehaviour(Floor());
         // On the exit edge's centre line, facing the new direction of the path.
         var exit = new SceneObject("NextPlatformPoint", root.Transform);
         float side = left ? -1f : 1f;
@@ -73,6 +75,12 @@ internal sealed class IngameTemplates
     {
         var o = new SceneObject("Wall") { Layer = GameLayers.Wall };
         o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Wall, Material = bricks });
+        // The bricks only: the floor under them is part of the path, not of the wall.
+        o.AddBehaviour(new BoxCollider
+        {
+            Center = new Vector3(0f, IngameMeshes.WallHeight / 2f, 0f),
+            Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.WallHeight, IngameMeshes.WallDepth),
+        });
         o.AddBehaviour<WallController>();
         return o;
     }
@@ -85,8 +93,16 @@ internal sealed class IngameTemplates
         var square = new SceneObject("FinishSquare", root.Transform) { Layer = GameLayers.Platform };
         square.Transform.LocalPosition = new Vector3(0f, 0f, half);
         square.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishSquare, Material = finishMaterial });
-        var arch = new SceneObject("Arch", root.Transform) { Layer = GameLayers.Finish };
+        square.AddBehaviour(Floor());
+        var arch = new SceneObject("Arch", root.Transform) { Layer = GameLayers.Platform };
         arch.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishArch, Material = finishMaterial });
+        // The finish line: a tall slab under the arch that the player runs into.
+        root.AddBehaviour(new BoxCollider
+        {
+            Center = new Vector3(0f, IngameMeshes.ArchHeight / 2f, IngameMeshes.ArchOffset),
+            Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.ArchHeight, 0.5f),
+            IsTrigger = true,
+        });
         return root;
     }
 
@@ -96,7 +112,15 @@ internal sealed class IngameTemplates
         var o = new SceneObject("Player") { Layer = GameLayers.Player, Tag = "Player" };
         o.Transform.Position = position;
         o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = new Material("player", Color.White), BlobShadow = true });
+        o.AddBehaviour(new MeshCollider { Mesh = IngameMeshes.Player });
         o.AddBehaviour<PlayerController>();
         return o;
     }
+
+    /// <summary>The walking surface of a path piece, on the platform layer.</summary>
+    private static BoxCollider Floor() => new()
+    {
+        Center = new Vector3(0f, -IngameMeshes.PlatformThickness / 2f, 0f),
+        Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.PlatformThickness, IngameMeshes.PlatformLength),
+    };
 }

@@ -26,6 +26,9 @@ public sealed class PlayerController : Behaviour
     /// <summary>The corner the player last entered.</summary>
     public CornerPlatformController? LastCorner { get; private set; }
 
+    /// <summary>How many times a corner has told the player it entered.</summary>
+    public int CornerEntries { get; private set; }
+
     protected override void Awake()
     {
         // The newest player wins: a scene's own replaces one left from before.
@@ -48,7 +51,11 @@ public sealed class PlayerController : Behaviour
     public void SetPlayerParams(PlayerParamsConfiguration playerParams) => playerParamsConfig = playerParams;
 
     /// <summary>Called once by each corner when the player enters it.</summary>
-    public void OnCollideCornerPlatform(CornerPlatformController cornerPlatform) => LastCorner = cornerPlatform;
+    public void OnCollideCornerPlatform(CornerPlatformController cornerPlatform)
+    {
+        LastCorner = cornerPlatform;
+        CornerEntries++;
+    }
 
     private void HandleIngameStateChanged(IngameState state)
     {

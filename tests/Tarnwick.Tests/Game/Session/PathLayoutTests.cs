@@ -139,4 +139,70 @@ public sealed class PathLayoutTests : IDisposable
         Assert.False(left.SceneObject.ActiveSelf);
         Assert.False(left.IsPlayerPassed);
     }
+
+    [Fact]
+    public void A_corner_tells_the_player_once_when_its_body_reaches_the_entry_slab_and_again_after_reuse()
+    {
+        game.Load([GameSceneFixture.Level(total: 13)], initialPlatformAmount: 6);
+        game.Host.Step();
+        var corner = game.Pools.listCornerPlatformController.Single(); // entry edge at z = 35
+        var player = game.Player;
+
+        // The body (half a unit deep) reaches the slab that starts half a unit inside the edge.
+        player.Transform.Position = new Vector3(0, 0, 34.9f);
+        game.Host.Step();
+        Assert.Null(player.LastCorner);
+        player.Transform.Position = new Vector3(0, 0, 35.2f);
+        game.Host.Step();
+        Assert.Same(corner, player.LastCorner);
+        Assert.Equal(1, player.CornerEntries);
+        Assert.True(corner.IsPlayerPassed);
+
+        // Told once, however long the body stays in the slab.
+        player.Transform.Position = new Vector3(0, 0, 36f);
+        game.Host.Step(3);
+        Assert.Equal(1, player.CornerEntries);
+
+        // Recycled 25 units past and placed again, it reports anew.
+        player.Transform.Position = new Vector3(0, 0, 60.5f);
+        game.Host.Step();
+        Assert.False(corner.SceneObject.ActiveSelf);
+        corner.Transform.Position = new Vector3(0, 0, 70f);
+        corner.SceneObject.SetActive(true);
+        player.Transform.Position = new Vector3(0, 0, 70.6f);
+        game.Host.Step();
+        Assert.Equal(2, player.CornerEntries);
+    }
+
+    [Fact]
+    public void A_player_off_the_slab_sideways_or_above_it_is_not_told()
+    {
+        game.Load([GameSceneFixture.Level(total: 13)], initialPlatformAmount: 6);
+        game.Host.Step();
+        var player = game.Player;
+
+        foreach (var at in new[] { new Vector3(6f, 0, 36f), new Vector3(-6f, 0, 36f), new Vector3(0, 10.5f, 36f) })
+        {
+            player.Transform.Position = at;
+            game.Host.Step();
+        }
+        Assert.Null(player.LastCorner);
+    }
+
+    [Fact]
+    public void Walls_and_the_finish_line_are_found_on_their_layers_and_the_path_is_not()
+    {
+        game.Load([GameSceneFixture.Level(total: 3, walls: 2)], initialPlatformAmount: 10);
+        game.Host.Step();
+        // Platforms at z 0, 10, 20; walls at 30 and 40; the finish from z 45 with its line a unit further.
+        var probe = new Vector3(0.5f, 0.5f, 0.5f);
+        int wall = Layers.MaskOf(GameLayers.Wall), finish = Layers.MaskOf(GameLayers.Finish);
+        Assert.True(Physics.CheckBox(new Vector3(0, 1, 30), probe, Quaternion.Identity, wall));
+        Assert.True(Physics.CheckBox(new Vector3(3, 2.5f, 40), probe, Quaternion.Identity, wall));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 20), probe, Quaternion.Identity, wall | finish));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 34), probe, Quaternion.Identity, wall | finish));
+        Assert.True(Physics.CheckBox(new Vector3(-4, 1, 46), probe, Quaternion.Identity, finish));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 49), probe, Quaternion.Identity, finish));
+        Assert.True(Physics.CheckBox(new Vector3(0, -0.25f, 20), probe, Quaternion.Identity, Layers.MaskOf(GameLayers.Platform)));
+    }
 }
