@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Tarnwick.Platform;
 
 /// <summary>One graphic to draw, as <see cref="UISystem.CollectDrawItems"/> lists them, in drawing order.</summary>
-public readonly struct UIDrawItem(Graphic graphic, Canvas canvas, Matrix3x2 localToCanvas, UIRect localRect, float groupAlpha, Color color)
+public readonly struct UIDrawItem(Graphic graphic, Canvas canvas, Matrix3x2 localToCanvas, UIRect localRect, float groupAlpha, Color color,
+    bool isClipped = false, UIRect clipRect = default)
 {
     public Graphic Graphic { get; } = graphic;
 
@@ -21,4 +22,10 @@ public readonly struct UIDrawItem(Graphic graphic, Canvas canvas, Matrix3x2 loca
 
     /// <summary>The graphic's colour with the button tint and the group alpha applied.</summary>
     public Color Color { get; } = color;
+
+    /// <summary>Drawn only inside <see cref="ClipRect"/> (a <see cref="RectMask"/> above it).</summary>
+    public bool IsClipped { get; } = isClipped;
+
+    /// <summary>The visible area in canvas space (reference pixels, y up), when <see cref="IsClipped"/>.</summary>
+    public UIRect ClipRect { get; } = clipRect;
 }

@@ -26,7 +26,14 @@ public sealed class UISystem : IEngineModule
     private Vector2 rayPoint;
     private Graphic? rayHit;
     private Matrix3x2 toScreen;
+    private Vector2 rayCanvas;
     private List<UIDrawItem>? drawInto;
+
+    // The scroll view a press began in, and how the drag goes.
+    private ScrollRect? scroll;
+    private bool scrolling;
+    private Vector2 pressAt;
+    private Vector2 lastAt;
 
     public static UISystem Current => Engine.Current.GetModule<UISystem>();
 
@@ -76,11 +83,12 @@ public sealed class UISystem : IEngineModule
         if (inp.PointerDown) Press(hit);
         var field = FocusedField;
         if (field != null && field.IsInteractableInHierarchy) field.TakeTyping(inp);
+        if (scroll != null) Scroll(inp);
         if (inp.PointerUp) Release(hit);
 
         if (pressedSelectable != null)
         {
-            pressedSelectable.IsPressed = inp.PointerHeld && pressedSelectable.IsInteractableInHierarchy && hit != null &&
+            pressedSelectable.IsPressed = inp.PointerHeld && pressedWhileInteractable && pressedSelectable.IsInteractableInHierarchy && hit != null &&
                                           FindSelectable(hit.SceneObject) == pressedSelectable;
         }
     }
@@ -170,6 +178,10 @@ public sealed class UISystem : IEngineModule
 
     private void Press(Graphic? hit)
     {
+        scroll = hit?.SceneObject.GetBehaviourInParent<ScrollRect>();
+        if (scroll != null && !scroll.IsActiveAndEnabled) scroll = null;
+        scrolling = false;
+        pressAt = lastAt = Input.PointerPosition;
         if (pressedSelectable != null) pressedSelectable.IsPressed = false;
         var sel = hit == null ? null : FindSelectable(hit.SceneObject);
         pressedSelectable = sel;
@@ -181,6 +193,8 @@ public sealed class UISystem : IEngineModule
 
     private Button? Release(Graphic? hit)
     {
+        scroll = null;
+        scrolling = false;
         var sel = pressedSelectable;
         pressedSelectable = null;
         PressedObject = null;
@@ -191,6 +205,34 @@ public sealed class UISystem : IEngineModule
         if (hit == null || FindSelectable(hit.SceneObject) != b) return null;
         b.Click();
         return b;
+    }
+
+    /// <summary>While a press that began in a scroll view is held: past the threshold it drags the content.</summary>
+    private void Scroll(InputState inp)
+    {
+        var s = scroll!;
+        if (s.IsDestroyed || !s.IsActiveAndEnabled)
+        {
+            scroll = null;
+            return;
+        }
+        var at = inp.PointerPosition;
+        if (!scrolling && Vector2.Distance(at, pressAt) > s.DragThresholdPixels)
+        {
+            scrolling = true;
+            // A scroll is not a click: the button under the finger lets go.
+            if (pressedSelectable != null) pressedSelectable.IsPressed = false;
+            pressedWhileInteractable = false;
+            lastAt = pressAt;
+        }
+        if (scrolling)
+        {
+            var canvas = s.SceneObject.GetBehaviour<RectTransform>()?.Canvas;
+            float k = canvas?.ScaleFactor ?? 1f;
+            var d = at - lastAt;
+            s.ScrollBy(new Vector2(d.X / k, -d.Y / k)); // screen y runs down, canvas y up
+        }
+        lastAt = at;
     }
 
     private void Select(SceneObject? o)
@@ -238,10 +280,11 @@ public sealed class UISystem : IEngineModule
     private void Walk(Canvas canvas)
     {
         toScreen = canvas.CanvasToScreen;
-        Visit(canvas.Transform, canvas.RootFrame(), 1f, isRoot: true);
+        rayCanvas = Matrix3x2.Invert(toScreen, out var inv) ? Vector2.Transform(rayPoint, inv) : default;
+        Visit(canvas.Transform, canvas.RootFrame(), 1f, isRoot: true, clipped: false, clip: default);
     }
 
-    private void Visit(Transform t, UIFrame frame, float alpha, bool isRoot)
+    private void Visit(Transform t, UIFrame frame, float alpha, bool isRoot, bool clipped, UIRect clip)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
@@ -274,7 +317,10 @@ public sealed class UISystem : IEngineModule
                 var color = graphic!.Color;
                 if (sel != null && sel.IsActiveAndEnabled) color *= sel.CurrentTint;
                 color = color.WithAlpha(color.A * alpha);
-                if (color.A > 0f || graphic is Image { Shadow: true }) drawInto!.Add(new UIDrawItem(graphic, frame.Canvas!, frame.ToCanvas, frame.Rect, alpha, color));
+                if (color.A > 0f || graphic is Image { Shadow: true })
+                {
+                    drawInto!.Add(new UIDrawItem(graphic, frame.Canvas!, frame.ToCanvas, frame.Rect, alpha, color, clipped, clip));
+                }
             }
         }
         else if (live && graphic!.RaycastTarget && RectTransform.Contains(frame.Rect, frame.ToCanvas * toScreen, rayPoint))
@@ -282,7 +328,24 @@ public sealed class UISystem : IEngineModule
             rayHit = graphic; // later ones overwrite: they are drawn on top
         }
 
+        // Below a mask, graphics are drawn clipped to it (a mask inside a mask shows their overlap) and hit only inside it.
+        var mask = o.GetBehaviour<RectMask>();
+        if (mask != null && mask.Enabled)
+        {
+            var r = RectTransform.Bounds(frame.Rect, frame.ToCanvas);
+            clip = clipped ? Intersect(clip, r) : r;
+            clipped = true;
+            if (!drawing && !clip.Contains(rayCanvas)) return;
+        }
+
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, alpha, isRoot: false);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, alpha, isRoot: false, clipped, clip);
+    }
+
+    private static UIRect Intersect(UIRect a, UIRect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return UIRect.FromMinMax(min, max);
     }
 }

@@ -137,17 +137,18 @@ public sealed class SettingsStoreTests : IDisposable
         foreach (var a in (string[])["exec", child, dir, "TARNWICK_TOTAL_COINS", "1234", "TARNWICK_SAVED_USERNAME", "Killed Kate"]) psi.ArgumentList.Add(a);
 
         using var proc = Process.Start(psi)!;
+        string? line;
         try
         {
             // The timeout guards against a hung child; it is not a speed check.
-            string? line = await proc.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.Equal("written", line);
+            line = await proc.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
         }
         finally
         {
             proc.Kill(entireProcessTree: true); // SIGKILL: no finalizers, no disposal, no flush
             proc.WaitForExit();
         }
+        Assert.True(line == "written", $"child said '{line}'; its errors: {proc.StandardError.ReadToEnd()}");
         Assert.Equal(128 + 9, proc.ExitCode);
 
         using var s = new SettingsStore(dir);

@@ -141,7 +141,7 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal("over", UITest.ClickAt(overlap.X, overlap.Y));
         Assert.Equal("under", UITest.ClickAt(underOnly.X, underOnly.Y));
 
-        canvas.Transform.GetChild(1).SetSiblingIndexForTest(0);
+        canvas.Transform.GetChild(1).SetAsFirstSibling();
         Assert.Equal("under", UITest.ClickAt(overlap.X, overlap.Y));
 
         // A child is drawn over its parent, and its click goes to the nearest button above it.
@@ -341,17 +341,4 @@ public sealed class EventSystemTests : IDisposable
 internal static class TestUIExtensions
 {
     public static RectTransform GetComponentRect(this Button b) => b.SceneObject.GetBehaviour<RectTransform>()!;
-
-    /// <summary>Moves a transform to a place among its siblings by re-parenting the later ones after it.</summary>
-    public static void SetSiblingIndexForTest(this Transform t, int index)
-    {
-        var parent = t.Parent!;
-        var after = new List<Transform>();
-        for (int i = index; i < parent.ChildCount; i++) if (parent.GetChild(i) != t) after.Add(parent.GetChild(i));
-        foreach (var s in after)
-        {
-            s.SetParent(null, keepWorld: false);
-            s.SetParent(parent, keepWorld: false);
-        }
-    }
 }

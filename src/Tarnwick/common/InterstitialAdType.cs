@@ -1,0 +1,7 @@
+namespace Tarnwick;
+
+public enum InterstitialAdType
+{
+    PLACEMENT = 0,
+    ADMOB = 1,
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Low-poly meshes of the game scene, built once and shared. Path pieces are 10 units wide and 10 long with their
+/// top face at y = 0, so whatever stands on them stands at the height of their origin.
+/// </summary>
+internal static class IngameMeshes
+{
+    public const float PlatformWidth = 10f;
+    public const float PlatformLength = 10f;
+    public const float PlatformThickness = 0.5f;
+
+    private const int WallRows = 6;
+    private const float BrickHeight = 0.5f;
+
+    /// <summary>Height and depth of a wall's bricks (units).</summary>
+    public const float WallHeight = WallRows * BrickHeight;
+    public const float WallDepth = 0.8f;
+
+    /// <summary>Height of the finish arch and how far past the finish's entry edge it stands (units).</summary>
+    public const float ArchHeight = 5f;
+    public const float ArchOffset = 1f;
+
+    private const float TrimWidth = 0.4f;
+    private const float StripeWidth = 1.2f;
+    private const float Lift = 0.01f; // keeps painted marks off the surface they lie on
+
+    private static readonly Lazy<Mesh> platform = new(BuildPlatform);
+    private static readonly Lazy<Mesh> leftCorner = new(() => BuildCorner(turnLeft: true));
+    private static readonly Lazy<Mesh> rightCorner = new(() => BuildCorner(turnLeft: false));
+    private static readonly Lazy<Mesh> wall = new(BuildWall);
+    private static readonly Lazy<Mesh> finish = new(BuildFinish);
+    private static readonly Lazy<Mesh> player = new(BuildPlayer);
+
+    /// <summary>A straight platform centred on its origin.</summary>
+    public static Mesh Platform => platform.Value;
+
+    /// <summary>A corner square centred on its origin, entered from -z and left through -x.</summary>
+    public static Mesh LeftCorner => leftCorner.Value;
+
+    /// <summary>A corner square centred on its origin, entered from -z and left through +x.</summary>
+    public static Mesh RightCorner => rightCorner.Value;
+
+    /// <summary>A platform-sized floor with a brick wall across its middle.</summary>
+    public static Mesh Wall => wall.Value;
+
+    /// <summary>A checkered square centred on its origin.</summary>
+    public static Mesh FinishSquare => finish.Value;
+
+    public static Mesh Player => player.Value;
+
+    /// <summary>Gold arch over the finish's entry edge (origin on that edge).</summary>
+    public static Mesh FinishArch => arch.Value;
+
+    private static readonly Lazy<Mesh> arch = new(BuildArch);
+
+    private static void Slab(MeshBuilder b, Color color)
+    {
+        b.CurrentColor = color;
+        b.Box(new Vector3(0f, -PlatformThickness / 2f, 0f), new Vector3(PlatformWidth, PlatformThickness, PlatformLength));
+    }
+
+    /// <summary>A raised trim band along one side; the band stays inside the slab's footprint.</summary>
+    private static void Trim(MeshBuilder b, bool alongZ, float offset)
+    {
+        b.CurrentColor = Palette.PlatformTrim;
+        var size = alongZ ? new Vector3(TrimWidth, 0.04f, PlatformLength) : new Vector3(PlatformWidth, 0.04f, TrimWidth);
+        var center = alongZ ? new Vector3(offset, 0.02f, 0f) : new Vector3(0f, 0.02f, offset);
+        b.Box(center, size);
+    }
+
+    private static Mesh BuildPlatform()
+    {
+        var b = new MeshBuilder();
+        Slab(b, Palette.Platform);
+        // The back half is a shade darker, so the run's speed reads as stripes passing by.
+        b.CurrentColor = Palette.PlatformAlt;
+        b.Box(new Vector3(0f, Lift / 2f, -PlatformLength / 4f), new Vector3(PlatformWidth - 2f * TrimWidth, Lift, PlatformLength / 2f));
+        float edge = PlatformWidth / 2f - TrimWidth / 2f;
+        Trim(b, alongZ: true, -edge);
+        Trim(b, alongZ: true, edge);
+        return b.Build("platform");
+    }
+
+    private static Mesh BuildCorner(bool turnLeft)
+    {
+        var b = new MeshBuilder();
+        Slab(b, Palette.Platform);
+        float side = turnLeft ? 1f : -1f; // the closed side, opposite the exit
+        float edge = PlatformWidth / 2f - TrimWidth / 2f;
+        Trim(b, alongZ: true, side * edge);
+        Trim(b, alongZ: false, edge);
+        // A gold L from the entry to the exit, with an arrowhead pointing out of the turn.
+        b.CurrentColor = Palette.Gold;
+        float half = PlatformLength / 2f;
+        b.Box(new Vector3(0f, Lift, -half / 2f), new Vector3(StripeWidth, Lift, half));
+        b.Box(new Vector3(-side * (half - 1.5f) / 2f, Lift, 0f), new Vector3(half - 1.5f + StripeWidth / 2f, Lift, StripeWidth));
+        float tipX = -side * (half - 0.3f), baseX = -side * (half - 2f);
+        b.Triangle(new Vector3(baseX, 2f * Lift, -1.4f), new Vector3(tipX, 2f * Lift, 0f), new Vector3(baseX, 2f * Lift, 1.4f), Vector3.UnitY);
+        return b.Build(turnLeft ? "corner-left" : "corner-right");
+    }
+
+    private static Mesh BuildWall()
+    {
+        var b = new MeshBuilder();
+        Slab(b, Palette.Platform);
+        float edge = PlatformWidth / 2f - TrimWidth / 2f;
+        Trim(b, alongZ: true, -edge);
+        Trim(b, alongZ: true, edge);
+
+        const int rows = WallRows;
+        const float brickLength = 2f, brickHeight = BrickHeight, depth = WallDepth, gap = 0.08f;
+        // Mortar behind the bricks shows in the gaps.
+        b.CurrentColor = Palette.Mortar;
+        b.Box(new Vector3(0f, rows * brickHeight / 2f, 0f), new Vector3(PlatformWidth - 0.1f, rows * brickHeight, depth - 0.1f));
+        Color[] shades = [Palette.Brick, Palette.BrickDark, Palette.BrickLight];
+        float left = -PlatformWidth / 2f;
+        for (int row = 0; row < rows; row++)
+        {
+            // Running bond: every other row starts with half a brick.
+            float x = left;
+            float first = row % 2 == 0 ? brickLength : brickLength / 2f;
+            int n = 0;
+            while (x < PlatformWidth / 2f - 1e-3f)
+            {
+                float len = MathF.Min(n == 0 ? first : brickLength, PlatformWidth / 2f - x);
+                b.CurrentColor = shades[(row * 7 + n * 3) % shades.Length];
+                b.Box(new Vector3(x + len / 2f, row * brickHeight + brickHeight / 2f, 0f), new Vector3(len - gap, brickHeight - gap, depth));
+                x += len;
+                n++;
+            }
+        }
+        return b.Build("wall");
+    }
+
+    private static Mesh BuildFinish()
+    {
+        var b = new MeshBuilder();
+        Slab(b, Palette.FinishDark);
+        const int tiles = 5;
+        float tile = PlatformWidth / tiles;
+        for (int i = 0; i < tiles; i++)
+        {
+            for (int j = 0; j < tiles; j++)
+            {
+                if ((i + j) % 2 != 0) continue;
+                b.CurrentColor = Palette.FinishLight;
+                b.Box(new Vector3(-PlatformWidth / 2f + (i + 0.5f) * tile, Lift / 2f, -PlatformLength / 2f + (j + 0.5f) * tile), new Vector3(tile, Lift, tile));
+            }
+        }
+        return b.Build("finish");
+    }
+
+    private static Mesh BuildArch()
+    {
+        var b = new MeshBuilder { CurrentColor = Palette.Gold };
+        const float height = ArchHeight, post = 0.6f, z = ArchOffset;
+        float x = PlatformWidth / 2f - post / 2f;
+        b.Box(new Vector3(-x, height / 2f, z), new Vector3(post, height, post));
+        b.Box(new Vector3(x, height / 2f, z), new Vector3(post, height, post));
+        b.Box(new Vector3(0f, height + 0.4f, z), new Vector3(PlatformWidth, 0.8f, post));
+        return b.Build("finish-arch");
+    }
+
+    private static Mesh BuildPlayer()
+    {
+        var b = new MeshBuilder { CurrentColor = Palette.PlayerBody };
+        b.Cylinder(Vector3.Zero, 0.5f, 0.42f, 1.2f, segments: 10);
+        b.Sphere(new Vector3(0f, 1.6f, 0f), 0.42f, rings: 5, segments: 10);
+        b.CurrentColor = Palette.PlayerAccent;
+        b.Box(new Vector3(0f, 1.65f, 0.36f), new Vector3(0.55f, 0.16f, 0.1f)); // visor
+        b.Box(new Vector3(0f, 0.7f, 0.45f), new Vector3(0.3f, 0.3f, 0.1f));   // chest badge
+        return b.Build("player");
+    }
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>Builds the game scene: view manager, player, pools, session controller, finish and camera.</summary>
+internal static class IngameScene
+{
+    public const string Name = "Ingame";
+
+    /// <summary>Where the player starts; the first platform is centred under it.</summary>
+    public static readonly Vector3 PlayerStart = Vector3.Zero;
+
+    // Camera behind and above the player: units up and back, pitch down in degrees, vertical field of view.
+    private const float CameraHeight = 12f;
+    private const float CameraBack = 14f;
+    private const float CameraPitch = 35f;
+    private const float CameraFieldOfView = 60f;
+
+    public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options)
+    {
+        // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
+        ServicesManager.Create();
+        new SceneObject("ViewManager").AddBehaviour<ViewManager>();
+
+        templates.BuildPlayer(PlayerStart);
+
+        var pools = new SceneObject("PoolManager").AddBehaviour<PoolManager>();
+        templates.Fill(pools);
+
+        var background = new Material("sky", Color.White) { Unlit = true };
+        var finish = templates.BuildFinish();
+
+        var session = new SceneObject("IngameManager").AddBehaviour(new IngameManager
+        {
+            testingLevel = options.Level ?? 0,
+            listLevelConfiguration = new List<LevelConfiguration>(levels),
+            backgroundMaterial = background,
+            finishPlatformTrans = finish.Transform,
+        });
+
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.Position = PlayerStart + new Vector3(0f, CameraHeight, -CameraBack);
+        camera.Transform.Rotation = MathEx.Euler(CameraPitch, 0f, 0f);
+        camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Background = background });
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Templates of the game scene's pooled objects. Corners, the finish and walls keep their origin where the path
+/// builder places them: a corner's and the finish's on their entry edge, a platform's and a wall's on their centre.
+/// </summary>
+internal sealed class IngameTemplates
+{
+    private readonly Material surface = new("path", Color.White) { Rim = 0.1f };
+    private readonly Material bricks = new("wall", Color.White);
+    private readonly Material finishMaterial = new("finish", Color.White);
+
+    public IngameTemplates()
+    {
+        Platform = new Template("Platform", BuildPlatform);
+        LeftCorner = new Template("LeftCorner", () => BuildCorner(CornerType.LEFT_CORNER));
+        RightCorner = new Template("RightCorner", () => BuildCorner(CornerType.RIGHT_CORNER));
+        Wall = new Template("Wall", BuildWall);
+    }
+
+    public Template Platform { get; }
+
+    public Template LeftCorner { get; }
+
+    public Template RightCorner { get; }
+
+    public Template Wall { get; }
+
+    /// <summary>Fills a pool manager's template fields with what exists so far.</summary>
+    public void Fill(PoolManager pools)
+    {
+        pools.platformControllerPrefab = Platform;
+        pools.leftCornerPlatformControllerPrefab = LeftCorner;
+        pools.rightCornerPlatformControllerPrefab = RightCorner;
+        pools.wallControllerPrefab = Wall;
+    }
+
+    private SceneObject BuildPlatform()
+    {
+        var o = new SceneObject("Platform") { Layer = GameLayers.Platform };
+        o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Platform, Material = surface });
+        o.AddBehaviour(Floor());
+        o.AddBehaviour<PlatformController>();
+        return o;
+    }
+
+    private SceneObject BuildCorner(CornerType type)
+    {
+        bool left = type == CornerType.LEFT_CORNER;
+        float half = IngameMeshes.PlatformLength / 2f;
+        var root = new SceneObject(left ? "LeftCorner" : "RightCorner") { Layer = GameLayers.Platform };
+        var square = new SceneObject("Square", root.Transform) { Layer = GameLayers.Platform };
+        square.Transform.LocalPosition = new Vector3(0f, 0f, half);
+        var renderer = square.AddBehaviour(new MeshRenderer { Mesh = left ? IngameMeshes.LeftCorner : IngameMeshes.RightCorner, Material = surface });
+        square.AddBehaviour(Floor());
+        // On the exit edge's centre line, facing the new direction of the path.
+        var exit = new SceneObject("NextPlatformPoint", root.Transform);
+        float side = left ? -1f : 1f;
+        exit.Transform.LocalPosition = new Vector3(side * IngameMeshes.PlatformWidth / 2f, 0f, half);
+        exit.Transform.LocalRotation = MathEx.LookRotation(new Vector3(side, 0f, 0f));
+        root.AddBehaviour(new CornerPlatformController
+        {
+            cornerType = type,
+            playerLayerMask = Layers.MaskOf(GameLayers.Player),
+            meshRenderer = renderer,
+            nextPlatformPoint = exit.Transform,
+        });
+        return root;
+    }
+
+    private SceneObject BuildWall()
+    {
+        var o = new SceneObject("Wall") { Layer = GameLayers.Wall };
+        o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Wall, Material = bricks });
+        // The bricks only: the floor under them is part of the path, not of the wall.
+        o.AddBehaviour(new BoxCollider
+        {
+            Center = new Vector3(0f, IngameMeshes.WallHeight / 2f, 0f),
+            Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.WallHeight, IngameMeshes.WallDepth),
+        });
+        o.AddBehaviour<WallController>();
+        return o;
+    }
+
+    /// <summary>The scene's one finish platform, origin on its entry edge.</summary>
+    public SceneObject BuildFinish()
+    {
+        float half = IngameMeshes.PlatformLength / 2f;
+        var root = new SceneObject("Finish") { Layer = GameLayers.Finish };
+        var square = new SceneObject("FinishSquare", root.Transform) { Layer = GameLayers.Platform };
+        square.Transform.LocalPosition = new Vector3(0f, 0f, half);
+        square.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishSquare, Material = finishMaterial });
+        square.AddBehaviour(Floor());
+        var arch = new SceneObject("Arch", root.Transform) { Layer = GameLayers.Platform };
+        arch.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishArch, Material = finishMaterial });
+        // The finish line: a tall slab under the arch that the player runs into.
+        root.AddBehaviour(new BoxCollider
+        {
+            Center = new Vector3(0f, IngameMeshes.ArchHeight / 2f, IngameMeshes.ArchOffset),
+            Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.ArchHeight, 0.5f),
+            IsTrigger = true,
+        });
+        return root;
+    }
+
+    /// <summary>The player, standing at <paramref name="position"/> facing world forward.</summary>
+    public SceneObject BuildPlayer(Vector3 position)
+    {
+        var o = new SceneObject("Player") { Layer = GameLayers.Player, Tag = "Player" };
+        o.Transform.Position = position;
+        o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = new Material("player", Color.White), BlobShadow = true });
+        o.AddBehaviour(new MeshCollider { Mesh = IngameMeshes.Player });
+        o.AddBehaviour<PlayerController>();
+        return o;
+    }
+
+    /// <summary>The walking surface of a path piece, on the platform layer.</summary>
+    private static BoxCollider Floor() => new()
+    {
+        Center = new Vector3(0f, -IngameMeshes.PlatformThickness / 2f, 0f),
+        Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.PlatformThickness, IngameMeshes.PlatformLength),
+    };
+}

@@ -1,0 +1,20 @@
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>The game's colours (sRGB).</summary>
+internal static class Palette
+{
+    public static readonly Color Platform = Color.Hex("#F2EFE9");
+    public static readonly Color PlatformAlt = Color.Hex("#E6E1D8");
+    public static readonly Color PlatformTrim = Color.Hex("#C9C2B6");
+    public static readonly Color Gold = Color.Hex("#F2C94C");
+    public static readonly Color FinishLight = Color.Hex("#FFFFFF");
+    public static readonly Color FinishDark = Color.Hex("#2D3436");
+    public static readonly Color PlayerBody = Color.Hex("#2F80ED");
+    public static readonly Color PlayerAccent = Color.Hex("#FFFFFF");
+    public static readonly Color Brick = Color.Hex("#E07A3F");
+    public static readonly Color BrickDark = Color.Hex("#D9683A");
+    public static readonly Color BrickLight = Color.Hex("#F2994A");
+    public static readonly Color Mortar = Color.Hex("#C9C2B6");
+}

@@ -1,0 +1,43 @@
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Switches the app's views by type. For now it only records and announces the switch; the views themselves
+/// come with the interface work. The first manager created lives for the whole app.
+/// </summary>
+public sealed class ViewManager : Behaviour
+{
+    private static readonly string[] ViewNames = Enum.GetNames<ViewType>();
+
+    public static ViewManager? Instance { get; private set; }
+
+    /// <summary>The view shown last; HOME_VIEW before the first switch.</summary>
+    public ViewType ActiveViewType { get; private set; } = ViewType.HOME_VIEW;
+
+    protected override void Awake()
+    {
+        // First one wins: every scene may carry its own copy.
+        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Instance = this;
+        SceneObject.KeepAcrossScenes();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Closes the current view and shows the one of <paramref name="viewType"/>, at once.</summary>
+    public void OnShowView(ViewType viewType)
+    {
+        ActiveViewType = viewType;
+        GameEvents.Emit("view", "view", NameOf(viewType));
+    }
+
+    private static string NameOf(ViewType v) => (uint)v < (uint)ViewNames.Length ? ViewNames[(int)v] : ((int)v).ToString();
+}

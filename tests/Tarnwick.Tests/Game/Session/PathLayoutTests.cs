@@ -1,0 +1,208 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Tests.Game.Session;
+
+public sealed class PathLayoutTests : IDisposable
+{
+    private readonly GameSceneFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Paths_of_5_5_3_become_4_platforms_left_corner_5_right_corner_4_then_walls_and_finish()
+    {
+        // The plan (13) is shorter than the start-up build (20): the end goes in at once, later calls do nothing.
+        game.Load([GameSceneFixture.Level(total: 13, perPathMin: 5, perPathMax: 6, walls: 3)], initialPlatformAmount: 20);
+        game.Host.Step();
+
+        Assert.Equal("P P P P L P P P P P R P P P P W3 F", game.PathShape());
+
+        var platforms = game.Named("platform").Select(GameSceneFixture.XZ).ToList();
+        var dirs = game.Named("platform").Select(e => (string)e.Value3!).ToList();
+        // Edge to edge along +z, through the left corner to -x, through the right corner back to +z.
+        Vector3[] expected =
+        [
+            new(0, 0, 0), new(0, 0, 10), new(0, 0, 20), new(0, 0, 30),
+            new(-10, 0, 40), new(-20, 0, 40), new(-30, 0, 40), new(-40, 0, 40), new(-50, 0, 40),
+            new(-60, 0, 50), new(-60, 0, 60), new(-60, 0, 70), new(-60, 0, 80),
+        ];
+        for (int i = 0; i < expected.Length; i++) Near(expected[i], platforms[i]);
+        Assert.Equal(Enumerable.Repeat("forward", 4).Concat(Enumerable.Repeat("left", 5)).Concat(Enumerable.Repeat("forward", 4)), dirs);
+
+        var corners = game.Named("corner").ToList();
+        Near(new Vector3(0, 0, 35), new Vector3(Convert.ToSingle(corners[0].Value2), 0, Convert.ToSingle(corners[0].Value3)));
+        Near(new Vector3(-55, 0, 40), new Vector3(Convert.ToSingle(corners[1].Value2), 0, Convert.ToSingle(corners[1].Value3)));
+
+        // Walls a platform length apart from where the next platform would have gone; the finish at the end of the third.
+        var walls = game.Pools.listWallController.Where(w => w.SceneObject.ActiveSelf).Select(w => w.Transform.Position).ToList();
+        Assert.Equal(3, walls.Count);
+        Near(new Vector3(-60, 0, 90), walls[0]);
+        Near(new Vector3(-60, 0, 100), walls[1]);
+        Near(new Vector3(-60, 0, 110), walls[2]);
+        var finish = game.Session.finishPlatformTrans!;
+        Assert.True(finish.SceneObject.ActiveSelf);
+        Near(new Vector3(-60, 0, 115), finish.Position);
+        Near(WorldFrame.Forward, finish.Forward);
+        Assert.All(game.Pools.listWallController, w => Assert.InRange(w.MaxHealth, 10, 19));
+
+        game.Session.CreateNextPlatform(false);
+        Assert.Single(game.Named("walls"));
+    }
+
+    [Fact]
+    public void Corners_alternate_left_and_right_starting_left()
+    {
+        game.Load([GameSceneFixture.Level(total: 60, perPathMin: 5, perPathMax: 8, walls: 0)], initialPlatformAmount: 60);
+        game.Host.Step();
+
+        var types = game.Named("corner").Select(e => (string)e.Value1!).ToList();
+        Assert.True(types.Count >= 7, $"only {types.Count} corners");
+        for (int i = 0; i < types.Count; i++) Assert.Equal(i % 2 == 0 ? "LEFT_CORNER" : "RIGHT_CORNER", types[i]);
+        // Every platform runs along one of the two path directions.
+        Assert.All(game.Named("platform"), e => Assert.Contains((string)e.Value3!, new[] { "forward", "left" }));
+    }
+
+    [Fact]
+    public void No_walls_put_the_finish_at_the_far_edge_of_the_last_platform()
+    {
+        game.Load([GameSceneFixture.Level(total: 3, perPathMin: 5, perPathMax: 6, walls: 0)], initialPlatformAmount: 10);
+        game.Host.Step();
+
+        Assert.Equal("P P P W0 F", game.PathShape());
+        Near(new Vector3(0, 0, 25), game.Session.finishPlatformTrans!.Position);
+    }
+
+    [Fact]
+    public void The_first_platform_is_bare_under_the_player_and_the_rest_are_set_up_with_their_entries()
+    {
+        game.Load([GameSceneFixture.Level(total: 30)], initialPlatformAmount: 10);
+        game.Host.Step();
+
+        var active = game.Pools.listPlatformController.Where(p => p.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(10, active.Count);
+        Near(game.Player.Transform.Position, active[0].Transform.Position);
+        Assert.True(active[0].IsEmptyPlatform);
+        Assert.All(active.Skip(1), p => Assert.False(p.IsEmptyPlatform));
+        var plan = game.Session.ListPlatformParams;
+        for (int i = 0; i < active.Count; i++) Assert.Same(plan[i], active[i].PlatformParams);
+    }
+
+    [Fact]
+    public void A_platform_left_25_units_behind_a_living_player_builds_the_next_one_and_returns_to_its_pool()
+    {
+        game.Load([GameSceneFixture.Level(total: 40, perPathMin: 40, perPathMax: 41)], initialPlatformAmount: 5);
+        game.Host.Step();
+        var first = game.Pools.listPlatformController[0];
+
+        // Still preparing: standing far past the first platform recycles nothing.
+        game.Player.Transform.Position = new Vector3(0, 0, 25.5f);
+        game.Host.Step();
+        Assert.True(first.SceneObject.ActiveSelf);
+
+        game.Host.StepSeconds(0.2f); // play begins, the player is living
+        Assert.Equal(PlayerState.Player_Living, game.Player.PlayerState);
+        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.Equal(6, game.Named("platform").Count());
+        // Exactly 25 units past is not far enough.
+        game.Player.Transform.Position = new Vector3(0, 0, 35f);
+        game.Host.Step();
+        Assert.True(game.Pools.listPlatformController[1].SceneObject.ActiveSelf);
+
+        // The freed platform is the one built next, five lengths ahead.
+        game.Player.Transform.Position = new Vector3(0, 0, 35.5f);
+        game.Host.Step();
+        Assert.Equal(7, game.Named("platform").Count());
+        Assert.True(first.SceneObject.ActiveSelf);
+        Near(new Vector3(0, 0, 60), first.Transform.Position);
+        Assert.Equal(5, game.Pools.listPlatformController.Count(p => p.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Corner_templates_hand_the_path_on_edge_to_edge_and_recycle_25_units_past()
+    {
+        game.Load([GameSceneFixture.Level(total: 13)], initialPlatformAmount: 6);
+        game.Host.Step();
+        var left = game.Pools.listCornerPlatformController.Single();
+        Assert.Equal(CornerType.LEFT_CORNER, left.CornerType);
+        Near(new Vector3(0, 0, 35), left.Transform.Position);
+        Near(new Vector3(0, 0, 40), left.CenterPosition);
+        Near(new Vector3(-10, 0, 40), left.NextPlatformPosition(5f));
+        Near(WorldFrame.Left, left.GetForwardDirection());
+
+        left.isPlayerPassed = true;
+        game.Player.Transform.Position = new Vector3(0, 0, 60.5f);
+        game.Host.Step();
+        Assert.False(left.SceneObject.ActiveSelf);
+        Assert.False(left.IsPlayerPassed);
+    }
+
+    [Fact]
+    public void A_corner_tells_the_player_once_when_its_body_reaches_the_entry_slab_and_again_after_reuse()
+    {
+        game.Load([GameSceneFixture.Level(total: 13)], initialPlatformAmount: 6);
+        game.Host.Step();
+        var corner = game.Pools.listCornerPlatformController.Single(); // entry edge at z = 35
+        var player = game.Player;
+
+        // The body (half a unit deep) reaches the slab that starts half a unit inside the edge.
+        player.Transform.Position = new Vector3(0, 0, 34.9f);
+        game.Host.Step();
+        Assert.Null(player.LastCorner);
+        player.Transform.Position = new Vector3(0, 0, 35.2f);
+        game.Host.Step();
+        Assert.Same(corner, player.LastCorner);
+        Assert.Equal(1, player.CornerEntries);
+        Assert.True(corner.IsPlayerPassed);
+
+        // Told once, however long the body stays in the slab.
+        player.Transform.Position = new Vector3(0, 0, 36f);
+        game.Host.Step(3);
+        Assert.Equal(1, player.CornerEntries);
+
+        // Recycled 25 units past and placed again, it reports anew.
+        player.Transform.Position = new Vector3(0, 0, 60.5f);
+        game.Host.Step();
+        Assert.False(corner.SceneObject.ActiveSelf);
+        corner.Transform.Position = new Vector3(0, 0, 70f);
+        corner.SceneObject.SetActive(true);
+        player.Transform.Position = new Vector3(0, 0, 70.6f);
+        game.Host.Step();
+        Assert.Equal(2, player.CornerEntries);
+    }
+
+    [Fact]
+    public void A_player_off_the_slab_sideways_or_above_it_is_not_told()
+    {
+        game.Load([GameSceneFixture.Level(total: 13)], initialPlatformAmount: 6);
+        game.Host.Step();
+        var player = game.Player;
+
+        foreach (var at in new[] { new Vector3(6f, 0, 36f), new Vector3(-6f, 0, 36f), new Vector3(0, 10.5f, 36f) })
+        {
+            player.Transform.Position = at;
+            game.Host.Step();
+        }
+        Assert.Null(player.LastCorner);
+    }
+
+    [Fact]
+    public void Walls_and_the_finish_line_are_found_on_their_layers_and_the_path_is_not()
+    {
+        game.Load([GameSceneFixture.Level(total: 3, walls: 2)], initialPlatformAmount: 10);
+        game.Host.Step();
+        // Platforms at z 0, 10, 20; walls at 30 and 40; the finish from z 45 with its line a unit further.
+        var probe = new Vector3(0.5f, 0.5f, 0.5f);
+        int wall = Layers.MaskOf(GameLayers.Wall), finish = Layers.MaskOf(GameLayers.Finish);
+        Assert.True(Physics.CheckBox(new Vector3(0, 1, 30), probe, Quaternion.Identity, wall));
+        Assert.True(Physics.CheckBox(new Vector3(3, 2.5f, 40), probe, Quaternion.Identity, wall));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 20), probe, Quaternion.Identity, wall | finish));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 34), probe, Quaternion.Identity, wall | finish));
+        Assert.True(Physics.CheckBox(new Vector3(-4, 1, 46), probe, Quaternion.Identity, finish));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 49), probe, Quaternion.Identity, finish));
+        Assert.True(Physics.CheckBox(new Vector3(0, -0.25f, 20), probe, Quaternion.Identity, Layers.MaskOf(GameLayers.Platform)));
+    }
+}
