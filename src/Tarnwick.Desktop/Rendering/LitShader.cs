@@ -9,7 +9,8 @@ namespace Tarnwick.Desktop.Rendering;
 /// <summary>Our lit shader in one variant (plain or instanced) with one raylib material whose colours we set per draw.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int lightDirLoc, lightColorLoc, skyLoc, groundLoc, viewPosLoc;
+    private readonly int lightDirLoc, lightColorLoc, skyLoc, groundLoc, viewPosLoc, surfaceLoc;
+    private Vector4 surface = new(float.NaN);
     private RMaterial material;
 
     public LitShader(bool instanced)
@@ -20,7 +21,8 @@ internal sealed unsafe class LitShader : IDisposable
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
         }
-        Shader.Locs[(int)ShaderLocationIndex.ColorSpecular] = Raylib.GetShaderLocation(Shader, "colSpecular");
+        // Set by us: raylib's instanced draw does not upload the specular colour.
+        surfaceLoc = Raylib.GetShaderLocation(Shader, "colSpecular");
         lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         skyLoc = Raylib.GetShaderLocation(Shader, "skyAmbient");
@@ -49,7 +51,10 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetSurface(PColor color, float rim, bool unlit)
     {
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(color);
-        material.Maps[(int)MaterialMapIndex.Specular].Color = new RColor((byte)(Math.Clamp(rim, 0f, 1f) * 255f), unlit ? (byte)255 : (byte)0, (byte)0, (byte)255);
+        var v = new Vector4(Math.Clamp(rim, 0f, 1f), unlit ? 1f : 0f, 0f, 0f);
+        if (v == surface) return;
+        surface = v;
+        Raylib.SetShaderValue(Shader, surfaceLoc, v, ShaderUniformDataType.Vec4);
     }
 
     public static RColor ToRaylib(PColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

@@ -13,7 +13,7 @@ internal sealed unsafe class FontSet : IDisposable
     public const int AtlasSize = 72;
 
     /// <summary>Symbols beyond Latin-1 that views and labels use.</summary>
-    public const string Symbols = "★☆♪♫⚙✓✔✕✖✗♥❤⚡✦✧⌂↻↺▶◀▲▼■□●○◆◇•…–—←→↑↓⇧☰⚑✚✪☀☁⊕⊗⌖♛♚⌛✉⚠✊☺⏻€£¥×÷±°";
+    public const string Symbols = "★☆♪♫⚙✓✔✕✖✗♥❤⚡✦✧⌂↻↺▶◀▲▼■□●○◆◇•…–—←→↑↓⇧☰⚑✚✪☀☁⊕⊗♛♚✉⚠☺€£¥×÷±°";
 
     /// <summary>Glyph code for symbols the font lacks that we draw as shapes.</summary>
     public const int DrawnLock = -1;

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Tarnwick.Desktop.Demo;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>The 3-D pass in the real window: orientation, culling, sky, instancing, particles, capture.</summary>
+[Collection("window")]
+public sealed class SceneDrawingTests(WindowFixture window)
+{
+    private static readonly Color Red = Color.Hex("#FF2020");
+
+    [Fact]
+    public void Capture_of_the_demo_scene_is_a_full_picture()
+    {
+        window.Load(DemoScene.Build);
+        var f = window.Capture(frames: 20);
+
+        Assert.Equal(WindowHostSize.Width, f.Width);
+        Assert.Equal(WindowHostSize.Height, f.Height);
+        Assert.True(f.DistinctColors() > 200, $"only {f.DistinctColors()} colours: the capture looks blank");
+        // The runner's blue body stands in the lower half, on the path.
+        var blue = f.Find(Color.Hex("#2F80ED"), tolerance: 60, y0: f.Height / 2);
+        Assert.True(blue.Count > 300, $"{blue.Count} blue pixels in the lower half");
+    }
+
+    public static TheoryData<string, Vector3, bool, int, int> Placements => new()
+    {
+        // name, position, instanced, expected side of centre in x (-1, 0, 1) and in y (-1 up, 1 down)
+        { "+x is right", new Vector3(3f, 0f, 10f), false, 1, 0 },
+        { "-x is left", new Vector3(-3f, 0f, 10f), false, -1, 0 },
+        { "+y is up", new Vector3(0f, 3f, 10f), false, 0, -1 },
+        { "+x is right, instanced", new Vector3(3f, 0f, 10f), true, 1, 0 },
+        { "+y is up, instanced", new Vector3(0f, 3f, 10f), true, 0, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_cube_shows_on_its_side_with_the_camera_looking_along_plus_z(string name, Vector3 at, bool instanced, int sideX, int sideY)
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
+            TestScenes.Cube(at, Red, instanced: instanced);
+        });
+        var f = window.Capture();
+
+        var red = f.Find(Red);
+        Assert.True(red.Count > 200, $"{name}: {red.Count} red pixels");
+        float cx = f.Width / 2f, cy = f.Height / 2f;
+        AssertSide(name + " (x)", red.X - cx, sideX, f.Width);
+        AssertSide(name + " (y)", red.Y - cy, sideY, f.Height);
+    }
+
+    private static void AssertSide(string what, float offset, int side, int extent)
+    {
+        float margin = extent * 0.1f;
+        switch (side)
+        {
+            case > 0: Assert.True(offset > margin, $"{what}: {offset:0} px from centre, expected beyond +{margin:0}"); break;
+            case < 0: Assert.True(offset < -margin, $"{what}: {offset:0} px from centre, expected beyond -{margin:0}"); break;
+            default: Assert.True(MathF.Abs(offset) < margin, $"{what}: {offset:0} px from centre, expected near it"); break;
+        }
+    }
+
+    public static TheoryData<string, Vector3, Vector3, string> Views => new()
+    {
+        // The face towards the camera shows; a culling or winding fault shows the far face instead.
+        { "from -z", new Vector3(0f, 0f, -5f), Vector3.UnitZ, "#FF0000" },
+        { "from +x", new Vector3(5f, 0f, 0f), -Vector3.UnitX, "#00FF00" },
+        { "from above", new Vector3(0f, 5f, 0.001f), -Vector3.UnitY, "#0000FF" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void The_camera_sees_the_outside_face_of_a_box(string name, Vector3 eye, Vector3 look, string expected)
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(eye, MathEx.LookRotation(look, MathF.Abs(look.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY));
+            var o = new SceneObject("Box");
+            var r = o.AddBehaviour<MeshRenderer>();
+            r.Mesh = ColouredBox();
+            r.Material = new Material("flat", Color.White) { Unlit = true };
+        });
+        var f = window.Capture();
+
+        Assert.True(f.Near(f.Width / 2, f.Height / 2, Color.Hex(expected)), $"{name}: centre pixel is {f[f.Width / 2, f.Height / 2]}, expected {expected}");
+    }
+
+    /// <summary>A 2-unit box whose faces are coloured by side: -z red, +z yellow, +x green, -x magenta, -y blue... seen from the named side.</summary>
+    private static Mesh ColouredBox()
+    {
+        var b = new MeshBuilder();
+        Vector3 P(float x, float y, float z) => new(x, y, z);
+        b.CurrentColor = Color.Hex("#FF0000"); b.Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ);
+        b.CurrentColor = Color.Hex("#FFFF00"); b.Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), Vector3.UnitZ);
+        b.CurrentColor = Color.Hex("#00FF00"); b.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitX);
+        b.CurrentColor = Color.Hex("#FF00FF"); b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), -Vector3.UnitX);
+        b.CurrentColor = Color.Hex("#0000FF"); b.Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), Vector3.UnitY);
+        b.CurrentColor = Color.Hex("#00FFFF"); b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), -Vector3.UnitY);
+        return b.Build("coloured-box");
+    }
+
+    [Fact]
+    public void The_sky_runs_from_the_top_colour_to_the_bottom_colour()
+    {
+        var top = Color.Hex("#30CFD0");
+        var bottom = Color.Hex("#330867");
+        window.Load(() => TestScenes.Camera(Vector3.Zero, Quaternion.Identity, top, bottom));
+        var f = window.Capture();
+
+        Assert.True(f.Near(f.Width / 2, 1, top, 6), $"top is {f[f.Width / 2, 1]}");
+        Assert.True(f.Near(f.Width / 2, f.Height - 2, bottom, 6), $"bottom is {f[f.Width / 2, f.Height - 2]}");
+        var mid = Color.Lerp(top, bottom, 0.5f);
+        Assert.True(f.Near(f.Width / 2, f.Height / 2, mid, 8), $"middle is {f[f.Width / 2, f.Height / 2]}, expected about {mid.ToHex()}");
+    }
+
+    [Theory]
+    [InlineData(ParticleRenderMode.Billboard)]
+    [InlineData(ParticleRenderMode.Mesh)]
+    public void A_burst_shows_its_particles_in_their_colour(ParticleRenderMode mode)
+    {
+        var gold = Color.Hex("#FFD000");
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
+            var o = new SceneObject("Burst");
+            o.Transform.Position = new Vector3(0f, 0f, 8f);
+            var fx = o.AddBehaviour<ParticleEffect>();
+            fx.Bursts = [new ParticleBurst(0f, 30)];
+            fx.StartSpeed = new FloatRange(0.5f, 1f);
+            fx.StartSize = new FloatRange(0.5f);
+            fx.Lifetime = new FloatRange(10f);
+            fx.GravityScale = 0f;
+            fx.ColorOverLife = [gold];
+            fx.SizeOverLife = [1f];
+            fx.RenderMode = mode;
+            fx.Mesh = MeshBuilder.CreateBox("chip", Vector3.One);
+            fx.Material = new Material("chip", Color.White) { Unlit = true };
+            fx.PlayOnEnable = true;
+        });
+        var f = window.Capture(frames: 3);
+
+        var found = f.Find(gold, tolerance: 20);
+        Assert.True(found.Count > 300, $"{mode}: {found.Count} gold pixels");
+        Assert.True(MathF.Abs(found.X - f.Width / 2f) < f.Width * 0.15f, $"{mode}: burst centred at x {found.X:0}");
+    }
+
+    [Fact]
+    public void A_see_through_material_blends_with_what_is_behind()
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity, Color.Black);
+            TestScenes.Cube(new Vector3(0f, 0f, 8f), Color.White.WithAlpha(0.5f), size: 2f);
+        });
+        var f = window.Capture();
+
+        var (r, g, b) = f[f.Width / 2, f.Height / 2];
+        Assert.InRange(r, 110, 145);
+        Assert.InRange(g, 110, 145);
+        Assert.InRange(b, 110, 145);
+    }
+}
+
+/// <summary>The window size the fixture opens.</summary>
+internal static class WindowHostSize
+{
+    public const int Width = Window.WindowHost.DefaultWidth;
+    public const int Height = Window.WindowHost.DefaultHeight;
+}

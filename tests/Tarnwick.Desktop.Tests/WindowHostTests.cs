@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tarnwick.Desktop.Demo;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>The host around the renderer: steady frames, degenerate window sizes, the screenshot command.</summary>
+[Collection("window")]
+public sealed class WindowHostTests(WindowFixture window)
+{
+    [Fact]
+    public void Steady_frames_of_the_demo_allocate_nothing()
+    {
+        window.Load(DemoScene.Build);
+        // The coin counter makes a new string whenever its value changes, as labels do; this is about drawing.
+        window.Engine.FindBehaviour<CoinRoll>()!.Enabled = false;
+        // Warm: meshes uploaded, layouts made, batches grown, the JIT done.
+        window.Host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.Host.RunFrames(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(window.Host.Renderer.Stats.Instances > 50, "the demo drew its meshes");
+        Assert.True(window.Host.Ui.DrawnItems > 10, "the demo drew its HUD");
+        Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 960)]
+    [InlineData(1, 1)]
+    [InlineData(3, 2000)]
+    public void Drawing_into_a_degenerate_window_size_does_not_fail(int width, int height)
+    {
+        window.Load(DemoScene.Build);
+        window.Host.RunFrames(2);
+        var input = window.Engine.GetModule<InputState>();
+        input.SetScreenSize(width, height);
+
+        Raylib.BeginDrawing();
+        var error = Record.Exception(() =>
+        {
+            window.Engine.GetModule<UISystem>();
+            window.Host.Renderer.Render(window.Engine, width, height);
+        });
+        Raylib.EndDrawing();
+
+        Assert.Null(error);
+        if (width == 0 || height == 0) Assert.Equal(0, window.Host.Renderer.Stats.Renderers);
+    }
+
+    [Fact]
+    public void The_screenshot_command_writes_the_last_frame_and_exits_0()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"tarnwick-shot-{Environment.ProcessId}.png");
+        File.Delete(png);
+        var (code, _, err) = RunApp("--screenshot", png, "--frames", "5");
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var f = Frame.Load(png);
+        Assert.Equal((540, 960), (f.Width, f.Height));
+        Assert.True(f.DistinctColors() > 200, "the picture is not blank");
+        File.Delete(png);
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_that_cannot_exist_fails_with_exit_1()
+    {
+        var (code, _, err) = RunApp("--screenshot", "/proc/tarnwick/shot.png", "--frames", "1");
+
+        Assert.Equal(1, code);
+        Assert.Contains("screenshot not written", err);
+    }
+
+    /// <summary>Runs the built executable with the test's display; returns exit code, stdout and stderr.</summary>
+    internal static (int Code, string Out, string Err) RunApp(params string[] args)
+    {
+        string dll = typeof(Program).Assembly.Location;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualDisplay.Ensure();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill();
+            throw new TimeoutException($"Tarnwick.Desktop {string.Join(' ', args)} did not exit within 60 s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
