@@ -3,22 +3,29 @@ using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop;
 
-/// <summary>
-/// The one place the executable reaches into the game. Until the game registers its own scenes, the demo scene
-/// stands in as the first scene.
-/// </summary>
+/// <summary>The one place the executable reaches into the game.</summary>
 internal static class GameEntry
 {
-    /// <summary>Registers every scene and returns the name of the first one. Throws <see cref="ContentException"/> on bad content.</summary>
+    /// <summary>
+    /// Registers the game's scenes (and the renderer's "Demo" scene) and returns the name of the first one.
+    /// Throws <see cref="ContentException"/> on bad content.
+    /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
+        string first = GameSetup.Register(engine, options);
         DemoScene.Register(engine);
-        return DemoScene.Name;
+        return first;
     }
 
     /// <summary>Checks the game's data; returns a line for the user. Throws <see cref="ContentException"/> on bad content.</summary>
-    public static string ValidateContent(GameOptions options) => "no game content to check yet: the demo scene has none";
+    public static string ValidateContent(GameOptions options) => GameSetup.ValidateContent();
 
     /// <summary>Whether <paramref name="e"/> is the game's report of bad content (exit code 3).</summary>
-    public static bool IsContentError(Exception e) => e.GetType().FullName == "Tarnwick.ContentException";
+    public static bool IsContentError(Exception e) => e is ContentException;
+
+    /// <summary>The level the running game scene plays, when there is one.</summary>
+    public static int? PlayingLevel(Engine engine) => engine.FindBehaviour<IngameManager>()?.CurrentLevel;
+
+    /// <summary>Closes what <see cref="Register"/> opened (the saved state).</summary>
+    public static void Shutdown() => GameSetup.ReleaseSettings();
 }

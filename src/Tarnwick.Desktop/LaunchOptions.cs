@@ -1,7 +1,7 @@
 namespace Tarnwick.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
-internal enum LaunchMode
+public enum LaunchMode
 {
     Play,
     Simulate,
@@ -11,7 +11,7 @@ internal enum LaunchMode
 }
 
 /// <summary>The parsed command line.</summary>
-internal sealed record LaunchOptions
+public sealed record LaunchOptions
 {
     /// <summary>Frames drawn before a screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 30;

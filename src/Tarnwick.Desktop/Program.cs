@@ -72,6 +72,7 @@ namespace Tarnwick.Desktop
             if (options.Mode == LaunchMode.Screenshot)
             {
                 string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);
+                GameEntry.Shutdown();
                 if (failed != null)
                 {
                     Console.Error.WriteLine($"tarnwick: screenshot not written: {failed}");
@@ -81,6 +82,7 @@ namespace Tarnwick.Desktop
             }
             window.Run();
             engine.NotifyQuit();
+            GameEntry.Shutdown();
             return ExitCodes.Ok;
         }
     }

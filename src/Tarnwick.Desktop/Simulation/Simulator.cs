@@ -5,15 +5,20 @@ namespace Tarnwick.Desktop.Simulation;
 /// <summary>
 /// Runs the game without a window at the fixed frame time, as fast as it goes, and prints one JSON line.
 /// A run stops early once it has ended (completed, or died and not revived) and <see cref="AfterEndSeconds"/>
-/// more have passed, so that what follows the end (the result view) is in the log too.
+/// more have passed, so that what follows the end (the result view) is in the log too. Without --data-dir it
+/// plays on a fresh saved state in a temporary folder: the same seed gives the same run on every machine, and
+/// a simulated run never changes the player's progress.
 /// </summary>
 internal static class Simulator
 {
     /// <summary>Game seconds simulated after the run ended.</summary>
     public const double AfterEndSeconds = 1.5;
 
-    public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors)
+    public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
+        Func<Engine, GameOptions, string>? register = null)
     {
+        register ??= GameEntry.Register;
+        string? scratch = null;
         var summary = new RunSummary();
         EventLog? log = null;
         Action<GameEvent> onEvent = e =>
@@ -38,10 +43,15 @@ internal static class Simulator
             using var host = new HeadlessHost(seed);
             var engine = host.Engine;
             var gameOptions = options.ToGameOptions(seed);
+            if (gameOptions.DataDir == null)
+            {
+                scratch = Directory.CreateTempSubdirectory("tarnwick-sim-").FullName;
+                gameOptions = gameOptions with { DataDir = scratch };
+            }
             string first;
             try
             {
-                first = GameEntry.Register(engine, gameOptions);
+                first = register(engine, gameOptions);
             }
             catch (Exception e) when (GameEntry.IsContentError(e))
             {
@@ -65,14 +75,22 @@ internal static class Simulator
                 done++;
                 if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
             }
-            output.WriteLine(summary.ToJson(options.Level ?? summary.CompletedLevel, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount));
+            int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;
+            output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount));
             return ExitCodes.Ok;
         }
         finally
         {
             GameEvents.Raised -= onEvent;
             log?.Dispose();
+            GameEntry.Shutdown();
             Log.ConsoleLevel = oldLevel;
+            if (scratch != null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
         }
     }
 }
