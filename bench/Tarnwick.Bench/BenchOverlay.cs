@@ -5,8 +5,8 @@ using Tarnwick.Desktop.Rendering.Ui;
 
 namespace Tarnwick.Bench;
 
-/// <summary>60 outlined texts and 40 rounded panels in screen space, drawn with raylib calls and cached UTF-8.</summary>
-internal sealed unsafe class BenchOverlay : IRenderPass, IDisposable
+/// <summary>The plain side's 60 shadowed texts and 40 rounded panels: raylib calls with cached UTF-8.</summary>
+internal sealed unsafe class BenchOverlay : IDisposable
 {
     private readonly FontSet fonts = FontSet.Load();
     private readonly Utf8Cache utf8 = new();
@@ -14,12 +14,8 @@ internal sealed unsafe class BenchOverlay : IRenderPass, IDisposable
 
     public BenchOverlay()
     {
-        for (int i = 0; i < labels.Length; i++) labels[i] = $"★ Level {i + 1}  ♥ {i * 7}";
+        for (int i = 0; i < labels.Length; i++) labels[i] = WindowBenchScene.Label(i);
     }
-
-    void IRenderPass.DrawWorld(in FrameView frame) { }
-
-    void IRenderPass.DrawScreen(in FrameView frame) => DrawPlain(frame.Width, frame.Height);
 
     public void DrawPlain(int w, int h)
     {
@@ -27,13 +23,14 @@ internal sealed unsafe class BenchOverlay : IRenderPass, IDisposable
         for (int i = 0; i < WindowBenchScene.Panels; i++)
         {
             float x = 10 + i % 4 * (w - 20) / 4f, y = 10 + i / 4 * (h - 20) / 10f;
-            Raylib.DrawRectangleRounded(new Rectangle(x, y, (w - 20) / 4f - 8, (h - 20) / 10f - 8), 0.3f, 8, panel);
+            Raylib.DrawRectangleRounded(new Rectangle(x, y, (w - 20) / 4f - 8, (h - 20) / 10f - 8), 0.3f, 6, panel);
         }
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         var dark = new Raylib_cs.Color(31, 41, 55, 255);
         for (int i = 0; i < labels.Length; i++)
         {
             var pos = new Vector2(16 + i % 3 * (w / 3f), 20 + i / 3 * (h / 21f));
+            // The label box of the widget side: the glyphs sit a little lower in their 1.15-em line.
             fixed (byte* p = utf8.Get(labels[i]))
             {
                 Raylib.DrawTextEx(fonts.Font, (sbyte*)p, pos + new Vector2(2, 2), 20, 1, dark);

@@ -41,7 +41,6 @@ internal static class WindowBench
             return 1;
         }
         using var overlay = new BenchOverlay();
-        window.Renderer.AddPass(overlay);
         engine.Scenes.LoadNow("Stress");
         using var plain = new WindowBenchPlain(shapes, cube, overlay);
 
@@ -66,10 +65,20 @@ internal static class WindowBench
             plainMs = Math.Min(plainMs, p);
         }
 
+        // BENCH_SHOTS=folder keeps a picture of each side, to see they draw the same.
+        string? shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
+        if (!string.IsNullOrEmpty(shots))
+        {
+            Directory.CreateDirectory(shots);
+            engine.GetModule<ScreenCapture>().Request(Path.Combine(shots, "engine.png"));
+            window.RunFrames(1);
+            plain.DrawFrame(Path.GetFullPath(Path.Combine(shots, "plain.png")));
+        }
+
         var s = window.Renderer.Stats;
         double ratio = engineMs / plainMs;
         Console.WriteLine($"window bench, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {WindowBenchScene.LitMeshes} lit meshes + {WindowBenchScene.Cubes} instanced cubes + {WindowBenchScene.Texts} texts + {WindowBenchScene.Panels} rounded panels, {frames} frames x {Rounds} rounds (best)");
-        Console.WriteLine($"  engine : {1000 / engineMs,7:F1} fps  {engineMs,6:F2} ms/frame  ({s.DrawCalls} draw calls, {s.Instances} instances, {s.Culled} culled)");
+        Console.WriteLine($"  engine : {1000 / engineMs,7:F1} fps  {engineMs,6:F2} ms/frame  ({s.DrawCalls} mesh draw calls, {s.Instances} instances, {s.Culled} culled, {window.Ui.DrawnItems} UI graphics)");
         Console.WriteLine($"  plain  : {1000 / plainMs,7:F1} fps  {plainMs,6:F2} ms/frame");
         Console.WriteLine($"  ratio  : {ratio:F2} (target <= {MaxRatio:F1})");
         Console.WriteLine($"  engine allocations: {allocated / (double)frames:F1} bytes/frame over {frames} warm frames (target 0)");

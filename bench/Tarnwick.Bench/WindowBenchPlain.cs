@@ -57,9 +57,7 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
         return m;
     }
 
-    private static readonly string Skip = Environment.GetEnvironmentVariable("BENCH_SKIP") ?? "";
-
-    public void DrawFrame()
+    public void DrawFrame(string? capturePath = null)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
@@ -98,17 +96,24 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
         var ground = new Vector3(0.36f, 0.33f, 0.36f);
         plain.SetLight(-dir, light, sky, ground, WindowBenchScene.CameraPosition);
         instanced.SetLight(-dir, light, sky, ground, WindowBenchScene.CameraPosition);
-        for (int i = 0; i < litMatrices.Length && !Skip.Contains("lit"); i++)
+        for (int i = 0; i < litMatrices.Length; i++)
         {
             plain.SetSurface(WindowBenchScene.Palette[i % WindowBenchScene.Palette.Length], 0.15f, false);
             Raylib.DrawMesh(shapes[i % shapes.Length], plain.Material, litMatrices[i]);
         }
         instanced.SetSurface(PColor.Hex("#F2C94C"), 0.15f, false);
-        if (!Skip.Contains("cubes")) fixed (Matrix4x4* p = cubeMatrices) Raylib.DrawMeshInstanced(cube, instanced.Material, p, cubeMatrices.Length);
+        fixed (Matrix4x4* p = cubeMatrices) Raylib.DrawMeshInstanced(cube, instanced.Material, p, cubeMatrices.Length);
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
 
-        if (!Skip.Contains("overlay")) overlay.DrawPlain(w, h);
+        overlay.DrawPlain(w, h);
+        if (capturePath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(img, capturePath);
+            Raylib.UnloadImage(img);
+        }
         Raylib.EndDrawing();
     }
 

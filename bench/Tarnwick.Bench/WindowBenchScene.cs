@@ -35,6 +35,36 @@ internal static class WindowBenchScene
 
     public static Vector3 CameraTarget => new(0f, 0f, 12f);
 
+    /// <summary>Label of text <paramref name="i"/>, the same on both sides.</summary>
+    public static string Label(int i) => $"★ Level {i + 1}  ♥ {i * 7}";
+
+    /// <summary>
+    /// 40 white rounded panels in a 4 x 10 grid and 60 shadowed labels in a 3 x 20 grid, laid out in reference
+    /// pixels of the 1080 x 1920 canvas (two per screen pixel at 540 x 960), where the plain side draws them.
+    /// </summary>
+    private static void BuildUi()
+    {
+        var root = UIBuild.Canvas("Overlay").Transform;
+        const float w = 1080, h = 1920;
+        for (int i = 0; i < Panels; i++)
+        {
+            float x = 20 + i % 4 * (w - 40) / 4f, y = 20 + i / 4 * (h - 40) / 10f;
+            var size = new Vector2((w - 40) / 4f - 16, (h - 40) / 10f - 16);
+            var img = UIBuild.Image($"Panel {i}", root, UIAnchor.TopLeft, size, new Vector2(x, -y), new Color(1f, 1f, 1f, 235 / 255f),
+                ImageShape.RoundedRectangle, pivot: UIAnchor.TopLeft);
+            img.CornerRadius = 0.15f * MathF.Min(size.X, size.Y);
+        }
+        for (int i = 0; i < Texts; i++)
+        {
+            float x = 32 + i % 3 * (w / 3f), y = 40 + i / 3 * (h / 21f);
+            var t = UIBuild.Text($"Text {i}", root, UIAnchor.TopLeft, new Vector2(w / 3f, 48), new Vector2(x, -y), Label(i), 40f,
+                TextAlignment.UpperLeft, pivot: UIAnchor.TopLeft);
+            t.Shadow = true;
+            t.ShadowColor = Color.Hex("#1F2937");
+            t.ShadowOffset = new Vector2(4, -4);
+        }
+    }
+
     public static void Build(Mesh[] shapes, Mesh cube)
     {
         var sky = new Material("sky", Color.Hex("#56CCF2"));
@@ -54,6 +84,7 @@ internal static class WindowBenchScene
             // A material each: no two lit meshes batch together, as on the plain side.
             r.Material = new Material($"lit-{i}", Palette[i % Palette.Length]);
         }
+        BuildUi();
         var cubeMat = new Material("cube", Color.Hex("#F2C94C"));
         for (int i = 0; i < Cubes; i++)
         {
