@@ -112,6 +112,29 @@ public sealed class UiDrawingTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_rect_mask_shows_its_children_only_inside_it()
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity, Color.Black);
+            // A 400 x 400 mask (200 x 200 screen pixels) over a child twice its width.
+            var mask = UIBuild.Rect("Mask", TestScenes.ScreenCanvas(), UIAnchor.Center, new Vector2(400, 400));
+            mask.SceneObject.AddBehaviour<RectMask>();
+            UIBuild.Image("Wide", mask.Transform, UIAnchor.Center, new Vector2(800, 300), Vector2.Zero, Green);
+            UIBuild.Text("Over", mask.Transform, UIAnchor.Center, new Vector2(800, 100), new Vector2(0, -180), "MMMMMMMMMMMMMM", 80f).Color = Green;
+        });
+        var f = window.Capture();
+
+        int cx = f.Width / 2, cy = f.Height / 2;
+        Assert.True(f.Near(cx + 90, cy, Green, 20), "inside the mask the child shows");
+        Assert.False(f.Near(cx + 150, cy, Green, 40), $"outside the mask the child is cut: {f[cx + 150, cy]}");
+        var ink = f.Find(Green, tolerance: 60);
+        Assert.InRange(ink.X, cx - 6, cx + 6);
+        Assert.Equal(0, f.Find(Green, tolerance: 60, x0: cx + 102).Count);
+        Assert.Equal(0, f.Find(Green, tolerance: 60, x1: cx - 102).Count);
+    }
+
+    [Fact]
     public void A_world_canvas_reads_the_right_way_round_and_hides_behind_nearer_meshes()
     {
         var red = Color.Hex("#FF2020");

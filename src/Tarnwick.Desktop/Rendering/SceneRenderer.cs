@@ -79,14 +79,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (camera != null)
         {
             Begin3D(view);
-            SetupLight(engine, view.CameraPosition);
-            CollectRenderers(engine, view);
-            DrawOpaque();
-            DrawShadows();
-            DrawTransparent();
-            DrawParticles(engine, view);
-            for (int i = 0; i < passes.Count; i++) passes[i].DrawWorld(view);
-            End3D();
+            try
+            {
+                SetupLight(engine, view.CameraPosition);
+                CollectRenderers(engine, view);
+                DrawOpaque();
+                DrawShadows();
+                DrawTransparent();
+                DrawParticles(engine, view);
+                for (int i = 0; i < passes.Count; i++) passes[i].DrawWorld(view);
+            }
+            finally
+            {
+                // Unbalanced, raylib's matrix stack would overflow a few frames later.
+                End3D();
+                Rlgl.EnableDepthMask();
+            }
         }
         for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
         ExpireBatches();

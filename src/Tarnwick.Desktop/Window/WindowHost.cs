@@ -164,15 +164,29 @@ internal sealed class WindowHost : IDisposable
     private void DrawFrame()
     {
         Raylib.BeginDrawing();
-        Renderer.Render(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (capture.PendingCount > 0)
+        try
         {
-            // Capture what was drawn, before the buffers swap.
-            Rlgl.DrawRenderBatchActive();
-            capture.Serve(writePng);
+            Renderer.Render(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
-        Raylib.EndDrawing();
+        catch (Exception e)
+        {
+            // Said once in full, then counted: a fault that repeats every frame must not flood the log.
+            if (drawFailures++ == 0) Log.Error($"drawing failed: {e}");
+            else if (drawFailures % 600 == 0) Log.Error($"drawing failed {drawFailures} times");
+        }
+        finally
+        {
+            if (capture.PendingCount > 0)
+            {
+                // Capture what was drawn, before the buffers swap.
+                Rlgl.DrawRenderBatchActive();
+                capture.Serve(writePng);
+            }
+            Raylib.EndDrawing();
+        }
     }
+
+    private int drawFailures;
 
     private static string? WritePng(string path)
     {

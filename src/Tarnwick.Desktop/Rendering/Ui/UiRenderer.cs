@@ -94,6 +94,8 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
         Rlgl.DisableBackfaceCulling();
         world = false;
         preparedCanvas = null;
+        bool clipping = false;
+        UIRect clip = default;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
@@ -103,15 +105,39 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
                 preparedCanvas = it.Canvas;
                 canvasToScreen = it.Canvas.CanvasToScreen;
             }
+            if (it.IsClipped != clipping || (clipping && it.ClipRect != clip))
+            {
+                // A scissor change ends the batch: only switch when the mask does.
+                EndMode();
+                if (clipping) Raylib.EndScissorMode();
+                clipping = it.IsClipped;
+                clip = it.ClipRect;
+                if (clipping) BeginClip(clip, frame.Height);
+            }
             toScreen = it.LocalToCanvas * canvasToScreen;
             pixelsPerUnit = MathF.Sqrt(MathF.Abs(toScreen.M11 * toScreen.M22 - toScreen.M12 * toScreen.M21));
             if (!(pixelsPerUnit > 1e-6f)) continue;
             DrawItem(it);
         }
         EndMode();
+        if (clipping) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         items.Clear();
+    }
+
+    /// <summary>Scissor to a mask's rectangle (canvas space) in screen pixels.</summary>
+    private void BeginClip(UIRect r, int screenHeight)
+    {
+        var a = Vector2.Transform(r.Min, canvasToScreen);
+        var b = Vector2.Transform(r.Max, canvasToScreen);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        int x0 = (int)MathF.Floor(min.X), y0 = (int)MathF.Floor(min.Y);
+        int x1 = (int)MathF.Ceiling(max.X), y1 = (int)MathF.Ceiling(max.Y);
+        y0 = Math.Clamp(y0, 0, screenHeight);
+        y1 = Math.Clamp(y1, y0, screenHeight);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void DrawItem(in UIDrawItem it)

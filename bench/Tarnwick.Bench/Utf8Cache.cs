@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tarnwick.Desktop.Rendering.Ui;
+namespace Tarnwick.Bench;
 
 /// <summary>
 /// Null-terminated UTF-8 of the strings we draw, so raylib's text calls never marshal. Keyed by string instance:
