@@ -147,6 +147,29 @@ public sealed class SceneDrawingTests(WindowFixture window)
         Assert.True(MathF.Abs(found.X - f.Width / 2f) < f.Width * 0.15f, $"{mode}: burst centred at x {found.X:0}");
     }
 
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(3f, true)]
+    [InlineData(12f, false)]
+    public void A_blob_shadow_darkens_the_ground_under_its_caster_unless_it_is_too_high(float height, bool shadowed)
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(new Vector3(0f, 30f, 0f), MathEx.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
+            TestScenes.Cube(new Vector3(0f, -0.5f, 0f), Color.White, size: 1f).Transform.LocalScale = new Vector3(20f, 1f, 20f);
+            // An invisible caster: only its shadow shows.
+            var caster = TestScenes.Cube(new Vector3(0f, height + 0.5f, 0f), Color.White.WithAlpha(0f), size: 2f);
+            caster.BlobShadow = true;
+        });
+        var f = window.Capture();
+
+        var (r, _, _) = f[f.Width / 2, f.Height / 2];
+        if (shadowed) Assert.InRange(r, 150, 225);
+        else Assert.InRange(r, 250, 255);
+        // Far from the caster the ground is plain white.
+        Assert.InRange(f[f.Width / 2, f.Height / 2 + 150].R, 250, 255);
+    }
+
     [Fact]
     public void A_see_through_material_blends_with_what_is_behind()
     {

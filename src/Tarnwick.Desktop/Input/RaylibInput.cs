@@ -9,7 +9,8 @@ namespace Tarnwick.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    /// <summary>Our keys and raylib's, one to one.</summary>
+    internal static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private bool touchHeld;
     private bool wasFocused = true;
