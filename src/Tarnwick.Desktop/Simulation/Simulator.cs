@@ -67,12 +67,12 @@ internal static class Simulator
 
             GameEvents.Raised += onEvent;
             engine.Scenes.LoadNow(scene);
-            int frames = host.FramesFor(options.SimulateSeconds);
-            int done = 0;
-            while (done < frames && !engine.QuitRequested)
+            // Until the game clock reads the seconds asked for (the engine's first frame has no length).
+            double until = options.SimulateSeconds - 1e-4;
+            long maxFrames = host.FramesFor(options.SimulateSeconds) + 2;
+            while (engine.Time.TimeAsDouble < until && engine.Time.FrameCount < maxFrames && !engine.QuitRequested)
             {
                 host.Step();
-                done++;
                 if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
             }
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;
