@@ -69,7 +69,8 @@ internal sealed unsafe partial class SceneRenderer
             if (float.IsNegativeInfinity(best) || height > ShadowMaxHeight) continue;
             float fade = 1f - MathF.Max(0f, height) / ShadowMaxHeight;
             var ext = c.Bounds.Extents;
-            float radius = MathF.Max(ext.X, ext.Z) * (0.7f + 0.3f * fade);
+            // Wider than the caster, so the shadow shows around it from the camera above and behind.
+            float radius = MathF.Max(ext.X, ext.Z) * (0.9f + 0.45f * fade);
             if (n == shadowTransforms.Length) Array.Resize(ref shadowTransforms, n * 2);
             var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(center.X, best + ShadowLift, center.Z));
             m.M41 = 0f; m.M42 = 0f; m.M43 = 0f; m.M44 = ShadowOpacity * fade;

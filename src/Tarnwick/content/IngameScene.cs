@@ -37,11 +37,24 @@ internal static class IngameScene
             listLevelConfiguration = new List<LevelConfiguration>(levels),
             backgroundMaterial = background,
             finishPlatformTrans = finish.Transform,
+            confettiEffects = ConfettiOf(finish),
         });
 
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = PlayerStart + new Vector3(0f, CameraHeight, -CameraBack);
         camera.Transform.Rotation = MathEx.Euler(CameraPitch, 0f, 0f);
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Background = background });
+
+        // Warm sun from above and slightly in front of the runner.
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = MathEx.LookRotation(DirectionalLight.DefaultDirection, Vector3.UnitY);
+        sun.AddBehaviour<DirectionalLight>();
+    }
+
+    private static ParticleEffect[] ConfettiOf(SceneObject finish)
+    {
+        var list = new List<ParticleEffect>();
+        finish.GetBehavioursInChildren(list, includeInactive: true);
+        return list.ToArray();
     }
 }

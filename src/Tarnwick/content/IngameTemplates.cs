@@ -103,8 +103,36 @@ internal sealed class IngameTemplates
             Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.ArchHeight, 0.5f),
             IsTrigger = true,
         });
+        // Confetti from both posts of the arch when the level is completed.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var confetti = new SceneObject(side < 0 ? "ConfettiLeft" : "ConfettiRight", root.Transform);
+            confetti.Transform.LocalPosition = new Vector3(side * (IngameMeshes.PlatformWidth / 2f - 0.5f), IngameMeshes.ArchHeight, IngameMeshes.ArchOffset);
+            // Lean each cone inwards over the path.
+            confetti.Transform.LocalRotation = MathEx.Euler(0f, 0f, side * 25f);
+            confetti.AddBehaviour(Confetti());
+        }
         return root;
     }
+
+    private static ParticleEffect Confetti() => new()
+    {
+        MaxParticles = 90,
+        Bursts = [new(0f, 60), new(0.35f, 30)],
+        Duration = 2.5f,
+        Shape = ParticleShape.Cone,
+        ConeAngle = 35f,
+        Radius = 0.3f,
+        StartSpeed = new(7f, 13f),
+        StartSize = new(0.25f, 0.45f),
+        Lifetime = new(1.6f, 2.6f),
+        StartSpin = new(-360f, 360f),
+        StartColors = Palette.Confetti,
+        ColorOverLife = [Color.White, Color.White, Color.White.WithAlpha(0f)],
+        SizeOverLife = [1f, 0.8f],
+        GravityScale = 0.55f,
+        Drag = 0.6f,
+    };
 
     /// <summary>The player, standing at <paramref name="position"/> facing world forward.</summary>
     public SceneObject BuildPlayer(Vector3 position)

@@ -14,6 +14,10 @@ internal static class Palette
     public static readonly Color PlayerBody = Color.Hex("#2F80ED");
     public static readonly Color PlayerAccent = Color.Hex("#FFFFFF");
     public static readonly Color Brick = Color.Hex("#E07A3F");
+
+    /// <summary>Every accent colour, for confetti.</summary>
+    public static readonly Color[] Confetti =
+        [Color.Hex("#EB5757"), Color.Hex("#F2C94C"), Color.Hex("#27AE60"), Color.Hex("#2F80ED"), Color.Hex("#9B51E0"), Color.Hex("#56CCF2"), Color.Hex("#F2994A")];
     public static readonly Color BrickDark = Color.Hex("#D9683A");
     public static readonly Color BrickLight = Color.Hex("#F2994A");
     public static readonly Color Mortar = Color.Hex("#C9C2B6");

@@ -29,6 +29,7 @@ public sealed partial class IngameManager : Behaviour
     internal List<LevelConfiguration> listLevelConfiguration = new();
     internal Material? backgroundMaterial;
     internal Transform? finishPlatformTrans;
+    internal ParticleEffect[] confettiEffects = [];
 
     // Run-time state.
     private IngameState ingameState = IngameState.Ingame_GameOver;
@@ -235,6 +236,7 @@ public sealed partial class IngameManager : Behaviour
         var sound = services?.SoundManager;
         sound?.StopMusic(MusicFadeTime);
         sound?.PlaySound(sound.LevelCompleted);
+        for (int i = 0; i < confettiEffects.Length; i++) confettiEffects[i].Play();
 
         // A test level leaves the saved progress and the leaderboard alone.
         if (testingLevel != 0) return;

@@ -227,7 +227,14 @@ public sealed class IngameManagerTests : IDisposable
         game.LoadReal();
         game.Host.StepSeconds(0.2f);
 
+        // The player stands at the finish when it completes the level.
+        game.Session.finishPlatformTrans!.SceneObject.SetActive(true);
+        Assert.NotEmpty(game.Session.confettiEffects);
+        Assert.All(game.Session.confettiEffects, c => Assert.False(c.IsPlaying));
+
         game.Session.CompletedLevel();
+        game.Host.Step();
+        Assert.All(game.Session.confettiEffects, c => Assert.True(c.ParticleCount > 0));
         game.Host.StepSeconds(1.05f);
         Assert.Equal(["levelCompleted"], Plays(oneShot: true));
         Assert.False(Sound.musicSource!.IsPlaying);
