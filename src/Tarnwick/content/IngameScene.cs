@@ -14,7 +14,7 @@ internal static class IngameScene
     // Camera behind and above the player: units up and back, pitch down in degrees, vertical field of view.
     private const float CameraHeight = 12f;
     private const float CameraBack = 14f;
-    private const float CameraPitch = 35f;
+    private const float CameraPitch = 28f; // low enough that the runner stands in the lower third
     private const float CameraFieldOfView = 60f;
 
     public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options)
