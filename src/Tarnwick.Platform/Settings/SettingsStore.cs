@@ -12,7 +12,8 @@ namespace Tarnwick.Platform;
 /// <remarks>
 /// Bad files never crash the game: a file that is not a database, fails its integrity check or holds
 /// another schema is renamed to <c>settings.db.corrupt-yyyyMMdd-HHmmss</c> (kept, never deleted) and the
-/// store starts empty; a folder that cannot be written makes the store run in memory. Both are reported
+/// store starts empty; a folder that cannot be written makes the store run in memory, holding what the file
+/// held (read from a copy) so the run shows the saved progress without changing it. Both are reported
 /// through <see cref="Log.Error"/>. One process should own a file at a time: the copy in memory does not
 /// see writes made by another process.
 /// </remarks>
