@@ -103,6 +103,56 @@ public sealed class SceneDrawingTests(WindowFixture window)
     }
 
     [Fact]
+    public void Copies_of_a_mesh_in_their_own_colours_share_one_draw_and_shade_like_a_single_draw_even_stretched()
+    {
+        var ball = MeshBuilder.CreateSphere("ball", 1f, rings: 10, segments: 16);
+        void Ball(Vector3 at, Color color)
+        {
+            var o = new SceneObject("Ball");
+            o.Transform.Position = at;
+            o.Transform.EulerAngles = new Vector3(0f, 0f, 25f);
+            o.Transform.LocalScale = new Vector3(2.5f, 1f, 1f); // normals need the inverse transpose here
+            var r = o.AddBehaviour<MeshRenderer>();
+            r.Mesh = ball;
+            r.Material = new Material("ball", color);
+        }
+        var at = new Vector3(0f, 2.5f, 12f);
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
+            Ball(at, Red);
+        });
+        var single = window.Capture();
+        Assert.Equal(1, window.Host.Renderer.Stats.DrawCalls);
+
+        Color[] others = [Color.Hex("#20FF20"), Color.Hex("#2020FF"), Color.Hex("#FFFF20")];
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
+            Ball(at, Red);
+            for (int i = 0; i < 9; i++) Ball(new Vector3(-4.5f + i * 1.1f, -3.5f, 12f + i), others[i % 3]);
+        });
+        var batched = window.Capture();
+        Assert.Equal(10, window.Host.Renderer.Stats.Instances);
+        Assert.Equal(1, window.Host.Renderer.Stats.DrawCalls);
+
+        // The red ball's part of the picture is the same either way.
+        int worst = 0;
+        for (int y = 0; y < single.Height * 2 / 5; y++)
+        {
+            for (int x = 0; x < single.Width; x++)
+            {
+                var (r0, g0, b0) = single[x, y];
+                var (r1, g1, b1) = batched[x, y];
+                worst = Math.Max(worst, Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))));
+            }
+        }
+        Assert.True(single.Find(Red, tolerance: 120, y1: single.Height * 2 / 5).Count > 2000, "the red ball shows");
+        Assert.True(worst <= 2, $"instanced and single draws differ by {worst} on a channel");
+        Assert.True(batched.Find(others[1], tolerance: 120, y0: batched.Height / 2).Count > 200, "the copies show their own colours");
+    }
+
+    [Fact]
     public void The_sky_runs_from_the_top_colour_to_the_bottom_colour()
     {
         var top = Color.Hex("#30CFD0");

@@ -47,14 +47,14 @@ internal sealed unsafe partial class SceneRenderer
                 seeThrough[seeThroughCount++] = new SeeThrough(Vector3.Dot(wb.Center - camPos, camFwd), m, mesh, mat);
                 continue;
             }
-            var key = new BatchKey(mesh, mat);
+            var key = new BatchKey(mesh, mat.Rim, mat.Unlit);
             if (!batchMap.TryGetValue(key, out var batch))
             {
-                batch = new Batch(mesh, mat);
+                batch = new Batch(key);
                 batchMap.Add(key, batch);
                 batches.Add(batch);
             }
-            batch.Add(m);
+            batch.Add(m, mat.Color);
             batch.WantsInstancing |= r.Instanced;
             batch.LastUsed = frame;
         }
@@ -66,19 +66,22 @@ internal sealed unsafe partial class SceneRenderer
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            var mat = b.Material;
+            var key = b.Key;
             if (b.WantsInstancing || b.Count >= InstanceThreshold)
             {
-                instancedShader.SetSurface(mat.Color, mat.Rim, mat.Unlit);
-                DrawInstanced(b.Mesh, b.Transforms, b.Count, Tarnwick.Platform.Color.White);
+                // Each copy's colour rides in its matrix.
+                instancedShader.SetSurface(Tarnwick.Platform.Color.White, key.Rim, key.Unlit);
+                DrawInstancedPacked(key.Mesh, b.Transforms, b.Count);
             }
             else
             {
-                plainShader.SetSurface(mat.Color, mat.Rim, mat.Unlit);
-                var parts = meshes.Get(b.Mesh, forInstancing: false);
+                var parts = meshes.Get(key.Mesh, forInstancing: false);
                 for (int k = 0; k < b.Count; k++)
                 {
-                    for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], plainShader.Material, b.Transforms[k]);
+                    var m = b.Transforms[k];
+                    plainShader.SetSurface(new Tarnwick.Platform.Color(m.M41, m.M42, m.M43, m.M44), key.Rim, key.Unlit);
+                    m.M41 = 0f; m.M42 = 0f; m.M43 = 0f; m.M44 = 1f;
+                    for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], plainShader.Material, m);
                     Stats.DrawCalls += parts.Length;
                 }
                 Stats.Instances += b.Count;
@@ -86,18 +89,6 @@ internal sealed unsafe partial class SceneRenderer
             b.Count = 0;
             b.WantsInstancing = false;
         }
-    }
-
-    /// <summary>One instanced draw of <paramref name="count"/> raylib-layout matrices; the free bottom row carries the tint.</summary>
-    private void DrawInstanced(PMesh mesh, Matrix4x4[] transforms, int count, Tarnwick.Platform.Color tint)
-    {
-        if (count == 0) return;
-        for (int k = 0; k < count; k++)
-        {
-            ref var m = ref transforms[k];
-            m.M41 = tint.R; m.M42 = tint.G; m.M43 = tint.B; m.M44 = tint.A;
-        }
-        DrawInstancedPacked(mesh, transforms, count);
     }
 
     /// <summary>Instanced draw of matrices whose bottom rows already hold each instance's tint.</summary>

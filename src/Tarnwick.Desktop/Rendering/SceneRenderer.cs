@@ -8,13 +8,14 @@ using PMesh = Tarnwick.Platform.Mesh;
 namespace Tarnwick.Desktop.Rendering;
 
 /// <summary>
-/// Draws the running engine's scene: sky gradient, lit meshes (identical ones instanced), blob shadows,
+/// Draws the running engine's scene: sky gradient, lit meshes (copies of a mesh instanced, each in its own
+/// material's colour), blob shadows,
 /// see-through meshes back to front, particles, then the overlay passes (world-space and screen UI).
 /// Allocates nothing in a steady frame: every list and buffer is kept and reused.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    /// <summary>Copies of one mesh and material from which on a batch is drawn in one instanced call.</summary>
+    /// <summary>Copies of one mesh and surface from which on a batch is drawn in one instanced call.</summary>
     public const int InstanceThreshold = 8;
 
     /// <summary>Frames a batch may stay empty before it is dropped.</summary>
@@ -193,7 +194,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (frame - b.LastUsed <= BatchExpiryFrames) continue;
-            batchMap.Remove(new BatchKey(b.Mesh, b.Material));
+            batchMap.Remove(b.Key);
             batches.RemoveAt(i);
         }
     }
@@ -206,35 +207,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         instancedShader.Dispose();
     }
 
-    private readonly struct BatchKey(PMesh mesh, PMaterial material) : IEquatable<BatchKey>
+    /// <summary>
+    /// What one instanced draw can share: the mesh and the surface apart from its colour (rim strength, unlit).
+    /// Opaque copies of a mesh in materials that differ only in colour draw together, each with its colour.
+    /// </summary>
+    private readonly struct BatchKey(PMesh mesh, float rim, bool unlit) : IEquatable<BatchKey>
     {
         public readonly PMesh Mesh = mesh;
-        public readonly PMaterial Material = material;
+        public readonly float Rim = rim;
+        public readonly bool Unlit = unlit;
 
-        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && ReferenceEquals(Material, o.Material);
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Rim.Equals(o.Rim) && Unlit == o.Unlit;
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() =>
-            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh) * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material);
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Rim, Unlit);
     }
 
-    /// <summary>Every visible opaque copy of one mesh with one material this frame.</summary>
-    private sealed class Batch(PMesh mesh, PMaterial material)
+    /// <summary>Every visible opaque copy of one mesh with one surface this frame.</summary>
+    private sealed class Batch(BatchKey key)
     {
-        public readonly PMesh Mesh = mesh;
-        public readonly PMaterial Material = material;
+        public readonly BatchKey Key = key;
 
-        /// <summary>Model matrices in raylib's layout (transposed System.Numerics).</summary>
+        /// <summary>Model matrices in raylib's layout (transposed System.Numerics), the free bottom row holding the copy's colour.</summary>
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public bool WantsInstancing;
         public long LastUsed;
 
-        public void Add(in Matrix4x4 raylibMatrix)
+        public void Add(in Matrix4x4 raylibMatrix, Tarnwick.Platform.Color color)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = raylibMatrix;
+            ref var m = ref Transforms[Count++];
+            m = raylibMatrix;
+            // Quantised as a material colour is, so an instanced copy looks exactly like a single draw.
+            m.M41 = LitShader.ToByte(color.R) / 255f;
+            m.M42 = LitShader.ToByte(color.G) / 255f;
+            m.M43 = LitShader.ToByte(color.B) / 255f;
+            m.M44 = LitShader.ToByte(color.A) / 255f;
         }
     }
 }

@@ -61,7 +61,11 @@ internal static class Shaders
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(m) * vertexNormal);
+            // Normals take the inverse transpose, as the single draws' normal matrix: the cofactor matrix is
+            // that times the determinant, whose sign we undo, so unevenly scaled copies shade like single ones.
+            mat3 a = mat3(m);
+            mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            vec3 n = normalize(cof * vertexNormal) * sign(dot(a[0], cof[0]));
             fragColor = shade(world.xyz, n, colDiffuse * vertexColor * tint);
             gl_Position = mvp * world;
         }

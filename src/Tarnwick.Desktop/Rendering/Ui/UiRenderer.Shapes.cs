@@ -159,8 +159,7 @@ internal sealed unsafe partial class UiRenderer
             float t0 = a0 + (a1 - a0) * i / segs, t1 = a0 + (a1 - a0) * (i + 1) / segs;
             var d0 = new Vector2(MathF.Cos(t0), MathF.Sin(t0));
             var d1 = new Vector2(MathF.Cos(t1), MathF.Sin(t1));
-            Vertex(c + d0 * inner); Vertex(c + d0 * outer); Vertex(c + d1 * outer);
-            Vertex(c + d0 * inner); Vertex(c + d1 * outer); Vertex(c + d1 * inner);
+            Vertex(c + d0 * inner); Vertex(c + d0 * outer); Vertex(c + d1 * outer); Vertex(c + d1 * inner);
         }
     }
 
@@ -179,11 +178,13 @@ internal sealed unsafe partial class UiRenderer
         if (n < 3 || color.A <= 0f) return;
         Shapes();
         SetColor(color);
-        for (int i = 1; i < n - 1; i++)
+        // Quad (0, i, i+1, i+2) is the fan's triangles (0, i, i+1) and (0, i+1, i+2); an odd last one repeats its end.
+        for (int i = 1; i < n - 1; i += 2)
         {
             Vertex(pts[0]);
             Vertex(pts[i]);
             Vertex(pts[i + 1]);
+            Vertex(pts[Math.Min(i + 2, n - 1)]);
         }
         if (!(soft > 0f)) return;
         for (int i = 0; i < n; i++)
@@ -203,12 +204,8 @@ internal sealed unsafe partial class UiRenderer
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            SetColor(color); Vertex(pts[i]);
-            SetColor(color); Vertex(pts[j]);
-            SetColor(clear); Vertex(rim[j]);
-            SetColor(color); Vertex(pts[i]);
-            SetColor(clear); Vertex(rim[j]);
-            SetColor(clear); Vertex(rim[i]);
+            SetColor(color); Vertex(pts[i]); Vertex(pts[j]);
+            SetColor(clear); Vertex(rim[j]); Vertex(rim[i]);
         }
     }
 

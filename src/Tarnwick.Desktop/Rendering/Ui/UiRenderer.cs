@@ -154,12 +154,18 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
         }
     }
 
+    /// <summary>
+    /// Shapes go out as quads (a fan two triangles at a time, edges one quad each): a third fewer vertices for
+    /// software GL to shade than triangles. Quads share raylib's draw mode with glyphs, so rlgl's 1 x 1 white
+    /// texture is bound by name: a bare texture 0 would leave the font bound. (Not raylib's shapes texture:
+    /// that is a white corner of its font, which needs texture coordinates.)
+    /// </summary>
     private void Shapes()
     {
         if (mode == Mode.Shapes) return;
         EndMode();
-        Rlgl.SetTexture(0);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
         mode = Mode.Shapes;
     }
 
