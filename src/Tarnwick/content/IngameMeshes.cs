@@ -97,8 +97,10 @@ internal static class IngameMeshes
         // A gold L from the entry to the exit, with an arrowhead pointing out of the turn.
         b.CurrentColor = Palette.Gold;
         float half = PlatformLength / 2f;
-        b.Box(new Vector3(0f, Lift, -half / 2f), new Vector3(StripeWidth, Lift, half));
-        b.Box(new Vector3(-side * (half - 1.5f) / 2f, Lift, 0f), new Vector3(half - 1.5f + StripeWidth / 2f, Lift, StripeWidth));
+        // Both legs run past the bend by half a stripe, so the bend is a clean square corner.
+        float bend = StripeWidth / 2f, reach = half - 1.5f;
+        b.Box(new Vector3(0f, Lift, (bend - half) / 2f), new Vector3(StripeWidth, Lift, half + bend));
+        b.Box(new Vector3(-side * (reach - bend) / 2f, Lift, 0f), new Vector3(reach + bend, Lift, StripeWidth));
         float tipX = -side * (half - 0.3f), baseX = -side * (half - 2f);
         b.Triangle(new Vector3(baseX, 2f * Lift, -1.4f), new Vector3(tipX, 2f * Lift, 0f), new Vector3(baseX, 2f * Lift, 1.4f), Vector3.UnitY);
         return b.Build(turnLeft ? "corner-left" : "corner-right");
