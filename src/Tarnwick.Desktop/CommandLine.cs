@@ -18,6 +18,7 @@ internal static class CommandLine
                                 one JSON line summarising the run
           --events FILE         with --simulate: write one JSON line per game event to FILE
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
+                                (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (default 30)
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --help                show this text
@@ -113,6 +114,8 @@ internal static class CommandLine
                 case "--screenshot":
                     if (!NeedValue(out value, out error)) return false;
                     if (value.Length == 0) { error = "--screenshot needs a file"; return false; }
+                    // The picture's format follows the name; only PNG is written.
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = $"--screenshot needs a file name ending in .png, not '{value}'"; return false; }
                     screenshot = true;
                     options = options with { ScreenshotFile = value };
                     break;

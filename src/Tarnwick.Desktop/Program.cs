@@ -43,6 +43,12 @@ namespace Tarnwick.Desktop
 
         private static int RunWindow(LaunchOptions options, int seed)
         {
+            if (options.Mode == LaunchMode.Screenshot && ScreenshotProblem(options.ScreenshotFile!) is string problem)
+            {
+                // Said before a window opens and frames are spent on a picture that cannot be kept.
+                Console.Error.WriteLine($"tarnwick: screenshot not written: {problem}");
+                return ExitCodes.Failure;
+            }
             using var engine = new Engine(seed);
             engine.MakeCurrent();
             string first;
@@ -84,6 +90,18 @@ namespace Tarnwick.Desktop
             engine.NotifyQuit();
             GameEntry.Shutdown();
             return ExitCodes.Ok;
+        }
+
+        /// <summary>Why a screenshot cannot be written at <paramref name="file"/>, or null. The folder must exist: a typo is not made into new folders.</summary>
+        internal static string? ScreenshotProblem(string file)
+        {
+            string full;
+            try { full = Path.GetFullPath(file); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{file}' is not a usable path ({e.Message})"; }
+            if (Directory.Exists(full)) return $"'{full}' is a folder, not a file";
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"there is no folder '{folder}'";
+            return null;
         }
     }
 }

@@ -37,6 +37,8 @@ public sealed class CommandLineTests
         { "--simulate NaN", "'NaN'" },
         { "--simulate 1e9", "'1e9'" },
         { "--frames 0 --screenshot a.png", "'0'" },
+        { "--screenshot shot.jpg", "ending in .png" },
+        { "--screenshot /tmp/shot", "ending in .png" },
         { "--events run.jsonl", "--events only goes with --simulate" },
         { "--frames 3", "--frames only goes with --screenshot" },
         { "--simulate 5 --screenshot a.png", "exclude each other" },

@@ -65,13 +65,32 @@ public sealed class WindowHostTests(WindowFixture window)
         File.Delete(png);
     }
 
-    [Fact]
-    public void A_screenshot_into_a_folder_that_cannot_exist_fails_with_exit_1()
+    [Theory]
+    [InlineData("missing folder")]
+    [InlineData("folder that cannot exist")]
+    [InlineData("name of a folder")]
+    public void A_screenshot_that_cannot_be_written_fails_with_exit_1_before_any_frame_and_makes_no_folder(string where)
     {
-        var (code, _, err) = RunApp("--screenshot", "/proc/tarnwick/shot.png", "--frames", "1");
+        string missing = Path.Combine(Path.GetTempPath(), $"tarnwick-no-such-{Guid.NewGuid():N}");
+        string target = where switch
+        {
+            "missing folder" => Path.Combine(missing, "shot.png"),
+            "folder that cannot exist" => "/proc/tarnwick/shot.png",
+            _ => Directory.CreateDirectory(missing + ".png").FullName,
+        };
+        try
+        {
+            var (code, _, err) = RunApp("--screenshot", target, "--frames", "1");
 
-        Assert.Equal(1, code);
-        Assert.Contains("screenshot not written", err);
+            Assert.Equal(1, code);
+            Assert.Contains("screenshot not written", err);
+            Assert.Contains(where == "name of a folder" ? target : Path.GetDirectoryName(target)!, err);
+            Assert.False(Directory.Exists(missing), "no folder is made for the picture");
+        }
+        finally
+        {
+            if (Directory.Exists(missing + ".png")) Directory.Delete(missing + ".png");
+        }
     }
 
     /// <summary>Runs the built executable with the test's display; returns exit code, stdout and stderr.</summary>

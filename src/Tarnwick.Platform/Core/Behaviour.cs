@@ -68,14 +68,18 @@ public abstract class Behaviour
 
     /// <summary>
     /// Starts a timed routine on this behaviour. Its first step runs now, up to its first wait. The routine stops when
-    /// the object is deactivated or destroyed and does not come back on reactivation.
+    /// the object is deactivated or destroyed and does not come back on reactivation. On an inactive object, or one
+    /// being destroyed (its OnDisable and OnDestroy included), nothing starts: a warning is logged and a finished
+    /// handle returned.
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!SceneObject.ActiveInHierarchy || IsDestroyed)
+        if (!SceneObject.ActiveInHierarchy || IsDestroyed || SceneObject.IsBeingDestroyed)
         {
-            Log.Warn($"routine on inactive '{Name}' ({GetType().Name}) not started");
+            // Its OnDisable and OnDestroy run while the object goes: a routine started there would die unseen.
+            string why = IsDestroyed || SceneObject.IsBeingDestroyed ? "destroyed" : "inactive";
+            Log.Warn($"routine on {why} '{Name}' ({GetType().Name}) not started");
             return Routine.Finished;
         }
         return Engine.Routines.Start(this, routine);

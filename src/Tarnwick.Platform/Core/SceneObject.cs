@@ -49,6 +49,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Set on the whole subtree when its destruction begins, before any disable or destroy callback runs.</summary>
+    internal bool IsBeingDestroyed { get; private set; }
+
     /// <summary>Survives scene loads (only meaningful on a root object).</summary>
     public bool KeepsAcrossScenes { get; private set; }
 
@@ -140,9 +143,17 @@ public sealed class SceneObject
     /// <summary>Destroys this object and its subtree now: disable and destroy callbacks run, routines stop.</summary>
     public void Destroy()
     {
-        if (IsDestroyed) return;
+        if (IsDestroyed || IsBeingDestroyed) return;
+        MarkBeingDestroyed();
         DestroyTree();
         Transform.DetachForDestroy();
+    }
+
+    private void MarkBeingDestroyed()
+    {
+        IsBeingDestroyed = true;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.MarkBeingDestroyed();
     }
 
     private void DestroyTree()

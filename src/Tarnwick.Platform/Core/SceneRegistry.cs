@@ -27,7 +27,8 @@ public sealed class SceneRegistry
     private readonly Engine engine;
     private readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
     private string? pendingName;
-    private SceneLoad? pendingAsync;
+    // Asynchronous loads run one after another in the order asked; the head is the one under way.
+    private readonly Queue<SceneLoad> asyncLoads = new();
     private int asyncFramesLeft;
 
     internal SceneRegistry(Engine engine) => this.engine = engine;
@@ -60,7 +61,10 @@ public sealed class SceneRegistry
         return true;
     }
 
-    /// <summary>Loads a scene over the next frames; the returned operation reports when it is done.</summary>
+    /// <summary>
+    /// Loads a scene over the next frames; the returned operation reports when it is done. A load asked for while
+    /// another is under way waits for it and then takes its own frames, so every operation completes, in order.
+    /// </summary>
     public SceneLoad LoadAsync(string name)
     {
         var op = new SceneLoad(name);
@@ -70,10 +74,13 @@ public sealed class SceneRegistry
             op.Failed = true;
             return op;
         }
-        pendingAsync = op;
-        asyncFramesLeft = 2;
+        if (asyncLoads.Count == 0) asyncFramesLeft = AsyncLoadFrames;
+        asyncLoads.Enqueue(op);
         return op;
     }
+
+    /// <summary>Frame ends an asynchronous load takes before its scene is built.</summary>
+    private const int AsyncLoadFrames = 2;
 
     /// <summary>Replaces the running scene at once (hosts use it for the first scene).</summary>
     public bool LoadNow(string name)
@@ -89,14 +96,15 @@ public sealed class SceneRegistry
 
     internal void PerformPending()
     {
-        if (pendingAsync != null)
+        if (asyncLoads.Count > 0)
         {
-            var op = pendingAsync;
+            var op = asyncLoads.Peek();
             if (asyncFramesLeft > 0) asyncFramesLeft--;
             op.Progress = asyncFramesLeft > 0 ? 0.5f : 0.9f;
             if (asyncFramesLeft == 0 && op.AllowSceneActivation)
             {
-                pendingAsync = null;
+                asyncLoads.Dequeue();
+                asyncFramesLeft = AsyncLoadFrames;
                 pendingName = null;
                 Perform(op.SceneName, builders[op.SceneName]);
                 op.Progress = 1f;

@@ -170,11 +170,13 @@ public sealed class Transform
         }
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
+        // Under evenly scaled ancestors scales simply multiply; otherwise a turned child is stretched unevenly.
+        bool even = keepWorld && ScalesEvenly(parent) && ScalesEvenly(newParent);
         if (keepWorld)
         {
             pos = Position;
             rot = Rotation;
-            scale = LossyScale;
+            scale = even ? LossyScale : AxisStretch();
         }
         parent?.children.Remove(this);
         parent = newParent;
@@ -183,14 +185,47 @@ public sealed class Transform
         {
             Position = pos;
             Rotation = rot;
-            Vector3 ps = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            if (even)
+            {
+                Vector3 ps = newParent?.LossyScale ?? Vector3.One;
+                localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            }
+            else
+            {
+                // Each own axis keeps its world length; the exact placement would need a shear, which we cannot hold.
+                var pm = newParent?.LocalToWorld ?? Matrix4x4.Identity;
+                localScale = new Vector3(
+                    Div(scale.X, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitX, localRotation), pm).Length()),
+                    Div(scale.Y, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitY, localRotation), pm).Length()),
+                    Div(scale.Z, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitZ, localRotation), pm).Length()));
+            }
         }
         MarkDirty();
         SceneObject.OnParentChanged();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    private static bool ScalesEvenly(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+        {
+            var s = t.localScale;
+            if (s.X != s.Y || s.Y != s.Z) return false;
+        }
+        return true;
+    }
+
+    /// <summary>World length of each own axis, with the sign of the scales that make it.</summary>
+    private Vector3 AxisStretch()
+    {
+        var m = LocalToWorld;
+        var sign = LossyScale;
+        return new Vector3(
+            MathF.CopySign(new Vector3(m.M11, m.M12, m.M13).Length(), sign.X),
+            MathF.CopySign(new Vector3(m.M21, m.M22, m.M23).Length(), sign.Y),
+            MathF.CopySign(new Vector3(m.M31, m.M32, m.M33).Length(), sign.Z));
+    }
 
     public void SetAsLastSibling()
     {

@@ -12,7 +12,8 @@ namespace Tarnwick.Platform;
 /// <remarks>
 /// Bad files never crash the game: a file that is not a database, fails its integrity check or holds
 /// another schema is renamed to <c>settings.db.corrupt-yyyyMMdd-HHmmss</c> (kept, never deleted) and the
-/// store starts empty; a folder that cannot be written makes the store run in memory. Both are reported
+/// store starts empty; a folder that cannot be written makes the store run in memory, holding what the file
+/// held (read from a copy) so the run shows the saved progress without changing it. Both are reported
 /// through <see cref="Log.Error"/>. One process should own a file at a time: the copy in memory does not
 /// see writes made by another process.
 /// </remarks>
@@ -90,6 +91,7 @@ public sealed class SettingsStore : IDisposable
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Storable(key);
         lock (gate)
         {
             return values.TryGetValue(key, out var e) && e.IsInt ? e.Int : defaultValue;
@@ -100,6 +102,7 @@ public sealed class SettingsStore : IDisposable
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Storable(key);
         lock (gate)
         {
             return values.TryGetValue(key, out var e) && !e.IsInt ? e.Text! : defaultValue;
@@ -109,6 +112,7 @@ public sealed class SettingsStore : IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Storable(key);
         lock (gate) return values.ContainsKey(key);
     }
 
@@ -116,6 +120,7 @@ public sealed class SettingsStore : IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Storable(key);
         lock (gate)
         {
             var e = new Entry(true, value, null);
@@ -132,7 +137,9 @@ public sealed class SettingsStore : IDisposable
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Storable(key);
         ArgumentNullException.ThrowIfNull(value);
+        value = Storable(value);
         lock (gate)
         {
             var e = new Entry(false, 0, value);
@@ -148,6 +155,7 @@ public sealed class SettingsStore : IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        key = Storable(key);
         lock (gate)
         {
             if (!values.Remove(key) || deleteOne == null) return;
@@ -196,6 +204,27 @@ public sealed class SettingsStore : IDisposable
     public void Dispose()
     {
         lock (gate) CloseConnection();
+    }
+
+    /// <summary>
+    /// The text as the file keeps it: UTF-8 cannot hold half of a surrogate pair, so one becomes U+FFFD here, in
+    /// memory too, and a key or value reads the same in this run and the next. Valid text comes back as it is.
+    /// </summary>
+    private static string Storable(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            Log.Warn("settings: a key or value holds half of a surrogate pair; it is kept as U+FFFD");
+            return System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text));
+        }
+        return text;
     }
 
     private void Execute(SqliteCommand cmd, string what, string? key)
@@ -369,21 +398,40 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    /// <summary>The folder is read-only: keep what the file holds for this run if it can be read at all.</summary>
+    /// <summary>
+    /// The file cannot be opened for writing (a read-only folder, say): keep what it holds for this run. SQLite
+    /// cannot read a log-journalled file in place without writing beside it, so it reads a copy in a temporary
+    /// folder; the file itself is never touched.
+    /// </summary>
     private void LoadReadOnly()
     {
         if (!File.Exists(FilePath)) return;
+        string? scratch = null;
         try
         {
-            var cs = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            scratch = System.IO.Directory.CreateTempSubdirectory("tarnwick-settings-").FullName;
+            string copy = Path.Combine(scratch, FileName);
+            File.Copy(FilePath!, copy);
+            // Writes not yet folded into the file live in its log.
+            if (File.Exists(FilePath + "-wal")) File.Copy(FilePath + "-wal", copy + "-wal");
+            var cs = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
             using var conn = new SqliteConnection(cs.ToString());
             conn.Open();
             LoadAll(conn);
+            Log.Warn($"settings: read {values.Count} saved values from {FilePath}; changes this run stay in memory");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             values.Clear();
             Log.Warn($"settings: could not read {FilePath} either ({e.Message}); starting empty");
+        }
+        finally
+        {
+            if (scratch != null)
+            {
+                try { System.IO.Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 

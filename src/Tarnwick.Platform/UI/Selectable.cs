@@ -22,5 +22,12 @@ public abstract class Selectable : Behaviour
     /// <summary>The tint for the element's own graphic right now.</summary>
     public Color CurrentTint => !IsInteractableInHierarchy ? DisabledTint : IsPressed ? PressedTint : Color.White;
 
-    protected internal override void OnDisable() => IsPressed = false;
+    /// <summary>Times this element was disabled or deactivated: a press it lived through does not click.</summary>
+    internal int Disables;
+
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        Disables++;
+    }
 }

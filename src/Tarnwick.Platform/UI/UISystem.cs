@@ -8,7 +8,8 @@ namespace Tarnwick.Platform;
 /// canvas what is drawn later (later siblings, children over parents) is on top. Only graphics with
 /// <see cref="Graphic.RaycastTarget"/> are hit, and none below a canvas group that does not block raycasts. The
 /// element a hit belongs to is the nearest <see cref="Selectable"/> on the hit object or above it. A button clicks
-/// when the pointer went down and came up on it and it was interactable (its canvas groups included) both times.
+/// when the pointer went down and came up on it and it was interactable (its canvas groups included) both times,
+/// and was not switched off in between.
 /// World-space canvases are drawn but never hit.
 /// </summary>
 public sealed class UISystem : IEngineModule
@@ -20,6 +21,7 @@ public sealed class UISystem : IEngineModule
     private SceneObject? selected;
     private Selectable? pressedSelectable;
     private bool pressedWhileInteractable;
+    private int pressedDisables;
 
     // State of one tree walk; walks never nest.
     private bool drawing;
@@ -88,6 +90,8 @@ public sealed class UISystem : IEngineModule
 
         if (pressedSelectable != null)
         {
+            // Switched off mid-press (its view closed): the press is over even if it comes back before the release.
+            if (pressedSelectable.Disables != pressedDisables) pressedWhileInteractable = false;
             pressedSelectable.IsPressed = inp.PointerHeld && pressedWhileInteractable && pressedSelectable.IsInteractableInHierarchy && hit != null &&
                                           FindSelectable(hit.SceneObject) == pressedSelectable;
         }
@@ -187,6 +191,7 @@ public sealed class UISystem : IEngineModule
         pressedSelectable = sel;
         PressedObject = sel?.SceneObject ?? hit?.SceneObject;
         pressedWhileInteractable = sel != null && sel.IsInteractableInHierarchy;
+        pressedDisables = sel?.Disables ?? 0;
         if (sel != null) sel.IsPressed = pressedWhileInteractable;
         Select(sel != null && sel.IsInteractableInHierarchy ? sel.SceneObject : null);
     }
@@ -201,7 +206,7 @@ public sealed class UISystem : IEngineModule
         if (sel == null) return null;
         sel.IsPressed = false;
         // Interactable both when pressed and when released: a button enabled mid-press does not click.
-        if (sel is not Button b || !pressedWhileInteractable || b.IsDestroyed || !b.IsInteractableInHierarchy) return null;
+        if (sel is not Button b || !pressedWhileInteractable || b.Disables != pressedDisables || b.IsDestroyed || !b.IsInteractableInHierarchy) return null;
         if (hit == null || FindSelectable(hit.SceneObject) != b) return null;
         b.Click();
         return b;

@@ -144,4 +144,46 @@ public sealed class RoutineTests : IDisposable
         host.Step(60);
         Assert.Equal(1, calls);
     }
+
+    /// <summary>Tries to start a routine from its disable and destroy callbacks.</summary>
+    private sealed class StartsWhileGoing : Behaviour
+    {
+        public Func<IEnumerator> Body = null!;
+        public readonly List<bool> Running = new();
+
+        protected internal override void OnDisable() => Running.Add(!StartRoutine(Body()).IsDone);
+
+        protected internal override void OnDestroy() => Running.Add(!StartRoutine(Body()).IsDone);
+    }
+
+    [Theory]
+    [InlineData("deactivate", 1)]
+    [InlineData("destroy", 2)]
+    [InlineData("destroy parent", 2)]
+    public void A_routine_started_while_its_object_goes_away_is_refused_with_a_warning(string how, int callbacks)
+    {
+        var warnings = new List<string>();
+        Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Warning) warnings.Add(m); };
+        var parent = new SceneObject("parent");
+        var b = new SceneObject("goer", parent.Transform).AddBehaviour<StartsWhileGoing>();
+        b.Body = () => Steps(null);
+        Log.AddSink(sink);
+        try
+        {
+            switch (how)
+            {
+                case "deactivate": b.SceneObject.SetActive(false); break;
+                case "destroy": b.SceneObject.Destroy(); break;
+                case "destroy parent": parent.Destroy(); break;
+            }
+            host.Step(2);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.Empty(log); // not even the first step ran
+        Assert.Equal(Enumerable.Repeat(false, callbacks), b.Running);
+        Assert.Equal(callbacks, warnings.Count(w => w.Contains("'goer'") && w.Contains("not started")));
+    }
 }

@@ -14,6 +14,7 @@ public sealed class SceneTests : IDisposable
         Log.AddSink(sink);
         host.Engine.Scenes.Register("A", () => new SceneObject("a-thing"));
         host.Engine.Scenes.Register("B", () => new SceneObject("b-thing"));
+        host.Engine.Scenes.Register("C", () => new SceneObject("c-thing"));
     }
 
     public void Dispose()
@@ -74,6 +75,25 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(1f, op.Progress);
         Assert.True(Exists("b-thing"));
         Assert.False(Exists("a-thing"));
+    }
+
+    [Fact]
+    public void A_second_asynchronous_load_waits_for_the_first_and_both_complete_in_order()
+    {
+        host.Engine.Scenes.LoadNow("A");
+        var first = host.Engine.Scenes.LoadAsync("B");
+        var second = host.Engine.Scenes.LoadAsync("C");
+        var seen = new List<string>();
+        host.Engine.Scenes.SceneLoaded += seen.Add;
+
+        host.Step(2);
+        Assert.True(first.IsDone);
+        Assert.False(second.IsDone);
+        Assert.Equal("B", host.Engine.Scenes.ActiveScene);
+        host.Step(2);
+        Assert.True(second.IsDone);
+        Assert.Equal(["B", "C"], seen);
+        Assert.True(Exists("c-thing"));
     }
 
     [Fact]

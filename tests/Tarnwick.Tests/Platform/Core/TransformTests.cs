@@ -90,6 +90,37 @@ public sealed class TransformTests : IDisposable
         Assert.Throws<ArgumentException>(() => p.SetParent(a));
     }
 
+    private static Vector3 AxisLengths(Transform t)
+    {
+        var m = t.LocalToWorld;
+        return new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+    }
+
+    [Theory]
+    [InlineData(2f, 2f, 2f)] // even: scales divide exactly
+    [InlineData(2f, 3f, 4f)] // uneven and turned against the child: each axis keeps its world length
+    public void Keeping_the_world_placement_under_a_scaled_parent_keeps_size_and_place_both_ways(float sx, float sy, float sz)
+    {
+        var p = new SceneObject("p").Transform;
+        p.Position = new Vector3(1, 2, 3);
+        p.EulerAngles = new Vector3(0, 45, 0);
+        p.LocalScale = new Vector3(sx, sy, sz);
+        var c = new SceneObject("c").Transform;
+        c.Position = new Vector3(4, 5, 6);
+        c.EulerAngles = new Vector3(20, 10, 0);
+        c.LocalScale = new Vector3(1, 2, 0.5f);
+        var forward = c.Forward;
+
+        c.SetParent(p, keepWorld: true);
+        Near(new Vector3(4, 5, 6), c.Position);
+        Near(forward, c.Forward);
+        Near(new Vector3(1, 2, 0.5f), AxisLengths(c), 1e-3f);
+
+        c.SetParent(null, keepWorld: true);
+        Near(new Vector3(4, 5, 6), c.Position);
+        Near(new Vector3(1, 2, 0.5f), c.LocalScale, 1e-3f);
+    }
+
     [Fact]
     public void Look_at_and_rotation_about_an_axis()
     {

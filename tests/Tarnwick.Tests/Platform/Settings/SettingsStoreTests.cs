@@ -101,21 +101,34 @@ public sealed class SettingsStoreTests : IDisposable
         using (var s = new SettingsStore(dir)) Assert.Equal(1, s.GetInt("after"));
     }
 
-    [Theory]
-    [InlineData("'; DROP TABLE settings; --")]
-    [InlineData("key with \"quotes\" and 'apostrophes'")]
-    [InlineData("$key")]
-    public void Keys_are_bound_not_spliced_into_the_query(string key)
+    public static TheoryData<string> OddKeys => new()
     {
+        "'; DROP TABLE settings; --",
+        "key with \"quotes\" and 'apostrophes'",
+        "$key",
+        "semi;colon;",
+        "ключ ★ 😀",
+        "nul\0inside",
+        "half \ud83d of a pair",
+    };
+
+    // Enumerated at run time: serialising the cases for discovery would mend the half pair before the test sees it.
+    [Theory]
+    [MemberData(nameof(OddKeys), DisableDiscoveryEnumeration = true)]
+    public void Any_key_and_text_reads_back_after_reopening_as_it_read_before(string key)
+    {
+        string seen;
         using (var s = new SettingsStore(dir))
         {
             s.SetInt(key, 11);
+            s.SetString(key + "/text", key);
             s.SetInt("other", 22);
+            seen = s.GetString(key + "/text");
         }
         using (var s = new SettingsStore(dir))
         {
             Assert.Equal(11, s.GetInt(key));
-            Assert.Equal(22, s.GetInt("other"));
+            Assert.Equal(seen, s.GetString(key + "/text"));
             s.DeleteKey(key);
             Assert.Equal(22, s.GetInt("other"));
         }
@@ -229,6 +242,32 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(s.HasKey("k"));
         Assert.Contains(Errors, e => e.Contains("will not be saved"));
         Assert.Equal("not a folder", File.ReadAllText(blocker));
+    }
+
+    [Theory]
+    [InlineData("-wal")]
+    [InlineData("-journal")]
+    public void A_file_that_cannot_be_opened_for_writing_still_shows_its_values_and_is_left_as_it_was(string blocked)
+    {
+        // A folder where SQLite must write beside the file stands in for a read-only data folder (root ignores modes).
+        using (var s = new SettingsStore(dir))
+        {
+            s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+            s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+        }
+        Directory.CreateDirectory(DbPath + blocked);
+        using (var s = new SettingsStore(dir))
+        {
+            Assert.True(s.IsInMemory);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            Assert.Equal("Ann", s.GetString("TARNWICK_SAVED_USERNAME"));
+            s.SetInt("TARNWICK_SAVED_LEVEL", 8); // this run only
+            Assert.Equal(8, s.GetInt("TARNWICK_SAVED_LEVEL"));
+        }
+        Assert.Contains(Errors, e => e.Contains("will not be saved"));
+        Directory.Delete(DbPath + blocked);
+        using (var s = new SettingsStore(dir)) Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
     }
 
     [Fact]

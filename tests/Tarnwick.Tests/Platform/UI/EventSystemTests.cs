@@ -114,6 +114,38 @@ public sealed class EventSystemTests : IDisposable
         Assert.Equal(0, b.ClickCount);
     }
 
+    [Theory]
+    [InlineData("object", true)]
+    [InlineData("object", false)]
+    [InlineData("parent", true)]
+    [InlineData("button", true)]
+    public void A_button_switched_off_and_on_again_between_press_and_release_does_not_click(string what, bool acrossFrames)
+    {
+        var clicks = new List<string>();
+        var group = UIBuild.Group("view", canvas.Transform);
+        var b = MakeButton("play", 540, 960, group.Transform, clicks);
+        void Switch(bool on)
+        {
+            switch (what)
+            {
+                case "object": b.SceneObject.SetActive(on); break;
+                case "parent": group.SceneObject.SetActive(on); break;
+                case "button": b.Enabled = on; break;
+            }
+            if (acrossFrames) host.Step();
+        }
+        Press(540, 960);
+        Switch(false);
+        Switch(true);
+        Assert.False(b.IsPressed);
+        Release();
+        Assert.Empty(clicks);
+
+        Press(540, 960); // a fresh press works as ever
+        Release();
+        Assert.Equal(["play"], clicks);
+    }
+
     [Fact]
     public void Interactable_at_the_press_and_at_the_release_are_both_needed()
     {
