@@ -28,7 +28,8 @@ internal static class IngameMeshes
     private const float StripeWidth = 1.2f;
     private const float Lift = 0.01f; // keeps painted marks off the surface they lie on
 
-    private static readonly Lazy<Mesh> platform = new(BuildPlatform);
+    private static readonly Lazy<Mesh> platform = new(() => BuildPlatform(Palette.Platform, "platform"));
+    private static readonly Lazy<Mesh> platformAlt = new(() => BuildPlatform(Palette.PlatformAlt, "platform-alt"));
     private static readonly Lazy<Mesh> leftCorner = new(() => BuildCorner(turnLeft: true));
     private static readonly Lazy<Mesh> rightCorner = new(() => BuildCorner(turnLeft: false));
     private static readonly Lazy<Mesh> wall = new(BuildWall);
@@ -37,6 +38,9 @@ internal static class IngameMeshes
 
     /// <summary>A straight platform centred on its origin.</summary>
     public static Mesh Platform => platform.Value;
+
+    /// <summary>The same platform a shade darker, worn by every other platform along the path.</summary>
+    public static Mesh PlatformAlt => platformAlt.Value;
 
     /// <summary>A corner square centred on its origin, entered from -z and left through -x.</summary>
     public static Mesh LeftCorner => leftCorner.Value;
@@ -72,17 +76,14 @@ internal static class IngameMeshes
         b.Box(center, size);
     }
 
-    private static Mesh BuildPlatform()
+    private static Mesh BuildPlatform(Color surface, string name)
     {
         var b = new MeshBuilder();
-        Slab(b, Palette.Platform);
-        // The back half is a shade darker, so the run's speed reads as stripes passing by.
-        b.CurrentColor = Palette.PlatformAlt;
-        b.Box(new Vector3(0f, Lift / 2f, -PlatformLength / 4f), new Vector3(PlatformWidth - 2f * TrimWidth, Lift, PlatformLength / 2f));
+        Slab(b, surface);
         float edge = PlatformWidth / 2f - TrimWidth / 2f;
         Trim(b, alongZ: true, -edge);
         Trim(b, alongZ: true, edge);
-        return b.Build("platform");
+        return b.Build(name);
     }
 
     private static Mesh BuildCorner(bool turnLeft)
@@ -96,8 +97,10 @@ internal static class IngameMeshes
         // A gold L from the entry to the exit, with an arrowhead pointing out of the turn.
         b.CurrentColor = Palette.Gold;
         float half = PlatformLength / 2f;
-        b.Box(new Vector3(0f, Lift, -half / 2f), new Vector3(StripeWidth, Lift, half));
-        b.Box(new Vector3(-side * (half - 1.5f) / 2f, Lift, 0f), new Vector3(half - 1.5f + StripeWidth / 2f, Lift, StripeWidth));
+        // Both legs run past the bend by half a stripe, so the bend is a clean square corner.
+        float bend = StripeWidth / 2f, reach = half - 1.5f;
+        b.Box(new Vector3(0f, Lift, (bend - half) / 2f), new Vector3(StripeWidth, Lift, half + bend));
+        b.Box(new Vector3(-side * (reach - bend) / 2f, Lift, 0f), new Vector3(reach + bend, Lift, StripeWidth));
         float tipX = -side * (half - 0.3f), baseX = -side * (half - 2f);
         b.Triangle(new Vector3(baseX, 2f * Lift, -1.4f), new Vector3(tipX, 2f * Lift, 0f), new Vector3(baseX, 2f * Lift, 1.4f), Vector3.UnitY);
         return b.Build(turnLeft ? "corner-left" : "corner-right");

@@ -17,6 +17,10 @@ internal static class IngameScene
     private const float CameraPitch = 28f; // low enough that the runner stands in the lower third
     private const float CameraFieldOfView = 60f;
 
+    // Direction the sunlight travels (world frame) and its strength on top of the ambient light.
+    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.8f));
+    private const float SunIntensity = 0.7f;
+
     public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options)
     {
         // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
@@ -45,10 +49,10 @@ internal static class IngameScene
         camera.Transform.Rotation = MathEx.Euler(CameraPitch, 0f, 0f);
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Background = background });
 
-        // Warm sun from above and slightly in front of the runner.
+        // Warm sun from above and behind the camera, so the faces the player sees read in their true colours.
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathEx.LookRotation(DirectionalLight.DefaultDirection, Vector3.UnitY);
-        sun.AddBehaviour<DirectionalLight>();
+        sun.Transform.Rotation = MathEx.LookRotation(SunDirection, Vector3.UnitY);
+        sun.AddBehaviour(new DirectionalLight { Intensity = SunIntensity });
     }
 
     private static ParticleEffect[] ConfettiOf(SceneObject finish)

@@ -41,9 +41,9 @@ internal sealed class IngameTemplates
     private SceneObject BuildPlatform()
     {
         var o = new SceneObject("Platform") { Layer = GameLayers.Platform };
-        o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Platform, Material = surface });
+        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Platform, Material = surface });
         o.AddBehaviour(Floor());
-        o.AddBehaviour<PlatformController>();
+        o.AddBehaviour(new PlatformController { meshRenderer = renderer, alternateMesh = IngameMeshes.PlatformAlt });
         return o;
     }
 

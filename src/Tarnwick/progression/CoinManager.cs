@@ -81,11 +81,10 @@ public sealed class CoinManager : Behaviour
             float p = MathF.Min(t / runTime, 1f);
             int reached = p >= 1f ? end : CountAt(start, end, p);
             int step = reached - start - applied;
-            if (step != 0)
-            {
-                applied += step;
-                Write(count, Read(count) + step);
-            }
+            applied += step;
+            // Stored every frame, even a step of 0: a first claim of no coins still pins the fresh-install
+            // total in the store, so a later build with other starting coins cannot change what was owned.
+            Write(count, Read(count) + step);
             yield return null;
         }
     }

@@ -44,16 +44,16 @@ public static class DataManager
     public static int PlayerHealthLevel => Settings.GetInt(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 1);
 
     /// <summary>Volleys per second: the player waits 1 / rate seconds between volleys.</summary>
-    public static int CurrentFireRate => FireRate(FireRateLevel);
+    public static int CurrentFireRate => Saturate(FireRate(FireRateLevel));
 
     /// <summary>Damage of each player bullet.</summary>
-    public static int CurrentFirePower => FirePower(FirePowerLevel);
+    public static int CurrentFirePower => Saturate(FirePower(FirePowerLevel));
 
     /// <summary>World units a player bullet travels before it is disabled.</summary>
-    public static int CurrentFireDistance => FireDistance(FireDistanceLevel);
+    public static int CurrentFireDistance => Saturate(FireDistance(FireDistanceLevel));
 
     /// <summary>The player's full health.</summary>
-    public static int CurrentHealthAmount => HealthAmount(PlayerHealthLevel);
+    public static int CurrentHealthAmount => Saturate(HealthAmount(PlayerHealthLevel));
 
     public static void UpgradeFireRateLevel() => Upgrade(PrefsKeys.PPK_FIRE_RATE_LEVEL, FireRate, MaximumFireRate);
 
@@ -63,16 +63,20 @@ public static class DataManager
 
     public static void UpgradePlayerHealthLevel() => Upgrade(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, HealthAmount, MaximumHealthAmount);
 
-    // Stored levels are not validated: a level at or past the top simply stops upgrading.
-    private static int FireRate(int level) => initialFireRate + (level - 1) * fireRateIncreaseAmount;
+    // Stored levels are not validated: a level at or past the top simply stops upgrading. The values are
+    // worked out in 64 bits so that a garbage level far past the top cannot wrap round to a small value and
+    // start upgrading (and wrapping) again.
+    private static long FireRate(int level) => initialFireRate + (level - 1L) * fireRateIncreaseAmount;
 
-    private static int FirePower(int level) => initialFirePower + (level - 1) * firePowerIncreaseAmount;
+    private static long FirePower(int level) => initialFirePower + (level - 1L) * firePowerIncreaseAmount;
 
-    private static int FireDistance(int level) => initialFireDistance + (level - 1) * fireDistanceIncreaseAmount;
+    private static long FireDistance(int level) => initialFireDistance + (level - 1L) * fireDistanceIncreaseAmount;
 
-    private static int HealthAmount(int level) => initialHealthAmount + (level - 1) * healthIncreaseAmount;
+    private static long HealthAmount(int level) => initialHealthAmount + (level - 1L) * healthIncreaseAmount;
 
-    private static void Upgrade(string key, Func<int, int> value, int maximum)
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    private static void Upgrade(string key, Func<int, long> value, int maximum)
     {
         int level = Settings.GetInt(key, 1);
         // Strict: at the maximum nothing is written.

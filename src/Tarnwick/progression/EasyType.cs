@@ -3,8 +3,9 @@ namespace Tarnwick;
 /// <summary>
 /// Easing curves: progress t to eased progress. No curve clamps t, so values outside [0, 1] follow the same
 /// formula. Single precision throughout, except that the elastic curves take the sine, the product and the +1
-/// in double precision. The elastic curves divide by t (in), t - 1 (out) and t - 0.5 (in-out), so they are NaN
-/// exactly at those points; callers use them strictly inside (0, 1).
+/// in double precision. The elastic curves divide by t (in), t - 1 (out) and t - 0.5 (in-out); exactly there the
+/// formula is 0 x infinity, so they give the curve's limit instead (0, 1 and 0.5): a timed blend whose last
+/// step lands on t = 1 must end on 1, not on NaN.
 /// </summary>
 public static class EasyType
 {
@@ -84,6 +85,7 @@ public static class EasyType
 
     public static float EaseInElastic(float t)
     {
+        if (t == 0f) return 0f;
         float factor = 0.04f - 0.04f / t;
         float angle = 25f * t;
         return (float)(factor * Math.Sin(angle) + 1.0);
@@ -91,6 +93,7 @@ public static class EasyType
 
     public static float EaseOutElastic(float t)
     {
+        if (t == 1f) return 1f;
         float factor = 0.04f * t / (t - 1f);
         float angle = 25f * (t - 1f);
         return (float)(factor * Math.Sin(angle));
@@ -99,6 +102,7 @@ public static class EasyType
     public static float EaseInOutElastic(float t)
     {
         float u = t - 0.5f;
+        if (u == 0f) return 0.5f;
         float angle = 50f * u;
         if (u < 0f)
         {

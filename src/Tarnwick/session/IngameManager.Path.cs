@@ -34,6 +34,7 @@ public sealed partial class IngameManager
         t.Position = nextPlatformPos;
         t.Forward = nextPlatformForwardDir;
         platform.SceneObject.SetActive(true);
+        platform.SetPathIndex(platformParamsIndex);
         platform.OnSetup(listPlatformParams[platformParamsIndex], isEmptyPlatform);
         EmitPlaced("platform", t.Position, t.Forward);
 

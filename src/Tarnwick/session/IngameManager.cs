@@ -240,7 +240,9 @@ public sealed partial class IngameManager : Behaviour
 
         // A test level leaves the saved progress and the leaderboard alone.
         if (testingLevel != 0) return;
-        Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0) + 1);
+        // Absent reads as 1 here too, as at scene start: a fresh save that reached this scene without the home
+        // scene writing the key has just played level 1, and reading 0 would send the player back to it.
+        Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 1) + 1);
         if (!string.IsNullOrEmpty(Settings.GetString(PrefsKeys.PPK_SAVED_USER_NAME, "")))
             services?.LeaderboardManager.SetPlayerLeaderboardData();
     }

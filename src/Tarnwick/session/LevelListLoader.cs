@@ -275,7 +275,7 @@ public static class LevelListLoader
     {
         string s = Text(v, at, field);
         if (s.StartsWith('#') && Color.TryParseHex(s, out var c)) return c;
-        throw at.Error(field, $"(\"{s}\") is not a colour; write \"#RRGGBB\"");
+        throw at.Error(field, $"(\"{s}\") is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"");
     }
 
     private static T EnumValue<T>(JsonElement v, Place at, string field) where T : struct, Enum

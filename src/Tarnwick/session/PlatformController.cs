@@ -11,11 +11,27 @@ public sealed class PlatformController : Behaviour
 {
     private PlatformParamsConfiguration? platformParams;
 
+    // Look, from the template: the renderer and the mesh it wears on every other platform along the path.
+    internal MeshRenderer? meshRenderer;
+    internal Mesh? alternateMesh;
+    private Mesh? mainMesh;
+
     /// <summary>The run plan entry this platform was last set up with.</summary>
     public PlatformParamsConfiguration? PlatformParams => platformParams;
 
     /// <summary>Whether the last setup asked for a bare platform (the one under the player at the start).</summary>
     public bool IsEmptyPlatform { get; private set; }
+
+    /// <summary>
+    /// Alternates the look by the platform's place in the run plan, so a straight stretch reads as bands passing by.
+    /// Called by the path builder on every placement: a reused platform may land on either parity.
+    /// </summary>
+    public void SetPathIndex(int index)
+    {
+        if (meshRenderer == null || alternateMesh == null) return;
+        mainMesh ??= meshRenderer.Mesh;
+        meshRenderer.Mesh = (index & 1) == 0 ? mainMesh : alternateMesh;
+    }
 
     /// <summary>Called by the path builder right after the platform is placed, oriented and activated.</summary>
     public void OnSetup(PlatformParamsConfiguration platformParams, bool isEmptyPlatform)

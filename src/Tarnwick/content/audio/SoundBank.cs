@@ -18,9 +18,9 @@ internal static class SoundBank
     public static float[] Button()
     {
         var s = new Synth(0.06f);
-        s.Tone(0f, 0.06f, 900f, 700f, Wave.Square, 0.6f, decay: 60f);
+        s.Tone(0f, 0.06f, 900f, 700f, Wave.Square, 0.6f, decay: 35f);
         s.Tone(0f, 0.03f, 1800f, 1800f, Wave.Sine, 0.3f, decay: 120f);
-        return s.Finish(0.6f);
+        return s.Finish(0.8f);
     }
 
     public static float[] CollectCoinItem()
@@ -28,7 +28,7 @@ internal static class SoundBank
         var s = new Synth(0.2f);
         s.Tone(0f, 0.07f, Hz(83), Hz(83), Wave.Square, 0.5f, decay: 20f);
         s.Tone(0.06f, 0.14f, Hz(88), Hz(88), Wave.Square, 0.5f, decay: 18f);
-        return s.Finish(0.6f);
+        return s.Finish(0.47f);
     }
 
     public static float[] EnableMagnetMode()
@@ -45,17 +45,17 @@ internal static class SoundBank
         int[] chord = [72, 76, 79, 84];
         for (int i = 0; i < chord.Length; i++)
         {
-            s.Tone(i * 0.04f, 0.5f, Hz(chord[i]), Hz(chord[i]), Wave.Sine, 0.35f, attack: 0.01f, decay: 5f, vibratoHz: 9f, vibratoDepth: 0.01f);
+            s.Tone(i * 0.04f, 0.43f, Hz(chord[i]), Hz(chord[i]), Wave.Sine, 0.35f, attack: 0.01f, decay: 5f, vibratoHz: 9f, vibratoDepth: 0.01f);
         }
-        return s.Finish(0.7f);
+        return s.Finish(0.76f);
     }
 
     public static float[] TowerTakeDamage()
     {
         var s = new Synth(0.1f);
-        s.Noise(0f, 0.1f, 6000f, 1500f, 0.8f, decay: 35f);
-        s.Tone(0f, 0.1f, 220f, 120f, Wave.Square, 0.5f, decay: 30f);
-        return s.Finish(0.6f);
+        s.Noise(0f, 0.1f, 6000f, 1500f, 0.8f, decay: 25f);
+        s.Tone(0f, 0.1f, 220f, 120f, Wave.Square, 0.5f, decay: 22f);
+        return s.Finish(0.75f);
     }
 
     public static float[] TowerExplode()
@@ -63,7 +63,7 @@ internal static class SoundBank
         var s = new Synth(0.7f);
         s.Noise(0f, 0.7f, 5000f, 200f, 1f, decay: 5f);
         s.Tone(0f, 0.5f, 140f, 40f, Wave.Sine, 0.9f, decay: 6f);
-        return s.Finish(0.85f);
+        return s.Finish(0.8f);
     }
 
     public static float[] WallTakeDamage()
@@ -71,7 +71,7 @@ internal static class SoundBank
         var s = new Synth(0.09f);
         s.Tone(0f, 0.09f, 200f, 90f, Wave.Sine, 0.9f, decay: 30f);
         s.Noise(0f, 0.05f, 2500f, 800f, 0.4f, decay: 60f);
-        return s.Finish(0.6f);
+        return s.Finish(0.78f);
     }
 
     public static float[] WallExplode()
@@ -81,7 +81,7 @@ internal static class SoundBank
         // Bricks clattering down after the break.
         for (int i = 0; i < 5; i++) s.Noise(0.08f + i * 0.08f, 0.05f, 3000f, 1000f, 0.35f, decay: 60f);
         s.Tone(0f, 0.3f, 110f, 50f, Wave.Sine, 0.7f, decay: 9f);
-        return s.Finish(0.85f);
+        return s.Finish(0.8f);
     }
 
     public static float[] CollectBooster()
@@ -89,7 +89,7 @@ internal static class SoundBank
         var s = new Synth(0.35f);
         int[] notes = [72, 76, 79, 84];
         for (int i = 0; i < notes.Length; i++) s.Tone(i * 0.06f, 0.12f, Hz(notes[i]), Hz(notes[i]), Wave.Square, 0.45f, decay: 14f);
-        return s.Finish(0.65f);
+        return s.Finish(0.49f);
     }
 
     public static float[] PlayerDied()
@@ -97,7 +97,7 @@ internal static class SoundBank
         var s = new Synth(0.8f);
         s.Tone(0f, 0.8f, 440f, 90f, Wave.Square, 0.6f, attack: 0.01f, decay: 2.5f, vibratoHz: 7f, vibratoDepth: 0.03f);
         s.Noise(0f, 0.25f, 3000f, 400f, 0.4f, decay: 12f);
-        return s.Finish(0.75f);
+        return s.Finish(0.6f);
     }
 
     public static float[] LevelCompleted()
@@ -124,7 +124,7 @@ internal static class SoundBank
             float length = i == 3 ? 0.5f : 0.2f;
             s.Tone(i * 0.2f, length, Hz(fall[i]), Hz(fall[i]) * (i == 3 ? 0.94f : 1f), Wave.Triangle, 0.5f, decay: i == 3 ? 3f : 6f, vibratoHz: 6f, vibratoDepth: 0.01f);
         }
-        return s.Finish(0.7f);
+        return s.Finish(0.65f);
     }
 
     public static float[] Rewarded()
@@ -138,9 +138,9 @@ internal static class SoundBank
 
     public static float[] Tick()
     {
-        var s = new Synth(0.025f);
-        s.Tone(0f, 0.025f, 1600f, 1400f, Wave.Square, 0.5f, attack: 0.001f, decay: 150f);
-        return s.Finish(0.5f);
+        var s = new Synth(0.03f);
+        s.Tone(0f, 0.03f, 1600f, 1400f, Wave.Square, 0.5f, attack: 0.001f, decay: 90f);
+        return s.Finish(0.8f);
     }
 
     public static float[] Unlock()
@@ -149,7 +149,7 @@ internal static class SoundBank
         s.Tone(0f, 0.12f, Hz(79), Hz(79), Wave.Square, 0.4f, decay: 10f);
         s.Tone(0.1f, 0.45f, Hz(84), Hz(84), Wave.Square, 0.4f, decay: 4f, vibratoHz: 6f, vibratoDepth: 0.008f);
         for (int i = 0; i < 4; i++) s.Tone(0.15f + i * 0.07f, 0.1f, Hz(96 + 2 * i), Hz(96 + 2 * i), Wave.Sine, 0.15f, decay: 25f);
-        return s.Finish(0.7f);
+        return s.Finish(0.48f);
     }
 
     /// <summary>

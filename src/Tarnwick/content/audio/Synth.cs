@@ -31,13 +31,12 @@ internal sealed class Synth
         float attack = 0.005f, float decay = 4f, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         int first = (int)(at * SampleRate);
-        int count = (int)(seconds * SampleRate);
+        int count = Fit(first, ref seconds);
         double phase = 0;
         float ratio = endHz / startHz;
         for (int i = 0; i < count; i++)
         {
             int k = first + i;
-            if ((uint)k >= (uint)buffer.Length) break;
             float u = (float)i / count;
             float time = (float)i / SampleRate;
             float hz = startHz * MathF.Pow(ratio, u);
@@ -55,12 +54,11 @@ internal sealed class Synth
     public void Noise(float at, float seconds, float startHz, float endHz, float gain, float attack = 0.002f, float decay = 6f)
     {
         int first = (int)(at * SampleRate);
-        int count = (int)(seconds * SampleRate);
+        int count = Fit(first, ref seconds);
         float low = 0f;
         for (int i = 0; i < count; i++)
         {
             int k = first + i;
-            if ((uint)k >= (uint)buffer.Length) break;
             float u = (float)i / count;
             float time = (float)i / SampleRate;
             float cutoff = startHz + (endHz - startHz) * u;
@@ -70,9 +68,12 @@ internal sealed class Synth
         }
     }
 
-    /// <summary>Scales the mix so its loudest sample sits at <paramref name="peak"/>.</summary>
+    /// <summary>
+    /// Removes any DC offset, then scales the mix so its loudest sample sits at <paramref name="peak"/>.
+    /// </summary>
     public float[] Finish(float peak = 0.8f)
     {
+        RemoveOffset();
         float max = 0f;
         for (int i = 0; i < buffer.Length; i++) max = MathF.Max(max, MathF.Abs(buffer[i]));
         if (max > 0f)
@@ -81,6 +82,46 @@ internal sealed class Synth
             for (int i = 0; i < buffer.Length; i++) buffer[i] *= scale;
         }
         return buffer;
+    }
+
+    /// <summary>
+    /// Samples of a sound starting at <paramref name="first"/> that fit in the buffer. A sound running past the
+    /// end is shortened to what fits, so its envelope still fades it out instead of cutting it off on a click.
+    /// </summary>
+    private int Fit(int first, ref float seconds)
+    {
+        int count = (int)(seconds * SampleRate);
+        if (first < 0 || first >= buffer.Length) return 0;
+        if (count > buffer.Length - first)
+        {
+            count = buffer.Length - first;
+            seconds = (float)count / SampleRate;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Subtracts the mix's mean as a raised-cosine bump that is zero at both ends: the offset goes, and the clip
+    /// still starts and ends on silence (a loop still joins). The bump lasts the whole clip, far below hearing.
+    /// </summary>
+    private void RemoveOffset()
+    {
+        int n = buffer.Length;
+        if (n < 3) return;
+        double sum = 0, weights = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sum += buffer[i];
+            weights += Bump(i, n);
+        }
+        double scale = sum / weights;
+        for (int i = 0; i < n; i++) buffer[i] -= (float)(scale * Bump(i, n));
+    }
+
+    private static double Bump(int i, int n)
+    {
+        double s = Math.Sin(Math.PI * i / (n - 1));
+        return s * s;
     }
 
     private static float Envelope(float time, float length, float attack, float decay)

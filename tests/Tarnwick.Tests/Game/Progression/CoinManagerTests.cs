@@ -13,7 +13,7 @@ public sealed class CoinManagerTests
     }
 
     [Fact]
-    public void Fresh_install_reads_initial_coins_and_stores_nothing_until_a_change()
+    public void Fresh_install_reads_initial_coins_until_a_counting_routine_stores_the_count()
     {
         var (game, coins) = Wallet();
         using var _ = game;
@@ -21,6 +21,11 @@ public sealed class CoinManagerTests
         coins.initialCoins = 50;
         Assert.Equal(50, coins.TotalCoins);
         Assert.False(Settings.HasKey(PrefsKeys.PPK_TOTAL_COINS));
+
+        coins.IncreaseTotalCoins(0, 0f); // claiming a run without coins
+        game.Host.StepSeconds(0.5f);
+        coins.initialCoins = 0;
+        Assert.Equal(50, Settings.GetInt(PrefsKeys.PPK_TOTAL_COINS, -1)); // the fallback is now owned
 
         coins.IncreaseTotalCoins(10, 0f);
         game.Host.StepSeconds(0.5f);

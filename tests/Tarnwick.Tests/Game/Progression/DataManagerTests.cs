@@ -24,6 +24,8 @@ public sealed class DataManagerTests : IDisposable
     [InlineData(PrefsKeys.PPK_FIRE_DISTANCE_LEVEL, 100, 330)]
     [InlineData(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 100, 1500)]
     [InlineData(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 2, 30)]
+    [InlineData(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 200_000_000, int.MaxValue)] // garbage level: pinned, not wrapped negative
+    [InlineData(PrefsKeys.PPK_FIRE_DISTANCE_LEVEL, int.MinValue, int.MinValue)]
     public void Derived_value_follows_the_saved_level(string key, int level, int value)
     {
         Settings.SetInt(key, level);
@@ -38,6 +40,8 @@ public sealed class DataManagerTests : IDisposable
     [InlineData(PrefsKeys.PPK_FIRE_DISTANCE_LEVEL, 99, 100, 100)]
     [InlineData(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 100, 100, 100)]
     [InlineData(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 250, 250, 250)] // stored past the top: upgrading does nothing
+    [InlineData(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 200_000_000, 200_000_000, 200_000_000)] // even where 15 L passes 2^31
+    [InlineData(PrefsKeys.PPK_FIRE_DISTANCE_LEVEL, 1_000_000_000, 1_000_000_000, 1_000_000_000)]
     public void Upgrade_raises_the_level_until_the_value_reaches_its_maximum(string key, int? start, int afterOne, int afterTwo)
     {
         if (start is int s) Settings.SetInt(key, s);

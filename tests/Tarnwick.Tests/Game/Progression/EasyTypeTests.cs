@@ -41,6 +41,10 @@ public sealed class EasyTypeTests
         { LerpType.EaseInOutElastic, 0.7f, 1.0163205862045288f },
         { LerpType.EaseInOutElastic, 0.9f, 0.9954352974891663f },
         { LerpType.EaseInOutElastic, 1.5f, 0.9973762631416321f },
+        // Where the formula divides by zero the curve takes its limit, so a blend can start or end there.
+        { LerpType.EaseInElastic, 0f, 0f }, { LerpType.EaseInElastic, 1f, 1f },
+        { LerpType.EaseOutElastic, 0f, 0f }, { LerpType.EaseOutElastic, 1f, 1f },
+        { LerpType.EaseInOutElastic, 0.5f, 0.5f }, { LerpType.EaseInOutElastic, 1f, 1f },
     };
 
     [Theory]

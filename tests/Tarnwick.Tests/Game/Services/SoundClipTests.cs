@@ -31,6 +31,30 @@ public sealed class SoundClipTests : IDisposable
     }
 
     [Fact]
+    public void No_effect_is_far_louder_or_quieter_than_the_others()
+    {
+        var clips = Effects(game.Services().SoundManager);
+        var loudness = new double[clips.Length];
+        for (int i = 0; i < clips.Length; i++) loudness[i] = LoudestTenthOfASecond(clips[i]!);
+        double median = loudness.Order().ElementAt(loudness.Length / 2);
+        for (int i = 0; i < clips.Length; i++)
+        {
+            Assert.True(Math.Abs(loudness[i] - median) <= 5.0,
+                $"{clips[i]!.Name} peaks at {loudness[i]:0.0} dB over 0.1 s, the middle effect at {median:0.0} dB");
+        }
+    }
+
+    [Fact]
+    public void A_sound_running_past_the_end_of_its_clip_still_fades_out()
+    {
+        var s = new Synth(0.1f);
+        s.Tone(0.05f, 0.3f, 440f, 440f, Wave.Sine, 1f, decay: 0f);
+        s.Noise(0.08f, 0.3f, 5000f, 5000f, 1f, decay: 0f);
+        var samples = s.Finish();
+        Assert.True(MathF.Abs(samples[^1]) < 0.01f, $"cut off at {samples[^1]}");
+    }
+
+    [Fact]
     public void Music_is_a_loop_of_a_few_seconds_without_a_seam()
     {
         var music = GameAudio.Music;
@@ -52,5 +76,23 @@ public sealed class SoundClipTests : IDisposable
         }
         Assert.InRange(peak, 0.3f, 1f); // audible and not clipping
         Assert.True(MathF.Abs(s[0]) < 0.05f && MathF.Abs(s[^1]) < 0.05f, $"{clip.Name} starts or ends on a click");
+        double sum = 0;
+        foreach (float x in s) sum += x;
+        Assert.True(Math.Abs(sum / s.Length) < 1e-4, $"{clip.Name} has a DC offset of {sum / s.Length:0.00000}");
+    }
+
+    /// <summary>Level in dB of the loudest 0.1 s (a shorter clip counts as padded with silence, as the ear hears it).</summary>
+    private static double LoudestTenthOfASecond(AudioClip clip)
+    {
+        var s = clip.Samples;
+        int window = clip.SampleRate / 10;
+        double energy = 0, loudest = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            energy += s[i] * s[i];
+            if (i >= window) energy -= s[i - window] * s[i - window];
+            loudest = Math.Max(loudest, energy);
+        }
+        return 10 * Math.Log10(loudest / window);
     }
 }

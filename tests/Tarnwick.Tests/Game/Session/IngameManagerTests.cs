@@ -124,25 +124,28 @@ public sealed class IngameManagerTests : IDisposable
         Assert.Null(IngameManager.Instance);
     }
 
-    [Fact]
-    public void Completing_a_level_raises_the_saved_level_by_one_unless_a_testing_level_runs()
+    [Theory]
+    [InlineData(4, 5)]
+    [InlineData(null, 2)] // a fresh save played level 1, so level 2 comes next
+    public void Completing_a_level_raises_the_saved_level_by_one_unless_a_testing_level_runs(int? saved, int next)
     {
         game.LoadReal();
-        Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, 4);
+        if (saved is int s) Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, s);
         game.Host.StepSeconds(0.2f);
+        Assert.Equal(saved ?? 1, game.Session.CurrentLevel);
         game.Session.CompletedLevel();
         Assert.Equal(IngameState.Ingame_CompleteLevel, game.Session.IngameState);
         Assert.Equal(PlayerState.Player_CompletedLevel, game.Player.PlayerState);
-        Assert.Equal(5, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
+        Assert.Equal(next, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
 
         game.Session.testingLevel = 7;
         game.Session.CompletedLevel();
-        Assert.Equal(5, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
+        Assert.Equal(next, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
 
         // Saved in the data folder, not just in memory.
         GameSetup.ReleaseSettings();
         using var reopened = new SettingsStore(game.DataDir);
-        Assert.Equal(5, reopened.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
+        Assert.Equal(next, reopened.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
     }
 
     [Fact]

@@ -89,7 +89,19 @@ public sealed class PathLayoutTests : IDisposable
         Assert.All(active.Skip(1), p => Assert.False(p.IsEmptyPlatform));
         var plan = game.Session.ListPlatformParams;
         for (int i = 0; i < active.Count; i++) Assert.Same(plan[i], active[i].PlatformParams);
+        // Two looks, alternating one platform to the next.
+        var looks = active.Select(Look).ToList();
+        Assert.NotSame(looks[0], looks[1]);
+        for (int i = 2; i < looks.Count; i++) Assert.Same(looks[i % 2], looks[i]);
+
+        // A platform freed from an odd place and reused at an even one changes its look.
+        active[1].SceneObject.SetActive(false);
+        game.Session.CreateNextPlatform(false);
+        Assert.Same(plan[10], active[1].PlatformParams);
+        Assert.Same(looks[0], Look(active[1]));
     }
+
+    private static Mesh? Look(PlatformController p) => p.SceneObject.GetBehaviour<MeshRenderer>()!.Mesh;
 
     [Fact]
     public void A_platform_left_25_units_behind_a_living_player_builds_the_next_one_and_returns_to_its_pool()
