@@ -13,26 +13,14 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!JitterConvert.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "box centre must be finite");
-            if (center == value) return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref center, value, "box centre");
     }
 
     /// <summary>Full edge lengths in local units; zero or negative edges count as a sliver of 0.001.</summary>
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (!JitterConvert.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "box size must be finite");
-            if (size == value) return;
-            size = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref size, value, "box size");
     }
 
     internal override Vector3 LocalCenter => center;

@@ -23,39 +23,21 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!JitterConvert.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule centre must be finite");
-            if (center == value) return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref center, value, "capsule centre");
     }
 
     /// <summary>Radius in local units.</summary>
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule radius must be finite");
-            if (radius == value) return;
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref radius, value, "capsule radius");
     }
 
     /// <summary>Full length in local units, caps included; below twice the radius the capsule is a sphere.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "capsule height must be finite");
-            if (height == value) return;
-            height = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref height, value, "capsule height");
     }
 
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>

@@ -50,6 +50,24 @@ public abstract class Collider : Behaviour
     /// <summary>Makes the shape for a lossy scale, or null when there is nothing to collide with.</summary>
     internal abstract RigidBodyShape? BuildPrimitive(Vector3 scale);
 
+    /// <summary>Sets a shape value (refusing non-finite ones, naming <paramref name="what"/>) and rebuilds the shape if it changed.</summary>
+    private protected void SetShapeValue(ref Vector3 field, Vector3 value, string what)
+    {
+        if (!JitterConvert.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{what} must be finite");
+        if (field == value) return;
+        field = value;
+        ShapeChanged();
+    }
+
+    /// <inheritdoc cref="SetShapeValue(ref Vector3, Vector3, string)"/>
+    private protected void SetShapeValue(ref float field, float value, string what)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"{what} must be finite");
+        if (field == value) return;
+        field = value;
+        ShapeChanged();
+    }
+
     /// <summary>A size property changed: the shape is rebuilt at once.</summary>
     private protected void ShapeChanged()
     {

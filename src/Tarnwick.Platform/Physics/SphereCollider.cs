@@ -13,26 +13,14 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (!JitterConvert.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "sphere centre must be finite");
-            if (center == value) return;
-            center = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref center, value, "sphere centre");
     }
 
     /// <summary>Radius in local units.</summary>
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "sphere radius must be finite");
-            if (radius == value) return;
-            radius = value;
-            ShapeChanged();
-        }
+        set => SetShapeValue(ref radius, value, "sphere radius");
     }
 
     internal override Vector3 LocalCenter => center;
