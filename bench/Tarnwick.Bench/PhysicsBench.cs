@@ -21,6 +21,8 @@ internal static class PhysicsBench
     private const int QueryCount = 1024;
     private const int Seed = 7;
     private const double TargetRatio = 1.5;
+    /// <summary>A cast right after one object moved, against the same cast with nothing moved.</summary>
+    private const double MovedTargetRatio = 1.2;
     private const int Rounds = 7;
     private const double SecondsPerRound = 0.15;
 
@@ -62,34 +64,35 @@ internal static class PhysicsBench
                 i => RawOverlap(tree, SupportPrimitives.CreateBox(q.BoxHalf[i].ToJ()), q.BoxTurn[i], q.BoxCenter[i], BoxReach(q.BoxHalf[i], q.BoxTurn[i]), rawBuffer) > 0 ? 1 : 0),
         };
 
-        // Not held to the target: what a query costs right after something moved (one pass over the colliders).
+        // A query pays only for the colliders that moved since the last one: a cast right after one box moved
+        // (as a bullet that moves and casts every frame) costs about what an unmoved cast does.
         var mover = host.Engine.Objects[0].Transform;
         Vector3 home = mover.Position;
         int flip = 0;
-        Row("ray cast after one object moved", QueryCount,
+        rows.Add(MovedRow("ray cast after one object moved", QueryCount,
             i =>
             {
                 mover.Position = home + new Vector3(0f, (flip++ & 1) * 1e-3f, 0f);
                 return ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0;
             },
-            null);
+            i => ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0));
 
         var bystander = new SceneObject("bystander").Transform;
-        Row("ray cast after a collider-less object moved", QueryCount,
+        rows.Add(MovedRow("ray cast after a collider-less object moved", QueryCount,
             i =>
             {
                 bystander.Position = new Vector3(0f, (flip++ & 1) * 1e-3f, 0f);
                 _ = bystander.Position; // as drawing would: a clean transform bumps its version on the next move
                 return ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0;
             },
-            null);
+            i => ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0));
 
         StepRow();
 
         int failed = rows.Count(ok => !ok);
         Console.WriteLine(failed == 0
-            ? $"all queries within {TargetRatio}x of raw Jitter2 with 0 bytes per call"
-            : $"{failed} quer{(failed == 1 ? "y misses" : "ies miss")} the target ({TargetRatio}x of raw, 0 bytes per call)");
+            ? $"all queries within {TargetRatio}x of raw Jitter2 and casts after a move within {MovedTargetRatio}x of unmoved ones, with 0 bytes per call"
+            : $"{failed} row{(failed == 1 ? " misses its" : "s miss their")} target ({TargetRatio}x of raw, {MovedTargetRatio}x of unmoved, 0 bytes per call)");
     }
 
     /// <summary>The same random boxes in our engine (as scene objects) and in a bare Jitter2 world.</summary>
@@ -149,7 +152,14 @@ internal static class PhysicsBench
     }
 
     /// <summary>Times both sides in alternating rounds (median per call) and prints one line; true when the target holds.</summary>
-    private static bool Row(string name, int n, Func<int, int> ours, Func<int, int>? raw)
+    private static bool Row(string name, int n, Func<int, int> ours, Func<int, int>? raw) =>
+        Row(name, n, ours, raw, TargetRatio, "raw µs");
+
+    /// <summary>Like a raw row, but the reference is our own query with nothing moved.</summary>
+    private static bool MovedRow(string name, int n, Func<int, int> moved, Func<int, int> unmoved) =>
+        Row(name, n, moved, unmoved, MovedTargetRatio, "unmoved");
+
+    private static bool Row(string name, int n, Func<int, int> ours, Func<int, int>? raw, double target, string against)
     {
         int oursHits = Sum(ours, n), rawHits = raw == null ? 0 : Sum(raw, n); // also the warm-up
         for (int w = 0; w < 3; w++)
@@ -175,8 +185,9 @@ internal static class PhysicsBench
         double rawBytes = BytesPerCall(raw, n);
         double ratio = oursUs / rawUs;
         bool agree = oursHits == rawHits;
-        bool ok = ratio <= TargetRatio && oursBytes == 0 && agree;
-        string verdict = (ok ? "ok" : "MISS") + (agree ? "" : $" (hits differ: {oursHits} vs {rawHits})");
+        bool ok = ratio <= target && oursBytes == 0 && agree;
+        string verdict = (ok ? "ok" : "MISS") + (agree ? "" : $" (hits differ: {oursHits} vs {rawHits})")
+            + (target != TargetRatio ? $" (against {against}, target {target}x)" : "");
         Console.WriteLine($"  {name,-44} {oursUs,9:0.000} {rawUs,9:0.000} {ratio,6:0.00}x {oursBytes,7:0.#} {rawBytes,7:0.#}  {verdict}");
         return ok;
     }

@@ -10,6 +10,9 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     private readonly List<Transform> children = new();
+    // Who wants to hear of moves (colliders, rigid bodies): kept small, grown only when one joins.
+    private ITransformWatcher[]? watchers;
+    private int watcherCount;
 
     // World placement, rebuilt lazily when this or an ancestor moved.
     private bool worldDirty = true;
@@ -21,11 +24,11 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Bumped whenever the world placement changes; lets colliders and renderers skip unmoved objects.</summary>
+    /// <summary>
+    /// Bumped when the world placement changes after it was last read (several changes in a row between two
+    /// reads bump it once); lets colliders and renderers skip unmoved objects.
+    /// </summary>
     public int Version { get; private set; }
-
-    /// <summary>Bumped with every transform's <see cref="Version"/>: lets physics skip its per-collider check when nothing moved at all.</summary>
-    internal static int AnyVersion;
 
     public Transform? Parent => parent;
 
@@ -316,6 +319,28 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// Starts telling <paramref name="watcher"/> of moves. It hears of the first change after each read of the
+    /// world placement, so a watcher reads the placement (cleaning it) whenever it catches up.
+    /// </summary>
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        watchers ??= new ITransformWatcher[2];
+        if (watcherCount == watchers.Length) Array.Resize(ref watchers, watcherCount * 2);
+        watchers[watcherCount++] = watcher;
+    }
+
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        for (int i = 0; i < watcherCount; i++)
+        {
+            if (!ReferenceEquals(watchers![i], watcher)) continue;
+            watchers[i] = watchers[--watcherCount];
+            watchers[watcherCount] = null!;
+            return;
+        }
+    }
+
     internal void DetachForDestroy()
     {
         parent?.children.Remove(this);
@@ -328,7 +353,7 @@ public sealed class Transform
         if (worldDirty) return;
         worldDirty = true;
         Version++;
-        AnyVersion++;
+        for (int i = 0; i < watcherCount; i++) watchers![i].OnTransformChanged();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

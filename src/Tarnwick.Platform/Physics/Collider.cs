@@ -10,7 +10,7 @@ namespace Tarnwick.Platform;
 /// object's world placement and scale, lives on the object's layer (read at query time) and is never found
 /// while disabled or while its object is inactive.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITransformWatcher
 {
     // Bookkeeping owned by PhysicsWorld.
     internal PhysicsWorld? World;          // set while registered (enabled on an active object)
@@ -23,6 +23,8 @@ public abstract class Collider : Behaviour
     internal Rigidbody? Carrier;           // the Rigidbody whose body carries Proxy
     internal Vector3 SyncedScale;          // lossy scale Primitive was built for
     internal Quaternion SyncedRelativeRotation; // Wrapper's turn in the carrier's frame
+    internal int SyncedVersion;            // transform version the world last placed it at
+    internal bool Queued;                  // waiting in the world's moved list
 
     /// <summary>
     /// Marks a trigger volume: it never pushes rigid bodies, but the queries still find it like any other collider.
@@ -79,6 +81,8 @@ public abstract class Collider : Behaviour
             Wrapper = null;
         }
     }
+
+    void ITransformWatcher.OnTransformChanged() => World?.NoteMoved(this);
 
     protected internal sealed override void OnEnable() => Engine.GetModule<PhysicsWorld>().Register(this);
 

@@ -18,23 +18,37 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Brings Jitter2 up to date with every transform that changed since the last call. When no transform at
-    /// all changed (one integer compare) it does nothing; otherwise it compares each body's and collider's
-    /// transform version and touches only those that moved.
+    /// Brings Jitter2 up to date with the transforms that changed since the last call: only the bodies and
+    /// colliders their transforms told of a move are looked at (nothing at all when nothing with a collider
+    /// moved), bodies first so that child colliders are placed against where their body is now.
     /// </summary>
     internal void SyncAll()
     {
-        int stamp = Transform.AnyVersion;
-        if (stamp == seenStamp || disposed) return;
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        var w = watched;
-        var wv = watchedVersion;
-        int n = colliders.Count;
-        for (int i = 0; i < n; i++)
+        if (disposed) return;
+        var mb = movedBodies;
+        if (mb.Count > 0)
         {
-            if (w[i].Version != wv[i]) SyncCollider(colliders[i]);
+            for (int i = 0; i < mb.Count; i++)
+            {
+                var rb = mb[i];
+                rb.Queued = false;
+                if (rb.World == this) SyncBody(rb);
+            }
+            mb.Clear();
         }
-        seenStamp = stamp;
+        var mc = movedColliders;
+        if (mc.Count > 0)
+        {
+            // A count read each pass: nothing here moves a transform, but a guard costs nothing.
+            for (int i = 0; i < mc.Count; i++)
+            {
+                var c = mc[i];
+                c.Queued = false;
+                // Left the world since (disabled, destroyed), or already caught up by a write-back.
+                if (c.World == this && c.Transform.Version != c.SyncedVersion) SyncCollider(c);
+            }
+            mc.Clear();
+        }
     }
 
     /// <summary>A rigid body's transform was moved by game code: the body jumps there (kinematic ones always live there).</summary>
@@ -67,16 +81,17 @@ public sealed partial class PhysicsWorld
         if (c.Proxy != null)
         {
             if (rb == null) PlaceStatic(c, c.StaticBody!);
-            else if (c.Proxy == c.Wrapper)
+            else if (c.Proxy == c.Wrapper && RelativePlacement(c, rb, out Vector3 rel, out Quaternion relRot))
             {
-                // A child collider moved inside its body; Jitter2 re-reads a shape's frame when it rejoins.
+                // A child collider moved inside its body (not merely with it, as a kinematic body's children do
+                // whenever it moves); Jitter2 re-reads a shape's frame when it rejoins.
                 var body = rb.Body!;
                 body.RemoveShape(c.Proxy, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
-                PlaceInBody(c, rb);
+                SetRelativePlacement(c, rel, relRot);
                 body.AddShape(c.Proxy, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             }
         }
-        watchedVersion[c.Index] = CleanVersion(t);
+        c.SyncedVersion = CleanVersion(t);
     }
 
     /// <summary>Moves each awake dynamic body's transform to where Jitter2 put it.</summary>
@@ -90,9 +105,10 @@ public sealed partial class PhysicsWorld
             var t = rb.Transform;
             t.SetPositionAndRotation(body.Position.ToV(), body.Orientation.ToQ());
             // Our own write is not a move by game code: remember the new versions so the next sync leaves them alone.
+            // (They were queued by the write; the next sync sees the versions match and passes over them.)
             rb.SyncedVersion = CleanVersion(t);
             var attached = rb.Attached;
-            for (int k = 0; k < attached.Count; k++) watchedVersion[attached[k].Index] = CleanVersion(attached[k].Transform);
+            for (int k = 0; k < attached.Count; k++) attached[k].SyncedVersion = CleanVersion(attached[k].Transform);
         }
     }
 

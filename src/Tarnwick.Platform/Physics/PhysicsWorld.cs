@@ -38,13 +38,12 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     private readonly World world;
     private readonly List<Collider> colliders = new();
-    // The sync pass reads these two side by side with the collider list, so that checking an unmoved
-    // collider touches one transform and nothing else.
-    private Transform[] watched = new Transform[64];
-    private int[] watchedVersion = new int[64];
     private readonly List<Rigidbody> bodies = new();
+    // What moved since the last sync, told by the transforms themselves (their own change or an ancestor's),
+    // so a query pays for what moved and nothing else. Each entry is queued once (its Queued flag).
+    private readonly List<Collider> movedColliders = new();
+    private readonly List<Rigidbody> movedBodies = new();
     private readonly List<Collider> scratch = new();
-    private int seenStamp;
     private bool disposed;
 
     public PhysicsWorld()
@@ -55,7 +54,6 @@ public sealed partial class PhysicsWorld : IEngineModule
             Gravity = new JVector(0f, GravityY, 0f),
             BroadPhaseFilter = new ContactFilter(),
         };
-        seenStamp = Transform.AnyVersion - 1;
         rayPre = InMask;
         sweepPre = InMask;
         rayPost = StartsOutside;
@@ -71,6 +69,9 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>Rigid bodies in the world now.</summary>
     public int RigidbodyCount => bodies.Count;
 
+    /// <summary>Colliders and bodies the next query or step looks at again: those told of a move since the last sync.</summary>
+    internal int PendingSyncCount => movedColliders.Count + movedBodies.Count;
+
     void IEngineModule.Attach(Engine engine) { }
 
     void IEngineModule.OnSceneUnloaded()
@@ -84,18 +85,25 @@ public sealed partial class PhysicsWorld : IEngineModule
         {
             if (bodies[i].IsDestroyed) ReleaseBody(bodies[i]);
         }
-        seenStamp = Transform.AnyVersion - 1;
     }
 
     void IDisposable.Dispose()
     {
         if (disposed) return;
         disposed = true;
-        for (int i = 0; i < colliders.Count; i++) Forget(colliders[i]);
-        for (int i = 0; i < bodies.Count; i++) ForgetBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            colliders[i].Transform.RemoveWatcher(colliders[i]);
+            Forget(colliders[i]);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].Transform.RemoveWatcher(bodies[i]);
+            ForgetBody(bodies[i]);
+        }
         colliders.Clear();
-        Array.Clear(watched);
         bodies.Clear();
+        DropMoved();
         world.Dispose();
     }
 
@@ -106,15 +114,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (disposed || c.World != null) return;
         c.Home = this;
         c.World = this;
-        int index = colliders.Count;
-        if (index == watched.Length)
-        {
-            Array.Resize(ref watched, index * 2);
-            Array.Resize(ref watchedVersion, index * 2);
-        }
-        c.Index = index;
+        c.Index = colliders.Count;
         colliders.Add(c);
-        watched[index] = c.Transform;
+        c.Transform.AddWatcher(c);
         Bind(c, FindCarrier(c));
     }
 
@@ -127,16 +129,38 @@ public sealed partial class PhysicsWorld : IEngineModule
             return;
         }
         Unbind(c);
+        c.Transform.RemoveWatcher(c);
         int last = colliders.Count - 1;
         var moved = colliders[last];
         colliders[c.Index] = moved;
-        watched[c.Index] = watched[last];
-        watchedVersion[c.Index] = watchedVersion[last];
         moved.Index = c.Index;
         colliders.RemoveAt(last);
-        watched[last] = null!;
         c.Index = -1;
-        c.World = null;
+        c.World = null; // a queued entry is dropped at the next sync
+    }
+
+    /// <summary>The collider's transform (or an ancestor) changed: look at it again before the next query or step.</summary>
+    internal void NoteMoved(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        movedColliders.Add(c);
+    }
+
+    /// <inheritdoc cref="NoteMoved(Collider)"/>
+    internal void NoteMoved(Rigidbody rb)
+    {
+        if (rb.Queued) return;
+        rb.Queued = true;
+        movedBodies.Add(rb);
+    }
+
+    private void DropMoved()
+    {
+        for (int i = 0; i < movedColliders.Count; i++) movedColliders[i].Queued = false;
+        for (int i = 0; i < movedBodies.Count; i++) movedBodies[i].Queued = false;
+        movedColliders.Clear();
+        movedBodies.Clear();
     }
 
     /// <summary>The collider was destroyed: its static body leaves the Jitter2 world.</summary>
@@ -213,7 +237,7 @@ public sealed partial class PhysicsWorld : IEngineModule
                 c.Proxy = null;
             }
         }
-        watchedVersion[c.Index] = CleanVersion(t);
+        c.SyncedVersion = CleanVersion(t);
     }
 
     private void AttachToBody(Collider c, Rigidbody rb)
@@ -303,22 +327,31 @@ public sealed partial class PhysicsWorld : IEngineModule
         if (!body.Orientation.Equals(jq)) body.Orientation = jq;
     }
 
-    /// <summary>Places a collider's wrapped shape in its carrier's frame. Returns false when nothing changed.</summary>
-    private static bool PlaceInBody(Collider c, Rigidbody rb)
+    /// <summary>Places a collider's wrapped shape in its carrier's frame.</summary>
+    private static void PlaceInBody(Collider c, Rigidbody rb)
+    {
+        if (RelativePlacement(c, rb, out Vector3 rel, out Quaternion relRot)) SetRelativePlacement(c, rel, relRot);
+    }
+
+    /// <summary>Where a collider's shape sits in its carrier's frame now; false when that is (nearly) where its wrapper has it, or not finite.</summary>
+    private static bool RelativePlacement(Collider c, Rigidbody rb, out Vector3 rel, out Quaternion relRot)
     {
         var t = c.Transform;
         var rt = rb.Transform;
         Quaternion inv = Quaternion.Conjugate(rt.Rotation);
-        Vector3 rel = Vector3.Transform(t.TransformPoint(c.LocalCenter) - rt.Position, inv);
-        Quaternion relRot = Quaternion.Normalize(inv * t.Rotation * c.ShapeRotation);
+        rel = Vector3.Transform(t.TransformPoint(c.LocalCenter) - rt.Position, inv);
+        relRot = Quaternion.Normalize(inv * t.Rotation * c.ShapeRotation);
         if (!JitterConvert.IsFinite(rel) || !JitterConvert.IsFinite(relRot)) return false;
+        return Vector3.DistanceSquared(rel, c.Wrapper!.Translation.ToV()) > PlacementTolerance * PlacementTolerance ||
+            !NearlySame(relRot, c.SyncedRelativeRotation);
+    }
+
+    private static void SetRelativePlacement(Collider c, Vector3 rel, Quaternion relRot)
+    {
         var w = c.Wrapper!;
-        if (Vector3.DistanceSquared(rel, w.Translation.ToV()) <= PlacementTolerance * PlacementTolerance &&
-            NearlySame(relRot, c.SyncedRelativeRotation)) return false;
         w.Translation = rel.ToJ();
         w.Transformation = JMatrix.CreateFromQuaternion(relRot.ToJ());
         c.SyncedRelativeRotation = relRot;
-        return true;
     }
 
     private static bool NearlySame(Quaternion a, Quaternion b) =>
@@ -334,6 +367,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         rb.World = this;
         rb.Index = bodies.Count;
         bodies.Add(rb);
+        rb.Transform.AddWatcher(rb);
         var body = rb.Body;
         if (body == null)
         {
@@ -382,8 +416,9 @@ public sealed partial class PhysicsWorld : IEngineModule
         bodies[rb.Index] = moved;
         moved.Index = rb.Index;
         bodies.RemoveAt(last);
+        rb.Transform.RemoveWatcher(rb);
         rb.Index = -1;
-        rb.World = null; // FindCarrier skips it from here on
+        rb.World = null; // FindCarrier skips it from here on; a queued entry is dropped at the next sync
 
         // Its colliders fall back to an outer body or stand still; those whose object is going inactive
         // are about to be disabled and are left out.

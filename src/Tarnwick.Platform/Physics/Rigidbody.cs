@@ -9,7 +9,7 @@ namespace Tarnwick.Platform;
 /// transform; a kinematic one jumps to wherever its transform is at each step and query, and dynamic bodies it
 /// lands in are pushed out of it.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, ITransformWatcher
 {
     private bool isKinematic;
     private float mass = 1f;
@@ -21,7 +21,8 @@ public sealed class Rigidbody : Behaviour
     internal int Index = -1;
     internal JRigidBody? Body;
     internal readonly List<Collider> Attached = new();
-    internal int SyncedVersion;
+    internal int SyncedVersion;               // transform version the body was last placed at
+    internal bool Queued;                     // waiting in the world's moved list
 
     /// <summary>Held in place by its transform rather than simulated.</summary>
     public bool IsKinematic
@@ -137,6 +138,8 @@ public sealed class Rigidbody : Behaviour
         ForceMode.VelocityChange => v * mass,
         _ => v,
     };
+
+    void ITransformWatcher.OnTransformChanged() => World?.NoteMoved(this);
 
     protected internal override void OnEnable() => Engine.GetModule<PhysicsWorld>().RegisterBody(this);
 
