@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tarnwick.Platform;
@@ -25,6 +26,8 @@ public abstract class Collider : Behaviour, ITransformWatcher
     internal Quaternion SyncedRelativeRotation; // Wrapper's turn in the carrier's frame
     internal int SyncedVersion;            // transform version the world last placed it at
     internal bool Queued;                  // waiting in the world's moved list
+    internal bool TreePending;             // StaticBody moved, its tree entry not yet: queries test it on the side
+    internal JBoundingBox PendingBox;      // world bounds where it is now, while TreePending
 
     /// <summary>
     /// Marks a trigger volume: it never pushes rigid bodies, but the queries still find it like any other collider.

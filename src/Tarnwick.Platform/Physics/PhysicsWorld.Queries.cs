@@ -21,8 +21,11 @@ public sealed partial class PhysicsWorld
 
     private DynamicTree Tree => world.DynamicTree;
 
+    // Tree entries of moved static colliders are stale until the next step; those are tested beside the tree.
     private bool InMask(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && ((queryMask >> s.Owner.SceneObjectOrNull!.Layer) & 1) != 0;
+        proxy is IColliderShape s && !s.Owner.TreePending && InMask(s.Owner, queryMask);
+
+    private static bool InMask(Collider c, int mask) => ((mask >> c.SceneObjectOrNull!.Layer) & 1) != 0;
 
     // Jitter2 reports a ray that starts inside a shape as a hit at 0 with a zero normal; we skip those.
     private static bool StartsOutside(DynamicTree.RayCastResult r) =>
@@ -52,9 +55,29 @@ public sealed partial class PhysicsWorld
             scale = 1f;
             found = Tree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, rayPost, out proxy, out normal, out lambda);
         }
-        if (!found || proxy is not IColliderShape s) return false;
+        Collider? owner = found && proxy is IColliderShape s ? s.Owner : null;
+        if (treePending.Count > 0)
+        {
+            JVector jo = origin.ToJ(), jd = (dir * scale).ToJ();
+            float best = owner != null ? lambda : maxDistance < UnboundedCast ? 1f : float.PositiveInfinity;
+            var list = treePending;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.TreePending || !InMask(c, layerMask)) continue;
+                // Bounds first: most moved colliders are nowhere near the ray.
+                if (!c.PendingBox.RayIntersect(jo, jd, out float enter) || enter > best) continue;
+                // As the tree does: a hit must come strictly before the best so far and not start inside.
+                if (!c.Proxy!.RayCast(jo, jd, out JVector n, out float l) || !(l < best) || (n.X == 0f && n.Y == 0f && n.Z == 0f)) continue;
+                best = l;
+                owner = c;
+                normal = n;
+            }
+            lambda = best;
+        }
+        if (owner == null) return false;
         float distance = lambda * scale;
-        hit = new RaycastHit(origin + dir * distance, Vector3.Normalize(normal.ToV()), distance, s.Owner);
+        hit = new RaycastHit(origin + dir * distance, Vector3.Normalize(normal.ToV()), distance, owner);
         return true;
     }
 
@@ -84,11 +107,35 @@ public sealed partial class PhysicsWorld
             JVector sweep = dir.ToJ();
             found = Tree.SweepCastSphere(radius, jo, sweep, sweepPre, sweepPost, out proxy, out _, out onShape, out normal, out lambda);
         }
-        if (!found || proxy is not IColliderShape s) return false;
-        Vector3 n = normal.ToV();
+        Collider? owner = found && proxy is IColliderShape s ? s.Owner : null;
+        if (treePending.Count > 0)
+        {
+            JVector sweep = (dir * scale).ToJ();
+            var ball = SupportPrimitives.CreateSphere(radius);
+            float best = owner != null ? lambda : maxDistance < UnboundedCast ? 1f : float.PositiveInfinity;
+            var list = treePending;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.TreePending || !InMask(c, layerMask)) continue;
+                var box = c.PendingBox;
+                box.Min -= new JVector(radius);
+                box.Max += new JVector(radius);
+                if (!box.RayIntersect(jo, sweep, out float enter) || enter > best) continue;
+                // As the tree does: a hit may tie with the best so far, and must not start overlapping.
+                if (!c.Proxy!.Sweep(ball, JQuaternion.Identity, jo, sweep, out _, out JVector p, out JVector n, out float l) || l > best || !(l > 0f)) continue;
+                best = l;
+                owner = c;
+                onShape = p;
+                normal = n;
+            }
+            lambda = best;
+        }
+        if (owner == null) return false;
+        Vector3 n0 = normal.ToV();
         // Jitter2's sweep normal points from the sphere into what it hit; ours faces back at the caster.
-        n = -Vector3.Normalize(n);
-        hit = new RaycastHit(onShape.ToV(), n, lambda * scale, s.Owner);
+        n0 = -Vector3.Normalize(n0);
+        hit = new RaycastHit(onShape.ToV(), n0, lambda * scale, owner);
         return true;
     }
 
@@ -150,6 +197,12 @@ public sealed partial class PhysicsWorld
         SyncAll();
         var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
         Tree.Query(ref sink, box);
+        var list = treePending;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.TreePending && !JBoundingBox.Disjoint(c.PendingBox, box)) sink.Test(c, c.Proxy!);
+        }
         return sink.Count;
     }
 
@@ -197,12 +250,17 @@ public sealed partial class PhysicsWorld
 
         public void Add(in IDynamicTreeProxy proxy)
         {
+            // Moved static colliders are tested beside the tree, where they are now.
+            if (proxy is IColliderShape s && !s.Owner.TreePending) Test(s.Owner, (RigidBodyShape)proxy);
+        }
+
+        public void Test(Collider owner, RigidBodyShape shape)
+        {
             if (results == null ? Count > 0 : Count >= results.Length) return;
-            if (proxy is not IColliderShape s || ((mask >> s.Owner.SceneObjectOrNull!.Layer) & 1) == 0) return;
-            var shape = (RigidBodyShape)proxy;
+            if (!InMask(owner, mask)) return;
             var body = shape.RigidBody;
             if (!NarrowPhase.Overlap(support, shape, orientation, body.Orientation, position, body.Position)) return;
-            if (results != null) results[Count] = s.Owner;
+            if (results != null) results[Count] = owner;
             Count++;
         }
     }

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         SyncAll();
+        FlushTree();
         world.Step(dt, false);
         WriteBack();
     }
@@ -80,7 +81,7 @@ public sealed partial class PhysicsWorld
         }
         if (c.Proxy != null)
         {
-            if (rb == null) PlaceStatic(c, c.StaticBody!);
+            if (rb == null) PlaceStaticLater(c, c.StaticBody!);
             else if (c.Proxy == c.Wrapper && RelativePlacement(c, rb, out Vector3 rel, out Quaternion relRot))
             {
                 // A child collider moved inside its body (not merely with it, as a kinematic body's children do

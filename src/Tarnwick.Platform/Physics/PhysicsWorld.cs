@@ -33,6 +33,12 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// </summary>
     private static readonly (float Linear, float Angular) Damping = (0f, 0.0005f);
 
+    /// <summary>
+    /// Moved static colliders whose tree entries may wait (tested beside the tree by each query). Past this many
+    /// they are put in the tree at once, so a query never tests more than this on the side.
+    /// </summary>
+    private const int MaxTreePending = 32;
+
     /// <summary>Relative placements of a child collider closer than this (units, quaternion components) count as unchanged.</summary>
     private const float PlacementTolerance = 1e-5f;
 
@@ -43,6 +49,10 @@ public sealed partial class PhysicsWorld : IEngineModule
     // so a query pays for what moved and nothing else. Each entry is queued once (its Queued flag).
     private readonly List<Collider> movedColliders = new();
     private readonly List<Rigidbody> movedBodies = new();
+    // Static colliders moved since the last step whose Jitter2 tree entry is still at the old place. Moving a
+    // body's tree entry costs about as much as a ray cast; a step needs it, a query does not: queries skip
+    // these in the tree and test them beside it, and the step (or a long list) puts them in the tree.
+    private readonly List<Collider> treePending = new();
     private readonly List<Collider> scratch = new();
     private bool disposed;
 
@@ -104,6 +114,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         colliders.Clear();
         bodies.Clear();
         DropMoved();
+        treePending.Clear();
         world.Dispose();
     }
 
@@ -278,6 +289,7 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     private void Unbind(Collider c)
     {
+        c.TreePending = false; // its shape leaves the tree; a list entry is passed over
         var proxy = c.Proxy;
         var rb = c.Carrier;
         c.Proxy = null;
@@ -311,8 +323,8 @@ public sealed partial class PhysicsWorld : IEngineModule
         return t.Version;
     }
 
-    /// <summary>Moves a collider's own static body to the collider's world placement.</summary>
-    private static void PlaceStatic(Collider c, JRigidBody body)
+    /// <summary>Where a collider's own static body belongs now; false when that is not finite (the last good placement stays).</summary>
+    private static bool StaticPlacement(Collider c, out JVector position, out JQuaternion orientation)
     {
         var t = c.Transform;
         Vector3 center = c.LocalCenter;
@@ -320,11 +332,55 @@ public sealed partial class PhysicsWorld : IEngineModule
         Quaternion rot = t.Rotation;
         Quaternion turn = c.ShapeRotation;
         if (turn != Quaternion.Identity) rot = Quaternion.Normalize(rot * turn);
-        if (!JitterConvert.IsFinite(pos) || !JitterConvert.IsFinite(rot)) return; // keep the last good placement
-        var jp = pos.ToJ();
+        position = pos.ToJ();
+        orientation = rot.ToJ();
+        return JitterConvert.IsFinite(pos) && JitterConvert.IsFinite(rot);
+    }
+
+    /// <summary>Moves a collider's own static body to the collider's world placement, tree entry included.</summary>
+    private static void PlaceStatic(Collider c, JRigidBody body)
+    {
+        if (!StaticPlacement(c, out JVector jp, out JQuaternion jq)) return;
         if (!body.Position.Equals(jp)) body.Position = jp;
-        var jq = rot.ToJ();
         if (!body.Orientation.Equals(jq)) body.Orientation = jq;
+    }
+
+    /// <summary>
+    /// Moves a collider's own static body but leaves its tree entry for the next step: queries test it beside
+    /// the tree meanwhile (<see cref="TreePendingCount"/>).
+    /// </summary>
+    private void PlaceStaticLater(Collider c, JRigidBody body)
+    {
+        if (!StaticPlacement(c, out JVector jp, out JQuaternion jq)) return;
+        ref var data = ref body.Data;
+        if (data.Position.Equals(jp) && data.Orientation.Equals(jq)) return;
+        // Only the placement changes: a static body's mass and inertia do not depend on it.
+        data.Position = jp;
+        data.Orientation = jq;
+        c.Proxy!.CalculateBoundingBox(jq, jp, out c.PendingBox);
+        if (c.TreePending) return;
+        c.TreePending = true;
+        treePending.Add(c);
+        if (treePending.Count > MaxTreePending) FlushTree();
+    }
+
+    /// <summary>Static colliders moved since the last step whose tree entries still wait.</summary>
+    internal int TreePendingCount => treePending.Count;
+
+    /// <summary>Puts every moved static collider's tree entry where its body is (as Jitter2's own move would: contacts renewed, neighbours woken).</summary>
+    private void FlushTree()
+    {
+        var list = treePending;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.TreePending) continue;
+            c.TreePending = false;
+            var body = c.StaticBody;
+            // Setting the position it already has runs Jitter2's whole move for the placement in its data.
+            if (body != null) body.Position = body.Data.Position;
+        }
+        list.Clear();
     }
 
     /// <summary>Places a collider's wrapped shape in its carrier's frame.</summary>

@@ -6,7 +6,8 @@ namespace Tarnwick.Tests.Platform.Physics;
 
 /// <summary>
 /// Every query against a brute-force answer worked out from the colliders' own parameters, on random scenes,
-/// before and after the scene is shuffled. Cases within <see cref="Tol"/> of a surface are skipped as undecidable.
+/// before and after the scene is shuffled (moved static colliders are then found beside the physics tree) and
+/// once more after a physics step has put them in the tree. Cases within <see cref="Tol"/> of a surface are skipped as undecidable.
 /// </summary>
 public sealed class QueryAgreementTests : IDisposable
 {
@@ -30,7 +31,7 @@ public sealed class QueryAgreementTests : IDisposable
     {
         var scene = new RandomScene(seed, 80);
         var buffer = new Collider[128];
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < 3; pass++)
         {
             int decided = 0;
             for (int i = 0; i < Queries; i++)
@@ -77,7 +78,7 @@ public sealed class QueryAgreementTests : IDisposable
                 }
             }
             Assert.True(decided > Queries, $"only {decided} of {2 * Queries} overlap queries were clear of surfaces");
-            scene.Shuffle(); // the second pass sees moved, turned, toggled and relayered colliders at once
+            NextPass(scene, pass);
         }
     }
 
@@ -86,7 +87,7 @@ public sealed class QueryAgreementTests : IDisposable
     public void Casts_find_the_nearest_live_collider_they_do_not_start_in(int seed)
     {
         var scene = new RandomScene(seed, 80);
-        for (int pass = 0; pass < 2; pass++)
+        for (int pass = 0; pass < 3; pass++)
         {
             int hits = 0;
             for (int i = 0; i < Queries; i++)
@@ -127,7 +128,26 @@ public sealed class QueryAgreementTests : IDisposable
                 Assert.Same(hit.Collider!.Transform, hit.Transform);
             }
             Assert.True(hits > Queries / 10, $"only {hits} casts hit anything: the scene tests too little");
+            NextPass(scene, pass);
+        }
+    }
+
+    /// <summary>
+    /// The second pass sees moved, turned, toggled and relayered colliders at once, the moved ones still waiting
+    /// for their place in the physics tree; the third sees them after a step put them there.
+    /// </summary>
+    private static void NextPass(RandomScene scene, int pass)
+    {
+        if (pass == 0)
+        {
             scene.Shuffle();
+            P.World.SyncAll();
+            Assert.True(P.World.TreePendingCount > 0, "no moved collider waits for the tree: the side path goes untested");
+        }
+        else
+        {
+            P.World.Step(0.02f);
+            Assert.Equal(0, P.World.TreePendingCount);
         }
     }
 
