@@ -28,6 +28,7 @@ internal sealed unsafe partial class SceneRenderer
         var b = new MeshBuilder();
         b.Disc(Vector3.Zero, 1f, 20);
         shadowDisc = b.Build("blob-shadow");
+        meshes.Pin(shadowDisc);
     }
 
     private void AddCaster(MeshRenderer r, in Bounds wb)

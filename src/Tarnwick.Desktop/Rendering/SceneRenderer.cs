@@ -36,6 +36,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, Batch> batchMap = new();
     private readonly List<Batch> batches = new();
     private readonly List<IRenderPass> passes = new();
+    private readonly HashSet<PMesh> referencedMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> everyRenderer = new();
+    private readonly List<ParticleEffect> everyEffect = new();
+    private bool sceneChanged;
     private long frame;
 
     public SceneRenderer()
@@ -50,6 +54,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public int MeshUploads => meshes.UploadCount;
 
+    /// <summary>GPU copies of meshes held now.</summary>
+    public int GpuMeshCount => meshes.Count;
+
+    /// <summary>Whether a GPU copy of <paramref name="mesh"/> is held now.</summary>
+    public bool HoldsGpuMesh(PMesh mesh) => meshes.Holds(mesh);
+
+    /// <summary>
+    /// The engine loaded a scene: before the next frame is drawn, the GPU copies of meshes that no renderer or
+    /// particle effect of the engine refers to any more (inactive ones count: pooled objects come back) are released.
+    /// </summary>
+    public void OnSceneChanged() => sceneChanged = true;
+
     /// <summary>Adds a pass drawn over the meshes (world canvases and the screen UI).</summary>
     public void AddPass(IRenderPass pass) => passes.Add(pass);
 
@@ -58,6 +74,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         frame++;
         Stats = default;
+        if (sceneChanged) ReleaseUnreferencedMeshes(engine);
         if (width <= 0 || height <= 0) return; // minimised or resized to nothing: nothing to draw into
 
         var camera = FindCamera(engine);
@@ -186,6 +203,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // Settings of a light nobody placed; never added to a scene.
     private static readonly DirectionalLight DefaultLight = new();
+
+    /// <summary>Once per scene change, so the walk over every renderer (pooled ones too) costs nothing per frame.</summary>
+    private void ReleaseUnreferencedMeshes(Engine engine)
+    {
+        sceneChanged = false;
+        referencedMeshes.Clear();
+        everyRenderer.Clear();
+        engine.FindBehaviours(everyRenderer, includeInactive: true);
+        for (int i = 0; i < everyRenderer.Count; i++)
+        {
+            if (everyRenderer[i].Mesh is { } m) referencedMeshes.Add(m);
+        }
+        everyEffect.Clear();
+        engine.FindBehaviours(everyEffect, includeInactive: true);
+        for (int i = 0; i < everyEffect.Count; i++)
+        {
+            if (everyEffect[i].Mesh is { } m) referencedMeshes.Add(m);
+        }
+        // Batches hold their mesh too; the ones of the old scene would only expire later.
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            if (referencedMeshes.Contains(batches[i].Key.Mesh)) continue;
+            batchMap.Remove(batches[i].Key);
+            batches.RemoveAt(i);
+        }
+        meshes.ReleaseAllBut(referencedMeshes);
+        everyRenderer.Clear();
+        everyEffect.Clear();
+        referencedMeshes.Clear();
+    }
 
     private void ExpireBatches()
     {

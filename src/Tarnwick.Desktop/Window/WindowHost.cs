@@ -26,6 +26,7 @@ internal sealed class WindowHost : IDisposable
     private readonly ScreenCapture capture;
     private readonly Action drawFrame;
     private readonly Func<string, string?> writePng;
+    private readonly Action<string> sceneLoaded;
     private readonly RaylibInput input = new();
     private readonly InputState inputState;
     private RaylibAudio? audio;
@@ -47,7 +48,11 @@ internal sealed class WindowHost : IDisposable
         capture.HostDraws = true;
         drawFrame = DrawFrame;
         writePng = WritePng;
+        sceneLoaded = OnSceneLoaded;
+        engine.Scenes.SceneLoaded += sceneLoaded;
     }
+
+    private void OnSceneLoaded(string name) => Renderer.OnSceneChanged();
 
     public SceneRenderer Renderer { get; }
 
@@ -229,6 +234,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        engine.Scenes.SceneLoaded -= sceneLoaded;
         capture.HostDraws = false;
         if (audio != null)
         {

@@ -135,7 +135,7 @@ public sealed class MeshBuilder
         var tint = CurrentColor;
         for (int i = 0; i < mesh.Positions.Length; i++)
         {
-            CurrentColor = mesh.Colors != null ? mesh.Colors[i] * tint : tint;
+            CurrentColor = mesh.HasColors ? mesh.Colors[i] * tint : tint;
             AddVertex(mesh.Positions[i], mesh.Normals[i]);
         }
         CurrentColor = tint;
