@@ -6,19 +6,23 @@ namespace Tarnwick.Platform;
 
 /// <summary>
 /// The convex hull of a mesh's vertices (concave meshes are filled in). A flat or empty mesh falls back to a
-/// thin box around its bounds; no mesh means no collider.
+/// thin box around its bounds; no mesh means no collider. The hull is made from the mesh as it is when the
+/// collider is enabled or given a mesh: after changing the mesh, give it again to collide with the new shape.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? mesh;
+    private int meshVersion;
 
     public Mesh? Mesh
     {
         get => mesh;
         set
         {
-            if (ReferenceEquals(mesh, value)) return;
+            // The same mesh again counts when it changed since: that is how a changed mesh reaches the hull.
+            if (ReferenceEquals(mesh, value) && (value == null || value.Version == meshVersion)) return;
             mesh = value;
+            meshVersion = value?.Version ?? 0;
             ShapeChanged();
         }
     }
@@ -27,7 +31,8 @@ public sealed class MeshCollider : Collider
 
     internal override RigidBodyShape? BuildPrimitive(Vector3 scale)
     {
-        if (mesh == null || mesh.Positions.Length == 0) return null;
+        if (mesh == null || mesh.VertexCount == 0) return null;
+        meshVersion = mesh.Version;
         // Flat-shaded meshes repeat each corner once per face; the hull only needs it once.
         var seen = new HashSet<Vector3>();
         var points = new List<JVector>(mesh.Positions.Length);

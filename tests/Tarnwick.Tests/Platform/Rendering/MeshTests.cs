@@ -89,4 +89,20 @@ public sealed class MeshTests
         Assert.Equal(new[] { 0, 1, 2 }, mesh.Indices.ToArray());
         Assert.Equal(new Vector3(1, 1, 0), mesh.Bounds.Size);
     }
+
+    [Fact]
+    public void A_mesh_collider_given_its_changed_mesh_again_collides_with_the_new_shape()
+    {
+        using var host = new HeadlessHost();
+        var mesh = MeshBuilder.CreateBox("crate", Vector3.One);
+        var collider = new SceneObject("crate").AddBehaviour<MeshCollider>();
+        collider.Mesh = mesh;
+        Assert.False(Tarnwick.Platform.Physics.CheckSphere(new Vector3(0, 2, 0), 0.1f));
+
+        var tall = MeshBuilder.CreateBox("tall", new Vector3(1, 5, 1));
+        mesh.SetGeometry(tall.Positions, tall.Normals, tall.Indices);
+        collider.Mesh = mesh;
+
+        Assert.True(Tarnwick.Platform.Physics.CheckSphere(new Vector3(0, 2, 0), 0.1f));
+    }
 }
