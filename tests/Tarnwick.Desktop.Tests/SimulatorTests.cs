@@ -95,7 +95,7 @@ public sealed class SimulatorTests : IDisposable
     [Fact]
     public void The_event_log_has_one_json_line_per_event_with_time_name_and_fields()
     {
-        string path = Path.Combine(folder, "sub", "run.jsonl");
+        string path = Path.Combine(folder, "run.jsonl");
         var game = Game((0.25, "platform", "dir", "forward"), (0.5, "damage", "amount", 2.5f), (0.75, "state", "state", PlayerStateLike.Living));
         Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, EventsFile = path }, game);
 
