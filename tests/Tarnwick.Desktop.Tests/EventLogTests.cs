@@ -5,17 +5,28 @@ namespace Tarnwick.Desktop.Tests;
 public sealed class EventLogTests
 {
     /// <summary>A device that takes <c>room</c> bytes and then refuses, as a disk that fills up does.</summary>
-    private sealed class FillingStream(int room) : MemoryStream
+    private sealed class FillingStream(int room) : Stream
     {
-        public override void Write(ReadOnlySpan<byte> buffer)
+        private readonly MemoryStream kept = new();
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => kept.Length;
+        public override long Position { get => kept.Length; set => throw new NotSupportedException(); }
+
+        public byte[] ToArray() => kept.ToArray();
+
+        public override void Write(byte[] buffer, int offset, int count)
         {
-            if (Length + buffer.Length > room) throw new IOException("No space left on device");
-            base.Write(buffer);
+            if (kept.Length + count > room) throw new IOException("No space left on device");
+            kept.Write(buffer, offset, count);
         }
 
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        public override void WriteByte(byte value) => Write([value]);
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     [Fact]
