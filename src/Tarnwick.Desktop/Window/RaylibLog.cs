@@ -39,6 +39,8 @@ internal static unsafe partial class RaylibLog
         catch
         {
         }
+        // raylib itself stops the process after a fatal line, but not when a callback is installed: keep its word.
+        if ((TraceLogLevel)level == TraceLogLevel.Fatal) Environment.Exit(ExitCodes.Failure);
     }
 
     internal static LogLevel ToLogLevel(TraceLogLevel level) => level switch
