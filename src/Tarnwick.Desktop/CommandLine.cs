@@ -11,19 +11,23 @@ internal static class CommandLine
         Without options the game opens its window and plays from its first scene.
 
           --scene NAME          start in scene NAME
-          --level N             play level N (1 or more) instead of the saved one; progress is not saved
+          --level N             play level N (1 to 2147483646) instead of the saved one; progress is not saved
           --seed S              seed of the run's random draws (an integer)
           --data-dir DIR        folder of the saved state (default: $XDG_DATA_HOME/Tarnwick)
-          --simulate SECONDS    run headless at 1/60 s per frame for SECONDS of game time and print
-                                one JSON line summarising the run
+          --simulate SECONDS    run headless at 1/60 s per frame for SECONDS of game time (one frame
+                                to 86400) and print one JSON line summarising the run
           --events FILE         with --simulate: write one JSON line per game event to FILE
+                                (in a folder that exists)
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
-          --frames N            frames to draw before the screenshot (default 30)
+          --frames N            frames to draw before the screenshot (1 to 1000000, default 30)
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
+          --verbose             also log information lines (the game's and raylib's) to stderr;
+                                without it only warnings and errors are logged
           --help                show this text
 
-        Exit codes: 0 done, 1 failure (no window, capture failed), 2 bad arguments, 3 bad content.
+        Exit codes: 0 done (also when stopped by SIGTERM, SIGINT or closing the window), 1 failure (no
+        window, capture or event log not written), 2 bad arguments, 3 bad content.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -75,20 +79,12 @@ internal static class CommandLine
                     break;
                 case "--level":
                     if (!NeedValue(out value, out error)) return false;
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1)
-                    {
-                        error = $"--level needs a whole number of 1 or more, not '{value}'";
-                        return false;
-                    }
+                    if (!WholeNumber(a, value, 1, LaunchOptions.MaxLevel, out int level, out error)) return false;
                     options = options with { Level = level };
                     break;
                 case "--seed":
                     if (!NeedValue(out value, out error)) return false;
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    {
-                        error = $"--seed needs an integer from {int.MinValue} to {int.MaxValue}, not '{value}'";
-                        return false;
-                    }
+                    if (!WholeNumber(a, value, int.MinValue, int.MaxValue, out int seed, out error)) return false;
                     options = options with { Seed = seed };
                     break;
                 case "--data-dir":
@@ -98,13 +94,15 @@ internal static class CommandLine
                     break;
                 case "--simulate":
                     if (!NeedValue(out value, out error)) return false;
-                    if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float secs) || !(secs > 0f) || float.IsInfinity(secs) || secs > 86_400f)
+                    // Below one frame nothing would run at all, not even the scene's start.
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double secs)
+                        || !(secs >= LaunchOptions.MinSimulateSeconds - 1e-7) || secs > LaunchOptions.MaxSimulateSeconds)
                     {
-                        error = $"--simulate needs seconds above 0 (at most 86400), not '{value}'";
+                        error = $"--simulate needs seconds from {LaunchOptions.MinSimulateSeconds.ToString("0.####", CultureInfo.InvariantCulture)} (one frame) to {LaunchOptions.MaxSimulateSeconds}, not '{value}'";
                         return false;
                     }
                     simulate = true;
-                    options = options with { SimulateSeconds = secs };
+                    options = options with { SimulateSeconds = (float)secs };
                     break;
                 case "--events":
                     if (!NeedValue(out value, out error)) return false;
@@ -121,13 +119,12 @@ internal static class CommandLine
                     break;
                 case "--frames":
                     if (!NeedValue(out value, out error)) return false;
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                    {
-                        error = $"--frames needs a whole number of 1 or more, not '{value}'";
-                        return false;
-                    }
+                    if (!WholeNumber(a, value, 1, LaunchOptions.MaxFrames, out int frames, out error)) return false;
                     framesGiven = true;
                     options = options with { Frames = frames };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 default:
                     error = $"unknown option '{a}'";
@@ -159,5 +156,19 @@ internal static class CommandLine
         var mode = simulate ? LaunchMode.Simulate : screenshot ? LaunchMode.Screenshot : validate ? LaunchMode.ValidateContent : LaunchMode.Play;
         options = options with { Mode = mode };
         return true;
+    }
+
+    /// <summary>Reads a whole number of <paramref name="option"/>; out of range or not a number, the message gives the range.</summary>
+    private static bool WholeNumber(string option, string value, int min, int max, out int result, out string error)
+    {
+        result = 0;
+        error = "";
+        if (long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) && n >= min && n <= max)
+        {
+            result = (int)n;
+            return true;
+        }
+        error = $"{option} needs a whole number from {min} to {max}, not '{value}'";
+        return false;
     }
 }

@@ -1,3 +1,5 @@
+using Tarnwick.Platform;
+
 namespace Tarnwick.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
@@ -15,6 +17,21 @@ public sealed record LaunchOptions
 {
     /// <summary>Frames drawn before a screenshot when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>Most frames a screenshot run draws first: over four hours of game time.</summary>
+    public const int MaxFrames = 1_000_000;
+
+    /// <summary>
+    /// Highest level the command line plays. Level records end their range before their maxLevel, an int, so no
+    /// record can cover int.MaxValue itself.
+    /// </summary>
+    public const int MaxLevel = int.MaxValue - 1;
+
+    /// <summary>Shortest simulated run, in game seconds: one frame.</summary>
+    public const double MinSimulateSeconds = HeadlessHost.DefaultFrameTime;
+
+    /// <summary>Longest simulated run, in game seconds (a day).</summary>
+    public const double MaxSimulateSeconds = 86_400;
 
     public LaunchMode Mode { get; init; } = LaunchMode.Play;
 
@@ -34,6 +51,9 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
 
     public int Frames { get; init; } = DefaultScreenshotFrames;
+
+    /// <summary>Information lines (the game's and raylib's) go to stderr too, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     public GameOptions ToGameOptions(int seed) => new() { Level = Level, Seed = seed, DataDir = DataDir, Scene = Scene };
 }

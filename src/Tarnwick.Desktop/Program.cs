@@ -18,13 +18,30 @@ namespace Tarnwick.Desktop
             }
             // A run without --seed gets one from the clock; it is printed so the run can be repeated.
             int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
+            var oldLevel = Log.ConsoleLevel;
+            Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+            try
+            {
+                return Run(options, seed);
+            }
+            finally
+            {
+                Log.ConsoleLevel = oldLevel;
+            }
+        }
+
+        private static int Run(LaunchOptions options, int seed)
+        {
             switch (options.Mode)
             {
                 case LaunchMode.Help:
                     Console.WriteLine(CommandLine.Usage);
                     return ExitCodes.Ok;
                 case LaunchMode.Simulate:
-                    return Simulator.Run(options, seed, Console.Out, Console.Error);
+                {
+                    using var signals = QuitSignals.Listen();
+                    return Simulator.Run(options, seed, Console.Out, Console.Error, stopRequested: () => signals.Requested);
+                }
                 case LaunchMode.ValidateContent:
                     try
                     {
@@ -43,14 +60,29 @@ namespace Tarnwick.Desktop
 
         private static int RunWindow(LaunchOptions options, int seed)
         {
-            if (options.Mode == LaunchMode.Screenshot && ScreenshotProblem(options.ScreenshotFile!) is string problem)
+            if (options.Mode == LaunchMode.Screenshot && OutputFile.Problem(options.ScreenshotFile!) is string problem)
             {
                 // Said before a window opens and frames are spent on a picture that cannot be kept.
                 Console.Error.WriteLine($"tarnwick: screenshot not written: {problem}");
                 return ExitCodes.Failure;
             }
+            // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
+            using var signals = QuitSignals.Listen();
             using var engine = new Engine(seed);
             engine.MakeCurrent();
+            try
+            {
+                return RunWindow(options, seed, engine, signals);
+            }
+            finally
+            {
+                // Whichever way the run ended, the saved state is closed: its log folded in, no -wal or -shm left.
+                GameEntry.Shutdown();
+            }
+        }
+
+        private static int RunWindow(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
+        {
             string first;
             try
             {
@@ -68,17 +100,17 @@ namespace Tarnwick.Desktop
                 return ExitCodes.BadArguments;
             }
             // A screenshot run is silent: no need to wake a sound device.
-            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot);
+            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose);
             if (window == null)
             {
                 Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
                 return ExitCodes.Failure;
             }
+            window.Signals = signals;
             engine.Scenes.LoadNow(scene);
             if (options.Mode == LaunchMode.Screenshot)
             {
                 string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);
-                GameEntry.Shutdown();
                 if (failed != null)
                 {
                     Console.Error.WriteLine($"tarnwick: screenshot not written: {failed}");
@@ -86,22 +118,10 @@ namespace Tarnwick.Desktop
                 }
                 return ExitCodes.Ok;
             }
+            // Closed, quit by the game or stopped by a signal: the same clean end.
             window.Run();
             engine.NotifyQuit();
-            GameEntry.Shutdown();
             return ExitCodes.Ok;
-        }
-
-        /// <summary>Why a screenshot cannot be written at <paramref name="file"/>, or null. The folder must exist: a typo is not made into new folders.</summary>
-        internal static string? ScreenshotProblem(string file)
-        {
-            string full;
-            try { full = Path.GetFullPath(file); }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{file}' is not a usable path ({e.Message})"; }
-            if (Directory.Exists(full)) return $"'{full}' is a folder, not a file";
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) return $"there is no folder '{folder}'";
-            return null;
         }
     }
 }

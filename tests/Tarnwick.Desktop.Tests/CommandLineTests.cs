@@ -12,6 +12,10 @@ public sealed class CommandLineTests
         { "--screenshot shot.png", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "shot.png", Frames = LaunchOptions.DefaultScreenshotFrames } },
         { "--validate-content --data-dir d", new LaunchOptions { Mode = LaunchMode.ValidateContent, DataDir = "d" } },
         { "--level 4 --help", new LaunchOptions { Mode = LaunchMode.Help, Level = 4 } },
+        { "--level 2147483646 --seed -2147483648", new LaunchOptions { Level = 2147483646, Seed = int.MinValue } },
+        { "--simulate 0.0167 --verbose", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 0.0167f, Verbose = true } },
+        { "--simulate 86400", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 86400f } },
+        { "--screenshot a.png --frames 1000000", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Frames = 1_000_000 } },
     };
 
     [Theory]
@@ -44,6 +48,17 @@ public sealed class CommandLineTests
         { "--simulate 5 --screenshot a.png", "exclude each other" },
         { "--seed 1 --seed 2", "given twice" },
         { "--scene", "--scene needs a value" },
+        // Out of range or not a number, the message gives the range allowed.
+        { "--level 99999999999", "--level needs a whole number from 1 to 2147483646, not '99999999999'" },
+        { "--level 2147483647", "--level needs a whole number from 1 to 2147483646, not '2147483647'" },
+        { "--level -3", "from 1 to 2147483646, not '-3'" },
+        { "--seed 2147483648", "--seed needs a whole number from -2147483648 to 2147483647, not '2147483648'" },
+        { "--frames 1000001 --screenshot a.png", "--frames needs a whole number from 1 to 1000000, not '1000001'" },
+        { "--frames 99999999999 --screenshot a.png", "from 1 to 1000000, not '99999999999'" },
+        { "--simulate 0.00001", "--simulate needs seconds from 0.0167 (one frame) to 86400, not '0.00001'" },
+        { "--simulate 0.016", "(one frame)" },
+        { "--simulate 86400.5", "to 86400, not '86400.5'" },
+        { "--verbose --verbose", "given twice" },
     };
 
     [Theory]

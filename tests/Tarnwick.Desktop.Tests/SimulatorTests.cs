@@ -95,7 +95,7 @@ public sealed class SimulatorTests : IDisposable
     [Fact]
     public void The_event_log_has_one_json_line_per_event_with_time_name_and_fields()
     {
-        string path = Path.Combine(folder, "sub", "run.jsonl");
+        string path = Path.Combine(folder, "run.jsonl");
         var game = Game((0.25, "platform", "dir", "forward"), (0.5, "damage", "amount", 2.5f), (0.75, "state", "state", PlayerStateLike.Living));
         Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, EventsFile = path }, game);
 
@@ -138,6 +138,65 @@ public sealed class SimulatorTests : IDisposable
 
         Assert.Equal(ExitCodes.Failure, code);
         Assert.Contains("/proc/none/run.jsonl", err);
+    }
+
+    [Fact]
+    public void An_event_log_in_a_missing_folder_is_refused_before_the_run_and_no_folder_is_made()
+    {
+        string missing = Path.Combine(folder, "no-such-folder");
+        string path = Path.Combine(missing, "run.jsonl");
+        var (code, _, err) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, EventsFile = path }, Game((0.1, "coin", null, null)));
+
+        Assert.Equal(ExitCodes.Failure, code);
+        Assert.Contains($"there is no folder '{missing}'", err);
+        Assert.False(Directory.Exists(missing), "a typo is not made into a folder");
+    }
+
+    [Fact]
+    public void An_event_log_that_fails_mid_run_stops_it_with_exit_1_and_one_line_and_the_game_plays_as_without_it()
+    {
+        var clean = RecordGame(null, out _, out _);
+        var failing = RecordGame("/dev/full", out int code, out string err);
+
+        Assert.Equal(ExitCodes.Failure, code);
+        string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("the event log '/dev/full' could not be written", line);
+        // Up to the frame where the write failed the game did exactly what it does with no log.
+        Assert.True(failing.Count(e => e.Name == "platform") >= 10, "the first frame laid out the whole start of the path");
+        Assert.Equal(clean.Take(failing.Count), failing);
+    }
+
+    /// <summary>Runs the real game for 3 s with seed 3 and returns the events it raised, as a listener of its own sees them.</summary>
+    private static List<GameEvent> RecordGame(string? eventsFile, out int code, out string err)
+    {
+        var seen = new List<GameEvent>();
+        Action<GameEvent> listen = e => seen.Add(e with { Time = Math.Round(e.Time, 6) });
+        GameEvents.Raised += listen;
+        var errors = new StringWriter();
+        try
+        {
+            code = Simulator.Run(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 3f, EventsFile = eventsFile }, 3, new StringWriter(), errors, GameEntry.Register);
+        }
+        finally
+        {
+            GameEvents.Raised -= listen;
+        }
+        err = errors.ToString();
+        return seen;
+    }
+
+    [Fact]
+    public void A_stop_request_ends_the_run_at_the_end_of_that_frame_with_its_summary()
+    {
+        var output = new StringWriter();
+        int frames = 0;
+        int code = Simulator.Run(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f }, 5, output, new StringWriter(),
+            Game((0.5, "coin", null, null), (2.0, "coin", null, null)), stopRequested: () => ++frames == 90);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        var s = JsonDocument.Parse(output.ToString()).RootElement;
+        Assert.Equal(90, s.GetProperty("frames").GetInt32());
+        Assert.Equal(1, s.GetProperty("coins").GetInt32());
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tarnwick.Desktop.Demo;
@@ -56,7 +55,7 @@ public sealed class WindowHostTests(WindowFixture window)
     {
         string png = Path.Combine(Path.GetTempPath(), $"tarnwick-shot-{Environment.ProcessId}.png");
         File.Delete(png);
-        var (code, _, err) = RunApp("--screenshot", png, "--frames", "5");
+        var (code, _, err) = AppProcess.Run("--screenshot", png, "--frames", "5");
 
         Assert.True(code == 0, $"exit {code}: {err}");
         var f = Frame.Load(png);
@@ -80,7 +79,7 @@ public sealed class WindowHostTests(WindowFixture window)
         };
         try
         {
-            var (code, _, err) = RunApp("--screenshot", target, "--frames", "1");
+            var (code, _, err) = AppProcess.Run("--screenshot", target, "--frames", "1");
 
             Assert.Equal(1, code);
             Assert.Contains("screenshot not written", err);
@@ -91,24 +90,5 @@ public sealed class WindowHostTests(WindowFixture window)
         {
             if (Directory.Exists(missing + ".png")) Directory.Delete(missing + ".png");
         }
-    }
-
-    /// <summary>Runs the built executable with the test's display; returns exit code, stdout and stderr.</summary>
-    internal static (int Code, string Out, string Err) RunApp(params string[] args)
-    {
-        string dll = typeof(Program).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = VirtualDisplay.Ensure();
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill();
-            throw new TimeoutException($"Tarnwick.Desktop {string.Join(' ', args)} did not exit within 60 s");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

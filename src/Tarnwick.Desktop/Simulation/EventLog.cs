@@ -3,21 +3,61 @@ using System.Text.Json;
 
 namespace Tarnwick.Desktop.Simulation;
 
-/// <summary>Writes game events as JSON lines: game time "t" in seconds, "event", then the event's own fields.</summary>
+/// <summary>
+/// Writes game events as JSON lines: game time "t" in seconds, "event", then the event's own fields.
+/// Events raised during a frame are only held (<see cref="Add"/> cannot fail, so game code never sees the file);
+/// the host writes them between frames with <see cref="TryWritePending"/> and stops the run when that fails.
+/// </summary>
 internal sealed class EventLog : IDisposable
 {
     private readonly Stream stream;
     private readonly Utf8JsonWriter writer;
+    private readonly List<GameEvent> pending = new();
+    private bool broken;
 
+    /// <summary>Creates or empties <paramref name="path"/>; its folder must exist (see <see cref="OutputFile.Problem"/>).</summary>
     public EventLog(string path)
+        : this(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+    }
+
+    internal EventLog(Stream stream)
+    {
+        this.stream = stream;
         writer = new Utf8JsonWriter(stream);
     }
 
-    public void Write(in GameEvent e)
+    /// <summary>Holds <paramref name="e"/> for the next <see cref="TryWritePending"/>. Safe inside game callbacks.</summary>
+    public void Add(in GameEvent e) => pending.Add(e);
+
+    /// <summary>
+    /// Writes and flushes the events held since the last call. False, with the reason, when the file cannot take
+    /// them (a full disk, a device that refuses writes); later calls then write nothing.
+    /// </summary>
+    public bool TryWritePending(out string? problem)
+    {
+        problem = null;
+        if (broken) { problem = "an earlier write failed"; return false; }
+        if (pending.Count == 0) return true;
+        try
+        {
+            for (int i = 0; i < pending.Count; i++) Write(pending[i]);
+            stream.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            broken = true;
+            problem = e.Message;
+            return false;
+        }
+        finally
+        {
+            pending.Clear();
+        }
+    }
+
+    private void Write(in GameEvent e)
     {
         writer.WriteStartObject();
         writer.WriteNumber("t", Math.Round(e.Time, 4));
@@ -68,7 +108,10 @@ internal sealed class EventLog : IDisposable
 
     public void Dispose()
     {
-        writer.Dispose();
-        stream.Dispose();
+        // Whatever a failed write left in the buffers cannot be written now either; the run has said so already.
+        try { writer.Dispose(); }
+        catch (IOException) { }
+        try { stream.Dispose(); }
+        catch (IOException) { }
     }
 }

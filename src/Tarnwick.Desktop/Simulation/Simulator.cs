@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Simulation;
@@ -7,15 +8,17 @@ namespace Tarnwick.Desktop.Simulation;
 /// A run stops early once it has ended (completed, or died and not revived) and <see cref="AfterEndSeconds"/>
 /// more have passed, so that what follows the end (the result view) is in the log too. Without --data-dir it
 /// plays on a fresh saved state in a temporary folder: the same seed gives the same run on every machine, and
-/// a simulated run never changes the player's progress.
+/// a simulated run never changes the player's progress. An event log that stops taking writes ends the run
+/// (exit 1) at the end of that frame; what the game does up to then is what it does without a log.
 /// </summary>
 internal static class Simulator
 {
     /// <summary>Game seconds simulated after the run ended.</summary>
     public const double AfterEndSeconds = 1.5;
 
+    /// <param name="stopRequested">Read at the end of every frame; true ends the run there, summary printed (a quit signal).</param>
     public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
-        Func<Engine, GameOptions, string>? register = null)
+        Func<Engine, GameOptions, string>? register = null, Func<bool>? stopRequested = null)
     {
         register ??= GameEntry.Register;
         string? scratch = null;
@@ -24,15 +27,20 @@ internal static class Simulator
         Action<GameEvent> onEvent = e =>
         {
             summary.Record(e);
-            log?.Write(e);
+            log?.Add(e);
         };
         var oldLevel = Log.ConsoleLevel;
-        // stdout carries only the summary; warnings and errors still reach stderr.
-        Log.ConsoleLevel = LogLevel.Warning;
+        // stdout carries only the summary; the log goes to stderr.
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try
         {
             if (options.EventsFile != null)
             {
+                if (OutputFile.Problem(options.EventsFile) is string problem)
+                {
+                    errors.WriteLine($"tarnwick: cannot write the event log '{options.EventsFile}': {problem}");
+                    return ExitCodes.Failure;
+                }
                 try { log = new EventLog(options.EventsFile); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
@@ -73,7 +81,13 @@ internal static class Simulator
             while (engine.Time.TimeAsDouble < until && engine.Time.FrameCount < maxFrames && !engine.QuitRequested)
             {
                 host.Step();
+                if (log != null && !log.TryWritePending(out string? failed))
+                {
+                    errors.WriteLine($"tarnwick: the event log '{options.EventsFile}' could not be written ({failed}); the run stopped at {engine.Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s");
+                    return ExitCodes.Failure;
+                }
                 if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
+                if (stopRequested != null && stopRequested()) break;
             }
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;
             output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount));

@@ -66,15 +66,21 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Why the last <see cref="TryOpen"/> failed.</summary>
     public static string LastError { get; private set; } = "";
 
-    /// <summary>Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL).</summary>
-    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true)
+    /// <summary>Quit signals; once one has arrived the loop ends at the end of the frame, as when the window closes.</summary>
+    public QuitSignals? Signals { get; set; }
+
+    /// <summary>
+    /// Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL). raylib's log lines
+    /// go through the game's log; its information lines only when <paramref name="verbose"/>.
+    /// </summary>
+    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             LastError = "no display (DISPLAY is not set); run under xvfb-run or use --simulate";
             return null;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(verbose);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -131,7 +137,7 @@ internal sealed class WindowHost : IDisposable
         screenshotPath = Path.GetFullPath(path);
         ScreenCaptureRequest? request = null;
         Loop(onLastFrame: () => request = capture.Request(screenshotPath));
-        if (request == null) return "the window closed before the last frame";
+        if (request == null) return Signals?.Requested == true ? "stopped by a signal before the last frame" : "the window closed before the last frame";
         return request.Succeeded ? null : request.Error;
     }
 
@@ -150,7 +156,7 @@ internal sealed class WindowHost : IDisposable
         lastFrameHook = onLastFrame;
         if (fixedStep) Raylib.SetTargetFPS(0);
         bool first = true;
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && Signals?.Requested != true)
         {
             if (framesLeft == 0) break;
             HandleWindowKeys();

@@ -10,10 +10,67 @@ namespace Tarnwick;
 /// record names, absent fields keeping their construction defaults. Everything is checked on load and the first
 /// problem is thrown as a <see cref="ContentException"/> naming the file, the record and the field.
 /// </summary>
+/// <remarks>
+/// The ranges of the records must cover every level from 1 up, each level by exactly one record. Counts and
+/// amounts are whole numbers from 0 (booster amounts may be negative) up to a bound a run can still play;
+/// beyond it a run would grow without end or never finish, so it is refused rather than tried:
+/// <list type="bullet">
+/// <item>platforms in a run (<c>min/maxTotalPlatformAmount</c>): <see cref="MaxPlatformsPerRun"/></item>
+/// <item>platforms in one straight path (<c>min/maxPlatformAmountPerPath</c>, at least 1): <see cref="MaxPlatformsPerPath"/></item>
+/// <item>coins on a platform (<c>min/maxCoinItemAmount</c>): <see cref="MaxCoinsPerPlatform"/></item>
+/// <item>walls before the finish (<c>min/maxWallAmount</c>): <see cref="MaxWallsPerRun"/></item>
+/// <item>health of a wall or tower, damage of a tower bullet (<c>min/maxWallHealthAmount</c>,
+///   <c>min/maxHealthAmount</c>, <c>min/maxDamageAmount</c>): <see cref="MaxHitPoints"/></item>
+/// <item>the player's running and steering speed (<c>min/maxPlayerMovementSpeed</c>,
+///   <c>min/maxPlayerSteeringSpeed</c>): <see cref="MaxPlayerSpeed"/> units per second</item>
+/// <item>towers one tower entry places (<c>towerAmountPerPath</c>; a platform still holds five): <see cref="MaxTowersPerEntry"/></item>
+/// <item>segments of a tower (<c>towerHeightAmount</c>): <see cref="MaxTowerSegments"/></item>
+/// <item>a tower's sight (<c>towerDetectRange</c>): <see cref="MaxDetectRange"/> units</item>
+/// <item>a tower bullet's speed (<c>bulletMovementSpeed</c>): <see cref="MaxBulletSpeed"/> units per second</item>
+/// <item>a booster's amount (<c>min/maxBoostUpAmount</c>), either sign: <see cref="MaxBoostAmount"/></item>
+/// <item>entries in each of a record's three lists: <see cref="MaxListEntries"/></item>
+/// <item>frequencies and weights: from 0 to <see cref="MaxFrequency"/>, so a list's weights always sum to a finite number</item>
+/// </list>
+/// </remarks>
 public static class LevelListLoader
 {
     /// <summary>Resource name of the shipped level list.</summary>
     public const string LevelsFile = "content/levels.json";
+
+    /// <summary>Most platforms in one run plan: well over an hour of running at the default speeds.</summary>
+    public const int MaxPlatformsPerRun = 10_000;
+
+    public const int MaxPlatformsPerPath = 1_000;
+
+    public const int MaxCoinsPerPlatform = 100;
+
+    public const int MaxWallsPerRun = 100;
+
+    /// <summary>Most health of a wall or tower, and most damage of a tower bullet.</summary>
+    public const int MaxHitPoints = 100_000;
+
+    /// <summary>Fastest running or steering speed of the player, units per second.</summary>
+    public const int MaxPlayerSpeed = 100;
+
+    /// <summary>Most towers one tower entry asks for; a platform has five slots, so at most five stand on it.</summary>
+    public const int MaxTowersPerEntry = 100;
+
+    public const int MaxTowerSegments = 50;
+
+    /// <summary>Farthest a tower sees the player, world units.</summary>
+    public const int MaxDetectRange = 1_000;
+
+    /// <summary>Fastest tower bullet, units per second.</summary>
+    public const int MaxBulletSpeed = 1_000;
+
+    /// <summary>Largest change a booster makes to a stat, up or down.</summary>
+    public const int MaxBoostAmount = 1_000;
+
+    /// <summary>Most entries in a record's tower, booster or obstacle list.</summary>
+    public const int MaxListEntries = 1_000;
+
+    /// <summary>Largest frequency or weight.</summary>
+    public const float MaxFrequency = 1_000_000f;
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -60,7 +117,7 @@ public static class LevelListLoader
                 index++;
             }
             if (list.Count == 0) throw new ContentException($"{file}: the level list is empty");
-            CheckCoverage(list, file);
+            CheckRanges(list, file);
             return list;
         }
     }
@@ -95,22 +152,22 @@ public static class LevelListLoader
                             ?? throw at.Error(prop.Name, $"names an unknown clip '{c.backgroundMusicClipName}'");
                     }
                     break;
-                case "minPlayerMovementSpeed": c.minPlayerMovementSpeed = Count(v, at, prop.Name); break;
-                case "maxPlayerMovementSpeed": c.maxPlayerMovementSpeed = Count(v, at, prop.Name); break;
-                case "minPlayerSteeringSpeed": c.minPlayerSteeringSpeed = Count(v, at, prop.Name); break;
-                case "maxPlayerSteeringSpeed": c.maxPlayerSteeringSpeed = Count(v, at, prop.Name); break;
-                case "minWallAmount": c.minWallAmount = Count(v, at, prop.Name); break;
-                case "maxWallAmount": c.maxWallAmount = Count(v, at, prop.Name); break;
-                case "minWallHealthAmount": c.minWallHealthAmount = Count(v, at, prop.Name); break;
-                case "maxWallHealthAmount": c.maxWallHealthAmount = Count(v, at, prop.Name); break;
-                case "minCoinItemAmount": c.minCoinItemAmount = Count(v, at, prop.Name); break;
-                case "maxCoinItemAmount": c.maxCoinItemAmount = Count(v, at, prop.Name); break;
+                case "minPlayerMovementSpeed": c.minPlayerMovementSpeed = Amount(v, at, prop.Name); break;
+                case "maxPlayerMovementSpeed": c.maxPlayerMovementSpeed = Amount(v, at, prop.Name); break;
+                case "minPlayerSteeringSpeed": c.minPlayerSteeringSpeed = Amount(v, at, prop.Name); break;
+                case "maxPlayerSteeringSpeed": c.maxPlayerSteeringSpeed = Amount(v, at, prop.Name); break;
+                case "minWallAmount": c.minWallAmount = Amount(v, at, prop.Name); break;
+                case "maxWallAmount": c.maxWallAmount = Amount(v, at, prop.Name); break;
+                case "minWallHealthAmount": c.minWallHealthAmount = Amount(v, at, prop.Name); break;
+                case "maxWallHealthAmount": c.maxWallHealthAmount = Amount(v, at, prop.Name); break;
+                case "minCoinItemAmount": c.minCoinItemAmount = Amount(v, at, prop.Name); break;
+                case "maxCoinItemAmount": c.maxCoinItemAmount = Amount(v, at, prop.Name); break;
                 case "magnetItemFrequency": c.magnetItemFrequency = Frequency(v, at, prop.Name); break;
                 case "shieldItemFrequency": c.shieldItemFrequency = Frequency(v, at, prop.Name); break;
-                case "minTotalPlatformAmount": c.minTotalPlatformAmount = Count(v, at, prop.Name); break;
-                case "maxTotalPlatformAmount": c.maxTotalPlatformAmount = Count(v, at, prop.Name); break;
-                case "minPlatformAmountPerPath": c.minPlatformAmountPerPath = Count(v, at, prop.Name); break;
-                case "maxPlatformAmountPerPath": c.maxPlatformAmountPerPath = Count(v, at, prop.Name); break;
+                case "minTotalPlatformAmount": c.minTotalPlatformAmount = Amount(v, at, prop.Name); break;
+                case "maxTotalPlatformAmount": c.maxTotalPlatformAmount = Amount(v, at, prop.Name); break;
+                case "minPlatformAmountPerPath": c.minPlatformAmountPerPath = Amount(v, at, prop.Name); break;
+                case "maxPlatformAmountPerPath": c.maxPlatformAmountPerPath = Amount(v, at, prop.Name); break;
                 case "listTowerConfiguration": c.listTowerConfiguration = ReadList(v, at, prop.Name, ReadTower); break;
                 case "listBoosterConfiguration": c.listBoosterConfiguration = ReadList(v, at, prop.Name, ReadBooster); break;
                 case "listObstacleConfiguration": c.listObstacleConfiguration = ReadList(v, at, prop.Name, ReadObstacle); break;
@@ -142,18 +199,18 @@ public static class LevelListLoader
             {
                 case "frequency": t.frequency = Frequency(v, at, prop.Name); break;
                 case "boosterFrequency": t.boosterFrequency = Frequency(v, at, prop.Name); break;
-                case "towerAmountPerPath": t.towerAmountPerPath = Count(v, at, prop.Name); break;
-                case "towerDetectRange": t.towerDetectRange = Count(v, at, prop.Name); break;
-                case "towerHeightAmount": t.towerHeightAmount = Count(v, at, prop.Name); break;
-                case "bulletMovementSpeed": t.bulletMovementSpeed = Count(v, at, prop.Name); break;
+                case "towerAmountPerPath": t.towerAmountPerPath = Amount(v, at, prop.Name); break;
+                case "towerDetectRange": t.towerDetectRange = Amount(v, at, prop.Name); break;
+                case "towerHeightAmount": t.towerHeightAmount = Amount(v, at, prop.Name); break;
+                case "bulletMovementSpeed": t.bulletMovementSpeed = Amount(v, at, prop.Name); break;
                 case "towerFireRate":
                     t.towerFireRate = Float(v, at, prop.Name);
                     if (!(t.towerFireRate > 0f)) throw at.Error(prop.Name, $"({Num(t.towerFireRate)}) must be above 0 seconds");
                     break;
-                case "minHealthAmount": t.minHealthAmount = Count(v, at, prop.Name); break;
-                case "maxHealthAmount": t.maxHealthAmount = Count(v, at, prop.Name); break;
-                case "minDamageAmount": t.minDamageAmount = Count(v, at, prop.Name); break;
-                case "maxDamageAmount": t.maxDamageAmount = Count(v, at, prop.Name); break;
+                case "minHealthAmount": t.minHealthAmount = Amount(v, at, prop.Name); break;
+                case "maxHealthAmount": t.maxHealthAmount = Amount(v, at, prop.Name); break;
+                case "minDamageAmount": t.minDamageAmount = Amount(v, at, prop.Name); break;
+                case "maxDamageAmount": t.maxDamageAmount = Amount(v, at, prop.Name); break;
                 default: throw at.Error(prop.Name, "is not a field of a tower entry");
             }
         }
@@ -174,8 +231,8 @@ public static class LevelListLoader
                 case "boosterType": b.boosterType = EnumValue<BoosterType>(v, at, prop.Name); break;
                 case "frequency": b.frequency = Frequency(v, at, prop.Name); break;
                 // Signed: negative amounts lower the stat.
-                case "minBoostUpAmount": b.minBoostUpAmount = Int(v, at, prop.Name); break;
-                case "maxBoostUpAmount": b.maxBoostUpAmount = Int(v, at, prop.Name); break;
+                case "minBoostUpAmount": b.minBoostUpAmount = Amount(v, at, prop.Name); break;
+                case "maxBoostUpAmount": b.maxBoostUpAmount = Amount(v, at, prop.Name); break;
                 default: throw at.Error(prop.Name, "is not a field of a booster entry");
             }
         }
@@ -200,26 +257,42 @@ public static class LevelListLoader
         return o;
     }
 
-    /// <summary>Every level from 1 up must have a record; the first record in list order wins, as in play.</summary>
-    private static void CheckCoverage(List<LevelConfiguration> list, string file)
+    /// <summary>Every level from 1 up has exactly one record: no gap, no two records for one level.</summary>
+    private static void CheckRanges(List<LevelConfiguration> list, string file)
     {
-        long level = 1;
-        while (level < int.MaxValue)
+        var order = new int[list.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => list[a].minLevel != list[b].minLevel ? list[a].minLevel.CompareTo(list[b].minLevel) : a.CompareTo(b));
+        long next = 1; // first level no record has covered yet
+        int previous = -1;
+        foreach (int i in order)
         {
-            long next = level;
-            for (int i = 0; i < list.Count; i++)
+            var r = list[i];
+            if (previous >= 0 && r.minLevel < list[previous].maxLevel)
             {
-                if (list[i].minLevel <= level && level < list[i].maxLevel) next = Math.Max(next, list[i].maxLevel);
+                int first = Math.Min(previous, i), second = Math.Max(previous, i);
+                var a = list[first];
+                var b = list[second];
+                string both = LevelsLabel(Math.Max(a.minLevel, b.minLevel), Math.Min(a.maxLevel, b.maxLevel));
+                throw new ContentException($"{file}: record {first} ({LevelsLabel(a.minLevel, a.maxLevel)}) and record {second} ({LevelsLabel(b.minLevel, b.maxLevel)}) " +
+                    $"both cover {both}; each level needs exactly one record");
             }
-            if (next == level) throw new ContentException($"{file}: no record covers level {level}; the ranges must reach every level from 1 up (end the last record with maxLevel {int.MaxValue})");
-            level = next;
+            if (r.minLevel > next) throw NoRecordFor(file, next);
+            next = r.maxLevel;
+            previous = i;
         }
+        if (next < int.MaxValue) throw NoRecordFor(file, next);
     }
+
+    private static ContentException NoRecordFor(string file, long level) =>
+        new($"{file}: no record covers level {level}; the ranges must reach every level from 1 up (end the last record with maxLevel {int.MaxValue})");
 
     private static List<T> ReadList<T>(JsonElement v, Place at, string field, Func<JsonElement, Place, T> read)
     {
         if (v.ValueKind != JsonValueKind.Array) throw at.Error(field, $"must be a list, got {Describe(v)}");
-        var list = new List<T>(v.GetArrayLength());
+        int n = v.GetArrayLength();
+        if (n > MaxListEntries) throw at.Error(field, $"has {n} entries; a list holds at most {MaxListEntries}");
+        var list = new List<T>(n);
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
@@ -245,12 +318,36 @@ public static class LevelListLoader
         throw at.Error(field, $"must be a whole number, got {Describe(v)}");
     }
 
-    private static int Count(JsonElement v, Place at, string field)
+    /// <summary>A whole number within the field's bounds (see the remarks of this class).</summary>
+    private static int Amount(JsonElement v, Place at, string field)
     {
-        int i = Int(v, at, field);
-        if (i < 0) throw at.Error(field, $"({i}) must not be negative");
-        return i;
+        var (min, max, what) = BoundsOf(field);
+        // A whole number too big for an int (2e9, 1e12) is out of bounds, not merely malformed.
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && d == Math.Floor(d))
+        {
+            if (d > max) throw at.Error(field, $"({v.GetRawText()}) is above {max}, {what}");
+            if (d < min) throw at.Error(field, min == 0 ? $"({v.GetRawText()}) must not be negative" : $"({v.GetRawText()}) is below {min}, {what}");
+        }
+        return Int(v, at, field);
     }
+
+    private static (int Min, int Max, string What) BoundsOf(string field) => field switch
+    {
+        "minTotalPlatformAmount" or "maxTotalPlatformAmount" => (0, MaxPlatformsPerRun, "the most platforms a run can have"),
+        "minPlatformAmountPerPath" or "maxPlatformAmountPerPath" => (0, MaxPlatformsPerPath, "the most platforms one straight path can have"),
+        "minCoinItemAmount" or "maxCoinItemAmount" => (0, MaxCoinsPerPlatform, "the most coins one platform can hold"),
+        "minWallAmount" or "maxWallAmount" => (0, MaxWallsPerRun, "the most walls a run can have"),
+        "minWallHealthAmount" or "maxWallHealthAmount" or "minHealthAmount" or "maxHealthAmount" => (0, MaxHitPoints, "the most health a wall or tower can have"),
+        "minDamageAmount" or "maxDamageAmount" => (0, MaxHitPoints, "the most damage a bullet can do"),
+        "minPlayerMovementSpeed" or "maxPlayerMovementSpeed" => (0, MaxPlayerSpeed, "the fastest the player can run (units per second)"),
+        "minPlayerSteeringSpeed" or "maxPlayerSteeringSpeed" => (0, MaxPlayerSpeed, "the fastest the player can steer"),
+        "towerAmountPerPath" => (0, MaxTowersPerEntry, "the most towers an entry can ask for (a platform holds five)"),
+        "towerHeightAmount" => (0, MaxTowerSegments, "the most segments a tower can have"),
+        "towerDetectRange" => (0, MaxDetectRange, "the farthest a tower can see (units)"),
+        "bulletMovementSpeed" => (0, MaxBulletSpeed, "the fastest a tower bullet can fly (units per second)"),
+        "minBoostUpAmount" or "maxBoostUpAmount" => (-MaxBoostAmount, MaxBoostAmount, "the most a booster can change a stat by, up or down"),
+        _ => throw new InvalidOperationException($"no bounds for the field '{field}'"),
+    };
 
     private static float Float(JsonElement v, Place at, string field)
     {
@@ -262,6 +359,8 @@ public static class LevelListLoader
     {
         float f = Float(v, at, field);
         if (f < 0f) throw at.Error(field, $"({Num(f)}) is negative; frequencies are weights of 0 or more");
+        // Bounded so that the weights of a whole list still add up to a finite number.
+        if (f > MaxFrequency) throw at.Error(field, $"({Num(f)}) is above {Num(MaxFrequency)}, the largest weight");
         return f;
     }
 

@@ -60,6 +60,94 @@ public sealed class LevelListLoaderTests
         Assert.Contains(expected, e.Message);
     }
 
+    // A record of levels 7-9 with one field set, between the two good records.
+    private static string Level(string field, string value) => With($"{{ \"minLevel\": 7, \"maxLevel\": 10, \"{field}\": {value} }}");
+
+    private static string Entry(string list, string field, string value) =>
+        With($"{{ \"minLevel\": 7, \"maxLevel\": 10, \"{list}\": [ {{}}, {{ \"{field}\": {value} }} ] }}");
+
+    public static TheoryData<string, string> Unplayable => new()
+    {
+        { Level("maxTotalPlatformAmount", "2e9"), "record 1 (levels 7-9): field 'maxTotalPlatformAmount' (2e9) is above 10000, the most platforms a run can have" },
+        { Level("minTotalPlatformAmount", "10001"), "field 'minTotalPlatformAmount' (10001) is above 10000" },
+        { Level("maxTotalPlatformAmount", "2000000000"), "field 'maxTotalPlatformAmount' (2000000000) is above 10000" },
+        { Level("maxPlatformAmountPerPath", "1001"), "field 'maxPlatformAmountPerPath' (1001) is above 1000, the most platforms one straight path can have" },
+        { Level("maxCoinItemAmount", "101"), "field 'maxCoinItemAmount' (101) is above 100, the most coins one platform can hold" },
+        { Level("maxWallAmount", "1e12"), "field 'maxWallAmount' (1e12) is above 100, the most walls a run can have" },
+        { Level("maxWallHealthAmount", "100001"), "field 'maxWallHealthAmount' (100001) is above 100000" },
+        { Level("maxPlayerMovementSpeed", "101"), "field 'maxPlayerMovementSpeed' (101) is above 100, the fastest the player can run" },
+        { Level("maxPlayerSteeringSpeed", "5000"), "field 'maxPlayerSteeringSpeed' (5000) is above 100" },
+        { Level("minCoinItemAmount", "-1"), "field 'minCoinItemAmount' (-1) must not be negative" },
+        { Level("magnetItemFrequency", "1e30"), "field 'magnetItemFrequency' (1E+30) is above 1000000, the largest weight" },
+        { Entry("listTowerConfiguration", "towerAmountPerPath", "2147483647"), "record 1 (levels 7-9): listTowerConfiguration[1]: field 'towerAmountPerPath' (2147483647) is above 100" },
+        { Entry("listTowerConfiguration", "towerHeightAmount", "51"), "listTowerConfiguration[1]: field 'towerHeightAmount' (51) is above 50, the most segments a tower can have" },
+        { Entry("listTowerConfiguration", "towerDetectRange", "1001"), "field 'towerDetectRange' (1001) is above 1000" },
+        { Entry("listTowerConfiguration", "bulletMovementSpeed", "1001"), "field 'bulletMovementSpeed' (1001) is above 1000" },
+        { Entry("listTowerConfiguration", "maxHealthAmount", "100001"), "field 'maxHealthAmount' (100001) is above 100000" },
+        { Entry("listTowerConfiguration", "maxDamageAmount", "100001"), "field 'maxDamageAmount' (100001) is above 100000, the most damage a bullet can do" },
+        { Entry("listTowerConfiguration", "frequency", "3e38"), "listTowerConfiguration[1]: field 'frequency' (3E+38) is above 1000000" },
+        { Entry("listBoosterConfiguration", "minBoostUpAmount", "-1001"), "listBoosterConfiguration[1]: field 'minBoostUpAmount' (-1001) is below -1000, the most a booster can change a stat by" },
+        { Entry("listBoosterConfiguration", "maxBoostUpAmount", "1001"), "field 'maxBoostUpAmount' (1001) is above 1000" },
+        { Entry("listObstacleConfiguration", "frequency", "1000001"), "listObstacleConfiguration[1]: field 'frequency' (1000001) is above 1000000" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listObstacleConfiguration\": [" + string.Join(",", Enumerable.Repeat("{}", 1001)) + "] }"),
+            "record 1 (levels 7-9): field 'listObstacleConfiguration' has 1001 entries; a list holds at most 1000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplayable))]
+    public void Counts_a_run_cannot_play_are_refused_naming_file_record_field_and_bound(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(json, File));
+        Assert.StartsWith("content/levels.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Every_bound_itself_is_still_accepted()
+    {
+        string tower = "{ \"towerAmountPerPath\": 100, \"towerHeightAmount\": 50, \"towerDetectRange\": 1000, \"bulletMovementSpeed\": 1000, " +
+            "\"minHealthAmount\": 100000, \"maxHealthAmount\": 100000, \"minDamageAmount\": 100000, \"maxDamageAmount\": 100000, \"frequency\": 1000000 }";
+        string booster = "{ \"minBoostUpAmount\": -1000, \"maxBoostUpAmount\": 1000 }";
+        string json = "[ { \"minLevel\": 1, \"maxLevel\": 2147483647, \"minTotalPlatformAmount\": 10000, \"maxTotalPlatformAmount\": 10000, " +
+            "\"minPlatformAmountPerPath\": 1000, \"maxPlatformAmountPerPath\": 1000, \"minCoinItemAmount\": 100, \"maxCoinItemAmount\": 100, " +
+            "\"minWallAmount\": 100, \"maxWallAmount\": 100, \"minWallHealthAmount\": 100000, \"maxWallHealthAmount\": 100000, " +
+            "\"minPlayerMovementSpeed\": 100, \"maxPlayerMovementSpeed\": 100, \"minPlayerSteeringSpeed\": 100, \"maxPlayerSteeringSpeed\": 100, " +
+            "\"magnetItemFrequency\": 1000000, \"listTowerConfiguration\": [ " + tower + " ], \"listBoosterConfiguration\": [ " + booster + " ], " +
+            "\"listObstacleConfiguration\": [" + string.Join(",", Enumerable.Repeat("{}", 1000)) + "] } ]";
+
+        var level = Assert.Single(LevelListLoader.Parse(json, File));
+        Assert.Equal((10_000, 1_000, 100, 100), (level.MaxTotalPlatformAmount, level.MaxPlatformAmountPerPath, level.MaxCoinItemAmount, level.MaxWallAmount));
+        Assert.Equal((100, 50, -1000), (level.ListTowerConfiguration[0].TowerAmountPerPath, level.ListTowerConfiguration[0].TowerHeightAmount, level.ListBoosterConfiguration[0].MinBoostUpAmount));
+        Assert.Equal(1000, level.ListObstacleConfiguration.Count);
+    }
+
+    private static string Ranges(params (int Min, int Max)[] ranges) =>
+        "[ " + string.Join(", ", ranges.Select(r => $"{{ \"minLevel\": {r.Min}, \"maxLevel\": {r.Max} }}")) + " ]";
+
+    public static TheoryData<string, string> Overlapping => new()
+    {
+        { Ranges((1, 5), (4, 2147483647)), "content/levels.json: record 0 (levels 1-4) and record 1 (levels 4 and up) both cover level 4; each level needs exactly one record" },
+        { Ranges((1, 10), (1, 2147483647)), "record 0 (levels 1-9) and record 1 (levels 1 and up) both cover levels 1-9" },
+        { Ranges((5, 2147483647), (1, 5), (7, 9)), "record 0 (levels 5 and up) and record 2 (levels 7-8) both cover levels 7-8" },
+        { Ranges((1, 4), (4, 20), (10, 12), (20, 2147483647)), "record 1 (levels 4-19) and record 2 (levels 10-11) both cover levels 10-11" },
+        { Ranges((1, 4), (4, 2147483647), (3, 4)), "record 0 (levels 1-3) and record 2 (level 3) both cover level 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Overlapping))]
+    public void Overlapping_level_ranges_are_refused_naming_both_records(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(json, File));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Records_in_any_order_that_cover_each_level_once_load()
+    {
+        var list = LevelListLoader.Parse(Ranges((10, 2147483647), (1, 4), (4, 10)), File);
+        Assert.Equal([10, 1, 4], list.Select(l => l.MinLevel));
+    }
+
     [Fact]
     public void A_missing_file_is_named()
     {

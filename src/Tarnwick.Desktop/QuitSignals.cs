@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>
+/// SIGTERM and SIGINT ask the running loop to stop at the end of its frame, so the game quits as if its window
+/// were closed: quit hooks run and the saved state is closed cleanly. A second signal while that is under way
+/// is not held back, so a stuck shutdown can still be interrupted.
+/// </summary>
+internal sealed class QuitSignals : IDisposable
+{
+    private readonly PosixSignalRegistration[] registrations;
+    private int received;
+
+    private QuitSignals()
+    {
+        Action<PosixSignalContext> handler = OnSignal;
+        registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, handler),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, handler),
+        ];
+    }
+
+    /// <summary>True once a quit signal has arrived. Read by the main loop; written by the signal thread.</summary>
+    public bool Requested => Volatile.Read(ref received) != 0;
+
+    /// <summary>Starts listening; until <see cref="Dispose"/>, the signals no longer end the process at once.</summary>
+    public static QuitSignals Listen() => new();
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // Only the first one is ours to handle; the default action for a repeat ends the process.
+        context.Cancel = Interlocked.Exchange(ref received, (int)context.Signal) == 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Tarnwick.TestSupport;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>The built executable as a child process, on the test's display and inside the test sandbox's folders.</summary>
+internal sealed partial class AppProcess : IDisposable
+{
+    public const int SIGINT = 2, SIGTERM = 15;
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+    private readonly Task<string> stdout, stderr;
+    private readonly string args;
+
+    private AppProcess(string[] args)
+    {
+        this.args = string.Join(' ', args);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualDisplay.Ensure();
+        TestSandbox.Apply(psi);
+        process = Process.Start(psi)!;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    public static AppProcess Start(params string[] args) => new(args);
+
+    /// <summary>Runs to the end; returns exit code, stdout and stderr.</summary>
+    public static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        using var app = Start(args);
+        return app.WaitForExit();
+    }
+
+    /// <summary>Sends <paramref name="signal"/> to the child (and only to it).</summary>
+    public void Signal(int signal)
+    {
+        if (Kill(process.Id, signal) != 0) throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    public (int Code, string Out, string Err) WaitForExit()
+    {
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill();
+            throw new TimeoutException($"Tarnwick.Desktop {args} did not exit within {Limit.TotalSeconds} s; stderr: {Tail(stderr)}");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string Tail(Task<string> text) => text.IsCompleted ? text.Result : "(still open)";
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill();
+        process.Dispose();
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>
+/// Stopping the game from outside, as a user or a session manager does: a quit signal or the window's close
+/// button ends it like a quit, with exit 0 and the saved state closed (its log folded in, no -wal or -shm left).
+/// </summary>
+public sealed class QuitTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("tarnwick-quit-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [Theory]
+    [InlineData("simulate", AppProcess.SIGTERM)]
+    [InlineData("simulate", AppProcess.SIGINT)]
+    [InlineData("window", AppProcess.SIGTERM)]
+    [InlineData("window", AppProcess.SIGINT)]
+    public void A_quit_signal_ends_the_run_with_exit_0_and_the_saved_state_closed(string mode, int signal)
+    {
+        // A day of game time: far longer than the test waits, so only the signal can end it.
+        string[] args = mode == "simulate" ? ["--simulate", "86400", "--seed", "1", "--data-dir", data] : ["--seed", "1", "--data-dir", data];
+        using var app = AppProcess.Start(args);
+        WaitUntilRunning(app, window: mode == "window");
+
+        app.Signal(signal);
+        var (code, output, err) = app.WaitForExit();
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.DoesNotContain("   at ", err);
+        AssertSavedStateClosed();
+        if (mode == "simulate")
+        {
+            var summary = JsonDocument.Parse(Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries))).RootElement;
+            Assert.InRange(summary.GetProperty("time").GetDouble(), 0.0, 86_000.0);
+            Assert.Equal("Ingame", summary.GetProperty("scene").GetString());
+        }
+    }
+
+    [Fact]
+    public void Closing_the_window_ends_the_game_with_exit_0_and_the_saved_state_closed()
+    {
+        using var app = AppProcess.Start("--seed", "1", "--data-dir", data);
+        WaitUntilRunning(app, window: true);
+
+        Assert.True(X11Windows.RequestClose(VirtualDisplay.Ensure(), app.Id), "the game's window was found");
+        var (code, _, err) = app.WaitForExit();
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        AssertSavedStateClosed();
+    }
+
+    private void WaitUntilRunning(AppProcess app, bool window)
+    {
+        string display = VirtualDisplay.Ensure();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until && !app.HasExited)
+        {
+            bool opened = File.Exists(Path.Combine(data, "settings.db"));
+            if (opened && (!window || X11Windows.HasWindow(display, app.Id)))
+            {
+                // A few frames into the loop, past start-up.
+                Thread.Sleep(300);
+                return;
+            }
+            Thread.Sleep(50);
+        }
+        var (code, _, err) = app.HasExited ? app.WaitForExit() : (-1, "", "");
+        Assert.Fail($"the game did not get going within 30 s (exit {code}: {err})");
+    }
+
+    private void AssertSavedStateClosed()
+    {
+        Assert.True(File.Exists(Path.Combine(data, "settings.db")), "the saved state is kept");
+        Assert.False(File.Exists(Path.Combine(data, "settings.db-wal")), "the write-ahead log was folded in");
+        Assert.False(File.Exists(Path.Combine(data, "settings.db-shm")), "the store was closed");
+    }
+}
