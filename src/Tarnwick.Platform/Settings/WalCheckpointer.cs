@@ -1,0 +1,125 @@
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// Folds the write-ahead log back into the database file on a pool thread once enough writes have gone into it,
+/// through a connection of its own. A checkpoint costs milliseconds (it waits for the disk twice); SQLite's own
+/// automatic one would run inside whichever write crossed its limit, on the frame, so the store turns that off.
+/// </summary>
+/// <remarks>
+/// SQLite lets a checkpoint on one connection run while another connection commits, so the game's writes
+/// never wait for this one. Whoever checkpoints (this worker, or the store when it syncs fully) holds
+/// <see cref="RunLock"/>; the worker never takes the store's own lock, so reads are never held up by it.
+/// </remarks>
+internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
+{
+    public const int DefaultAfterWrites = 500;
+
+    private readonly string filePath;
+    private readonly int schemaVersion;
+    private readonly string table;
+    private SqliteConnection? connection;
+    private SqliteWriter? writer;
+    private int writesSince;
+    private int queued;
+    private bool disposed;
+    private volatile bool broken;
+    private int completed;
+
+    public WalCheckpointer(string filePath, string table, int schemaVersion)
+    {
+        this.filePath = filePath;
+        this.table = table;
+        this.schemaVersion = schemaVersion;
+    }
+
+    /// <summary>Held by whoever checkpoints the file.</summary>
+    public object RunLock { get; } = new();
+
+    /// <summary>Writes into the log before a checkpoint is started (each commits at least one page of 4 KiB).</summary>
+    public int AfterWrites { get; set; } = DefaultAfterWrites;
+
+    /// <summary>Background checkpoints that have finished (for tests).</summary>
+    public int Completed => Volatile.Read(ref completed);
+
+    /// <summary>True while a background checkpoint is queued or running.</summary>
+    public bool Busy => Volatile.Read(ref queued) != 0;
+
+    /// <summary>Called after each committed write, under the store's lock; allocates nothing.</summary>
+    public void NoteWrite()
+    {
+        if (++writesSince < AfterWrites || broken) return;
+        if (Interlocked.Exchange(ref queued, 1) != 0) return;
+        writesSince = 0;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>The log was folded in by someone else (a full sync): start counting again.</summary>
+    public void NoteCheckpointed() => writesSince = 0;
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            lock (RunLock)
+            {
+                if (!disposed) Checkpoint();
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref queued, 0);
+        }
+    }
+
+    private void Checkpoint()
+    {
+        try
+        {
+            if (connection == null)
+            {
+                var cs = new SqliteConnectionStringBuilder { DataSource = filePath, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+                connection = new SqliteConnection(cs.ToString());
+                connection.Open();
+                raw.sqlite3_busy_timeout(connection.Handle, SettingsStore.BusyTimeoutMs);
+                writer = new SqliteWriter(connection.Handle!, table, schemaVersion);
+            }
+            int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int logged, out int copied);
+            // A write committed meanwhile keeps the log from restarting; the next round takes it.
+            if (rc == 0 && logged > 0 && copied == logged) rc = writer!.TouchHeader();
+            if (rc != 0)
+            {
+                Log.Warn($"settings: background checkpoint of {filePath} failed ({writer!.LastError}); the log is folded in at the next flush");
+                return;
+            }
+            Interlocked.Increment(ref completed);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // Writes go on into the log, which Flush and quitting still fold in.
+            broken = true;
+            Log.Warn($"settings: background checkpoints of {filePath} are off ({e.Message})");
+            CloseConnection();
+        }
+    }
+
+    private void CloseConnection()
+    {
+        writer?.Dispose();
+        writer = null;
+        connection?.Dispose();
+        connection = null;
+    }
+
+    /// <summary>Waits for a running checkpoint, then closes this worker's connection for good.</summary>
+    public void Dispose()
+    {
+        lock (RunLock)
+        {
+            disposed = true;
+            CloseConnection();
+        }
+    }
+}
