@@ -229,16 +229,21 @@ public sealed class SettingsStore : IDisposable
         return true;
     }
 
-    /// <summary>A checkpoint of the whole log on this connection: SQLite syncs the log before it and the file after.</summary>
+    /// <summary>A checkpoint of the whole log, syncing the log before it and the file after.</summary>
     private void SyncFully(int mode, string what)
     {
         if (connection == null || writer == null) return;
         int rc;
         lock (checkpointer!.RunLock)
         {
-            rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, mode, out _, out _);
-            // Begins the emptied log now, so the game's next write does not wait for its header to be synced.
-            if (rc == 0 && mode == raw.SQLITE_CHECKPOINT_RESTART) rc = writer.TouchHeader();
+            rc = writer.SetSyncing(true);
+            if (rc == 0) rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, mode, out _, out _);
+            // Left on at close: closing runs one more checkpoint of its own.
+            if (mode != raw.SQLITE_CHECKPOINT_TRUNCATE)
+            {
+                int off = writer.SetSyncing(false);
+                if (rc == 0) rc = off;
+            }
         }
         if (rc == 0) checkpointer.NoteCheckpointed();
         else Log.Error($"settings: {what} of {FilePath} could not sync it to the disk: {writer.LastError}");
@@ -359,8 +364,11 @@ public sealed class SettingsStore : IDisposable
             ours = true;
             if (!fresh && !IsIntact(out problem)) return OpenResult.Damaged;
             Run("PRAGMA journal_mode=WAL");
-            // Commits reach the log without waiting for the disk: safe against the process dying, not the power.
-            Run("PRAGMA synchronous=NORMAL");
+            // Commits reach the log with a plain write, never waiting for the disk: safe against the process dying,
+            // not against the power going. In WAL mode NORMAL commits the same way but also syncs the log's header
+            // inside the first commit after each checkpoint (milliseconds, on the frame); every checkpoint syncs the
+            // whole log before it copies anything (WalCheckpointer, SyncFully), which covers that header as well.
+            Run("PRAGMA synchronous=OFF");
             // Checkpoints are taken off the frame (WalCheckpointer, Flush, Dispose), never inside a write.
             Run("PRAGMA wal_autocheckpoint=0");
             if (fresh)
@@ -370,8 +378,8 @@ public sealed class SettingsStore : IDisposable
                 Run($"PRAGMA user_version = {SchemaVersion}");
             }
             SettingsRows.LoadAll(connection, TableName, values);
-            writer = new SqliteWriter(connection.Handle!, TableName, SchemaVersion);
-            checkpointer = new WalCheckpointer(FilePath!, TableName, SchemaVersion);
+            writer = new SqliteWriter(connection.Handle!, TableName);
+            checkpointer = new WalCheckpointer(FilePath!);
             return OpenResult.Ok;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)

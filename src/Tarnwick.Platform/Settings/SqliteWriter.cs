@@ -17,10 +17,11 @@ internal sealed class SqliteWriter : IDisposable
     private readonly sqlite3_stmt upsertText;
     private readonly sqlite3_stmt deleteOne;
     private readonly sqlite3_stmt deleteAll;
-    private readonly sqlite3_stmt touchHeader;
+    private readonly sqlite3_stmt syncNormal;
+    private readonly sqlite3_stmt syncOff;
 
     /// <summary>Prepares the statements on <paramref name="db"/>; throws <see cref="Microsoft.Data.Sqlite.SqliteException"/> if one cannot be.</summary>
-    public SqliteWriter(sqlite3 db, string table, int schemaVersion)
+    public SqliteWriter(sqlite3 db, string table)
     {
         this.db = db;
         var made = new List<sqlite3_stmt>();
@@ -32,8 +33,8 @@ internal sealed class SqliteWriter : IDisposable
                                  "ON CONFLICT(key) DO UPDATE SET int_value = NULL, text_value = excluded.text_value", made);
             deleteOne = Prepare($"DELETE FROM {table} WHERE key = ?1", made);
             deleteAll = Prepare($"DELETE FROM {table}", made);
-            // Rewrites the file header with what it holds: the cheapest write there is (see TouchHeader).
-            touchHeader = Prepare($"PRAGMA user_version = {schemaVersion}", made);
+            syncNormal = Prepare("PRAGMA synchronous=NORMAL", made);
+            syncOff = Prepare("PRAGMA synchronous=OFF", made);
         }
         catch
         {
@@ -66,11 +67,10 @@ internal sealed class SqliteWriter : IDisposable
     public int DeleteAll() => Step(deleteAll);
 
     /// <summary>
-    /// A write of one page. The first commit after a completed checkpoint starts the log afresh and waits for its
-    /// header to reach the disk; made right after a checkpoint, off the frame, this write pays that instead of the
-    /// game's next one.
+    /// Whether this connection waits for the disk: off for the game's commits (they reach the log with a plain
+    /// write, which a killed process cannot undo), on while it folds the log into the file.
     /// </summary>
-    public int TouchHeader() => Step(touchHeader);
+    public int SetSyncing(bool on) => Step(on ? syncNormal : syncOff);
 
     /// <summary>What went wrong with the last call that returned a non-zero code (allocates; for error reports).</summary>
     public string LastError => raw.sqlite3_errmsg(db).utf8_to_string() ?? "unknown error";
@@ -100,6 +100,7 @@ internal sealed class SqliteWriter : IDisposable
         upsertText.Dispose();
         deleteOne.Dispose();
         deleteAll.Dispose();
-        touchHeader.Dispose();
+        syncNormal.Dispose();
+        syncOff.Dispose();
     }
 }

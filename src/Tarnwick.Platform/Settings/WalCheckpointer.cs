@@ -15,24 +15,21 @@ namespace Tarnwick.Platform;
 /// </remarks>
 internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
 {
-    public const int DefaultAfterWrites = 500;
+    public const int DefaultAfterWrites = 1000;
+
+    private const int SqliteBusy = 5;
 
     private readonly string filePath;
-    private readonly int schemaVersion;
-    private readonly string table;
     private SqliteConnection? connection;
-    private SqliteWriter? writer;
     private int writesSince;
     private int queued;
     private bool disposed;
     private volatile bool broken;
     private int completed;
 
-    public WalCheckpointer(string filePath, string table, int schemaVersion)
+    public WalCheckpointer(string filePath)
     {
         this.filePath = filePath;
-        this.table = table;
-        this.schemaVersion = schemaVersion;
     }
 
     /// <summary>Held by whoever checkpoints the file.</summary>
@@ -84,14 +81,19 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
                 connection = new SqliteConnection(cs.ToString());
                 connection.Open();
                 raw.sqlite3_busy_timeout(connection.Handle, SettingsStore.BusyTimeoutMs);
-                writer = new SqliteWriter(connection.Handle!, table, schemaVersion);
+                // Syncs the log before copying it into the file and the file after: this is what makes the game's
+                // unsynced commits safe to fold in (see SettingsStore.TryOpenFile).
+                using var sync = connection.CreateCommand();
+                sync.CommandText = "PRAGMA synchronous=NORMAL";
+                sync.ExecuteNonQuery();
             }
-            int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int logged, out int copied);
-            // A write committed meanwhile keeps the log from restarting; the next round takes it.
-            if (rc == 0 && logged > 0 && copied == logged) rc = writer!.TouchHeader();
+            // Passive: copies what it can without waiting for anyone; frames committed meanwhile wait for the next round.
+            int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+            // Busy: another checkpoint holds the lock; nothing to report.
+            if (rc == SqliteBusy) return;
             if (rc != 0)
             {
-                Log.Warn($"settings: background checkpoint of {filePath} failed ({writer!.LastError}); the log is folded in at the next flush");
+                Log.Warn($"settings: background checkpoint of {filePath} failed ({raw.sqlite3_errmsg(connection.Handle).utf8_to_string()}); the log is folded in at the next flush");
                 return;
             }
             Interlocked.Increment(ref completed);
@@ -107,8 +109,6 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
 
     private void CloseConnection()
     {
-        writer?.Dispose();
-        writer = null;
         connection?.Dispose();
         connection = null;
     }
