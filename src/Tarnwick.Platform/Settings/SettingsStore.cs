@@ -353,15 +353,42 @@ public sealed class SettingsStore : IDisposable
             connection.Open();
             raw.sqlite3_busy_timeout(connection.Handle, BusyTimeoutMs);
             // Looked at before anything is written, so a file that is not ours is moved aside as it was found.
-            int version = Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
-            long tables = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
+            string? refused = null;
+            int version;
+            long tables;
+            while (true)
+            {
+                try
+                {
+                    version = Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+                    tables = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
+                    break;
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteCorrupt && refused == null)
+                {
+                    // SQLite refuses outright a file shorter than its header says; told the schema may be odd, it
+                    // reads the pages that are there. Only read from here on: the file is moved aside.
+                    refused = e.Message;
+                    Run("PRAGMA writable_schema=ON");
+                }
+            }
             bool fresh = version == 0 && tables == 0;
             if (!fresh && (version != SchemaVersion || !HasExpectedColumns()))
             {
-                problem = $"unknown layout (version {version})";
+                problem = refused ?? $"unknown layout (version {version})";
+                return Fail(OpenResult.BadFile);
+            }
+            if (fresh && refused != null)
+            {
+                problem = refused;
                 return Fail(OpenResult.BadFile);
             }
             ours = true;
+            if (refused != null)
+            {
+                problem = IsIntact(out string? found) ? refused : found;
+                return OpenResult.Damaged;
+            }
             if (!fresh && !IsIntact(out problem)) return OpenResult.Damaged;
             Run("PRAGMA journal_mode=WAL");
             // Commits reach the log with a plain write, never waiting for the disk: safe against the process dying,
@@ -419,7 +446,11 @@ public sealed class SettingsStore : IDisposable
         var lines = new List<string>();
         using (var r = cmd.ExecuteReader())
         {
-            while (r.Read()) lines.Add(r.GetString(0));
+            while (r.Read())
+            {
+                string line = r.GetString(0);
+                if (!line.StartsWith("*** in database", StringComparison.Ordinal)) lines.Add(line);
+            }
         }
         problem = lines is ["ok"] ? null : $"integrity check: {string.Join("; ", lines)}";
         return problem == null;

@@ -19,9 +19,13 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
 
     private const int SqliteBusy = 5;
 
+    /// <summary>Passes one checkpoint makes at most while commits keep coming; the rest waits for the next one.</summary>
+    private const int MaxPasses = 3;
+
     private readonly string filePath;
     private SqliteConnection? connection;
     private int writesSince;
+    private int commits;
     private int queued;
     private bool disposed;
     private volatile bool broken;
@@ -47,6 +51,7 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
     /// <summary>Called after each committed write, under the store's lock; allocates nothing.</summary>
     public void NoteWrite()
     {
+        Volatile.Write(ref commits, commits + 1);
         if (++writesSince < AfterWrites || broken) return;
         if (Interlocked.Exchange(ref queued, 1) != 0) return;
         writesSince = 0;
@@ -87,14 +92,21 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
                 sync.CommandText = "PRAGMA synchronous=NORMAL";
                 sync.ExecuteNonQuery();
             }
-            // Passive: copies what it can without waiting for anyone; frames committed meanwhile wait for the next round.
-            int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
-            // Busy: another checkpoint holds the lock; nothing to report.
-            if (rc == SqliteBusy) return;
-            if (rc != 0)
+            // Passive: copies what it can without waiting for anyone. The log starts over at the next commit only if
+            // nothing was committed while it copied, so a pass that overlapped commits is followed by another (each
+            // copies only what is new); a game writing at most once a frame settles in one or two.
+            for (int pass = 0; pass < MaxPasses; pass++)
             {
-                Log.Warn($"settings: background checkpoint of {filePath} failed ({raw.sqlite3_errmsg(connection.Handle).utf8_to_string()}); the log is folded in at the next flush");
-                return;
+                int before = Volatile.Read(ref commits);
+                int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int logged, out int copied);
+                // Busy: another checkpoint holds the lock; nothing to report.
+                if (rc == SqliteBusy) return;
+                if (rc != 0)
+                {
+                    Log.Warn($"settings: background checkpoint of {filePath} failed ({raw.sqlite3_errmsg(connection.Handle).utf8_to_string()}); the log is folded in at the next flush");
+                    return;
+                }
+                if (copied == logged && Volatile.Read(ref commits) == before) break;
             }
             Interlocked.Increment(ref completed);
         }
