@@ -6,15 +6,15 @@ namespace Tarnwick.Platform;
 
 /// <summary>
 /// The saved state: string keys mapping to a 32-bit integer or a string, kept in a SQLite file.
-/// Every write is committed before it returns, into the file's write-ahead log without waiting for the disk
-/// (WAL, synchronous NORMAL): it survives the process being killed right after the call, and costs a few µs and
-/// no allocation, so the game may write every frame. <see cref="Flush"/> waits for the disk, so what was written
+/// Every write is committed before it returns, into the file's write-ahead log without waiting for the disk: it
+/// survives the process being killed right after the call, and costs a few µs and no allocation, so the game may
+/// write every frame. <see cref="Flush"/> waits for the disk, so what was written
 /// also survives the machine losing power; the host calls it when the window goes to the background, and
 /// <see cref="Dispose"/> does it at quit. Reads come from a copy in memory that the writes keep in step, so
 /// reading a key every frame costs no disk access and allocates nothing.
 /// </summary>
 /// <remarks>
-/// The log is folded back into the file on a pool thread every few hundred writes, never inside a write. Bad
+/// The log is folded back into the file on a pool thread every thousand writes, never inside a write. Bad
 /// files never crash the game: a damaged file has every row that can still be read carried into a fresh file,
 /// then is renamed to <c>settings.db.corrupt-yyyyMMdd-HHmmss</c> (kept, never deleted); a file that cannot be
 /// read at all, or holds another schema, is renamed the same way and the store starts empty; a folder that cannot
@@ -178,7 +178,7 @@ public sealed class SettingsStore : IDisposable
     /// <summary>
     /// Waits until every write so far is on the disk, not only out of the process: folds the write-ahead log into
     /// the file, syncing both. Costs milliseconds: call it where losing the last writes to a power cut would
-    /// matter (a purchase, say), not every frame. Going to the background and quitting do it without being asked.
+    /// matter (unlocking a character, say), not every frame. Going to the background and quitting do it unasked.
     /// </summary>
     public void Flush()
     {
