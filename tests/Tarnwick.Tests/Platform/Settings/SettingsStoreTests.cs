@@ -433,7 +433,7 @@ public sealed class SettingsStoreTests : IDisposable
         var err = Assert.Single(Errors);
         Assert.Contains($"carried {kept + 2} saved values", err);
         Assert.True(err.Contains("could not read whatever "), err);
-        Assert.Contains(s_filler, err);
+        Assert.Contains(FillerPrefix, err);
         using (var s = new SettingsStore(dir))
         {
             Assert.Null(s.MovedAsidePath);
@@ -619,9 +619,9 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     private const int PageSize = 4096;
-    private const string s_filler = "filler-key-number-";
+    private const string FillerPrefix = "filler-key-number-";
 
-    private static string Filler(int i) => $"{s_filler}{i:000}";
+    private static string Filler(int i) => $"{FillerPrefix}{i:000}";
 
     private static int ReadBigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
 
