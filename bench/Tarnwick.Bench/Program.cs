@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | window [frames]]   (window needs a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | settings | window [frames]]   (window needs a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -13,10 +13,13 @@ public static class Program
             case "physics":
                 PhysicsBench.Run();
                 return 0;
+            case "settings":
+                return SettingsBench.Run();
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
+                SettingsBench.Run();
                 return WindowBench.Run([]);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");

@@ -225,6 +225,8 @@ internal sealed class WindowHost : IDisposable
         if (focused) everFocused = true;
         // A window that never had focus (a bare X server without a window manager) is not in the background.
         bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        // A game sent to the background may never come back: what it saved goes to the disk now.
+        if (background && !engine.IsInBackground) Settings.Flush();
         engine.SetInBackground(background);
         return focused;
     }

@@ -1,21 +1,26 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tarnwick.Platform;
 
 /// <summary>
 /// The saved state: string keys mapping to a 32-bit integer or a string, kept in a SQLite file.
-/// Every write is committed at once (WAL journal, synchronous FULL), so a value survives the process being
-/// killed right after the call. Reads come from a copy in memory that the writes keep in step, so reading
-/// a key every frame costs no disk access and allocates nothing.
+/// Every write is committed before it returns, into the file's write-ahead log without waiting for the disk: it
+/// survives the process being killed right after the call, and costs a few µs and no allocation, so the game may
+/// write every frame. <see cref="Flush"/> waits for the disk, so what was written
+/// also survives the machine losing power; the host calls it when the window goes to the background, and
+/// <see cref="Dispose"/> does it at quit. Reads come from a copy in memory that the writes keep in step, so
+/// reading a key every frame costs no disk access and allocates nothing.
 /// </summary>
 /// <remarks>
-/// Bad files never crash the game: a file that is not a database, fails its integrity check or holds
-/// another schema is renamed to <c>settings.db.corrupt-yyyyMMdd-HHmmss</c> (kept, never deleted) and the
-/// store starts empty; a folder that cannot be written makes the store run in memory, holding what the file
-/// held (read from a copy) so the run shows the saved progress without changing it. Both are reported
-/// through <see cref="Log.Error"/>. One process should own a file at a time: the copy in memory does not
-/// see writes made by another process.
+/// The log is folded back into the file on a pool thread every thousand writes, never inside a write. Bad
+/// files never crash the game: a damaged file has every row that can still be read carried into a fresh file,
+/// then is renamed to <c>settings.db.corrupt-yyyyMMdd-HHmmss</c> (kept, never deleted); a file that cannot be
+/// read at all, or holds another schema, is renamed the same way and the store starts empty; a folder that cannot
+/// be written makes the store run in memory, holding what the file held (read from a copy) so the run shows the
+/// saved progress without changing it. All are reported through <see cref="Log.Error"/>. One process should own
+/// a file at a time: the copy in memory does not see writes made by another process.
 /// </remarks>
 public sealed class SettingsStore : IDisposable
 {
@@ -26,20 +31,24 @@ public sealed class SettingsStore : IDisposable
 
     private const string TableName = "settings";
 
+    /// <summary>How long a write waits for the background checkpoint's own short write (it never normally does).</summary>
+    internal const int BusyTimeoutMs = 5000;
+
     // SQLite result codes that mean the file itself is bad, as opposed to the folder or a lock.
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    /// <summary>A fresh file built from a damaged one, before it takes the damaged one's place.</summary>
+    private const string SalvageSuffix = ".salvaged";
+
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private SqliteConnection? connection;
-    private SqliteCommand? upsertInt;
-    private SqliteCommand? upsertText;
-    private SqliteCommand? deleteOne;
-    private SqliteCommand? deleteAll;
+    private SqliteWriter? writer;
+    private WalCheckpointer? checkpointer;
     private bool writeFailureReported;
 
-    private readonly record struct Entry(bool IsInt, int Int, string? Text);
+    internal readonly record struct Entry(bool IsInt, int Int, string? Text);
 
     /// <summary>Opens (or creates) <see cref="FileName"/> in <paramref name="directory"/>, creating the folder if needed.</summary>
     /// <param name="clock">Stamps the name of a file moved aside; the system clock when null.</param>
@@ -116,7 +125,7 @@ public sealed class SettingsStore : IDisposable
         lock (gate) return values.ContainsKey(key);
     }
 
-    /// <summary>Stores an integer, replacing whatever the key held; committed before returning.</summary>
+    /// <summary>Stores an integer, replacing whatever the key held; committed before returning (a value the key already holds is not written again).</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -126,10 +135,7 @@ public sealed class SettingsStore : IDisposable
             var e = new Entry(true, value, null);
             if (values.TryGetValue(key, out var old) && old == e) return;
             values[key] = e;
-            if (upsertInt == null) return;
-            upsertInt.Parameters[0].Value = key;
-            upsertInt.Parameters[1].Value = value;
-            Execute(upsertInt, "write", key);
+            if (writer != null) Committed(writer.WriteInt(key, value), "write", key);
         }
     }
 
@@ -145,10 +151,7 @@ public sealed class SettingsStore : IDisposable
             var e = new Entry(false, 0, value);
             if (values.TryGetValue(key, out var old) && old == e) return;
             values[key] = e;
-            if (upsertText == null) return;
-            upsertText.Parameters[0].Value = key;
-            upsertText.Parameters[1].Value = value;
-            Execute(upsertText, "write", key);
+            if (writer != null) Committed(writer.WriteText(key, value), "write", key);
         }
     }
 
@@ -158,9 +161,8 @@ public sealed class SettingsStore : IDisposable
         key = Storable(key);
         lock (gate)
         {
-            if (!values.Remove(key) || deleteOne == null) return;
-            deleteOne.Parameters[0].Value = key;
-            Execute(deleteOne, "delete", key);
+            if (!values.Remove(key) || writer == null) return;
+            Committed(writer.Delete(key), "delete", key);
         }
     }
 
@@ -169,30 +171,18 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             values.Clear();
-            if (deleteAll != null) Execute(deleteAll, "delete all", null);
+            if (writer != null) Committed(writer.DeleteAll(), "delete all", null);
         }
     }
 
     /// <summary>
-    /// Every write is already committed; this folds the write-ahead log into the main file so that the file
-    /// alone holds everything (before a copy or a backup, say).
+    /// Waits until every write so far is on the disk, not only out of the process: folds the write-ahead log into
+    /// the file, syncing both. Costs milliseconds: call it where losing the last writes to a power cut would
+    /// matter (unlocking a character, say), not every frame. Going to the background and quitting do it unasked.
     /// </summary>
     public void Flush()
     {
-        lock (gate)
-        {
-            if (connection == null) return;
-            try
-            {
-                using var cmd = connection.CreateCommand();
-                cmd.CommandText = "PRAGMA wal_checkpoint(FULL)";
-                cmd.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                Log.Error($"settings: could not flush {FilePath}: {e.Message}");
-            }
-        }
+        lock (gate) SyncFully(raw.SQLITE_CHECKPOINT_RESTART, "flush");
     }
 
     /// <summary>Number of keys held.</summary>
@@ -201,9 +191,62 @@ public sealed class SettingsStore : IDisposable
         get { lock (gate) return values.Count; }
     }
 
+    /// <summary>Syncs everything to the disk and closes the file (no log file is left beside it).</summary>
     public void Dispose()
     {
-        lock (gate) CloseConnection();
+        lock (gate)
+        {
+            checkpointer?.Dispose();
+            SyncFully(raw.SQLITE_CHECKPOINT_TRUNCATE, "close");
+            CloseConnection();
+        }
+    }
+
+    /// <summary>Writes into the log before a checkpoint is started on a pool thread.</summary>
+    internal int CheckpointAfterWrites
+    {
+        get => checkpointer?.AfterWrites ?? WalCheckpointer.DefaultAfterWrites;
+        set
+        {
+            if (checkpointer != null) checkpointer.AfterWrites = Math.Max(1, value);
+        }
+    }
+
+    /// <summary>Background checkpoints finished so far.</summary>
+    internal int BackgroundCheckpoints => checkpointer?.Completed ?? 0;
+
+    /// <summary>Waits until no background checkpoint is queued or running (tests).</summary>
+    internal bool WaitForBackgroundCheckpoint(TimeSpan timeout)
+    {
+        if (checkpointer == null) return true;
+        long end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        var spin = new SpinWait();
+        while (checkpointer.Busy)
+        {
+            if (Environment.TickCount64 > end) return false;
+            spin.SpinOnce();
+        }
+        return true;
+    }
+
+    /// <summary>A checkpoint of the whole log, syncing the log before it and the file after.</summary>
+    private void SyncFully(int mode, string what)
+    {
+        if (connection == null || writer == null) return;
+        int rc;
+        lock (checkpointer!.RunLock)
+        {
+            rc = writer.SetSyncing(true);
+            if (rc == 0) rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, mode, out _, out _);
+            // Left on at close: closing runs one more checkpoint of its own.
+            if (mode != raw.SQLITE_CHECKPOINT_TRUNCATE)
+            {
+                int off = writer.SetSyncing(false);
+                if (rc == 0) rc = off;
+            }
+        }
+        if (rc == 0) checkpointer.NoteCheckpointed();
+        else Log.Error($"settings: {what} of {FilePath} could not sync it to the disk: {writer.LastError}");
     }
 
     /// <summary>
@@ -227,20 +270,18 @@ public sealed class SettingsStore : IDisposable
         return text;
     }
 
-    private void Execute(SqliteCommand cmd, string what, string? key)
+    private void Committed(int rc, string what, string? key)
     {
-        try
+        if (rc == 0)
         {
-            cmd.ExecuteNonQuery();
             writeFailureReported = false;
+            checkpointer!.NoteWrite();
+            return;
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
-        {
-            // The value stays in memory for this run; say it once per failing streak, not once per write.
-            if (writeFailureReported) return;
-            writeFailureReported = true;
-            Log.Error($"settings: {what} of '{key ?? "*"}' to {FilePath} failed, keeping it in memory only: {e.Message}");
-        }
+        // The value stays in memory for this run; say it once per failing streak, not once per write.
+        if (writeFailureReported) return;
+        writeFailureReported = true;
+        Log.Error($"settings: {what} of '{key ?? "*"}' to {FilePath} failed, keeping it in memory only: {writer!.LastError}");
     }
 
     private void Open(IClock clock)
@@ -255,6 +296,7 @@ public sealed class SettingsStore : IDisposable
             return;
         }
 
+        FinishInterruptedSalvage();
         switch (TryOpenFile(out string? problem))
         {
             case OpenResult.Ok:
@@ -263,11 +305,16 @@ public sealed class SettingsStore : IDisposable
                 Log.Error($"settings: cannot open {FilePath} ({problem}); progress will not be saved this run");
                 LoadReadOnly();
                 return;
+            case OpenResult.Damaged:
+                string damage = problem!;
+                if (Salvage(ref damage, clock)) return;
+                problem = damage;
+                break;
             case OpenResult.BadFile:
                 break;
         }
 
-        // The file is not ours or is damaged: keep it for inspection and start afresh.
+        // The file is not ours or cannot be read at all: keep it for inspection and start afresh.
         string? aside = MoveAside(clock);
         if (aside == null)
         {
@@ -284,12 +331,14 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    private enum OpenResult { Ok, BadFile, Unavailable }
+    /// <summary>Ok: open and loaded. Damaged: ours but damaged, left open for <see cref="Salvage"/>. BadFile: not ours or unreadable.</summary>
+    private enum OpenResult { Ok, Damaged, BadFile, Unavailable }
 
     private OpenResult TryOpenFile(out string? problem)
     {
         problem = null;
         values.Clear();
+        bool ours = false;
         try
         {
             var cs = new SqliteConnectionStringBuilder
@@ -302,30 +351,73 @@ public sealed class SettingsStore : IDisposable
             };
             connection = new SqliteConnection(cs.ToString());
             connection.Open();
+            raw.sqlite3_busy_timeout(connection.Handle, BusyTimeoutMs);
+            // Looked at before anything is written, so a file that is not ours is moved aside as it was found.
+            string? refused = null;
+            int version;
+            long tables;
+            while (true)
+            {
+                try
+                {
+                    version = Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+                    tables = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
+                    break;
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteCorrupt && refused == null)
+                {
+                    // SQLite refuses outright a file shorter than its header says; told the schema may be odd, it
+                    // reads the pages that are there. Only read from here on: the file is moved aside.
+                    refused = e.Message;
+                    Run("PRAGMA writable_schema=ON");
+                }
+            }
+            bool fresh = version == 0 && tables == 0;
+            if (!fresh && (version != SchemaVersion || !HasExpectedColumns()))
+            {
+                problem = refused ?? $"unknown layout (version {version})";
+                return Fail(OpenResult.BadFile);
+            }
+            if (fresh && refused != null)
+            {
+                problem = refused;
+                return Fail(OpenResult.BadFile);
+            }
+            ours = true;
+            if (refused != null)
+            {
+                problem = IsIntact(out string? found) ? refused : found;
+                return OpenResult.Damaged;
+            }
+            if (!fresh && !IsIntact(out problem)) return OpenResult.Damaged;
             Run("PRAGMA journal_mode=WAL");
-            Run("PRAGMA synchronous=FULL");
-            if (!IsIntact(out problem)) return Fail(OpenResult.BadFile);
-            int version = Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
-            long tables = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema WHERE type = 'table'"), CultureInfo.InvariantCulture);
-            if (version == 0 && tables == 0)
+            // Commits reach the log with a plain write, never waiting for the disk: safe against the process dying,
+            // not against the power going. In WAL mode NORMAL commits the same way but also syncs the log's header
+            // inside the first commit after each checkpoint (milliseconds, on the frame); every checkpoint syncs the
+            // whole log before it copies anything (WalCheckpointer, SyncFully), which covers that header as well.
+            Run("PRAGMA synchronous=OFF");
+            // Checkpoints are taken off the frame (WalCheckpointer, Flush, Dispose), never inside a write.
+            Run("PRAGMA wal_autocheckpoint=0");
+            if (fresh)
             {
                 Run($"CREATE TABLE {TableName} (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT, " +
                     "CHECK ((int_value IS NULL) <> (text_value IS NULL))) WITHOUT ROWID");
                 Run($"PRAGMA user_version = {SchemaVersion}");
             }
-            else if (version != SchemaVersion || !HasExpectedColumns())
-            {
-                problem = $"unknown layout (version {version})";
-                return Fail(OpenResult.BadFile);
-            }
-            LoadAll(connection);
-            PrepareCommands();
+            SettingsRows.LoadAll(connection, TableName, values);
+            writer = new SqliteWriter(connection.Handle!, TableName);
+            checkpointer = new WalCheckpointer(FilePath!);
             return OpenResult.Ok;
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             problem = e.Message;
-            return Fail(OpenResult.BadFile);
+            if (!ours) return Fail(OpenResult.BadFile);
+            // Damage the integrity check missed, met while loading: whatever was loaded is read again.
+            writer?.Dispose();
+            writer = null;
+            values.Clear();
+            return OpenResult.Damaged;
         }
         catch (SqliteException e)
         {
@@ -348,9 +440,177 @@ public sealed class SettingsStore : IDisposable
 
     private bool IsIntact(out string? problem)
     {
-        string result = Convert.ToString(Scalar("PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
-        problem = result == "ok" ? null : $"integrity check: {result}";
+        // The full check: it also looks at every free page and at the order of the keys.
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check(5)";
+        var lines = new List<string>();
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                string line = r.GetString(0);
+                if (!line.StartsWith("*** in database", StringComparison.Ordinal)) lines.Add(line);
+            }
+        }
+        problem = lines is ["ok"] ? null : $"integrity check: {string.Join("; ", lines)}";
         return problem == null;
+    }
+
+    /// <summary>
+    /// The file is ours and damaged: carries every row that can still be read into a fresh file, and only then
+    /// moves the damaged one aside. False when nothing could be read, to be moved aside like any unreadable file.
+    /// </summary>
+    private bool Salvage(ref string problem, IClock clock)
+    {
+        SettingsRows.Salvage found;
+        try
+        {
+            found = SettingsRows.ReadDamaged(connection!, TableName);
+        }
+        finally
+        {
+            CloseConnection();
+            values.Clear();
+        }
+        if (found.Rows.Count == 0)
+        {
+            problem += found.Lost.Count > 0 ? $"; could not read {string.Join(", ", found.Lost)}" : "; it holds no saved values";
+            return false;
+        }
+        string lost = found.Lost.Count == 0 ? "every saved value could be read" : $"could not read {string.Join(", ", found.Lost)}";
+
+        string salvage = FilePath + SalvageSuffix;
+        if (!TryWriteFresh(salvage, found.Rows, out string? why))
+        {
+            // The damaged file stays where it is: nothing is lost, this run just cannot save.
+            HoldInMemory(found.Rows);
+            Log.Error($"settings: {FilePath} is damaged ({problem}) and no fresh file could be written beside it ({why}); " +
+                      $"showing the {found.Rows.Count} values that could be read ({lost}); progress will not be saved this run");
+            return true;
+        }
+        string? aside = MoveAside(clock);
+        if (aside == null)
+        {
+            TryDelete(salvage);
+            HoldInMemory(found.Rows);
+            Log.Error($"settings: {FilePath} is damaged ({problem}) and could not be moved aside; " +
+                      $"showing the {found.Rows.Count} values that could be read ({lost}); progress will not be saved this run");
+            return true;
+        }
+        MovedAsidePath = aside;
+        try
+        {
+            File.Move(salvage, FilePath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left in place for the next start, which finishes the move.
+            HoldInMemory(found.Rows);
+            Log.Error($"settings: {FilePath} was damaged ({problem}) and is moved to {aside}; the {found.Rows.Count} values read from it " +
+                      $"are in {salvage}, which could not take its place ({e.Message}); progress will not be saved this run");
+            return true;
+        }
+        Log.Error($"settings: {FilePath} was damaged ({problem}); carried {found.Rows.Count} saved values into a fresh file " +
+                  $"({lost}) and moved the damaged one to {aside}");
+        if (TryOpenFile(out string? again) != OpenResult.Ok)
+        {
+            CloseConnection();
+            HoldInMemory(found.Rows);
+            Log.Error($"settings: cannot open the fresh {FilePath} ({again}); progress will not be saved this run");
+        }
+        return true;
+    }
+
+    private void HoldInMemory(List<SettingsRows.Row> rows)
+    {
+        values.Clear();
+        foreach (var row in rows) values[row.Key] = row.Entry;
+    }
+
+    /// <summary>A complete database holding <paramref name="rows"/>, synced and closed, at <paramref name="path"/>.</summary>
+    private static bool TryWriteFresh(string path, List<SettingsRows.Row> rows, out string? why)
+    {
+        why = null;
+        TryDelete(path);
+        TryDelete(path + "-journal");
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+            using var conn = new SqliteConnection(cs.ToString());
+            conn.Open();
+            using (var cmd = conn.CreateCommand())
+            {
+                // A plain rollback journal with full syncs: the file is complete on the disk before it is used.
+                cmd.CommandText = "PRAGMA journal_mode=DELETE; PRAGMA synchronous=FULL; " +
+                                  $"CREATE TABLE {TableName} (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT, " +
+                                  "CHECK ((int_value IS NULL) <> (text_value IS NULL))) WITHOUT ROWID; " +
+                                  $"PRAGMA user_version = {SchemaVersion};";
+                cmd.ExecuteNonQuery();
+            }
+            using (var tx = conn.BeginTransaction())
+            using (var insert = conn.CreateCommand())
+            {
+                insert.Transaction = tx;
+                insert.CommandText = $"INSERT OR REPLACE INTO {TableName} (key, int_value, text_value) VALUES ($key, $int, $text)";
+                var key = insert.Parameters.Add("$key", SqliteType.Text);
+                var number = insert.Parameters.Add("$int", SqliteType.Integer);
+                var text = insert.Parameters.Add("$text", SqliteType.Text);
+                foreach (var row in rows)
+                {
+                    key.Value = row.Key;
+                    number.Value = row.Entry.IsInt ? row.Entry.Int : DBNull.Value;
+                    text.Value = row.Entry.IsInt ? DBNull.Value : row.Entry.Text;
+                    insert.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            why = e.Message;
+            TryDelete(path);
+            TryDelete(path + "-journal");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A salvage the process did not live to finish: with the damaged file already moved aside, the fresh file
+    /// takes its place; with the damaged file still there, the half-made fresh one goes and the salvage is redone.
+    /// </summary>
+    private void FinishInterruptedSalvage()
+    {
+        string salvage = FilePath + SalvageSuffix;
+        try
+        {
+            if (!File.Exists(salvage)) return;
+            bool complete = !File.Exists(salvage + "-journal");
+            if (complete && !File.Exists(FilePath) && !File.Exists(FilePath + "-wal"))
+            {
+                File.Move(salvage, FilePath!);
+                Log.Warn($"settings: put the values carried out of a damaged file ({salvage}) in place as {FilePath}");
+                return;
+            }
+            File.Delete(salvage);
+            TryDelete(salvage + "-journal");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings: could not tidy up {salvage}: {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings: could not remove {path}: {e.Message}");
+        }
     }
 
     private bool HasExpectedColumns()
@@ -366,36 +626,6 @@ public sealed class SettingsStore : IDisposable
             i++;
         }
         return i == expected.Length;
-    }
-
-    private void LoadAll(SqliteConnection conn)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = $"SELECT key, typeof(int_value), int_value, text_value FROM {TableName}";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-        {
-            string key = r.GetString(0);
-            string type = r.GetString(1);
-            if (type == "integer")
-            {
-                long v = r.GetInt64(2);
-                if (v is < int.MinValue or > int.MaxValue)
-                {
-                    Log.Warn($"settings: '{key}' holds {v}, outside the 32-bit range; ignored");
-                    continue;
-                }
-                values[key] = new Entry(true, (int)v, null);
-            }
-            else if (type == "null" && !r.IsDBNull(3))
-            {
-                values[key] = new Entry(false, 0, r.GetString(3));
-            }
-            else
-            {
-                Log.Warn($"settings: '{key}' holds a value of type {type}; ignored");
-            }
-        }
     }
 
     /// <summary>
@@ -417,7 +647,7 @@ public sealed class SettingsStore : IDisposable
             var cs = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
             using var conn = new SqliteConnection(cs.ToString());
             conn.Open();
-            LoadAll(conn);
+            SettingsRows.LoadAll(conn, TableName, values);
             Log.Warn($"settings: read {values.Count} saved values from {FilePath}; changes this run stay in memory");
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -433,25 +663,6 @@ public sealed class SettingsStore : IDisposable
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
-    }
-
-    private void PrepareCommands()
-    {
-        upsertInt = Prepare($"INSERT INTO {TableName} (key, int_value, text_value) VALUES ($key, $value, NULL) " +
-                            "ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = NULL", "$key", "$value");
-        upsertText = Prepare($"INSERT INTO {TableName} (key, int_value, text_value) VALUES ($key, NULL, $value) " +
-                             "ON CONFLICT(key) DO UPDATE SET int_value = NULL, text_value = excluded.text_value", "$key", "$value");
-        deleteOne = Prepare($"DELETE FROM {TableName} WHERE key = $key", "$key");
-        deleteAll = Prepare($"DELETE FROM {TableName}");
-    }
-
-    private SqliteCommand Prepare(string sql, params string[] parameters)
-    {
-        var cmd = connection!.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter(p, null));
-        cmd.Prepare();
-        return cmd;
     }
 
     private void Run(string sql)
@@ -470,11 +681,10 @@ public sealed class SettingsStore : IDisposable
 
     private void CloseConnection()
     {
-        upsertInt?.Dispose();
-        upsertText?.Dispose();
-        deleteOne?.Dispose();
-        deleteAll?.Dispose();
-        upsertInt = upsertText = deleteOne = deleteAll = null;
+        checkpointer?.Dispose();
+        checkpointer = null;
+        writer?.Dispose();
+        writer = null;
         connection?.Dispose();
         connection = null;
     }

@@ -136,20 +136,84 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Steady_writes_of_numbers_and_texts_allocate_nothing()
+    {
+        using (var s = new SettingsStore(dir) { CheckpointAfterWrites = 100 })
+        {
+            string[] names = ["Ann Example", "Bo Sample ★"];
+            // Warm: every key written once, background checkpoints already started a few times.
+            for (int i = 0; i < 400; i++)
+            {
+                s.SetInt("TARNWICK_TOTAL_COINS", i);
+                s.SetString("TARNWICK_SAVED_USERNAME", names[i & 1]);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2000; i++)
+            {
+                s.SetInt("TARNWICK_TOTAL_COINS", 1000 + i);
+                s.SetString("TARNWICK_SAVED_USERNAME", names[i & 1]);
+                if (s.GetInt("TARNWICK_TOTAL_COINS") != 1000 + i) Assert.Fail("a write did not read back");
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(s.WaitForBackgroundCheckpoint(TimeSpan.FromSeconds(60)));
+            Assert.True(s.BackgroundCheckpoints > 0);
+        }
+        using (var s = new SettingsStore(dir))
+        {
+            Assert.Equal(2999, s.GetInt("TARNWICK_TOTAL_COINS"));
+            Assert.Equal("Bo Sample ★", s.GetString("TARNWICK_SAVED_USERNAME"));
+        }
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void The_log_is_folded_into_the_file_in_the_background_so_it_stays_small_however_long_the_game_writes()
+    {
+        const int bursts = 40, perBurst = 60, frame = 24 + 4096;
+        using var s = new SettingsStore(dir) { CheckpointAfterWrites = 50 };
+        for (int b = 0; b < bursts; b++)
+        {
+            // A count-up's worth of writes, then the pause before the next one.
+            for (int i = 0; i < perBurst; i++) s.SetInt("TARNWICK_TOTAL_COINS", b * perBurst + i);
+            Assert.True(s.WaitForBackgroundCheckpoint(TimeSpan.FromSeconds(60)));
+        }
+        long log = new FileInfo(DbPath + "-wal").Length;
+        // Never folded in, the log would hold a page for each of the 2400 writes.
+        Assert.True(log < 600 * frame, $"the log holds {log / frame} pages after {bursts * perBurst} writes");
+        Assert.Equal(bursts * perBurst - 1, s.GetInt("TARNWICK_TOTAL_COINS"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Flush_leaves_every_value_in_the_file_itself_and_closing_leaves_no_log_beside_it()
+    {
+        string copy = Path.Combine(dir, "copy");
+        using (var s = new SettingsStore(dir))
+        {
+            s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+            s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+            s.Flush();
+            // The file alone, as a backup or a power cut would find it: no log, no index beside it.
+            Directory.CreateDirectory(copy);
+            File.Copy(DbPath, Path.Combine(copy, SettingsStore.FileName));
+            s.SetInt("TARNWICK_TOTAL_COINS", 55); // after the flush: still written, in the log
+        }
+        using (var s = new SettingsStore(copy))
+        {
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            Assert.Equal("Ann", s.GetString("TARNWICK_SAVED_USERNAME"));
+            Assert.False(s.HasKey("TARNWICK_TOTAL_COINS"));
+        }
+        Assert.False(File.Exists(DbPath + "-wal"));
+        Assert.False(File.Exists(DbPath + "-shm"));
+        using (var s = new SettingsStore(dir)) Assert.Equal(55, s.GetInt("TARNWICK_TOTAL_COINS"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public async Task A_value_written_just_before_a_hard_kill_is_there_on_reopening()
     {
-        string child = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Tests.KillChild.dll");
-        Assert.True(File.Exists(child), $"child program missing at {child}");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
-        var psi = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in (string[])["exec", child, dir, "TARNWICK_TOTAL_COINS", "1234", "TARNWICK_SAVED_USERNAME", "Killed Kate"]) psi.ArgumentList.Add(a);
-
-        using var proc = Process.Start(psi)!;
+        using var proc = StartChild(dir, "TARNWICK_TOTAL_COINS", "1234", "TARNWICK_SAVED_USERNAME", "Killed Kate");
         string? line;
         try
         {
@@ -169,8 +233,72 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("Killed Kate", s.GetString("TARNWICK_SAVED_USERNAME"));
     }
 
+    [Fact]
+    public async Task Kills_in_the_middle_of_a_coin_count_up_leave_the_last_total_that_returned_or_the_one_in_flight()
+    {
+        // Kills at random moments, some in a background checkpoint (one every 8 writes) or in a flush (every 25).
+        const int kills = 24, atOnce = 6, first = 1000, step = 7;
+        var rng = new Random(20260307);
+        var delays = new int[kills];
+        for (int i = 0; i < kills; i++) delays[i] = rng.Next(1, 60);
+        var outcomes = new List<string>();
+        for (int batch = 0; batch < kills; batch += atOnce)
+        {
+            var runs = new List<Task<string?>>();
+            for (int i = batch; i < Math.Min(kills, batch + atOnce); i++) runs.Add(CountUpAndKill(i, delays[i]));
+            foreach (var problem in await Task.WhenAll(runs))
+            {
+                if (problem != null) outcomes.Add(problem);
+            }
+        }
+        Assert.True(outcomes.Count == 0, string.Join("\n", outcomes));
+
+        async Task<string?> CountUpAndKill(int run, int delayMs)
+        {
+            string folder = Path.Combine(dir, $"run-{run}");
+            var reported = new List<int>();
+            using var proc = StartChild("countup", folder, $"{first}", $"{step}", "25", "8");
+            var ready = new TaskCompletionSource();
+            var reader = Task.Run(async () =>
+            {
+                while (await proc.StandardOutput.ReadLineAsync() is string line)
+                {
+                    if (line == "ready") ready.TrySetResult();
+                    else if (int.TryParse(line, out int v)) lock (reported) reported.Add(v);
+                    else return $"run {run}: child said '{line}'";
+                }
+                return null;
+            });
+            try
+            {
+                // The timeout guards against a hung child; it is not a speed check.
+                await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                await Task.Delay(delayMs);
+            }
+            finally
+            {
+                proc.Kill(entireProcessTree: true);
+                await proc.WaitForExitAsync();
+            }
+            if (await reader is string odd) return odd;
+            if (proc.ExitCode != 128 + 9) return $"run {run}: exit code {proc.ExitCode}: {await proc.StandardError.ReadToEndAsync()}";
+
+            int errorsBefore = Errors.Count;
+            using var s = new SettingsStore(folder);
+            int? last = reported.Count > 0 ? reported[^1] : null;
+            string seen = s.HasKey("TARNWICK_TOTAL_COINS") ? $"{s.GetInt("TARNWICK_TOTAL_COINS")}" : "nothing";
+            bool ok = Errors.Count == errorsBefore && s.MovedAsidePath == null && !s.IsInMemory
+                && (last == null
+                    ? seen is "nothing" || s.GetInt("TARNWICK_TOTAL_COINS") == first
+                    : s.GetInt("TARNWICK_TOTAL_COINS") == last || s.GetInt("TARNWICK_TOTAL_COINS") == last + step);
+            return ok ? null : $"run {run} (killed {delayMs} ms in, {reported.Count} writes returned, last {last}): reopened with {seen}" +
+                               (Errors.Count > errorsBefore ? $"; errors: {string.Join(" | ", Errors.Skip(errorsBefore))}" : "");
+        }
+    }
+
     [Theory]
     [InlineData("garbage")]
+    [InlineData("cut short")]
     [InlineData("foreign schema")]
     [InlineData("newer version")]
     public void A_bad_file_is_moved_aside_with_a_clear_error_and_the_store_starts_empty(string kind)
@@ -182,6 +310,12 @@ public sealed class SettingsStoreTests : IDisposable
             case "garbage":
                 original = new byte[3000];
                 new Random(5).NextBytes(original);
+                File.WriteAllBytes(DbPath, original);
+                break;
+            case "cut short":
+                // Not even the header survives: nothing can be read.
+                using (var s = new SettingsStore(dir)) s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+                original = File.ReadAllBytes(DbPath)[..60];
                 File.WriteAllBytes(DbPath, original);
                 break;
             case "foreign schema":
@@ -207,6 +341,168 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains("moved it to", err);
         Assert.Contains(aside, err);
         using (var s = new SettingsStore(dir, clock)) Assert.Equal(1, s.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Garbage_in_a_free_page_loses_nothing_every_value_is_carried_into_a_fresh_file()
+    {
+        using (var s = new SettingsStore(dir))
+        {
+            s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+            s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+        }
+        // A table that came and went leaves free pages behind.
+        RunSql("CREATE TABLE scratch (b BLOB); INSERT INTO scratch VALUES (zeroblob(20000)); DROP TABLE scratch;");
+        // The state a crash leaves: one write since, in the log.
+        string crashed = CrashImage(s => s.SetInt("TARNWICK_TOTAL_COINS", 1234));
+        string file = Path.Combine(crashed, SettingsStore.FileName);
+        int freePage = ReadBigEndian(File.ReadAllBytes(file), 32);
+        Assert.True(freePage > 0, "no free page to damage");
+        WriteGarbage(file, (freePage - 1) * PageSize, 100);
+
+        var clock = new ManualClock(new DateTime(2026, 3, 7, 9, 5, 2));
+        string aside = Path.Combine(crashed, "settings.db.corrupt-20260307-090502");
+        using (var s = new SettingsStore(crashed, clock))
+        {
+            Assert.False(s.IsInMemory);
+            Assert.Equal(aside, s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            Assert.Equal("Ann", s.GetString("TARNWICK_SAVED_USERNAME"));
+            Assert.Equal(1234, s.GetInt("TARNWICK_TOTAL_COINS"));
+            Assert.Equal(3, s.Count);
+            s.SetInt("TARNWICK_SAVED_LEVEL", 8);
+        }
+        Assert.True(File.Exists(aside));
+        var err = Assert.Single(Errors);
+        Assert.Contains("carried 3 saved values", err);
+        Assert.Contains("every saved value could be read", err);
+        Assert.Contains(aside, err);
+        using (var s = new SettingsStore(crashed, clock))
+        {
+            Assert.Null(s.MovedAsidePath); // the fresh file is sound
+            Assert.Equal(8, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            Assert.Equal(1234, s.GetInt("TARNWICK_TOTAL_COINS"));
+        }
+        Assert.Single(Errors);
+    }
+
+    public static TheoryData<string> TableDamage => new() { "garbage over a page of the table", "the file cut short by a page" };
+
+    [Theory]
+    [MemberData(nameof(TableDamage))]
+    public void Damage_to_the_table_loses_only_the_keys_it_covers_and_names_them(string damage)
+    {
+        const int fillers = 400;
+        using (var s = new SettingsStore(dir))
+        {
+            s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+            s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+            for (int i = 0; i < fillers; i++) s.SetInt(Filler(i), i);
+        }
+        int pages = ReadBigEndian(File.ReadAllBytes(DbPath), 28);
+        if (damage.StartsWith("garbage"))
+        {
+            // A page from the middle of the table: the keys before it and after it are on other pages.
+            var leaves = LeavesOf(TableRoot());
+            Assert.True(leaves.Count >= 3, $"the table has only {leaves.Count} leaf pages");
+            WriteGarbage((leaves[leaves.Count / 2] - 1) * PageSize, 100);
+        }
+        else
+        {
+            using var f = new FileStream(DbPath, FileMode.Open);
+            f.SetLength((pages - 1) * (long)PageSize);
+        }
+
+        int kept;
+        using (var s = new SettingsStore(dir))
+        {
+            Assert.False(s.IsInMemory);
+            Assert.NotNull(s.MovedAsidePath);
+            Assert.True(7 == s.GetInt("TARNWICK_SAVED_LEVEL"), string.Join("\n", Errors));
+            Assert.Equal("Ann", s.GetString("TARNWICK_SAVED_USERNAME"));
+            kept = 0;
+            for (int i = 0; i < fillers; i++)
+            {
+                if (!s.HasKey(Filler(i))) continue;
+                Assert.Equal(i, s.GetInt(Filler(i), -1)); // what is kept is kept right
+                kept++;
+            }
+            Assert.InRange(kept, 1, fillers - 1);
+            if (damage.StartsWith("garbage")) Assert.True(s.HasKey(Filler(fillers - 1)), "the keys after the damage were not read");
+        }
+        var err = Assert.Single(Errors);
+        Assert.Contains($"carried {kept + 2} saved values", err);
+        Assert.True(err.Contains("could not read whatever "), err);
+        Assert.Contains(FillerPrefix, err);
+        using (var s = new SettingsStore(dir))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(kept + 2, s.Count);
+        }
+        Assert.Single(Errors);
+    }
+
+    public static TheoryData<string> LogDamage => new() { "garbage in a commit", "garbage over the log's header" };
+
+    [Theory]
+    [MemberData(nameof(LogDamage))]
+    public void A_damaged_log_costs_the_writes_from_the_damage_on_and_nothing_before_it(string damage)
+    {
+        // The state a crash leaves: the file holds what was flushed, the log the three writes since.
+        string crashed = CrashImage(s =>
+        {
+            s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+            s.Flush();
+            s.SetInt("TARNWICK_TOTAL_COINS", 100);
+            s.SetInt("TARNWICK_TOTAL_COINS", 200);
+            s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+        });
+        string log = Path.Combine(crashed, SettingsStore.FileName + "-wal");
+        const int header = 32, frame = 24 + 4096;
+        Assert.True(new FileInfo(log).Length >= header + 3 * frame, "expected one logged page for each write");
+        bool inCommit = damage == "garbage in a commit";
+        // The second write's page, or the log's own header.
+        WriteGarbage(log, inCommit ? header + frame + 24 + 1000 : 0, inCommit ? 100 : 32);
+
+        using (var s = new SettingsStore(crashed))
+        {
+            Assert.False(s.IsInMemory);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            if (inCommit) Assert.Equal(100, s.GetInt("TARNWICK_TOTAL_COINS"));
+            else Assert.False(s.HasKey("TARNWICK_TOTAL_COINS"));
+            Assert.False(s.HasKey("TARNWICK_SAVED_USERNAME"));
+            s.SetInt("TARNWICK_TOTAL_COINS", 300);
+        }
+        using (var s = new SettingsStore(crashed)) Assert.Equal(300, s.GetInt("TARNWICK_TOTAL_COINS"));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_salvage_cut_off_by_a_crash_is_finished_or_redone_on_the_next_start(bool damagedFileAlreadyMoved)
+    {
+        using (var s = new SettingsStore(dir)) s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+        if (damagedFileAlreadyMoved)
+        {
+            // Only the fresh file was left to be put in place.
+            File.Move(DbPath, DbPath + ".salvaged");
+        }
+        else
+        {
+            // The fresh file was still being written: it goes, the file where it was is used as it is.
+            File.WriteAllText(DbPath + ".salvaged", "half a file");
+            File.WriteAllText(DbPath + ".salvaged-journal", "its journal");
+        }
+        using (var s = new SettingsStore(dir))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+        }
+        Assert.False(File.Exists(DbPath + ".salvaged"));
+        Assert.False(File.Exists(DbPath + ".salvaged-journal"));
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -302,6 +598,98 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(Tarnwick.Platform.Settings.HasKey("k"));
         Tarnwick.Platform.Settings.SetString("name", "Bo");
         Assert.Equal("Bo", real.GetString("name"));
+    }
+
+    /// <summary>Starts the kill-test child with these arguments, its output redirected.</summary>
+    private static Process StartChild(params string[] args)
+    {
+        string child = Path.Combine(AppContext.BaseDirectory, "Tarnwick.Tests.KillChild.dll");
+        Assert.True(File.Exists(child), $"child program missing at {child}");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(child);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    private const int PageSize = 4096;
+    private const string FillerPrefix = "filler-key-number-";
+
+    private static string Filler(int i) => $"{FillerPrefix}{i:000}";
+
+    private static int ReadBigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+
+    /// <summary>
+    /// A folder holding the files as a crash right after <paramref name="write"/> leaves them (the database and its
+    /// log, copied while the store is open and idle); the store in <c>dir</c> is then closed as usual.
+    /// </summary>
+    private string CrashImage(Action<SettingsStore> write)
+    {
+        string crashed = Path.Combine(dir, "crashed");
+        Directory.CreateDirectory(crashed);
+        using var s = new SettingsStore(dir);
+        write(s);
+        File.Copy(DbPath, Path.Combine(crashed, SettingsStore.FileName));
+        File.Copy(DbPath + "-wal", Path.Combine(crashed, SettingsStore.FileName + "-wal"));
+        return crashed;
+    }
+
+    private void WriteGarbage(long offset, int count) => WriteGarbage(DbPath, offset, count);
+
+    private static void WriteGarbage(string path, long offset, int count)
+    {
+        var garbage = new byte[count];
+        new Random(11).NextBytes(garbage);
+        garbage[0] = 0x7F; // not a page type, whatever the rest says
+        using var f = new FileStream(path, FileMode.Open);
+        f.Position = offset;
+        f.Write(garbage);
+    }
+
+    private int TableRoot()
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT rootpage FROM sqlite_schema WHERE name = 'settings'";
+        return Convert.ToInt32(cmd.ExecuteScalar());
+    }
+
+    /// <summary>The leaf pages under an interior page of the table, in key order (one level: enough for a few hundred keys).</summary>
+    private List<int> LeavesOf(int page)
+    {
+        byte[] file = File.ReadAllBytes(DbPath);
+        int at = (page - 1) * PageSize;
+        Assert.Equal(0x02, file[at]); // an interior page of an index b-tree, which a table without rowids is
+        int cells = (file[at + 3] << 8) | file[at + 4];
+        var leaves = new List<int>();
+        for (int i = 0; i < cells; i++)
+        {
+            int cell = (file[at + 12 + 2 * i] << 8) | file[at + 13 + 2 * i];
+            leaves.Add(ReadBigEndian(file, at + cell));
+        }
+        leaves.Add(ReadBigEndian(file, at + 8));
+        return leaves;
+    }
+
+    private SqliteConnection Open()
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    private void RunSql(string sql)
+    {
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
     }
 
     private void MakeDatabase(string sql)

@@ -1,0 +1,137 @@
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Tarnwick.Platform;
+
+/// <summary>
+/// Folds the write-ahead log back into the database file on a pool thread once enough writes have gone into it,
+/// through a connection of its own. A checkpoint costs milliseconds (it waits for the disk twice); SQLite's own
+/// automatic one would run inside whichever write crossed its limit, on the frame, so the store turns that off.
+/// </summary>
+/// <remarks>
+/// SQLite lets a checkpoint on one connection run while another connection commits, so the game's writes
+/// never wait for this one. Whoever checkpoints (this worker, or the store when it syncs fully) holds
+/// <see cref="RunLock"/>; the worker never takes the store's own lock, so reads are never held up by it.
+/// </remarks>
+internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
+{
+    public const int DefaultAfterWrites = 1000;
+
+    private const int SqliteBusy = 5;
+
+    /// <summary>Passes one checkpoint makes at most while commits keep coming; the rest waits for the next one.</summary>
+    private const int MaxPasses = 3;
+
+    private readonly string filePath;
+    private SqliteConnection? connection;
+    private int writesSince;
+    private int commits;
+    private int queued;
+    private bool disposed;
+    private volatile bool broken;
+    private int completed;
+
+    public WalCheckpointer(string filePath)
+    {
+        this.filePath = filePath;
+    }
+
+    /// <summary>Held by whoever checkpoints the file.</summary>
+    public object RunLock { get; } = new();
+
+    /// <summary>Writes into the log before a checkpoint is started (each commits at least one page of 4 KiB).</summary>
+    public int AfterWrites { get; set; } = DefaultAfterWrites;
+
+    /// <summary>Background checkpoints that have finished (for tests).</summary>
+    public int Completed => Volatile.Read(ref completed);
+
+    /// <summary>True while a background checkpoint is queued or running.</summary>
+    public bool Busy => Volatile.Read(ref queued) != 0;
+
+    /// <summary>Called after each committed write, under the store's lock; allocates nothing.</summary>
+    public void NoteWrite()
+    {
+        Volatile.Write(ref commits, commits + 1);
+        if (++writesSince < AfterWrites || broken) return;
+        if (Interlocked.Exchange(ref queued, 1) != 0) return;
+        writesSince = 0;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    /// <summary>The log was folded in by someone else (a full sync): start counting again.</summary>
+    public void NoteCheckpointed() => writesSince = 0;
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            lock (RunLock)
+            {
+                if (!disposed) Checkpoint();
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref queued, 0);
+        }
+    }
+
+    private void Checkpoint()
+    {
+        try
+        {
+            if (connection == null)
+            {
+                var cs = new SqliteConnectionStringBuilder { DataSource = filePath, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+                connection = new SqliteConnection(cs.ToString());
+                connection.Open();
+                raw.sqlite3_busy_timeout(connection.Handle, SettingsStore.BusyTimeoutMs);
+                // Syncs the log before copying it into the file and the file after: this is what makes the game's
+                // unsynced commits safe to fold in (see SettingsStore.TryOpenFile).
+                using var sync = connection.CreateCommand();
+                sync.CommandText = "PRAGMA synchronous=NORMAL";
+                sync.ExecuteNonQuery();
+            }
+            // Passive: copies what it can without waiting for anyone. The log starts over at the next commit only if
+            // nothing was committed while it copied, so a pass that overlapped commits is followed by another (each
+            // copies only what is new); a game writing at most once a frame settles in one or two.
+            for (int pass = 0; pass < MaxPasses; pass++)
+            {
+                int before = Volatile.Read(ref commits);
+                int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int logged, out int copied);
+                // Busy: another checkpoint holds the lock; nothing to report.
+                if (rc == SqliteBusy) return;
+                if (rc != 0)
+                {
+                    Log.Warn($"settings: background checkpoint of {filePath} failed ({raw.sqlite3_errmsg(connection.Handle).utf8_to_string()}); the log is folded in at the next flush");
+                    return;
+                }
+                if (copied == logged && Volatile.Read(ref commits) == before) break;
+            }
+            Interlocked.Increment(ref completed);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            // Writes go on into the log, which Flush and quitting still fold in.
+            broken = true;
+            Log.Warn($"settings: background checkpoints of {filePath} are off ({e.Message})");
+            CloseConnection();
+        }
+    }
+
+    private void CloseConnection()
+    {
+        connection?.Dispose();
+        connection = null;
+    }
+
+    /// <summary>Waits for a running checkpoint, then closes this worker's connection for good.</summary>
+    public void Dispose()
+    {
+        lock (RunLock)
+        {
+            disposed = true;
+            CloseConnection();
+        }
+    }
+}
