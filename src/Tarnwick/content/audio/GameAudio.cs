@@ -2,7 +2,11 @@ using Tarnwick.Platform;
 
 namespace Tarnwick.Content.Audio;
 
-/// <summary>The game's clips, synthesised on first use and then shared for the life of the process.</summary>
+/// <summary>
+/// The game's clips, synthesised on first use and then shared for the life of the process. Effects are made on
+/// the spot (a few milliseconds); each music loop renders on a worker thread from the moment it is first asked
+/// for, so loading the level list never waits on it.
+/// </summary>
 public static class GameAudio
 {
     private static readonly Lazy<AudioClip> button = Make("button", SoundBank.Button);
@@ -20,7 +24,9 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> rewarded = Make("rewarded", SoundBank.Rewarded);
     private static readonly Lazy<AudioClip> tick = Make("tick", SoundBank.Tick);
     private static readonly Lazy<AudioClip> unlock = Make("unlock", SoundBank.Unlock);
-    private static readonly Lazy<AudioClip> music = Make("music", SoundBank.Music);
+    private static readonly Lazy<AudioClip> musicSunny = MakeLoop(MusicBank.Sunny);
+    private static readonly Lazy<AudioClip> musicDrive = MakeLoop(MusicBank.Drive);
+    private static readonly Lazy<AudioClip> musicDusk = MakeLoop(MusicBank.Dusk);
 
     public static AudioClip Button => button.Value;
     public static AudioClip CollectCoinItem => collectCoinItem.Value;
@@ -38,9 +44,22 @@ public static class GameAudio
     public static AudioClip Tick => tick.Value;
     public static AudioClip Unlock => unlock.Value;
 
-    /// <summary>The level music: a seamless loop of a few seconds.</summary>
-    public static AudioClip Music => music.Value;
+    /// <summary>The main level music: the bright loop of the first levels.</summary>
+    public static AudioClip Music => musicSunny.Value;
+
+    /// <summary>The quicker, driving loop of the middle levels.</summary>
+    public static AudioClip MusicDrive => musicDrive.Value;
+
+    /// <summary>The tense minor loop of the late levels.</summary>
+    public static AudioClip MusicDusk => musicDusk.Value;
 
     private static Lazy<AudioClip> Make(string name, Func<float[]> samples) =>
         new(() => AudioClip.FromSamples(name, samples(), Synth.SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Lazy<AudioClip> MakeLoop(Func<Song> write) =>
+        new(() =>
+        {
+            var song = write();
+            return AudioClip.Rendered(song.Name, song.FrameCount, Synth.SampleRate, 2, song.Render);
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
 }
