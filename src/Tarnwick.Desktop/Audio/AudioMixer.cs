@@ -213,18 +213,17 @@ internal sealed class AudioMixer
         bool stereo = clip.Channels == 2;
         float gain = v.Gain;
         double position = v.Frame, step = v.Step;
-        for (int i = 0; i < frames; i++)
+        int i = 0;
+        while (i < frames)
         {
-            float target = v.Stopping || v.Pausing ? 0f : v.Level;
-            if (gain < target) gain = MathF.Min(gain + rampStep, target);
-            else if (gain > target) gain = MathF.Max(gain - rampStep, target);
-            else if (target == 0f && (v.Stopping || v.Pausing))
+            bool fading = v.Stopping || v.Pausing;
+            float target = fading ? 0f : v.Level;
+            if (gain == target && fading)
             {
                 if (v.Stopping) Free(v);
                 else v.Paused = true;
                 break;
             }
-
             if (position >= total)
             {
                 if (!v.Loop)
@@ -234,30 +233,94 @@ internal sealed class AudioMixer
                 }
                 position %= total;
             }
+            if (gain != target)
+            {
+                // Ramping: one frame at a time.
+                gain = gain < target ? MathF.Min(gain + rampStep, target) : MathF.Max(gain - rampStep, target);
+                MixFrame(data, stereo, total, v.Loop, position, gain, block, i);
+                position += step;
+                i++;
+                continue;
+            }
             long at = (long)position;
-            float frac = (float)(position - at);
-            long next = at + 1;
-            bool hasNext = next < total || v.Loop;
-            if (next >= total) next -= total;
-            float left, right;
-            if (stereo)
+            if (step == 1.0 && position == at)
             {
-                float l0 = data[(int)(2 * at)], r0 = data[(int)(2 * at + 1)];
-                float l1 = hasNext ? data[(int)(2 * next)] : 0f, r1 = hasNext ? data[(int)(2 * next + 1)] : 0f;
-                left = l0 + (l1 - l0) * frac;
-                right = r0 + (r1 - r0) * frac;
+                // A clip at the output's rate on a whole frame: no interpolation, a straight run to its end.
+                int run = (int)Math.Min(frames - i, total - at);
+                if (stereo)
+                {
+                    var from = data.Slice((int)(2 * at), 2 * run);
+                    for (int k = 0; k < from.Length; k++) block[2 * i + k] += gain * from[k];
+                }
+                else
+                {
+                    var from = data.Slice((int)at, run);
+                    for (int k = 0; k < run; k++)
+                    {
+                        float x = gain * from[k];
+                        block[2 * (i + k)] += x;
+                        block[2 * (i + k) + 1] += x;
+                    }
+                }
+                position += run;
+                i += run;
+                continue;
             }
-            else
+            // Resampling: interpolate as long as both neighbours lie inside the clip, then one frame at the edge.
+            long inside = (long)((total - 1 - position) / step);
+            int span = (int)Math.Clamp(inside, 0, frames - i);
+            for (int k = 0; k < span; k++)
             {
-                float s0 = data[(int)at], s1 = hasNext ? data[(int)next] : 0f;
-                left = right = s0 + (s1 - s0) * frac;
+                long a = (long)position;
+                float frac = (float)(position - a);
+                if (stereo)
+                {
+                    int j = (int)(2 * a);
+                    block[2 * i] += gain * (data[j] + (data[j + 2] - data[j]) * frac);
+                    block[2 * i + 1] += gain * (data[j + 1] + (data[j + 3] - data[j + 1]) * frac);
+                }
+                else
+                {
+                    float x = gain * (data[(int)a] + (data[(int)a + 1] - data[(int)a]) * frac);
+                    block[2 * i] += x;
+                    block[2 * i + 1] += x;
+                }
+                position += step;
+                i++;
             }
-            block[2 * i] += gain * left;
-            block[2 * i + 1] += gain * right;
-            position += step;
+            if (span == 0 && i < frames)
+            {
+                MixFrame(data, stereo, total, v.Loop, position, gain, block, i);
+                position += step;
+                i++;
+            }
         }
         v.Gain = gain;
         v.Frame = position;
+    }
+
+    /// <summary>One interpolated frame, its right neighbour wrapping round in a loop (silence after a clip's end).</summary>
+    private static void MixFrame(ReadOnlySpan<float> data, bool stereo, long total, bool loop, double position, float gain, Span<float> block, int i)
+    {
+        long at = (long)position;
+        float frac = (float)(position - at);
+        long next = at + 1;
+        bool hasNext = next < total || loop;
+        if (next >= total) next -= total;
+        if (stereo)
+        {
+            float l0 = data[(int)(2 * at)], r0 = data[(int)(2 * at + 1)];
+            float l1 = hasNext ? data[(int)(2 * next)] : 0f, r1 = hasNext ? data[(int)(2 * next + 1)] : 0f;
+            block[2 * i] += gain * (l0 + (l1 - l0) * frac);
+            block[2 * i + 1] += gain * (r0 + (r1 - r0) * frac);
+        }
+        else
+        {
+            float s0 = data[(int)at], s1 = hasNext ? data[(int)next] : 0f;
+            float x = gain * (s0 + (s1 - s0) * frac);
+            block[2 * i] += x;
+            block[2 * i + 1] += x;
+        }
     }
 
     private static void Free(Voice v)

@@ -149,7 +149,7 @@ public sealed class SynthTests
     [Fact]
     public void Synthesis_is_the_same_every_time_and_on_any_thread()
     {
-        Func<float[]>[] effects = [SoundBank.Button, SoundBank.TowerExplode, SoundBank.WallExplode, SoundBank.LevelCompleted];
+        Func<float[]>[] effects = [SoundBank.Button.Render, SoundBank.TowerExplode.Render, SoundBank.WallExplode.Render, SoundBank.LevelCompleted.Render];
         foreach (var effect in effects) Assert.True(effect().AsSpan().SequenceEqual(effect()));
 
         // The game's copy was rendered on a worker; this one here.
