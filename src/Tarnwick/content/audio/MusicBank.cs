@@ -16,14 +16,14 @@ internal static class MusicBank
 
     private static readonly Patch Snare = new()
     {
-        Wave = Wave.Triangle, Gain = 0.55f, Attack = 0.001f, Decay = 24f, Release = 0.05f, PitchDrop = 7f, PitchDecay = 45f,
-        Noise = 0.55f, NoiseFilter = NoiseFilter.BandPass, NoiseHz = 3200f, NoiseQ = 0.6f, NoiseDecay = 14f,
+        Wave = Wave.Triangle, Gain = 0.9f, Attack = 0.001f, Decay = 22f, Release = 0.05f, PitchDrop = 7f, PitchDecay = 45f,
+        Noise = 1.2f, NoiseFilter = NoiseFilter.BandPass, NoiseHz = 3200f, NoiseQ = 0.6f, NoiseDecay = 13f,
     };
 
     private static readonly Patch Clap = new()
     {
         Gain = 0f, Attack = 0.003f, Release = 0.05f,
-        Noise = 0.8f, NoiseFilter = NoiseFilter.BandPass, NoiseHz = 1600f, NoiseQ = 1.1f, NoiseDecay = 18f,
+        Noise = 1.6f, NoiseFilter = NoiseFilter.BandPass, NoiseHz = 1600f, NoiseQ = 1.1f, NoiseDecay = 16f,
     };
 
     private static readonly Patch HatClosed = new()
@@ -53,8 +53,8 @@ internal static class MusicBank
     // Pitched parts.
     private static readonly Patch BassPluck = new()
     {
-        Wave = Wave.Saw, Gain = 0.8f, Attack = 0.004f, Decay = 6f, Sustain = 0.35f, Release = 0.06f,
-        Cutoff = 380f, CutoffEnv = 1800f, CutoffDecay = 12f, Resonance = 1.1f, Sub = 0.45f,
+        Wave = Wave.Saw, Gain = 0.7f, Attack = 0.004f, Decay = 6f, Sustain = 0.35f, Release = 0.06f,
+        Cutoff = 380f, CutoffEnv = 1800f, CutoffDecay = 12f, Resonance = 1.1f, Sub = 0.3f,
     };
 
     private static readonly Patch BassDrive = new()
@@ -127,7 +127,7 @@ internal static class MusicBank
             var (root, triad) = ChordOf(names[bar]);
             int[] bass = [0, 0, 12, 0, 7, 0, 12, 7];
             for (int e = 0; e < 8; e++) s.Note(BassPluck, at + e * 0.5, 0.4, root + bass[e], e % 2 == 0 ? 1f : 0.8f);
-            for (int b = 0; b < 4; b++) s.Chord(Stab, at + b + 0.5, 0.25, triad, 0.7f, spread: 0.35f, send: 0.08f);
+            for (int b = 0; b < 4; b++) s.Chord(Stab, at + b + 0.5, 0.25, triad, 1f, spread: 0.35f, send: 0.08f);
             if (bar >= 8)
             {
                 int[] arp = [0, 1, 2, 1];
@@ -135,8 +135,8 @@ internal static class MusicBank
             }
 
             s.Drum(Kick, bar, bar % 2 == 1 ? "x.......x.....o." : "x.......x.......", KickNote);
-            s.Drum(Clap, bar, "....x.......x...", NoiseNote, velocity: 0.8f);
-            s.Drum(Snare, bar, "....x.......x...", SnareNote, velocity: 0.5f);
+            s.Drum(Clap, bar, "....x.......x...", NoiseNote, velocity: 0.9f);
+            s.Drum(Snare, bar, "....x.......x...", SnareNote, velocity: 0.6f);
             s.Drum(HatClosed, bar, bar % 2 == 0 ? "o.x.o.x.o.x.o..." : "o.x.o.x.o.x.o.x.", NoiseNote, pan: 0.25f);
             if (bar % 2 == 0) s.Drum(HatOpen, bar, "..............x.", NoiseNote, velocity: 0.7f, pan: 0.25f);
         }
@@ -175,8 +175,8 @@ internal static class MusicBank
             if (bar >= 4) s.Chord(Pad, at, 3.9, triad, 0.5f, spread: 0.6f, send: 0.15f);
 
             s.Drum(Kick, bar, "x...x...x...x...", KickNote);
-            s.Drum(Snare, bar, "....x.......x...", SnareNote, velocity: 0.8f);
-            s.Drum(Clap, bar, "....x.......x...", NoiseNote, velocity: 0.5f);
+            s.Drum(Snare, bar, "....x.......x...", SnareNote, velocity: 1f);
+            s.Drum(Clap, bar, "....x.......x...", NoiseNote, velocity: 0.6f);
             // The second half opens the off-beat hats.
             s.Drum(HatClosed, bar, bar >= 8 ? "oo.ooo.ooo.ooo.o" : "ooxooox.ooxooox.", NoiseNote, pan: -0.2f);
             if (bar >= 8) s.Drum(HatOpen, bar, "..x...x...x...x.", NoiseNote, velocity: 0.6f, pan: -0.2f);
@@ -217,12 +217,12 @@ internal static class MusicBank
             if (bar >= 8)
             {
                 int[] up = [0, 1, 2, 1, 2, 0, 1, 2];
-                for (int e = 0; e < 8; e++) s.Note(Pluck, at + e * 0.5 + 0.25, 0.2, triad[up[e]] + 12, 0.35f, e % 2 == 0 ? 0.55f : -0.55f, send: 0.45f);
+                for (int e = 0; e < 8; e++) s.Note(Pluck, at + e * 0.5 + 0.25, 0.2, triad[up[e]] + 12, 0.6f, e % 2 == 0 ? 0.55f : -0.55f, send: 0.45f);
             }
 
             s.Drum(Kick, bar, bar % 4 == 3 ? "x.........x...x." : "x.........x.....", KickNote);
-            s.Drum(Snare, bar, "........x.......", SnareNote, velocity: 0.75f);
-            s.Drum(HatClosed, bar, "o.o.x.o.o.o.x.o.", NoiseNote, velocity: 0.7f, pan: 0.3f);
+            s.Drum(Snare, bar, "........x.......", SnareNote, velocity: 1f);
+            s.Drum(HatClosed, bar, "o.o.x.o.o.o.x.o.", NoiseNote, velocity: 1f, pan: 0.3f);
         }
         s.Note(Crash, 0, 1, NoiseNote, 0.55f, -0.2f);
         s.Note(Crash, 32, 1, NoiseNote, 0.45f, 0.2f);

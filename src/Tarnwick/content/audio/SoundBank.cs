@@ -132,7 +132,8 @@ internal static class SoundBank
                 vibratoHz: 5.5f, vibratoDepth: 0.005f, cutoffHz: 3000f, detuneCents: 6f, pan: -0.45f + 0.3f * i);
         }
         s.Tone(0.36f, 1.1f, Hz(48), Hz(48), Wave.Triangle, 0.5f, decay: 2.5f);
-        for (int i = 0; i < 4; i++) s.Play(Sparkle, 0.42f + i * 0.07f, 0.15f, Hz(96 + (i % 2 == 0 ? 0 : 4) + 12 * (i / 2)), Hz(96), 0.15f, i % 2 == 0 ? -0.5f : 0.5f);
+        int[] sparkles = [96, 100, 103, 108];
+        for (int i = 0; i < sparkles.Length; i++) s.Play(Sparkle, 0.42f + i * 0.07f, 0.15f, Hz(sparkles[i]), Hz(sparkles[i]), 0.15f, 0f);
     });
 
     public static readonly Effect LevelFailed = new("levelFailed", 1.15f, -1f, s =>
@@ -152,7 +153,7 @@ internal static class SoundBank
     {
         int[] notes = [84, 88, 91, 96, 91, 96];
         for (int i = 0; i < notes.Length; i++) s.Play(Sparkle, i * 0.05f, 0.12f, Hz(notes[i]), Hz(notes[i]), 0.5f, i % 2 == 0 ? -0.3f : 0.3f);
-        s.Noise(0f, 0.45f, 9000f, 7000f, 0.05f, attack: 0.05f, decay: 6f, filter: NoiseFilter.HighPass);
+        s.Noise(0f, 0.45f, 9000f, 7000f, 0.012f, attack: 0.05f, decay: 6f, filter: NoiseFilter.BandPass, q: 2f);
     });
 
     public static readonly Effect Tick = new("tick", 0.04f, -6f, s =>

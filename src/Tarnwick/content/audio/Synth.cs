@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwick.Platform;
 
 namespace Tarnwick.Content.Audio;
 
@@ -51,20 +52,21 @@ internal sealed class Synth
 
     /// <summary>
     /// Adds a tone that glides from <paramref name="startHz"/> to <paramref name="endHz"/>. Attack is linear;
-    /// after it the level decays exponentially towards silence at the end. An optional low-pass, starting
+    /// after it the level decays exponentially, and its last moments fade it out. An optional low-pass, starting
     /// <paramref name="cutoffEnvHz"/> above <paramref name="cutoffHz"/> and falling back, softens bright waves.
     /// </summary>
     public void Tone(float at, float seconds, float startHz, float endHz, Wave wave, float gain,
         float attack = 0.005f, float decay = 4f, float vibratoHz = 0f, float vibratoDepth = 0f,
         float cutoffHz = 0f, float cutoffEnvHz = 0f, float cutoffDecay = 8f, float detuneCents = 0f, float pan = 0f)
     {
+        float release = EndingOf(seconds);
         var patch = new Patch
         {
-            Wave = wave, Gain = gain, Attack = attack, Decay = decay, Release = 0f,
+            Wave = wave, Gain = gain, Attack = attack, Decay = decay, Release = release,
             VibratoHz = vibratoHz, VibratoDepth = vibratoDepth, VibratoDelay = 0f,
             Cutoff = cutoffHz, CutoffEnv = cutoffEnvHz, CutoffDecay = cutoffDecay, DetuneCents = detuneCents,
         };
-        Play(patch, at, seconds, startHz, endHz, 1f, pan);
+        Play(patch, at, seconds - release, startHz, endHz, 1f, pan);
     }
 
     /// <summary>
@@ -74,12 +76,19 @@ internal sealed class Synth
     public void Noise(float at, float seconds, float startHz, float endHz, float gain, float attack = 0.002f, float decay = 6f,
         NoiseFilter filter = NoiseFilter.LowPass, float q = 0.707f, float pan = 0f)
     {
+        float release = EndingOf(seconds);
         var patch = new Patch
         {
-            Gain = 0f, Attack = attack, Release = 0f, Noise = gain, NoiseFilter = filter, NoiseHz = startHz, NoiseQ = q, NoiseDecay = decay,
+            Gain = 0f, Attack = attack, Release = release, Noise = gain, NoiseFilter = filter, NoiseHz = startHz, NoiseQ = q, NoiseDecay = decay,
         };
-        Play(patch, at, seconds, 440f, 440f, 1f, pan, noiseEndHz: endHz);
+        Play(patch, at, seconds - release, 440f, 440f, 1f, pan, noiseEndHz: endHz);
     }
+
+    /// <summary>
+    /// The last part of a one-shot sound, spent dying away: still sounding when its time is up, it fades over
+    /// up to 60 ms instead of being chopped.
+    /// </summary>
+    private static float EndingOf(float seconds) => MathF.Min(0.06f, MathF.Max(seconds, 0f) * 0.25f);
 
     /// <summary>Plays a patch from <paramref name="at"/> seconds, held for <paramref name="holdSeconds"/>, then released.</summary>
     public void Play(Patch patch, float at, float holdSeconds, float hz, float endHz, float velocity, float pan, float noiseEndHz = 0f)
@@ -188,35 +197,63 @@ internal sealed class Synth
     }
 
     /// <summary>
-    /// A finished loop: offset removed, scaled to <see cref="MusicLoudnessDb"/> RMS over the whole loop but never
-    /// above <see cref="PeakCeiling"/>; interleaved when stereo.
+    /// A finished loop: offset removed and scaled to <see cref="MusicLoudnessDb"/> RMS over the whole loop,
+    /// interleaved when stereo. A stereo loop whose peaks would then pass <see cref="PeakCeiling"/> is mastered
+    /// through a look-ahead limiter run round the circle, so the loudness holds and the seam stays smooth; a mono
+    /// one is only scaled down to the ceiling.
     /// </summary>
     public float[] FinishLoop()
     {
-        // One pass for each channel's mean, energy and peak; the loop's offset goes evenly, so the seam stays smooth.
         Measure(left, out double meanLeft, out double energy, out float peak);
-        double meanRight = 0;
-        int samples = left.Length;
-        if (right != null)
-        {
-            Measure(right, out meanRight, out double energyRight, out float peakRight);
-            energy += energyRight;
-            peak = MathF.Max(peak, peakRight);
-            samples *= 2;
-        }
-        float scale = Scale(Db(MusicLoudnessDb) / (float)Math.Sqrt(energy / samples), peak);
         if (right == null)
         {
-            for (int i = 0; i < left.Length; i++) left[i] = (float)((left[i] - meanLeft) * scale);
+            float monoScale = Scale(Db(MusicLoudnessDb) / (float)Math.Sqrt(energy / left.Length), peak);
+            for (int i = 0; i < left.Length; i++) left[i] = (float)((left[i] - meanLeft) * monoScale);
             return left;
         }
+        Measure(right, out double meanRight, out double energyRight, out float peakRight);
+        float rms = (float)Math.Sqrt((energy + energyRight) / (2.0 * left.Length));
+        float scale = rms > 0f ? Db(MusicLoudnessDb) / rms : 1f;
         var both = new float[left.Length * 2];
         for (int i = 0; i < left.Length; i++)
         {
             both[2 * i] = (float)((left[i] - meanLeft) * scale);
             both[2 * i + 1] = (float)((right[i] - meanRight) * scale);
         }
-        return both;
+        return MathF.Max(peak, peakRight) * scale > PeakCeiling ? LimitRound(both) : both;
+    }
+
+    /// <summary>
+    /// Runs interleaved stereo <paramref name="loop"/> through a limiter as if it had been playing for a while:
+    /// the last second goes in first, so the limiter's gain at the loop's start is the one its end leaves.
+    /// </summary>
+    private static float[] LimitRound(float[] loop)
+    {
+        var limiter = new PeakLimiter(SampleRate, PeakCeiling, lookAheadSeconds: 0.005f, releaseSeconds: 0.1f);
+        int n = loop.Length / 2, latency = limiter.LatencyFrames, warm = Math.Min(n, SampleRate);
+        int total = warm + n + latency;
+        var limited = new float[loop.Length];
+        var block = new float[2 * 1024];
+        for (int start = 0; start < total; start += 1024)
+        {
+            int count = Math.Min(1024, total - start);
+            for (int j = 0; j < count; j++)
+            {
+                int k = (n - warm + start + j) % n;
+                block[2 * j] = loop[2 * k];
+                block[2 * j + 1] = loop[2 * k + 1];
+            }
+            limiter.Process(block.AsSpan(0, 2 * count));
+            for (int j = 0; j < count; j++)
+            {
+                // What comes out now went in `latency` frames ago.
+                int frame = start + j - latency - warm;
+                if (frame < 0 || frame >= n) continue;
+                limited[2 * frame] = block[2 * j];
+                limited[2 * frame + 1] = block[2 * j + 1];
+            }
+        }
+        return limited;
     }
 
     /// <summary>Mean, and energy and peak once the mean is taken away.</summary>

@@ -1,10 +1,11 @@
-namespace Tarnwick.Desktop.Audio;
+namespace Tarnwick.Platform;
 
 /// <summary>
 /// A look-ahead peak limiter on interleaved stereo: no output sample goes past <see cref="Ceiling"/>, however
 /// loud the input, and a signal that never reaches it passes through untouched (only delayed by
-/// <see cref="LatencyFrames"/>). Both channels share one gain, so the stereo picture does not lean.
-/// Allocation-free once built; not thread-safe (one audio thread runs it).
+/// <see cref="LatencyFrames"/>). Both channels share one gain, so the stereo picture does not lean. The
+/// desktop mixer runs one on its sum; the music is mastered through one. Allocation-free once built; not
+/// thread-safe (one thread runs it).
 /// </summary>
 /// <remarks>
 /// The gain each frame needs is held at its minimum over the look-ahead window, recovers towards 1 with the
@@ -12,7 +13,7 @@ namespace Tarnwick.Desktop.Audio;
 /// for it, so the gain that meets it is never above what it needs: the limiter ramps down ahead of a peak
 /// instead of clipping it, and never overshoots.
 /// </remarks>
-internal sealed class PeakLimiter
+public sealed class PeakLimiter
 {
     /// <summary>Output ceiling: -1 dBFS, a little room for the device's own resampling.</summary>
     public const float DefaultCeiling = 0.891f;
