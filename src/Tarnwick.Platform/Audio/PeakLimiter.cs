@@ -108,19 +108,21 @@ public sealed class PeakLimiter
         // The oldest leaves the window first, so the queue never holds more than a window's worth.
         if (minCount > 0 && minFrames[minHead] <= frame - window)
         {
-            minHead = (minHead + 1) % window;
+            if (++minHead == window) minHead = 0;
             minCount--;
         }
         // Drop values that can no longer be the minimum: the new one is smaller and outlives them.
         while (minCount > 0)
         {
-            int last = (minHead + minCount - 1) % window;
+            int last = Wrap(minHead + minCount - 1);
             if (minValues[last] < needed) break;
             minCount--;
         }
-        int tail = (minHead + minCount) % window;
+        int tail = Wrap(minHead + minCount);
         minValues[tail] = needed;
         minFrames[tail] = frame;
         minCount++;
     }
+
+    private int Wrap(int index) => index >= window ? index - window : index;
 }
