@@ -15,6 +15,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Rate of the mixed stream; raylib converts it to the device's own.</summary>
     public const int OutputRate = 44100;
 
+    /// <summary>
+    /// raylib mixes every stream through a pan law that leaves a centred one at 0.5 x 0.5 x (3 - 0.25) = 0.6875
+    /// of its level on each side (-3.25 dB). Our mix is the only stream, so this undoes it: the device gets the
+    /// mix as made, and the limiter's ceiling is the ceiling it hears.
+    /// </summary>
+    private const float PanLawMakeUp = 1f / 0.6875f;
+
     // raylib's stream callback carries no user pointer, so the one open mixer is reached through these.
     private static volatile AudioMixer? live;
     private static volatile Exception? fault;
@@ -83,6 +90,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         try
         {
             m.Render(output);
+            for (int i = 0; i < output.Length; i++) output[i] *= PanLawMakeUp;
         }
         catch (Exception e)
         {
