@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | settings | window [frames]]   (window needs a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | settings | audio | window [frames]]   (window needs a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -15,12 +15,15 @@ public static class Program
                 return 0;
             case "settings":
                 return SettingsBench.Run();
+            case "audio":
+                return AudioBench.Run();
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
-                SettingsBench.Run();
-                return WindowBench.Run([]);
+                int settings = SettingsBench.Run();
+                int audio = AudioBench.Run();
+                return Math.Max(Math.Max(settings, audio), WindowBench.Run([]));
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

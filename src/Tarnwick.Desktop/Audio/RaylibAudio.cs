@@ -1,24 +1,40 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Audio;
 
 /// <summary>
-/// Makes the engine's audio model audible through raylib: one float stream per playing voice, fed from the clip
-/// on the main thread each frame. Opening fails (null) on a machine without a sound device, and the game runs
-/// silently on the model alone.
+/// Makes the engine's audio model audible: one raylib stream whose audio thread pulls the mix straight from an
+/// <see cref="AudioMixer"/>, so a slow frame never starves the sound. Opening fails (null) on a machine without a
+/// sound device, and the game runs silently on the model alone.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    /// <summary>Frames per stream sub-buffer: about 46 ms at 44.1 kHz; raylib keeps two.</summary>
-    public const int BufferFrames = 2048;
+    /// <summary>Rate of the mixed stream; raylib converts it to the device's own.</summary>
+    public const int OutputRate = 44100;
 
-    private readonly Dictionary<int, Playing> byId = new();
-    private readonly List<Playing> active = new();
-    private readonly List<Playing> spare = new();
-    private readonly float[] scratch = new float[BufferFrames * 2];
+    /// <summary>
+    /// raylib mixes every stream through a pan law that leaves a centred one at 0.5 x 0.5 x (3 - 0.25) = 0.6875
+    /// of its level on each side (-3.25 dB). Our mix is the only stream, so this undoes it: the device gets the
+    /// mix as made, and the limiter's ceiling is the ceiling it hears.
+    /// </summary>
+    private const float PanLawMakeUp = 1f / 0.6875f;
 
-    private RaylibAudio() { }
+    // raylib's stream callback carries no user pointer, so the one open mixer is reached through these.
+    private static volatile AudioMixer? live;
+    private static volatile Exception? fault;
+
+    private readonly AudioMixer mixer;
+    private AudioStream stream;
+    private bool disposed;
+
+    private RaylibAudio(AudioMixer mixer, AudioStream stream)
+    {
+        this.mixer = mixer;
+        this.stream = stream;
+    }
 
     public bool IsReady => true;
 
@@ -29,8 +45,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!MightHaveSound()) return null;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return null;
-        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        return new RaylibAudio();
+        var mixer = new AudioMixer(OutputRate);
+        live = mixer;
+        fault = null;
+        var stream = Raylib.LoadAudioStream(OutputRate, 32, 2);
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return new RaylibAudio(mixer, stream);
     }
 
     /// <summary>A sound card, or a PulseAudio or PipeWire server to talk to.</summary>
@@ -55,139 +76,62 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    public void Start(AudioVoice voice)
+    /// <summary>raylib's audio thread asks for the next frames here.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        var clip = voice.Clip;
-        var p = Rent(clip.SampleRate, clip.Channels);
-        p.Voice = voice;
-        p.Id = voice.Id;
-        p.Frame = (long)(voice.Position * clip.SampleRate);
-        p.Loop = voice.Loop;
-        p.Releasing = false;
-        p.Ended = false;
-        p.Paused = false;
-        // Both sub-buffers start empty: fill them before it plays.
-        Refill(p);
-        Refill(p);
-        Raylib.SetAudioStreamVolume(p.Stream, voice.Gain);
-        Raylib.PlayAudioStream(p.Stream);
-        byId[p.Id] = p;
-        active.Add(p);
+        var output = new Span<float>(buffer, (int)frames * 2);
+        var m = live;
+        if (m == null)
+        {
+            output.Clear();
+            return;
+        }
+        try
+        {
+            m.Render(output);
+            for (int i = 0; i < output.Length; i++) output[i] *= PanLawMakeUp;
+        }
+        catch (Exception e)
+        {
+            // An exception must never unwind into native code; the main thread reports it at its next update.
+            output.Clear();
+            live = null;
+            fault = e;
+        }
     }
 
-    public void Stop(AudioVoice voice)
-    {
-        if (byId.TryGetValue(voice.Id, out var p)) Return(p);
-    }
+    public void Start(AudioVoice voice) => mixer.Start(voice.Id, voice.Clip, voice.Position, voice.Gain, voice.Loop);
 
-    public void Release(AudioVoice voice)
-    {
-        if (byId.TryGetValue(voice.Id, out var p)) p.Releasing = true;
-    }
+    public void Stop(AudioVoice voice) => mixer.Stop(voice.Id);
 
-    public void Pause(AudioVoice voice)
-    {
-        if (!byId.TryGetValue(voice.Id, out var p)) return;
-        p.Paused = true;
-        Raylib.PauseAudioStream(p.Stream);
-    }
+    /// <summary>The mixer ends a clip by itself when its samples run out.</summary>
+    public void Release(AudioVoice voice) { }
 
-    public void Resume(AudioVoice voice)
-    {
-        if (!byId.TryGetValue(voice.Id, out var p)) return;
-        p.Paused = false;
-        Raylib.ResumeAudioStream(p.Stream);
-    }
+    public void Pause(AudioVoice voice) => mixer.Pause(voice.Id);
 
-    public void SetGain(AudioVoice voice, float gain)
-    {
-        if (byId.TryGetValue(voice.Id, out var p)) Raylib.SetAudioStreamVolume(p.Stream, gain);
-    }
+    public void Resume(AudioVoice voice) => mixer.Resume(voice.Id);
 
-    public void SetLoop(AudioVoice voice, bool loop)
-    {
-        if (byId.TryGetValue(voice.Id, out var p)) p.Loop = loop;
-    }
+    public void SetGain(AudioVoice voice, float gain) => mixer.SetGain(voice.Id, gain);
+
+    public void SetLoop(AudioVoice voice, bool loop) => mixer.SetLoop(voice.Id, loop);
 
     public void Update()
     {
-        for (int i = active.Count - 1; i >= 0; i--)
-        {
-            var p = active[i];
-            if (p.Paused) continue;
-            while (Raylib.IsAudioStreamProcessed(p.Stream))
-            {
-                if (p.Ended)
-                {
-                    // Two buffers taken since the tail was queued: the tail has played out.
-                    p.SilentBuffers++;
-                    if (p.SilentBuffers >= 2 && p.Releasing)
-                    {
-                        Return(p);
-                        break;
-                    }
-                }
-                Refill(p);
-            }
-        }
-    }
-
-    private void Refill(Playing p)
-    {
-        var clip = p.Voice!.Clip;
-        var dest = scratch.AsSpan(0, BufferFrames * clip.Channels);
-        int n = AudioFill.Fill(clip.Samples, clip.Channels, ref p.Frame, p.Loop, dest);
-        if (n < BufferFrames) p.Ended = true;
-        fixed (float* ptr = scratch) Raylib.UpdateAudioStream(p.Stream, ptr, BufferFrames);
-    }
-
-    private Playing Rent(int rate, int channels)
-    {
-        for (int i = spare.Count - 1; i >= 0; i--)
-        {
-            var s = spare[i];
-            if (s.Rate != rate || s.Channels != channels) continue;
-            spare.RemoveAt(i);
-            s.SilentBuffers = 0;
-            return s;
-        }
-        return new Playing
-        {
-            Stream = Raylib.LoadAudioStream((uint)rate, 32, (uint)channels),
-            Rate = rate,
-            Channels = channels,
-        };
-    }
-
-    private void Return(Playing p)
-    {
-        Raylib.StopAudioStream(p.Stream);
-        byId.Remove(p.Id);
-        active.Remove(p);
-        p.Voice = null;
-        spare.Add(p);
+        var e = fault;
+        if (e == null) return;
+        fault = null;
+        // The audio system unplugs a backend that throws, and the game goes on silently.
+        throw new InvalidOperationException("the audio thread failed", e);
     }
 
     public void Dispose()
     {
-        for (int i = active.Count - 1; i >= 0; i--) Return(active[i]);
-        foreach (var s in spare) Raylib.UnloadAudioStream(s.Stream);
-        spare.Clear();
+        if (disposed) return;
+        disposed = true;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        if (live == mixer) live = null;
         Raylib.CloseAudioDevice();
-    }
-
-    private sealed class Playing
-    {
-        public AudioStream Stream;
-        public AudioVoice? Voice;
-        public int Id;
-        public int Rate;
-        public int Channels;
-        public long Frame;
-        public bool Loop;
-        public bool Paused;
-        public bool Releasing;
-        public bool Ended;
-        public int SilentBuffers;
     }
 }

@@ -3,14 +3,18 @@ namespace Tarnwick.Platform;
 /// <summary>A sound as PCM data: float samples in [-1, 1], mono or interleaved stereo.</summary>
 public sealed class AudioClip
 {
-    private readonly float[] samples;
+    private readonly int frameCount;
+    private readonly Task? rendering;
+    private volatile float[]? samples;
 
-    private AudioClip(string name, float[] samples, int sampleRate, int channels)
+    private AudioClip(string name, float[]? samples, int frameCount, int sampleRate, int channels, Func<float[]>? render)
     {
         Name = name;
         this.samples = samples;
+        this.frameCount = frameCount;
         SampleRate = sampleRate;
         Channels = channels;
+        if (render != null) rendering = Task.Run(() => Finish(render));
     }
 
     /// <summary>
@@ -23,19 +27,54 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(samples);
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be above 0 Hz");
-        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "channels must be 1 (mono) or 2 (stereo)");
+        CheckFormat(sampleRate, channels);
         if (samples.Length % channels != 0)
         {
             throw new ArgumentException($"{samples.Length} samples do not split into whole frames of {channels} channels", nameof(samples));
         }
-        return new AudioClip(name, samples, sampleRate, channels);
+        return new AudioClip(name, samples, samples.Length / channels, sampleRate, channels, null);
+    }
+
+    /// <summary>
+    /// A clip of known length whose samples <paramref name="render"/> makes on a worker thread, so a long piece of
+    /// music costs the caller nothing up front. Until it is done, <see cref="Samples"/> waits for it and
+    /// <see cref="TryGetSamples"/> says no (an output plays silence meanwhile). A render that fails or returns the
+    /// wrong length leaves the clip silent, with an error in the log.
+    /// </summary>
+    /// <param name="frameCount">Samples per channel that <paramref name="render"/> must return, 0 or more.</param>
+    public static AudioClip Rendered(string name, int frameCount, int sampleRate, int channels, Func<float[]> render)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(render);
+        CheckFormat(sampleRate, channels);
+        if (frameCount < 0) throw new ArgumentOutOfRangeException(nameof(frameCount), frameCount, "frame count must be 0 or more");
+        return new AudioClip(name, null, frameCount, sampleRate, channels, render);
     }
 
     public string Name { get; }
 
-    /// <summary>The samples, interleaved for stereo.</summary>
-    public ReadOnlySpan<float> Samples => samples;
+    /// <summary>The samples, interleaved for stereo. Waits for a clip that is still being rendered.</summary>
+    public ReadOnlySpan<float> Samples
+    {
+        get
+        {
+            var s = samples;
+            if (s != null) return s;
+            rendering!.Wait();
+            return samples!;
+        }
+    }
+
+    /// <summary>The samples are there (always, except while a rendered clip is still being made).</summary>
+    public bool IsReady => samples != null;
+
+    /// <summary>The samples without waiting: false while a rendered clip is still being made. Safe from any thread.</summary>
+    public bool TryGetSamples(out ReadOnlySpan<float> data)
+    {
+        var s = samples;
+        data = s;
+        return s != null;
+    }
 
     /// <summary>Frames per second.</summary>
     public int SampleRate { get; }
@@ -43,7 +82,7 @@ public sealed class AudioClip
     public int Channels { get; }
 
     /// <summary>Samples per channel.</summary>
-    public int FrameCount => samples.Length / Channels;
+    public int FrameCount => frameCount;
 
     /// <summary>Duration in seconds.</summary>
     public float Length => (float)LengthSeconds;
@@ -51,4 +90,29 @@ public sealed class AudioClip
     internal double LengthSeconds => (double)FrameCount / SampleRate;
 
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+
+    private void Finish(Func<float[]> render)
+    {
+        float[]? made = null;
+        try
+        {
+            made = render();
+            if (made == null || made.Length != frameCount * Channels)
+            {
+                Log.Error($"{this}: render gave {made?.Length ?? 0} samples instead of {frameCount * Channels}; the clip stays silent");
+                made = null;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{this}: render failed, the clip stays silent: {e}");
+        }
+        samples = made ?? new float[frameCount * Channels];
+    }
+
+    private static void CheckFormat(int sampleRate, int channels)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be above 0 Hz");
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "channels must be 1 (mono) or 2 (stereo)");
+    }
 }

@@ -36,6 +36,59 @@ public sealed class AudioTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.FromSamples("surround", new float[6], 1000, channels: 6));
     }
 
+    [Fact]
+    public void A_clip_rendered_on_a_worker_has_its_length_at_once_and_its_samples_when_done()
+    {
+        using var go = new ManualResetEventSlim();
+        var clip = AudioClip.Rendered("late", 500, 1000, 2, () =>
+        {
+            go.Wait();
+            var s = new float[1000];
+            s[3] = 0.5f;
+            return s;
+        });
+        Assert.Equal(0.5f, clip.Length);
+        Assert.False(clip.IsReady);
+        Assert.False(clip.TryGetSamples(out _));
+
+        // It plays by length alone while it is still being made.
+        var source = MakeSource(clip: clip);
+        source.Play();
+        host.Step(3);
+        Assert.True(source.IsPlaying);
+
+        go.Set();
+        Assert.Equal(0.5f, clip.Samples[3]); // waits for the worker
+        Assert.True(clip.TryGetSamples(out var ready) && ready.Length == 1000);
+    }
+
+    public static TheoryData<string, Func<float[]>> BrokenRenders => new()
+    {
+        { "throws", () => throw new InvalidOperationException("no notes") },
+        { "too short", () => new float[7] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRenders))]
+    public void A_render_that_fails_leaves_a_silent_clip_of_the_promised_length_and_says_why(string name, Func<float[]> render)
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> sink = (l, m) => { if (l == LogLevel.Error) lock (errors) errors.Add(m); };
+        Log.AddSink(sink);
+        try
+        {
+            var clip = AudioClip.Rendered(name, 100, 1000, 1, render);
+            var s = clip.Samples;
+            Assert.Equal(100, s.Length);
+            foreach (float x in s) Assert.Equal(0f, x);
+            lock (errors) Assert.Single(errors, e => e.Contains(name) && e.Contains("silent"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
     [Theory]
     [InlineData(false, 29, true, 29f / 60f)]
     [InlineData(false, 30, false, 0f)]
