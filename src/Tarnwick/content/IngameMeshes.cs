@@ -178,6 +178,9 @@ internal static class IngameMeshes
         var b = new MeshBuilder { CurrentColor = Palette.PlayerBody };
         b.Cylinder(Vector3.Zero, 0.5f, 0.42f, 1.2f, segments: 10);
         b.Sphere(new Vector3(0f, 1.6f, 0f), 0.42f, rings: 5, segments: 10);
+        // Arms at the sides; their outer faces make the body exactly a unit wide.
+        b.Box(new Vector3(-0.42f, 0.75f, 0f), new Vector3(0.16f, 0.5f, 0.2f));
+        b.Box(new Vector3(0.42f, 0.75f, 0f), new Vector3(0.16f, 0.5f, 0.2f));
         b.CurrentColor = Palette.PlayerAccent;
         b.Box(new Vector3(0f, 1.65f, 0.36f), new Vector3(0.55f, 0.16f, 0.1f)); // visor
         b.Box(new Vector3(0f, 0.7f, 0.45f), new Vector3(0.3f, 0.3f, 0.1f));   // chest badge
