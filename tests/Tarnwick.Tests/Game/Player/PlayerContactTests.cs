@@ -134,4 +134,27 @@ public sealed class PlayerContactTests : IDisposable
         // The camera stays behind.
         Assert.Equal(rig, game.Rig.Transform.Position);
     }
+
+    [Fact]
+    public void A_revived_player_gets_its_body_back_clears_the_hazards_around_it_and_runs_again_after_half_a_second()
+    {
+        game.Load([PlayerMovementTests.Straight()]);
+        game.RunUntilLiving();
+        var killer = Place("obstacle", 20f);
+        var far = Place("tower", 90f);
+        Assert.True(game.Host.StepUntil(() => Player.PlayerState == PlayerState.Player_Died, 300));
+        Vector3 at = Player.Transform.Position;
+
+        game.Session.SetContinueGame();
+        Assert.True(game.Host.StepUntil(() => Player.PlayerState == PlayerState.Player_Living, 10));
+        Assert.True(Player.meshRenderer!.Enabled);
+        Assert.False(killer.SceneObject.ActiveSelf);
+        Assert.True(far.SceneObject.ActiveSelf);
+
+        game.Host.StepSeconds(0.45f);
+        Assert.Equal(at, Player.Transform.Position);
+        game.Host.StepSeconds(1.5f);
+        Assert.True(Player.Transform.Position.Z > at.Z + 10f, "the revived player did not run on");
+        Assert.Equal(20f, Player.movementSpeed);
+    }
 }
