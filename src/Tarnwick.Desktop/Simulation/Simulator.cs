@@ -15,9 +15,10 @@ internal static class Simulator
     public const double AfterEndSeconds = 1.5;
 
     public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
-        Func<Engine, GameOptions, string>? register = null)
+        Func<Engine, GameOptions, string>? register = null, Func<ulong>? stateHashOf = null)
     {
         register ??= GameEntry.Register;
+        stateHashOf ??= GameEntry.StateHash;
         string? scratch = null;
         var summary = new RunSummary();
         EventLog? log = null;
@@ -38,6 +39,16 @@ internal static class Simulator
                 {
                     errors.WriteLine($"tarnwick: cannot write the event log '{options.EventsFile}': {e.Message}");
                     return ExitCodes.Failure;
+                }
+            }
+            InputFile? input = null;
+            if (options.InputFile != null)
+            {
+                input = InputFile.TryLoad(options.InputFile, out string why);
+                if (input == null)
+                {
+                    errors.WriteLine($"tarnwick: {why}");
+                    return ExitCodes.BadArguments;
                 }
             }
             using var host = new HeadlessHost(seed);
@@ -67,16 +78,21 @@ internal static class Simulator
 
             GameEvents.Raised += onEvent;
             engine.Scenes.LoadNow(scene);
+            var script = input != null ? InputScript.For(engine) : null;
+            ulong stateHash = 14695981039346656037UL;
             // Until the game clock reads the seconds asked for (the engine's first frame has no length).
             double until = options.SimulateSeconds - 1e-4;
             long maxFrames = host.FramesFor(options.SimulateSeconds) + 2;
             while (engine.Time.TimeAsDouble < until && engine.Time.FrameCount < maxFrames && !engine.QuitRequested)
             {
+                // The first frame has no length: it runs at time 0.
+                input?.Feed(script!, engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + host.FrameTime);
                 host.Step();
+                stateHash = (stateHash ^ stateHashOf()) * 1099511628211UL;
                 if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
             }
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;
-            output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount));
+            output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount, stateHash));
             return ExitCodes.Ok;
         }
         finally
