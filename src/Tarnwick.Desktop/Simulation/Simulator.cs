@@ -15,10 +15,9 @@ internal static class Simulator
     public const double AfterEndSeconds = 1.5;
 
     public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
-        Func<Engine, GameOptions, string>? register = null, Func<ulong>? stateHashOf = null)
+        Func<Engine, GameOptions, string>? register = null)
     {
         register ??= GameEntry.Register;
-        stateHashOf ??= GameEntry.StateHash;
         string? scratch = null;
         var summary = new RunSummary();
         EventLog? log = null;
@@ -79,6 +78,7 @@ internal static class Simulator
             GameEvents.Raised += onEvent;
             engine.Scenes.LoadNow(scene);
             var script = input != null ? InputScript.For(engine) : null;
+            // Every frame's state folded in (FNV-1a), so two runs match only if they matched frame by frame.
             ulong stateHash = 14695981039346656037UL;
             // Until the game clock reads the seconds asked for (the engine's first frame has no length).
             double until = options.SimulateSeconds - 1e-4;
@@ -88,7 +88,7 @@ internal static class Simulator
                 // The first frame has no length: it runs at time 0.
                 input?.Feed(script!, engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + host.FrameTime);
                 host.Step();
-                stateHash = (stateHash ^ stateHashOf()) * 1099511628211UL;
+                stateHash = (stateHash ^ GameEntry.StateHash()) * 1099511628211UL;
                 if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
             }
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;

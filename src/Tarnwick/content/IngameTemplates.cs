@@ -12,6 +12,7 @@ internal sealed partial class IngameTemplates
     private readonly Material surface = new("path", Color.White) { Rim = 0.1f };
     private readonly Material bricks = new("wall", Color.White);
     private readonly Material finishMaterial = new("finish", Color.White);
+    private readonly Material shieldGlass = new("shield-glass", Palette.Shield.WithAlpha(0.35f)) { Rim = 0.5f };
 
     public IngameTemplates()
     {
@@ -175,8 +176,6 @@ internal sealed partial class IngameTemplates
         });
     }
 
-    private readonly Material shieldGlass = new("shield-glass", Palette.Shield.WithAlpha(0.35f)) { Rim = 0.5f };
-
     private static ParticleEffect MuzzleFlash() => new()
     {
         MaxParticles = 12,
@@ -187,7 +186,7 @@ internal sealed partial class IngameTemplates
         StartSpeed = new(2f, 4f),
         StartSize = new(0.15f, 0.3f),
         Lifetime = new(0.06f, 0.12f),
-        StartColors = [Color.Hex("#FFE08A")],
+        StartColors = [Palette.MuzzleFlash],
         ColorOverLife = [Color.White, Color.White.WithAlpha(0f)],
     };
 

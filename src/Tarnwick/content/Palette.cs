@@ -23,6 +23,7 @@ internal static class Palette
     public static readonly Color Mortar = Color.Hex("#C9C2B6");
 
     public static readonly Color Shield = Color.Hex("#56CCF2");
+    public static readonly Color MuzzleFlash = Color.Hex("#FFE08A");
 
     public static readonly Color TowerBase = Color.Hex("#4F4F4F");
     public static readonly Color TowerSegment = Color.Hex("#EB5757");
