@@ -207,4 +207,31 @@ public sealed class PlayerMovementTests : IDisposable
         Near(WorldFrame.Forward, Player.Transform.Forward);
         Assert.Null(Player.cRFixRotation);
     }
+
+    [Fact]
+    public void The_newest_player_replaces_the_one_before_and_state_changes_are_announced_once_each()
+    {
+        var seen = new List<PlayerState>();
+        Action<PlayerState> onChange = seen.Add;
+        PlayerController.PlayerStateChanged += onChange;
+        try
+        {
+            game.Load([Straight()]);
+            game.RunUntilLiving();
+            game.Host.Step(5);
+            Assert.Equal([PlayerState.Player_Living], seen);
+            Assert.Equal("Player_Living", game.Named("player").Single().Value1);
+
+            var first = Player;
+            var second = new SceneObject("Second").AddBehaviour<PlayerController>();
+            Assert.True(first.IsDestroyed);
+            Assert.Same(second, PlayerController.Instance);
+            second.SceneObject.Destroy();
+            Assert.Null(PlayerController.Instance);
+        }
+        finally
+        {
+            PlayerController.PlayerStateChanged -= onChange;
+        }
+    }
 }
