@@ -18,6 +18,8 @@ internal static class CommandLine
                                 to 86400) and print one JSON line summarising the run
           --events FILE         with --simulate: write one JSON line per game event to FILE
                                 (in a folder that exists)
+          --input FILE          with --simulate: play the pointer and key actions scripted in FILE
+                                (see README.md for the format)
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (1 to 1000000, default 30)
@@ -109,6 +111,11 @@ internal static class CommandLine
                     if (value.Length == 0) { error = "--events needs a file"; return false; }
                     options = options with { EventsFile = value };
                     break;
+                case "--input":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (value.Length == 0) { error = "--input needs a file"; return false; }
+                    options = options with { InputFile = value };
+                    break;
                 case "--screenshot":
                     if (!NeedValue(out value, out error)) return false;
                     if (value.Length == 0) { error = "--screenshot needs a file"; return false; }
@@ -146,6 +153,11 @@ internal static class CommandLine
         if (options.EventsFile != null && !simulate)
         {
             error = "--events only goes with --simulate";
+            return false;
+        }
+        if (options.InputFile != null && !simulate)
+        {
+            error = "--input only goes with --simulate";
             return false;
         }
         if (framesGiven && !screenshot)

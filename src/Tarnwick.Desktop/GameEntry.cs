@@ -26,6 +26,9 @@ internal static class GameEntry
     /// <summary>The level the running game scene plays, when there is one.</summary>
     public static int? PlayingLevel(Engine engine) => engine.FindBehaviour<IngameManager>()?.CurrentLevel;
 
+    /// <summary>A fingerprint of the running game's moving state, the same frame by frame for the same seed and input.</summary>
+    public static ulong StateHash() => RunStateHash.Compute();
+
     /// <summary>Closes what <see cref="Register"/> opened (the saved state).</summary>
     public static void Shutdown() => GameSetup.ReleaseSettings();
 }

@@ -48,6 +48,9 @@ public sealed record LaunchOptions
 
     public string? EventsFile { get; init; }
 
+    /// <summary>Scripted pointer and key input for --simulate.</summary>
+    public string? InputFile { get; init; }
+
     public string? ScreenshotFile { get; init; }
 
     public int Frames { get; init; } = DefaultScreenshotFrames;

@@ -212,4 +212,103 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal(first.Summary.ToString(), second.Summary.ToString());
         Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
     }
+
+    private string InputScriptFile(string text)
+    {
+        string path = Path.Combine(folder, $"input-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static List<JsonElement> Events(string path) =>
+        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    [Fact]
+    public void An_unsteered_run_runs_turns_at_corners_builds_ahead_and_ends_in_a_death_or_the_finish()
+    {
+        string log = Path.Combine(folder, "run.jsonl");
+        var run = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Level = 1, EventsFile = log }, GameEntry.Register, seed: 8);
+
+        Assert.Equal(0, run.Code);
+        var events = Events(log);
+        string Name(JsonElement e) => e.GetProperty("event").GetString()!;
+        double T(JsonElement e) => e.GetProperty("t").GetDouble();
+        var living = events.First(e => Name(e) == "player");
+        Assert.Equal("Player_Living", living.GetProperty("state").GetString());
+        Assert.Equal(0.15, T(living), 3);
+        // Corners turned, left first, as the runner reaches them.
+        var turns = events.Where(e => Name(e) == "turn").Select(e => e.GetProperty("type").GetString()).ToList();
+        Assert.True(turns.Count >= 2, $"{turns.Count} turns");
+        Assert.Equal("LEFT_CORNER", turns[0]);
+        Assert.Equal("RIGHT_CORNER", turns[1]);
+        // Platforms left behind were built again ahead while running.
+        Assert.True(events.Count(e => Name(e) == "platform" && T(e) > 0.15) >= 5);
+        var end = events.Last(e => Name(e) is "died" or "completed");
+        Assert.Equal(run.Summary.GetProperty("result").GetString(), Name(end) == "died" ? "died" : "completed");
+        if (Name(end) == "died") Assert.Contains(end.GetProperty("cause").GetString(), new[] { "tower", "wall", "obstacle" });
+    }
+
+    [Fact]
+    public void A_scripted_run_repeats_exactly_and_other_input_makes_another_run()
+    {
+        string input = InputScriptFile("""
+            # drag right, then steer with the keys
+            0     screen 540 960
+            1.0   press 270 700
+            1.1   move 300 700
+            1.2   move 330 700
+            1.5   release
+            3.0   keydown Left
+            3.4   keyup Left
+            6.0   keydown d
+            6.3   keyup D
+            """);
+        LaunchOptions Options(string log, string? script) =>
+            new() { Mode = LaunchMode.Simulate, SimulateSeconds = 30f, Level = 1, EventsFile = Path.Combine(folder, log), InputFile = script };
+        var first = Simulate(Options("a.jsonl", input), GameEntry.Register, seed: 3);
+        var second = Simulate(Options("b.jsonl", input), GameEntry.Register, seed: 3);
+        var unsteered = Simulate(Options("c.jsonl", null), GameEntry.Register, seed: 3);
+
+        Assert.Equal(0, first.Code);
+        Assert.Equal(first.Summary.ToString(), second.Summary.ToString());
+        Assert.Equal(File.ReadAllText(Path.Combine(folder, "a.jsonl")), File.ReadAllText(Path.Combine(folder, "b.jsonl")));
+        Assert.Matches("^[0-9a-f]{16}$", first.Summary.GetProperty("stateHash").GetString());
+        Assert.NotEqual(first.Summary.GetProperty("stateHash").GetString(), unsteered.Summary.GetProperty("stateHash").GetString());
+        Assert.NotEqual(File.ReadAllText(Path.Combine(folder, "a.jsonl")), File.ReadAllText(Path.Combine(folder, "c.jsonl")));
+    }
+
+    public static TheoryData<string, string> BadScripts => new()
+    {
+        { "1.0 press 10", "line 1: 'press' takes two numbers" },
+        { "# fine\n\nsoon press 1 2", "line 3: 'soon' is not a time" },
+        { "-1 release", "line 1: '-1' is not a time" },
+        { "2 release\n1 release", "line 2: time 1 comes before" },
+        { "1 keydown Sideways", "line 1: 'keydown' takes one key name" },
+        { "1 keydown 7", "line 1: 'keydown' takes one key name" },
+        { "1 keyup Left,Right", "line 1: 'keyup' takes one key name" },
+        { "1 jump", "line 1: unknown action 'jump'" },
+        { "1 screen 0 960", "line 1: 'screen' takes a whole width" },
+        { "1 move NaN 3", "line 1: 'move' takes two numbers" },
+        { "1", "line 1: a time needs an action" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void A_malformed_input_file_exits_2_naming_the_line(string text, string mention)
+    {
+        string path = InputScriptFile(text);
+        var (code, _, err) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, InputFile = path }, Game());
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains(mention, err);
+        Assert.Contains(path, err);
+    }
+
+    [Fact]
+    public void A_missing_input_file_exits_2_naming_it()
+    {
+        string path = Path.Combine(folder, "nowhere", "steer.txt");
+        var (code, _, err) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, InputFile = path }, Game());
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains(path, err);
+    }
 }

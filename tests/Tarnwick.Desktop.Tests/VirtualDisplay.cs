@@ -12,6 +12,12 @@ internal static partial class VirtualDisplay
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Signal(int pid, int signal);
+
+    private const int SigTerm = 15;
+    private static int displayNumber = -1;
+
     /// <summary>The display in use; starts Xvfb when DISPLAY is unset. Throws with a hint when that fails.</summary>
     public static string Ensure()
     {
@@ -21,7 +27,8 @@ internal static partial class VirtualDisplay
             if (!string.IsNullOrEmpty(current)) return current;
             for (int n = 90; n < 200; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (File.Exists($"/tmp/.X{n}-lock") && !ClearIfStale(n)) continue;
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 Process p;
                 try
                 {
@@ -48,6 +55,7 @@ internal static partial class VirtualDisplay
                     continue; // taken meanwhile, try the next number
                 }
                 xvfb = p;
+                displayNumber = n;
                 string display = $":{n}";
                 // GLFW reads the C environment, which .NET's own copy does not reach.
                 SetEnv("DISPLAY", display, 1);
@@ -59,6 +67,27 @@ internal static partial class VirtualDisplay
         }
     }
 
+    /// <summary>
+    /// A lock whose server is gone (killed before it could clean up) would keep its number taken for good:
+    /// remove it with its socket. True when the number is free now.
+    /// </summary>
+    private static bool ClearIfStale(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return false;
+            if (Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     private static void Stop()
     {
         lock (Gate)
@@ -66,13 +95,16 @@ internal static partial class VirtualDisplay
             if (xvfb == null) return;
             try
             {
-                if (!xvfb.HasExited) xvfb.Kill();
+                // Asked to stop, the server removes its lock and socket; killed outright it leaves them behind.
+                if (!xvfb.HasExited) Signal(xvfb.Id, SigTerm);
+                if (!xvfb.WaitForExit(2000)) xvfb.Kill();
             }
             catch (InvalidOperationException)
             {
             }
             xvfb.Dispose();
             xvfb = null;
+            if (displayNumber >= 0) ClearIfStale(displayNumber);
         }
     }
 }

@@ -65,7 +65,7 @@ internal sealed class RunSummary
         }
     }
 
-    public string ToJson(int? level, int seed, string scene, double time, long frames)
+    public string ToJson(int? level, int seed, string scene, double time, long frames, ulong stateHash = 0)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -87,6 +87,8 @@ internal sealed class RunSummary
             w.WriteNumber("deaths", Deaths);
             w.WriteNumber("revives", Revives);
             w.WriteNumber("events", Events);
+            // Every frame's state folded into one: equal for two runs exactly when they went the same way.
+            w.WriteString("stateHash", stateHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

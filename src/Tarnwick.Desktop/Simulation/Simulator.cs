@@ -48,6 +48,16 @@ internal static class Simulator
                     return ExitCodes.Failure;
                 }
             }
+            InputFile? input = null;
+            if (options.InputFile != null)
+            {
+                input = InputFile.TryLoad(options.InputFile, out string why);
+                if (input == null)
+                {
+                    errors.WriteLine($"tarnwick: {why}");
+                    return ExitCodes.BadArguments;
+                }
+            }
             using var host = new HeadlessHost(seed);
             var engine = host.Engine;
             var gameOptions = options.ToGameOptions(seed);
@@ -75,12 +85,18 @@ internal static class Simulator
 
             GameEvents.Raised += onEvent;
             engine.Scenes.LoadNow(scene);
+            var script = input != null ? InputScript.For(engine) : null;
+            // Every frame's state folded in (FNV-1a), so two runs match only if they matched frame by frame.
+            ulong stateHash = 14695981039346656037UL;
             // Until the game clock reads the seconds asked for (the engine's first frame has no length).
             double until = options.SimulateSeconds - 1e-4;
             long maxFrames = host.FramesFor(options.SimulateSeconds) + 2;
             while (engine.Time.TimeAsDouble < until && engine.Time.FrameCount < maxFrames && !engine.QuitRequested)
             {
+                // The first frame has no length: it runs at time 0.
+                input?.Feed(script!, engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + host.FrameTime);
                 host.Step();
+                stateHash = (stateHash ^ GameEntry.StateHash()) * 1099511628211UL;
                 if (log != null && !log.TryWritePending(out string? failed))
                 {
                     errors.WriteLine($"tarnwick: the event log '{options.EventsFile}' could not be written ({failed}); the run stopped at {engine.Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s");
@@ -90,7 +106,7 @@ internal static class Simulator
                 if (stopRequested != null && stopRequested()) break;
             }
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;
-            output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount));
+            output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount, stateHash));
             return ExitCodes.Ok;
         }
         finally

@@ -13,7 +13,8 @@ public sealed class AudioSystem : IEngineModule
 
     private readonly List<AudioVoice> voices = new();
     private readonly Stack<AudioVoice> spareVoices = new();
-    private readonly List<AudioPlayEvent> history = new();
+    // Sized once: growing it by doubling would allocate in steady play whenever a sound is played.
+    private readonly List<AudioPlayEvent> history = new(HistoryCapacity);
     private Engine? engine;
     private IAudioBackend? backend;
     private int nextVoiceId = 1;

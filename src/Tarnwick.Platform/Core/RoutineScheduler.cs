@@ -25,8 +25,12 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Routines started since the engine began (each start allocates its handle).</summary>
+    public long StartedCount { get; private set; }
+
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
+        StartedCount++;
         var r = new Routine();
         r.Reset(owner, body);
         r.Step(this);

@@ -15,6 +15,25 @@ public static class MathEx
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
+    /// <summary>Vectors shorter than this normalise to zero (units).</summary>
+    public const float NormalizeEpsilon = 1e-5f;
+
+    /// <summary>Squared distance below which two vectors count as equal.</summary>
+    public const float VectorEqualitySqr = 9.9999994e-11f;
+
+    /// <summary>
+    /// <paramref name="v"/> scaled to length 1, or the zero vector when it is <see cref="NormalizeEpsilon"/> long or
+    /// shorter (where <see cref="Vector3.Normalize"/> would give NaN or noise).
+    /// </summary>
+    public static Vector3 SafeNormalize(Vector3 v)
+    {
+        float length = v.Length();
+        return length > NormalizeEpsilon ? v / length : Vector3.Zero;
+    }
+
+    /// <summary>True when the squared length of <c>a - b</c> is below <see cref="VectorEqualitySqr"/>.</summary>
+    public static bool Approximately(Vector3 a, Vector3 b) => (a - b).LengthSquared() < VectorEqualitySqr;
+
     /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/> units, never overshooting.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {

@@ -4,14 +4,18 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// Low-poly meshes of the game scene, built once and shared. Path pieces are 10 units wide and 10 long with their
-/// top face at y = 0, so whatever stands on them stands at the height of their origin.
+/// Low-poly meshes of the game scene, built once and shared. Platforms are 10 units wide and 30 long (room for
+/// their three 10-unit zones of towers, items and obstacles), corners are 10 by 10, all with their top face at
+/// y = 0, so whatever stands on them stands at the height of their origin.
 /// </summary>
 internal static class IngameMeshes
 {
     public const float PlatformWidth = 10f;
-    public const float PlatformLength = 10f;
+    public const float PlatformLength = 30f;
     public const float PlatformThickness = 0.5f;
+
+    /// <summary>A corner is a square as wide as the path.</summary>
+    public const float CornerSize = PlatformWidth;
 
     private const int WallRows = 6;
     private const float BrickHeight = 0.5f;
@@ -42,7 +46,7 @@ internal static class IngameMeshes
     /// <summary>The same platform a shade darker, worn by every other platform along the path.</summary>
     public static Mesh PlatformAlt => platformAlt.Value;
 
-    /// <summary>A corner square centred on its origin, entered from -z and left through -x.</summary>
+    /// <summary>A corner square (<see cref="CornerSize"/>) centred on its origin, entered from -z and left through -x.</summary>
     public static Mesh LeftCorner => leftCorner.Value;
 
     /// <summary>A corner square centred on its origin, entered from -z and left through +x.</summary>
@@ -61,17 +65,17 @@ internal static class IngameMeshes
 
     private static readonly Lazy<Mesh> arch = new(BuildArch);
 
-    private static void Slab(MeshBuilder b, Color color)
+    private static void Slab(MeshBuilder b, Color color, float length = PlatformLength)
     {
         b.CurrentColor = color;
-        b.Box(new Vector3(0f, -PlatformThickness / 2f, 0f), new Vector3(PlatformWidth, PlatformThickness, PlatformLength));
+        b.Box(new Vector3(0f, -PlatformThickness / 2f, 0f), new Vector3(PlatformWidth, PlatformThickness, length));
     }
 
     /// <summary>A raised trim band along one side; the band stays inside the slab's footprint.</summary>
-    private static void Trim(MeshBuilder b, bool alongZ, float offset)
+    private static void Trim(MeshBuilder b, bool alongZ, float offset, float length = PlatformLength)
     {
         b.CurrentColor = Palette.PlatformTrim;
-        var size = alongZ ? new Vector3(TrimWidth, 0.04f, PlatformLength) : new Vector3(PlatformWidth, 0.04f, TrimWidth);
+        var size = alongZ ? new Vector3(TrimWidth, 0.04f, length) : new Vector3(PlatformWidth, 0.04f, TrimWidth);
         var center = alongZ ? new Vector3(offset, 0.02f, 0f) : new Vector3(0f, 0.02f, offset);
         b.Box(center, size);
     }
@@ -89,14 +93,14 @@ internal static class IngameMeshes
     private static Mesh BuildCorner(bool turnLeft)
     {
         var b = new MeshBuilder();
-        Slab(b, Palette.Platform);
+        Slab(b, Palette.Platform, CornerSize);
         float side = turnLeft ? 1f : -1f; // the closed side, opposite the exit
         float edge = PlatformWidth / 2f - TrimWidth / 2f;
-        Trim(b, alongZ: true, side * edge);
-        Trim(b, alongZ: false, edge);
+        Trim(b, alongZ: true, side * edge, CornerSize);
+        Trim(b, alongZ: false, edge, CornerSize);
         // A gold L from the entry to the exit, with an arrowhead pointing out of the turn.
         b.CurrentColor = Palette.Gold;
-        float half = PlatformLength / 2f;
+        float half = CornerSize / 2f;
         // Both legs run past the bend by half a stripe, so the bend is a clean square corner.
         float bend = StripeWidth / 2f, reach = half - 1.5f;
         b.Box(new Vector3(0f, Lift, (bend - half) / 2f), new Vector3(StripeWidth, Lift, half + bend));
@@ -145,9 +149,10 @@ internal static class IngameMeshes
         Slab(b, Palette.FinishDark);
         const int tiles = 5;
         float tile = PlatformWidth / tiles;
+        int rows = (int)(PlatformLength / tile);
         for (int i = 0; i < tiles; i++)
         {
-            for (int j = 0; j < tiles; j++)
+            for (int j = 0; j < rows; j++)
             {
                 if ((i + j) % 2 != 0) continue;
                 b.CurrentColor = Palette.FinishLight;
@@ -173,6 +178,9 @@ internal static class IngameMeshes
         var b = new MeshBuilder { CurrentColor = Palette.PlayerBody };
         b.Cylinder(Vector3.Zero, 0.5f, 0.42f, 1.2f, segments: 10);
         b.Sphere(new Vector3(0f, 1.6f, 0f), 0.42f, rings: 5, segments: 10);
+        // Arms at the sides; their outer faces make the body exactly a unit wide.
+        b.Box(new Vector3(-0.42f, 0.75f, 0f), new Vector3(0.16f, 0.5f, 0.2f));
+        b.Box(new Vector3(0.42f, 0.75f, 0f), new Vector3(0.16f, 0.5f, 0.2f));
         b.CurrentColor = Palette.PlayerAccent;
         b.Box(new Vector3(0f, 1.65f, 0.36f), new Vector3(0.55f, 0.16f, 0.1f)); // visor
         b.Box(new Vector3(0f, 0.7f, 0.45f), new Vector3(0.3f, 0.3f, 0.1f));   // chest badge

@@ -3,7 +3,7 @@ using Tarnwick.Platform;
 
 namespace Tarnwick;
 
-/// <summary>Builds the game scene: view manager, player, pools, session controller, finish and camera.</summary>
+/// <summary>Builds the game scene: view manager, camera rig, player, pools, session controller and finish.</summary>
 internal static class IngameScene
 {
     public const string Name = "Ingame";
@@ -11,10 +11,12 @@ internal static class IngameScene
     /// <summary>Where the player starts; the first platform is centred under it.</summary>
     public static readonly Vector3 PlayerStart = Vector3.Zero;
 
-    // Camera behind and above the player: units up and back, pitch down in degrees, vertical field of view.
+    // Camera on its rig, behind and above the player: units up and back, pitch down in degrees, vertical field
+    // of view. The rig trails a running player by about a quarter second of travel, so these put the runner in
+    // the lower third while running, with the path ahead up to the horizon.
     private const float CameraHeight = 12f;
-    private const float CameraBack = 14f;
-    private const float CameraPitch = 28f; // low enough that the runner stands in the lower third
+    private const float CameraBack = 12f;
+    private const float CameraPitch = 22f;
     private const float CameraFieldOfView = 60f;
 
     // Direction the sunlight travels (world frame) and its strength on top of the ambient light.
@@ -27,7 +29,15 @@ internal static class IngameScene
         ServicesManager.Create();
         new SceneObject("ViewManager").AddBehaviour<ViewManager>();
 
-        templates.BuildPlayer(PlayerStart);
+        // The rig is built before the player on purpose: it follows after every update, whatever the order.
+        var rig = new SceneObject("CameraRoot");
+        rig.Transform.Position = PlayerStart;
+        var camera = new SceneObject("Main Camera", rig.Transform);
+        camera.Transform.LocalPosition = new Vector3(0f, CameraHeight, -CameraBack);
+        camera.Transform.LocalRotation = MathEx.Euler(CameraPitch, 0f, 0f);
+        var rigController = rig.AddBehaviour(new CameraRootController { cameraTrans = camera.Transform });
+
+        templates.BuildPlayer(PlayerStart, rigController);
 
         var pools = new SceneObject("PoolManager").AddBehaviour<PoolManager>();
         templates.Fill(pools);
@@ -44,9 +54,6 @@ internal static class IngameScene
             confettiEffects = ConfettiOf(finish),
         });
 
-        var camera = new SceneObject("Main Camera");
-        camera.Transform.Position = PlayerStart + new Vector3(0f, CameraHeight, -CameraBack);
-        camera.Transform.Rotation = MathEx.Euler(CameraPitch, 0f, 0f);
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Background = background });
 
         // Warm sun from above and behind the camera, so the faces the player sees read in their true colours.

@@ -7,11 +7,12 @@ namespace Tarnwick;
 /// Templates of the game scene's pooled objects. Corners, the finish and walls keep their origin where the path
 /// builder places them: a corner's and the finish's on their entry edge, a platform's and a wall's on their centre.
 /// </summary>
-internal sealed class IngameTemplates
+internal sealed partial class IngameTemplates
 {
     private readonly Material surface = new("path", Color.White) { Rim = 0.1f };
     private readonly Material bricks = new("wall", Color.White);
     private readonly Material finishMaterial = new("finish", Color.White);
+    private readonly Material shieldGlass = new("shield-glass", Palette.Shield.WithAlpha(0.35f)) { Rim = 0.5f };
 
     public IngameTemplates()
     {
@@ -19,6 +20,11 @@ internal sealed class IngameTemplates
         LeftCorner = new Template("LeftCorner", () => BuildCorner(CornerType.LEFT_CORNER));
         RightCorner = new Template("RightCorner", () => BuildCorner(CornerType.RIGHT_CORNER));
         Wall = new Template("Wall", BuildWall);
+        Tower = new Template("Tower", BuildTower);
+        Items = [new Template("Coin", () => BuildItem(ItemType.COIN)), new Template("Magnet", () => BuildItem(ItemType.MAGNET)),
+            new Template("ShieldItem", () => BuildItem(ItemType.SHIELD))];
+        Boosters = BuildBoosterTemplates();
+        Obstacles = BuildObstacleTemplates();
     }
 
     public Template Platform { get; }
@@ -29,13 +35,17 @@ internal sealed class IngameTemplates
 
     public Template Wall { get; }
 
-    /// <summary>Fills a pool manager's template fields with what exists so far.</summary>
+    /// <summary>Fills a pool manager's template fields.</summary>
     public void Fill(PoolManager pools)
     {
         pools.platformControllerPrefab = Platform;
         pools.leftCornerPlatformControllerPrefab = LeftCorner;
         pools.rightCornerPlatformControllerPrefab = RightCorner;
         pools.wallControllerPrefab = Wall;
+        pools.towerControllerPrefab = Tower;
+        pools.itemControllerPrefabs = Items;
+        pools.boosterControllerPrefabs = Boosters;
+        pools.obstacleControllerPrefabConfigurations = Obstacles;
     }
 
     private SceneObject BuildPlatform()
@@ -50,12 +60,12 @@ internal sealed class IngameTemplates
     private SceneObject BuildCorner(CornerType type)
     {
         bool left = type == CornerType.LEFT_CORNER;
-        float half = IngameMeshes.PlatformLength / 2f;
+        float half = IngameMeshes.CornerSize / 2f;
         var root = new SceneObject(left ? "LeftCorner" : "RightCorner") { Layer = GameLayers.Platform };
         var square = new SceneObject("Square", root.Transform) { Layer = GameLayers.Platform };
         square.Transform.LocalPosition = new Vector3(0f, 0f, half);
         var renderer = square.AddBehaviour(new MeshRenderer { Mesh = left ? IngameMeshes.LeftCorner : IngameMeshes.RightCorner, Material = surface });
-        square.AddBehaviour(Floor());
+        square.AddBehaviour(Floor(IngameMeshes.CornerSize));
         // On the exit edge's centre line, facing the new direction of the path.
         var exit = new SceneObject("NextPlatformPoint", root.Transform);
         float side = left ? -1f : 1f;
@@ -134,21 +144,56 @@ internal sealed class IngameTemplates
         Drag = 0.6f,
     };
 
-    /// <summary>The player, standing at <paramref name="position"/> facing world forward.</summary>
-    public SceneObject BuildPlayer(Vector3 position)
+    /// <summary>
+    /// The player, standing at <paramref name="position"/> facing world forward, wearing the default look until
+    /// it dresses in the selected character at scene start; the shield bubble and the muzzle are its children.
+    /// </summary>
+    public PlayerController BuildPlayer(Vector3 position, CameraRootController? cameraRig)
     {
         var o = new SceneObject("Player") { Layer = GameLayers.Player, Tag = "Player" };
         o.Transform.Position = position;
-        o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = new Material("player", Color.White), BlobShadow = true });
-        o.AddBehaviour(new MeshCollider { Mesh = IngameMeshes.Player });
-        o.AddBehaviour<PlayerController>();
-        return o;
+        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = CharacterTemplates.PlayerMaterial, BlobShadow = true });
+        var collider = o.AddBehaviour(new MeshCollider { Mesh = IngameMeshes.Player });
+
+        var shield = new SceneObject("Shield", o.Transform) { Layer = GameLayers.Player };
+        shield.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var bubble = shield.AddBehaviour(new MeshRenderer { Mesh = PickupMeshes.ShieldBubble, Material = shieldGlass });
+
+        var muzzle = new SceneObject("Muzzle", o.Transform);
+        var flash = muzzle.AddBehaviour(MuzzleFlash());
+
+        return o.AddBehaviour(new PlayerController
+        {
+            meshRenderer = renderer,
+            meshCollider = collider,
+            shieldMeshRenderer = bubble,
+            muzzleFlashEffect = flash,
+            cameraRootController = cameraRig,
+            towerLayerMask = Layers.MaskOf(GameLayers.Tower),
+            obstacleLayerMask = Layers.MaskOf(GameLayers.Obstacle),
+            wallLayerMask = Layers.MaskOf(GameLayers.Wall),
+            finishLayerMask = Layers.MaskOf(GameLayers.Finish),
+        });
     }
 
+    private static ParticleEffect MuzzleFlash() => new()
+    {
+        MaxParticles = 12,
+        Bursts = [new(0f, 6)],
+        Duration = 0.1f,
+        Shape = ParticleShape.Cone,
+        ConeAngle = 20f,
+        StartSpeed = new(2f, 4f),
+        StartSize = new(0.15f, 0.3f),
+        Lifetime = new(0.06f, 0.12f),
+        StartColors = [Palette.MuzzleFlash],
+        ColorOverLife = [Color.White, Color.White.WithAlpha(0f)],
+    };
+
     /// <summary>The walking surface of a path piece, on the platform layer.</summary>
-    private static BoxCollider Floor() => new()
+    private static BoxCollider Floor(float length = IngameMeshes.PlatformLength) => new()
     {
         Center = new Vector3(0f, -IngameMeshes.PlatformThickness / 2f, 0f),
-        Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.PlatformThickness, IngameMeshes.PlatformLength),
+        Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.PlatformThickness, length),
     };
 }

@@ -21,4 +21,26 @@ internal static class Palette
     public static readonly Color BrickDark = Color.Hex("#D9683A");
     public static readonly Color BrickLight = Color.Hex("#F2994A");
     public static readonly Color Mortar = Color.Hex("#C9C2B6");
+
+    public static readonly Color Shield = Color.Hex("#56CCF2");
+    public static readonly Color MuzzleFlash = Color.Hex("#FFE08A");
+
+    public static readonly Color TowerBase = Color.Hex("#4F4F4F");
+    public static readonly Color TowerSegment = Color.Hex("#EB5757");
+    public static readonly Color TowerSegmentDark = Color.Hex("#C0392B");
+    public static readonly Color TowerTop = Color.Hex("#333A44");
+
+    public static readonly Color Coin = Color.Hex("#F2C94C");
+    public static readonly Color CoinRim = Color.Hex("#D4A017");
+    public static readonly Color Magnet = Color.Hex("#EB5757");
+    public static readonly Color MagnetTip = Color.Hex("#BDBDBD");
+
+    /// <summary>Booster colours by <see cref="BoosterType"/>.</summary>
+    public static readonly Color[] Boosters =
+        [Color.Hex("#F2994A"), Color.Hex("#9B51E0"), Color.Hex("#EB5757"), Color.Hex("#27AE60"), Color.Hex("#F2C94C")];
+
+    public static readonly Color Hazard = Color.Hex("#EB5757");
+    public static readonly Color Steel = Color.Hex("#B0B7C0");
+    public static readonly Color Blade = Color.Hex("#D0D5DB");
+    public static readonly Color SwingerHead = Color.Hex("#2D3436");
 }

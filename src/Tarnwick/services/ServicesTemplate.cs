@@ -38,7 +38,7 @@ public static class ServicesTemplate
         services.soundManager = sound;
         services.coinManager = root.AddBehaviour<CoinManager>();
         services.shareManager = root.AddBehaviour<ShareManager>();
-        services.characterContainer = root.AddBehaviour<CharacterContainer>();
+        services.characterContainer = root.AddBehaviour(new CharacterContainer { characterInforControllers = CharacterTemplates.All() });
         services.dailyRewardManager = root.AddBehaviour<DailyRewardManager>();
         services.leaderboardManager = root.AddBehaviour<LeaderboardManager>();
         services.notificationManager = root.AddBehaviour<NotificationManager>();

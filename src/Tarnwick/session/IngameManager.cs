@@ -230,6 +230,7 @@ public sealed partial class IngameManager : Behaviour
     /// <summary>The player reached the finish: end the run in success and save the progress.</summary>
     public void CompletedLevel()
     {
+        if (GameEvents.HasListeners) GameEvents.Emit("completed", "level", CurrentLevel);
         IngameState = IngameState.Ingame_CompleteLevel;
         StartRoutine(CRShowViewWithDelay(ViewType.ENDGAME_VIEW, 1.0f));
         var services = ServicesManager.Instance;

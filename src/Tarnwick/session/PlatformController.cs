@@ -1,20 +1,42 @@
+using System.Collections;
+using System.Numerics;
 using Tarnwick.Platform;
 
 namespace Tarnwick;
 
 /// <summary>
-/// One path platform. It recycles itself once the player is well past it, asking for the next platform ahead.
-/// Filling it with items, towers, boosters and obstacles comes with the population work; for now setup only
-/// keeps its run plan entry.
+/// One path platform. When placed it fills itself from its run plan entry: items in one zone, a group of towers
+/// and maybe a booster in another, maybe an obstacle in the third. It recycles itself once the running player is
+/// well past it, asking for the next platform ahead.
 /// </summary>
 public sealed class PlatformController : Behaviour
 {
+    /// <summary>Zone centres lie this far ahead of and behind the platform's centre (units).</summary>
+    private const float ZoneSpacing = 10f;
+
+    /// <summary>Items and obstacles go on the centre line up to this far either side of their zone's centre (units).</summary>
+    private const float ZoneHalfLength = 5f;
+
+    /// <summary>Tower slots lie this far along and across the path from the zone's centre (units).</summary>
+    private const float SlotAlong = 2.5f;
+    private const float SlotAcross = 3f;
+
+    private const int ZoneCount = 3;
+    private const int SlotCount = 5;
+
+    private static readonly ItemType[] ItemOrder = [ItemType.MAGNET, ItemType.SHIELD, ItemType.COIN];
+
     private PlatformParamsConfiguration? platformParams;
 
     // Look, from the template: the renderer and the mesh it wears on every other platform along the path.
     internal MeshRenderer? meshRenderer;
     internal Mesh? alternateMesh;
     private Mesh? mainMesh;
+
+    // Indices drawn so far in this setup; zones and slots keep separate lists.
+    private readonly List<int> takenZones = new(ZoneCount);
+    private readonly List<int> takenSlots = new(SlotCount);
+    private readonly Vector3[] slots = new Vector3[SlotCount];
 
     /// <summary>The run plan entry this platform was last set up with.</summary>
     public PlatformParamsConfiguration? PlatformParams => platformParams;
@@ -33,11 +55,142 @@ public sealed class PlatformController : Behaviour
         meshRenderer.Mesh = (index & 1) == 0 ? mainMesh : alternateMesh;
     }
 
-    /// <summary>Called by the path builder right after the platform is placed, oriented and activated.</summary>
+    /// <summary>
+    /// Called by the path builder right after the platform is placed, oriented and activated. The random draws
+    /// come in a fixed order: item zone, magnet, shield, the first item's placement, tower zone, tower pick, each
+    /// tower's slot, booster pick, booster slot and amount, obstacle pick, obstacle zone, variant, place, setup.
+    /// </summary>
     public void OnSetup(PlatformParamsConfiguration platformParams, bool isEmptyPlatform)
     {
         this.platformParams = platformParams;
         IsEmptyPlatform = isEmptyPlatform;
+        if (isEmptyPlatform) return;
+
+        var session = IngameManager.Instance;
+        var pools = PoolManager.Instance;
+        if (session == null || pools == null) return;
+        takenZones.Clear();
+        takenSlots.Clear();
+        Vector3 forward = Transform.Forward;
+
+        Vector3 itemCentre = ZoneCentre(TakeFree(takenZones, ZoneCount));
+        bool magnet = Rng.Range(0f, 1f) <= platformParams.MagnetItemFrequency;
+        bool shield = Rng.Range(0f, 1f) <= platformParams.ShieldItemFrequency;
+        StartRoutine(CRCreateItems(itemCentre, magnet, shield, platformParams.CoinItemAmount));
+
+        BuildSlots(ZoneCentre(TakeFree(takenZones, ZoneCount)));
+
+        var towerConfig = session.GetTowerConfiguration();
+        if (towerConfig != null)
+        {
+            for (int i = 0; i < towerConfig.TowerAmountPerPath; i++)
+            {
+                if (takenSlots.Count == SlotCount) break;
+                Vector3 slot = slots[TakeFree(takenSlots, SlotCount)];
+                var tower = pools.GetTowerController();
+                tower.Transform.Position = slot;
+                tower.Transform.Forward = forward;
+                tower.SceneObject.SetActive(true);
+                tower.OnSetup(towerConfig);
+            }
+        }
+
+        var boosterConfig = session.GetBoosterConfiguration();
+        if (boosterConfig != null && takenSlots.Count < SlotCount)
+        {
+            Vector3 slot = slots[TakeFree(takenSlots, SlotCount)];
+            var booster = pools.GetBoosterController(boosterConfig.BoosterType);
+            booster.Transform.Position = slot;
+            booster.Transform.Forward = forward;
+            booster.SceneObject.SetActive(true);
+            booster.OnSetup(Rng.Range(boosterConfig.MinBoostUpAmount, boosterConfig.MaxBoostUpAmount));
+        }
+
+        var obstacleConfig = session.GetObstacleConfiguration();
+        if (obstacleConfig != null)
+        {
+            Vector3 centre = ZoneCentre(TakeFree(takenZones, ZoneCount));
+            var obstacle = pools.GetObstacleController(obstacleConfig.ObstacleType);
+            obstacle.Transform.Position = OnCentreLine(centre, forward);
+            obstacle.Transform.Forward = forward;
+            obstacle.SceneObject.SetActive(true);
+            obstacle.OnSetup();
+        }
+    }
+
+    /// <summary>
+    /// Places the items one after another on the centre line around <paramref name="position"/>: each searches,
+    /// a new place per frame, until it overlaps no earlier item, and only then is the next one taken.
+    /// </summary>
+    public IEnumerator CRCreateItems(Vector3 position, bool isCreateMagnet, bool isCreateShield, int coinItemAmount)
+    {
+        var pools = PoolManager.Instance;
+        if (pools == null) yield break;
+        Vector3 forward = Transform.Forward;
+        for (int kind = 0; kind < ItemOrder.Length; kind++)
+        {
+            var type = ItemOrder[kind];
+            int count = type == ItemType.MAGNET ? (isCreateMagnet ? 1 : 0)
+                : type == ItemType.SHIELD ? (isCreateShield ? 1 : 0)
+                : coinItemAmount;
+            for (int n = 0; n < count; n++)
+            {
+                var item = pools.GetItemController(type);
+                item.Transform.Position = OnCentreLine(position, forward);
+                item.Transform.Forward = forward;
+                item.SceneObject.SetActive(true);
+                var collider = item.MeshCollider;
+                if (collider != null) collider.Enabled = false;
+                while (item.IsOverlapOtherItem())
+                {
+                    item.Transform.Position = OnCentreLine(position, forward);
+                    yield return null;
+                }
+                if (collider != null) collider.Enabled = true;
+                item.OnSetup();
+            }
+        }
+    }
+
+    /// <summary>A random point of the centre line within <see cref="ZoneHalfLength"/> of <paramref name="centre"/>.</summary>
+    private static Vector3 OnCentreLine(Vector3 centre, Vector3 forward)
+    {
+        float t = MathEx.Clamp01(Rng.Range(0f, 1f));
+        return centre - ZoneHalfLength * forward + t * (2f * ZoneHalfLength * forward);
+    }
+
+    /// <summary>Zone 0 at the centre, zone 1 ahead of it, zone 2 behind.</summary>
+    private Vector3 ZoneCentre(int zone)
+    {
+        Vector3 p = Transform.Position;
+        Vector3 f = Transform.Forward;
+        return zone switch
+        {
+            1 => p + ZoneSpacing * f,
+            2 => p - ZoneSpacing * f,
+            _ => p,
+        };
+    }
+
+    private void BuildSlots(Vector3 c)
+    {
+        Vector3 f = Transform.Forward;
+        Vector3 r = Transform.Right;
+        slots[0] = c;
+        slots[1] = c + SlotAlong * f + SlotAcross * r;
+        slots[2] = c + SlotAlong * f - SlotAcross * r;
+        slots[3] = c - SlotAlong * f + SlotAcross * r;
+        slots[4] = c - SlotAlong * f - SlotAcross * r;
+    }
+
+    /// <summary>Draws indices in [0, <paramref name="count"/>) until one not yet taken comes up, and takes it.</summary>
+    private static int TakeFree(List<int> taken, int count)
+    {
+        int i;
+        do i = Rng.Range(0, count);
+        while (taken.Contains(i));
+        taken.Add(i);
+        return i;
     }
 
     protected override void Update()

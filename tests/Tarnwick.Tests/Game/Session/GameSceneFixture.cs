@@ -40,6 +40,17 @@ internal sealed class GameSceneFixture : IDisposable
 
     public PlayerController Player => PlayerController.Instance ?? throw new InvalidOperationException("no player");
 
+    public CameraRootController Rig => Host.Engine.FindBehaviour<CameraRootController>() ?? throw new InvalidOperationException("no camera rig");
+
+    /// <summary>Scripted pointer and keys, fed to the next frame.</summary>
+    public InputScript Input => input ??= InputScript.For(Host.Engine);
+
+    private InputScript? input;
+
+    /// <summary>Steps until play has begun and the player runs (at most a second).</summary>
+    public void RunUntilLiving() =>
+        Assert.True(Host.StepUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+
     /// <summary>Registers the game (opening the settings store in the data folder) without loading a scene.</summary>
     public string Register(int? level = null) =>
         GameSetup.Register(Host.Engine, new GameOptions { DataDir = DataDir, Level = level });
@@ -92,10 +103,17 @@ internal sealed class GameSceneFixture : IDisposable
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>A level record for levels [min, max) with the given plan and wall ranges; everything else default.</summary>
+    /// <summary>
+    /// A level record for levels [min, max) with the given plan and wall ranges; everything else default, except
+    /// the player's speeds when given (then fixed, not drawn).
+    /// </summary>
     public static LevelConfiguration Level(int min = 1, int max = int.MaxValue, int total = 13, int perPathMin = 5, int perPathMax = 6,
-        int walls = 3, int coinsMin = 1, int coinsMax = 5) => new()
+        int walls = 3, int coinsMin = 1, int coinsMax = 5, int? speed = null, int? steering = null) => new()
     {
+        minPlayerMovementSpeed = speed ?? 15,
+        maxPlayerMovementSpeed = speed ?? 35,
+        minPlayerSteeringSpeed = steering ?? 15,
+        maxPlayerSteeringSpeed = steering ?? 20,
         minLevel = min,
         maxLevel = max,
         minTotalPlatformAmount = total,

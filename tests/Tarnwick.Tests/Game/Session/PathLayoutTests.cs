@@ -24,28 +24,29 @@ public sealed class PathLayoutTests : IDisposable
         var platforms = game.Named("platform").Select(GameSceneFixture.XZ).ToList();
         var dirs = game.Named("platform").Select(e => (string)e.Value3!).ToList();
         // Edge to edge along +z, through the left corner to -x, through the right corner back to +z.
+        // Platforms are 30 long and corners 10 square.
         Vector3[] expected =
         [
-            new(0, 0, 0), new(0, 0, 10), new(0, 0, 20), new(0, 0, 30),
-            new(-10, 0, 40), new(-20, 0, 40), new(-30, 0, 40), new(-40, 0, 40), new(-50, 0, 40),
-            new(-60, 0, 50), new(-60, 0, 60), new(-60, 0, 70), new(-60, 0, 80),
+            new(0, 0, 0), new(0, 0, 30), new(0, 0, 60), new(0, 0, 90),
+            new(-20, 0, 110), new(-50, 0, 110), new(-80, 0, 110), new(-110, 0, 110), new(-140, 0, 110),
+            new(-160, 0, 130), new(-160, 0, 160), new(-160, 0, 190), new(-160, 0, 220),
         ];
         for (int i = 0; i < expected.Length; i++) Near(expected[i], platforms[i]);
         Assert.Equal(Enumerable.Repeat("forward", 4).Concat(Enumerable.Repeat("left", 5)).Concat(Enumerable.Repeat("forward", 4)), dirs);
 
         var corners = game.Named("corner").ToList();
-        Near(new Vector3(0, 0, 35), new Vector3(Convert.ToSingle(corners[0].Value2), 0, Convert.ToSingle(corners[0].Value3)));
-        Near(new Vector3(-55, 0, 40), new Vector3(Convert.ToSingle(corners[1].Value2), 0, Convert.ToSingle(corners[1].Value3)));
+        Near(new Vector3(0, 0, 105), new Vector3(Convert.ToSingle(corners[0].Value2), 0, Convert.ToSingle(corners[0].Value3)));
+        Near(new Vector3(-155, 0, 110), new Vector3(Convert.ToSingle(corners[1].Value2), 0, Convert.ToSingle(corners[1].Value3)));
 
         // Walls a platform length apart from where the next platform would have gone; the finish at the end of the third.
         var walls = game.Pools.listWallController.Where(w => w.SceneObject.ActiveSelf).Select(w => w.Transform.Position).ToList();
         Assert.Equal(3, walls.Count);
-        Near(new Vector3(-60, 0, 90), walls[0]);
-        Near(new Vector3(-60, 0, 100), walls[1]);
-        Near(new Vector3(-60, 0, 110), walls[2]);
+        Near(new Vector3(-160, 0, 250), walls[0]);
+        Near(new Vector3(-160, 0, 280), walls[1]);
+        Near(new Vector3(-160, 0, 310), walls[2]);
         var finish = game.Session.finishPlatformTrans!;
         Assert.True(finish.SceneObject.ActiveSelf);
-        Near(new Vector3(-60, 0, 115), finish.Position);
+        Near(new Vector3(-160, 0, 325), finish.Position);
         Near(WorldFrame.Forward, finish.Forward);
         Assert.All(game.Pools.listWallController, w => Assert.InRange(w.MaxHealth, 10, 19));
 
@@ -73,7 +74,7 @@ public sealed class PathLayoutTests : IDisposable
         game.Host.Step();
 
         Assert.Equal("P P P W0 F", game.PathShape());
-        Near(new Vector3(0, 0, 25), game.Session.finishPlatformTrans!.Position);
+        Near(new Vector3(0, 0, 75), game.Session.finishPlatformTrans!.Position);
     }
 
     [Fact]
@@ -119,17 +120,18 @@ public sealed class PathLayoutTests : IDisposable
         Assert.Equal(PlayerState.Player_Living, game.Player.PlayerState);
         Assert.False(first.SceneObject.ActiveSelf);
         Assert.Equal(6, game.Named("platform").Count());
-        // Exactly 25 units past is not far enough.
-        game.Player.Transform.Position = new Vector3(0, 0, 35f);
+        // Held where the test puts it, still living. Exactly 25 units past is not far enough.
+        game.Player.isStopControl = true;
+        game.Player.Transform.Position = new Vector3(0, 0, 55f);
         game.Host.Step();
         Assert.True(game.Pools.listPlatformController[1].SceneObject.ActiveSelf);
 
-        // The freed platform is the one built next, five lengths ahead.
-        game.Player.Transform.Position = new Vector3(0, 0, 35.5f);
+        // The freed platform is the one built next, past the five ahead.
+        game.Player.Transform.Position = new Vector3(0, 0, 55.5f);
         game.Host.Step();
         Assert.Equal(7, game.Named("platform").Count());
         Assert.True(first.SceneObject.ActiveSelf);
-        Near(new Vector3(0, 0, 60), first.Transform.Position);
+        Near(new Vector3(0, 0, 180), first.Transform.Position);
         Assert.Equal(5, game.Pools.listPlatformController.Count(p => p.SceneObject.ActiveSelf));
     }
 
@@ -140,13 +142,13 @@ public sealed class PathLayoutTests : IDisposable
         game.Host.Step();
         var left = game.Pools.listCornerPlatformController.Single();
         Assert.Equal(CornerType.LEFT_CORNER, left.CornerType);
-        Near(new Vector3(0, 0, 35), left.Transform.Position);
-        Near(new Vector3(0, 0, 40), left.CenterPosition);
-        Near(new Vector3(-10, 0, 40), left.NextPlatformPosition(5f));
+        Near(new Vector3(0, 0, 105), left.Transform.Position);
+        Near(new Vector3(0, 0, 110), left.CenterPosition);
+        Near(new Vector3(-20, 0, 110), left.NextPlatformPosition(15f));
         Near(WorldFrame.Left, left.GetForwardDirection());
 
         left.isPlayerPassed = true;
-        game.Player.Transform.Position = new Vector3(0, 0, 60.5f);
+        game.Player.Transform.Position = new Vector3(0, 0, 130.5f);
         game.Host.Step();
         Assert.False(left.SceneObject.ActiveSelf);
         Assert.False(left.IsPlayerPassed);
@@ -157,31 +159,31 @@ public sealed class PathLayoutTests : IDisposable
     {
         game.Load([GameSceneFixture.Level(total: 13)], initialPlatformAmount: 6);
         game.Host.Step();
-        var corner = game.Pools.listCornerPlatformController.Single(); // entry edge at z = 35
+        var corner = game.Pools.listCornerPlatformController.Single(); // entry edge at z = 105
         var player = game.Player;
 
         // The body (half a unit deep) reaches the slab that starts half a unit inside the edge.
-        player.Transform.Position = new Vector3(0, 0, 34.9f);
+        player.Transform.Position = new Vector3(0, 0, 104.9f);
         game.Host.Step();
         Assert.Null(player.LastCorner);
-        player.Transform.Position = new Vector3(0, 0, 35.2f);
+        player.Transform.Position = new Vector3(0, 0, 105.2f);
         game.Host.Step();
         Assert.Same(corner, player.LastCorner);
         Assert.Equal(1, player.CornerEntries);
         Assert.True(corner.IsPlayerPassed);
 
         // Told once, however long the body stays in the slab.
-        player.Transform.Position = new Vector3(0, 0, 36f);
+        player.Transform.Position = new Vector3(0, 0, 106f);
         game.Host.Step(3);
         Assert.Equal(1, player.CornerEntries);
 
         // Recycled 25 units past and placed again, it reports anew.
-        player.Transform.Position = new Vector3(0, 0, 60.5f);
+        player.Transform.Position = new Vector3(0, 0, 130.5f);
         game.Host.Step();
         Assert.False(corner.SceneObject.ActiveSelf);
-        corner.Transform.Position = new Vector3(0, 0, 70f);
+        corner.Transform.Position = new Vector3(0, 0, 140f);
         corner.SceneObject.SetActive(true);
-        player.Transform.Position = new Vector3(0, 0, 70.6f);
+        player.Transform.Position = new Vector3(0, 0, 140.6f);
         game.Host.Step();
         Assert.Equal(2, player.CornerEntries);
     }
@@ -193,7 +195,7 @@ public sealed class PathLayoutTests : IDisposable
         game.Host.Step();
         var player = game.Player;
 
-        foreach (var at in new[] { new Vector3(6f, 0, 36f), new Vector3(-6f, 0, 36f), new Vector3(0, 10.5f, 36f) })
+        foreach (var at in new[] { new Vector3(6f, 0, 106f), new Vector3(-6f, 0, 106f), new Vector3(0, 10.5f, 106f) })
         {
             player.Transform.Position = at;
             game.Host.Step();
@@ -206,15 +208,15 @@ public sealed class PathLayoutTests : IDisposable
     {
         game.Load([GameSceneFixture.Level(total: 3, walls: 2)], initialPlatformAmount: 10);
         game.Host.Step();
-        // Platforms at z 0, 10, 20; walls at 30 and 40; the finish from z 45 with its line a unit further.
+        // Platforms at z 0, 30, 60; walls at 90 and 120; the finish from z 135 with its line a unit further.
         var probe = new Vector3(0.5f, 0.5f, 0.5f);
         int wall = Layers.MaskOf(GameLayers.Wall), finish = Layers.MaskOf(GameLayers.Finish);
-        Assert.True(Physics.CheckBox(new Vector3(0, 1, 30), probe, Quaternion.Identity, wall));
-        Assert.True(Physics.CheckBox(new Vector3(3, 2.5f, 40), probe, Quaternion.Identity, wall));
-        Assert.False(Physics.CheckBox(new Vector3(0, 1, 20), probe, Quaternion.Identity, wall | finish));
-        Assert.False(Physics.CheckBox(new Vector3(0, 1, 34), probe, Quaternion.Identity, wall | finish));
-        Assert.True(Physics.CheckBox(new Vector3(-4, 1, 46), probe, Quaternion.Identity, finish));
-        Assert.False(Physics.CheckBox(new Vector3(0, 1, 49), probe, Quaternion.Identity, finish));
-        Assert.True(Physics.CheckBox(new Vector3(0, -0.25f, 20), probe, Quaternion.Identity, Layers.MaskOf(GameLayers.Platform)));
+        Assert.True(Physics.CheckBox(new Vector3(0, 1, 90), probe, Quaternion.Identity, wall));
+        Assert.True(Physics.CheckBox(new Vector3(3, 2.5f, 120), probe, Quaternion.Identity, wall));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 60), probe, Quaternion.Identity, wall | finish));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 104), probe, Quaternion.Identity, wall | finish));
+        Assert.True(Physics.CheckBox(new Vector3(-4, 1, 136), probe, Quaternion.Identity, finish));
+        Assert.False(Physics.CheckBox(new Vector3(0, 1, 139), probe, Quaternion.Identity, finish));
+        Assert.True(Physics.CheckBox(new Vector3(0, -0.25f, 60), probe, Quaternion.Identity, Layers.MaskOf(GameLayers.Platform)));
     }
 }

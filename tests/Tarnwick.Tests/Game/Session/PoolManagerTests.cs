@@ -141,7 +141,7 @@ public sealed class PoolManagerTests : IDisposable
     {
         var size = pools.PlatformSize();
         Assert.Equal(10f, size.X, 3);
-        Assert.Equal(10f, size.Z, 3);
+        Assert.Equal(30f, size.Z, 3);
         Assert.InRange(size.Y, 0.4f, 1f);
         Assert.Empty(pools.listPlatformController);
     }
@@ -149,6 +149,7 @@ public sealed class PoolManagerTests : IDisposable
     [Fact]
     public void A_missing_template_is_reported_by_kind()
     {
+        pools.boosterControllerPrefabs = [];
         var e = Assert.Throws<ContentException>(() => pools.GetBulletController());
         Assert.Contains("bullet", e.Message);
         Assert.Contains("BULLET_LINE_BOOSTER", Assert.Throws<ContentException>(() => pools.GetBoosterController(BoosterType.BULLET_LINE_BOOSTER)).Message);

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Simulation;
+
+/// <summary>
+/// A scripted input for a simulated run: one action per line at a game time in seconds, in time order.
+/// <code>
+/// # comment; blank lines are skipped
+/// 0      screen 540 960     window size in pixels (the default is 540 x 960)
+/// 1.0    press 270 700      pointer down at (x, y) pixels, origin top left
+/// 1.1    move 320 700       pointer to (x, y), still down if it was
+/// 1.3    release            pointer up where it is
+/// 2.0    keydown Right      a key goes down (Left, Right, A, D, ... as the game names them)
+/// 2.5    keyup Right
+/// </code>
+/// An action takes effect in the first frame whose game time is at or after its time.
+/// </summary>
+internal sealed class InputFile
+{
+    /// <summary>Longest file we read, in lines; a runaway generator should not eat the memory.</summary>
+    public const int MaxLines = 1_000_000;
+
+    private enum Kind { Screen, Press, Move, Release, KeyDown, KeyUp }
+
+    private readonly record struct Action(double Time, Kind Kind, float A, float B, Key Key);
+
+    private readonly List<Action> actions;
+    private int next;
+
+    private InputFile(List<Action> actions) => this.actions = actions;
+
+    public int Count => actions.Count;
+
+    /// <summary>Reads <paramref name="path"/>; on failure <paramref name="error"/> names the file and the line.</summary>
+    public static InputFile? TryLoad(string path, out string error)
+    {
+        error = "";
+        IEnumerable<string> lines;
+        try
+        {
+            lines = File.ReadLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot read the input file '{path}': {e.Message}";
+            return null;
+        }
+        var actions = new List<Action>();
+        int number = 0;
+        double last = 0;
+        try
+        {
+            foreach (string raw in lines)
+            {
+                if (++number > MaxLines)
+                {
+                    error = $"{path}: more than {MaxLines} lines";
+                    return null;
+                }
+                string line = raw;
+                int hash = line.IndexOf('#', StringComparison.Ordinal);
+                if (hash >= 0) line = line[..hash];
+                string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 0) continue;
+                if (!TryParseAction(parts, out var action, out string why))
+                {
+                    error = $"{path}: line {number}: {why}";
+                    return null;
+                }
+                if (action.Time < last)
+                {
+                    error = $"{path}: line {number}: time {parts[0]} comes before the line above's {last.ToString(CultureInfo.InvariantCulture)}; actions go in time order";
+                    return null;
+                }
+                last = action.Time;
+                actions.Add(action);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot read the input file '{path}': {e.Message}";
+            return null;
+        }
+        return new InputFile(actions);
+    }
+
+    private static bool TryParseAction(string[] p, out Action action, out string why)
+    {
+        action = default;
+        if (!double.TryParse(p[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t))
+        {
+            why = $"'{p[0]}' is not a time in seconds (0 or more)";
+            return false;
+        }
+        if (p.Length < 2)
+        {
+            why = "a time needs an action after it (press, move, release, keydown, keyup or screen)";
+            return false;
+        }
+        string verb = p[1].ToLowerInvariant();
+        switch (verb)
+        {
+            case "press":
+            case "move":
+            case "screen":
+                if (p.Length != 4 || !TryNumber(p[2], out float a) || !TryNumber(p[3], out float b))
+                {
+                    why = $"'{verb}' takes two numbers: {(verb == "screen" ? "width and height in pixels" : "x and y in pixels")}";
+                    return false;
+                }
+                if (verb == "screen" && (a < 1f || b < 1f || a > 16384f || b > 16384f || a != MathF.Floor(a) || b != MathF.Floor(b)))
+                {
+                    why = "'screen' takes a whole width and height from 1 to 16384 pixels";
+                    return false;
+                }
+                action = new Action(t, verb == "press" ? Kind.Press : verb == "move" ? Kind.Move : Kind.Screen, a, b, Key.None);
+                break;
+            case "release":
+                if (p.Length != 2)
+                {
+                    why = "'release' takes nothing after it";
+                    return false;
+                }
+                action = new Action(t, Kind.Release, 0f, 0f, Key.None);
+                break;
+            case "keydown":
+            case "keyup":
+                if (p.Length != 3 || p[2].Contains(',') || !Enum.TryParse(p[2], ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(p[2], out _))
+                {
+                    why = $"'{verb}' takes one key name, such as Left, Right, A or D, not '{(p.Length > 2 ? p[2] : "")}'";
+                    return false;
+                }
+                action = new Action(t, verb == "keydown" ? Kind.KeyDown : Kind.KeyUp, 0f, 0f, key);
+                break;
+            default:
+                why = $"unknown action '{p[1]}' (press, move, release, keydown, keyup or screen)";
+                return false;
+        }
+        why = "";
+        return true;
+    }
+
+    private static bool TryNumber(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v) && MathF.Abs(v) <= 1e6f;
+
+    /// <summary>Feeds every action due by <paramref name="frameTime"/> (the game time of the frame about to run).</summary>
+    public void Feed(InputScript input, double frameTime)
+    {
+        while (next < actions.Count && actions[next].Time <= frameTime + 1e-6)
+        {
+            var a = actions[next++];
+            switch (a.Kind)
+            {
+                case Kind.Screen: input.ScreenSize((int)a.A, (int)a.B); break;
+                case Kind.Press: input.PressAt(a.A, a.B); break;
+                case Kind.Move: input.DragTo(a.A, a.B); break;
+                case Kind.Release: input.Release(); break;
+                case Kind.KeyDown: input.PressKey(a.Key); break;
+                case Kind.KeyUp: input.ReleaseKey(a.Key); break;
+            }
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+public sealed partial class PlayerController
+{
+    /// <summary>The contact box is the body's bounds shrunk by this factor, so a graze does not kill.</summary>
+    private const float ContactShrink = 1.5f;
+
+    // Reused by the contact, shield and finish tests.
+    private readonly Collider[] hits = new Collider[8];
+
+    protected override void Update()
+    {
+        // Sampled every frame, so a press made while the step is idle is not mistaken for a fresh one later.
+        if (input != null) pointer.Sample(input, Time.DeltaTime);
+        if (playerState != PlayerState.Player_Living || isStopControl) return;
+
+        float dt = Time.DeltaTime;
+        if (!isDisableTouch) ReadPointer();
+
+        // Movement along the heading read before this frame's steering.
+        Vector3 position = Transform.Position;
+        Vector3 heading = Transform.Forward;
+        Vector3 next = position + heading * movementSpeed * dt;
+
+        if (!isDisableTouch) next = SteerAndClamp(heading, next, dt);
+        Transform.Position = next;
+
+        if (IsActiveShieldMode) ShieldSweep();
+        else if (TouchesHazard(out string cause))
+        {
+            isStopControl = true;
+            if (GameEvents.HasListeners) GameEvents.Emit("died", "cause", cause, "x", Round(next.X), "z", Round(next.Z));
+            PlayerDied();
+            IngameManager.Instance?.HandlePlayerDied();
+        }
+
+        if (!isStopControl && TouchesFinish())
+        {
+            isStopControl = true;
+            IngameManager.Instance?.CompletedLevel();
+            StartRoutine(CRHandleActionsReachedFinishLine());
+        }
+    }
+
+    /// <summary>Drag steering: the press takes a reference, each held frame's movement becomes the steering.</summary>
+    private void ReadPointer()
+    {
+        Vector3 sample = LateralSample(pointer.X);
+        if (pointer.Down && !isTouchedScreen)
+        {
+            isTouchedScreen = true;
+            firstInput = sample;
+        }
+        else if (pointer.Held && isTouchedScreen)
+        {
+            steeringDir = sample - firstInput;
+            firstInput = sample;
+        }
+
+        if (pointer.Up)
+        {
+            isTouchedScreen = false;
+            steeringDir = Vector3.Zero;
+            StraightenIfSlanted();
+        }
+    }
+
+    /// <summary>A pointer position (reference pixels) / 100 on the lateral axis of the path being run.</summary>
+    internal Vector3 LateralSample(float referenceX)
+    {
+        float s = referenceX / 100f;
+        return CurrentForwardDir == WorldFrame.Forward ? new Vector3(s, 0f, 0f) : new Vector3(0f, 0f, s);
+    }
+
+    private Vector3 SteerAndClamp(Vector3 heading, Vector3 next, float dt)
+    {
+        float gain = playerParamsConfig?.PlayerSteeringSpeed ?? 0f;
+        Vector3 newHeading = MathEx.SafeNormalize(heading + steeringDir * gain * dt);
+        Transform.Forward = newHeading;
+
+        float width = IngameManager.Instance?.PlatformSize.X ?? 0f;
+        float lower = currentOffset - width / 2f + playerXSize;
+        float upper = currentOffset + width / 2f - playerXSize;
+        bool alongForward = CurrentForwardDir == WorldFrame.Forward;
+        float lateral = alongForward ? next.X : next.Z;
+        if (lateral < lower) lateral = lower;
+        else if (lateral > upper) lateral = upper;
+        if (alongForward) next.X = lateral;
+        else next.Z = lateral;
+
+        float headingLateral = alongForward ? newHeading.X : newHeading.Z;
+        bool atEdge = (lateral == upper && headingLateral > 0f) || (lateral == lower && headingLateral < 0f);
+        if (atEdge && isTouchedScreen)
+        {
+            // The drag is over: a finger left down does not steer again until it is lifted and pressed anew.
+            isTouchedScreen = false;
+            steeringDir = Vector3.Zero;
+            StraightenIfSlanted();
+        }
+        return next;
+    }
+
+    /// <summary>Restarts the straightening when the heading has left the path's direction.</summary>
+    private void StraightenIfSlanted()
+    {
+        if (MathEx.Approximately(Transform.Forward, CurrentForwardDir)) return;
+        if (cRFixRotation != null) StopRoutine(cRFixRotation);
+        cRFixRotation = StartRoutine(CRFixRotation());
+    }
+
+    /// <summary>The body's test box: centred on the renderer, the bounds' extents divided by <paramref name="shrink"/>, turned like the character.</summary>
+    private int OverlapBody(float shrink, int mask)
+    {
+        if (meshRenderer == null) return 0;
+        Vector3 half = meshRenderer.WorldBounds.Extents / shrink;
+        return Physics.OverlapBoxNonAlloc(meshRenderer.Transform.Position, half, hits, Transform.Rotation, mask);
+    }
+
+    private bool TouchesHazard(out string cause)
+    {
+        int n = OverlapBody(ContactShrink, towerLayerMask | obstacleLayerMask | wallLayerMask);
+        if (n == 0)
+        {
+            cause = "";
+            return false;
+        }
+        int layer = hits[0].Layer;
+        cause = Layers.InMask(layer, towerLayerMask) ? "tower" : Layers.InMask(layer, wallLayerMask) ? "wall" : "obstacle";
+        return true;
+    }
+
+    private bool TouchesFinish() => OverlapBody(1f, finishLayerMask) > 0;
+
+    /// <summary>With the shield on, the first tower the bubble touches blows up; walls and obstacles are passed through.</summary>
+    private void ShieldSweep()
+    {
+        if (shieldMeshRenderer == null) return;
+        float radius = shieldMeshRenderer.WorldBounds.Extents.X;
+        int n = Physics.OverlapSphereNonAlloc(shieldMeshRenderer.Transform.Position, radius, hits, towerLayerMask);
+        if (n == 0) return;
+        PoolManager.Instance?.FindTowerController(hits[0].Transform.Root)?.OnExplode();
+    }
+
+    private static double Round(float v) => Math.Round(v, 3);
+}

@@ -1,0 +1,99 @@
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The pointer the player steers with: the primary pointer, or, while that is up, a virtual one that the left
+/// and right arrow keys (and A / D) drag sideways at a steady speed. Positions are in reference pixels: the
+/// window's width always measures <see cref="ReferenceWidth"/>, so a swipe across the same share of the window
+/// steers the same on every window size, and a held key moves the same share of it per second. Sample once per
+/// frame.
+/// </summary>
+public sealed class SteeringPointer
+{
+    /// <summary>Width of the play area in reference pixels, whatever the window's size.</summary>
+    public static readonly float ReferenceWidth = Canvas.DefaultReferenceResolution.X;
+
+    /// <summary>How fast a held steering key drags the virtual pointer, reference pixels per second.</summary>
+    public const float KeySpeed = 450f;
+
+    private enum Source
+    {
+        None,
+        Pointer,
+        Keys,
+    }
+
+    private Source source;
+
+    // Added to the real pointer so that a drag the keys began and the mouse carries on does not jump by the
+    // distance between the two.
+    private float pointerOffset;
+
+    /// <summary>The pointer went down this frame.</summary>
+    public bool Down { get; private set; }
+
+    /// <summary>The pointer is down.</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>The pointer came up this frame.</summary>
+    public bool Up { get; private set; }
+
+    /// <summary>Horizontal position in reference pixels from the window's left edge.</summary>
+    public float X { get; private set; }
+
+    /// <summary>
+    /// Reads this frame's input. The real pointer has priority whenever it is down or changes; the keys drive
+    /// the pointer only while the real one is up, starting from where it stands.
+    /// </summary>
+    public void Sample(InputState input, float deltaTime)
+    {
+        Down = Held = Up = false;
+        float realX = input.PointerPosition.X * (ReferenceWidth / input.ScreenWidth);
+
+        if (input.PointerDown || input.PointerHeld || input.PointerUp)
+        {
+            bool takingOver = source == Source.Keys;
+            if (takingOver) pointerOffset = X - realX;
+            else if (source == Source.None) pointerOffset = 0f;
+            X = realX + pointerOffset;
+            Down = input.PointerDown && !takingOver;
+            Held = input.PointerHeld;
+            Up = input.PointerUp;
+            source = Held ? Source.Pointer : Source.None;
+            return;
+        }
+
+        if (IsSteeringKeyHeld(input))
+        {
+            if (source == Source.Keys)
+            {
+                X += KeyDirection(input) * KeySpeed * deltaTime;
+            }
+            else
+            {
+                source = Source.Keys;
+                X = realX;
+                Down = true;
+            }
+            Held = true;
+            return;
+        }
+
+        if (source == Source.Keys) Up = true;
+        else X = realX;
+        source = Source.None;
+    }
+
+    /// <summary>+1 right, -1 left, 0 for none or both.</summary>
+    private static int KeyDirection(InputState input)
+    {
+        int d = 0;
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) d++;
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) d--;
+        return d;
+    }
+
+    private static bool IsSteeringKeyHeld(InputState input) =>
+        input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetKey(Key.Left) || input.GetKey(Key.A);
+}

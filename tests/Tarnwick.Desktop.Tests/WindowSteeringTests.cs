@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>
+/// The game in the real window, steered by real X input sent with xdotool: a mouse drag and a held arrow key
+/// each turn the runner. Needs xdotool, which bash .ci/run installs.
+/// </summary>
+[Collection("window")]
+public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-steer-").FullName;
+
+    public void Dispose()
+    {
+        // The app-wide objects the game scene brought would stay in the shared window's engine.
+        ServicesManager.Instance?.SceneObject.Destroy();
+        ViewManager.Instance?.SceneObject.Destroy();
+        GameEntry.Shutdown();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static string? Xdotool(params string[] args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? output.Trim() : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
+    private bool RunUntil(Func<bool> seen, int maxFrames = 200)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (seen()) return true;
+            window.Host.RunFrames(1);
+            if (i % 10 == 9) Thread.Sleep(5);
+        }
+        return seen();
+    }
+
+    [Fact]
+    public void A_mouse_drag_and_a_held_arrow_key_sent_to_the_window_steer_the_runner()
+    {
+        Assert.True(Xdotool("version") != null, "xdotool is missing: install it (bash .ci/run does)");
+        var engine = window.Engine;
+        engine.MakeCurrent();
+        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
+        engine.Scenes.LoadNow(first);
+        var input = engine.GetModule<InputState>();
+        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
+        var player = PlayerController.Instance!;
+        // Whatever stands on the path is no matter here: towers blow up, obstacles are passed.
+        player.ActiveShieldMode();
+
+        string? id = Xdotool("search", "--pid", Environment.ProcessId.ToString(), "--name", "^Tarnwick$")?.Split('\n')[0];
+        Assert.False(string.IsNullOrEmpty(id), "xdotool did not find the window by this process's id");
+        Xdotool("windowfocus", "--sync", id!);
+
+        // A drag to the right: press, move in steps, release.
+        Xdotool("mousemove", "--window", id!, "200", "700");
+        Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - 200f) < 1f), "the pointer never arrived");
+        Xdotool("mousedown", "1");
+        Assert.True(RunUntil(() => input.PointerHeld), "the press never arrived");
+        float startX = player.Transform.Position.X;
+        for (int x = 230; x <= 320; x += 30)
+        {
+            Xdotool("mousemove", "--window", id!, x.ToString(), "700");
+            int at = x;
+            Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - at) < 1f), $"the pointer never reached {x}");
+        }
+        Assert.True(player.Transform.Forward.X > 0.05f, $"the drag did not turn the runner right: heading {player.Transform.Forward}");
+        // The finger stays down a moment: the slanted heading carries the runner across.
+        window.Host.RunFrames(10);
+        Xdotool("mouseup", "1");
+        Assert.True(RunUntil(() => !input.PointerHeld), "the release never arrived");
+        window.Host.RunFrames(30);
+        Assert.True(player.Transform.Position.X > startX + 0.5f, $"the runner did not move right: {startX} to {player.Transform.Position.X}");
+        Assert.True(Vector3.Distance(WorldFrame.Forward, player.Transform.Forward) < 1e-3f, "the heading did not straighten after the release");
+
+        // The left arrow held down: the runner turns left.
+        float beforeKey = player.Transform.Position.X;
+        Xdotool("keydown", "Left");
+        try
+        {
+            Assert.True(RunUntil(() => input.GetKey(Key.Left)), "the key never arrived");
+            window.Host.RunFrames(15);
+            Assert.True(player.Transform.Forward.X < -0.05f, $"the held key did not turn the runner left: heading {player.Transform.Forward}");
+        }
+        finally
+        {
+            Xdotool("keyup", "Left");
+        }
+        Assert.True(RunUntil(() => !input.GetKey(Key.Left)), "the key release never arrived");
+        window.Host.RunFrames(30);
+        Assert.True(player.Transform.Position.X < beforeKey - 0.5f, $"the runner did not move left: {beforeKey} to {player.Transform.Position.X}");
+        Assert.Equal(PlayerState.Player_Living, player.PlayerState);
+    }
+}
