@@ -94,7 +94,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 // Unbalanced, raylib's matrix stack would overflow a few frames later.
                 End3D();
-                Rlgl.EnableDepthMask();
             }
         }
         for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
@@ -155,10 +154,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
+    // Called from a finally: the optimising JIT does not inline a native call inside a handler, and the
+    // marshalling stub it then makes on first use lands on the heap mid-game. Out of line, the calls stay inlined.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void End3D()
     {
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        Rlgl.EnableDepthMask();
     }
 
     private void SetupLight(Engine engine, Vector3 cameraPosition)
