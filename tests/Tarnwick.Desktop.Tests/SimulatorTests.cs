@@ -18,7 +18,7 @@ public sealed class SimulatorTests : IDisposable
     /// <summary>Emits the given events at their game times, as the game's parts would.</summary>
     private sealed class Script : Behaviour
     {
-        public (double T, string Name, string? K, object? V)[] Timeline = [];
+        public (double T, string Name, string? K, EventValue V)[] Timeline = [];
         private int next;
 
         protected override void Update()
@@ -31,7 +31,7 @@ public sealed class SimulatorTests : IDisposable
         }
     }
 
-    private static Func<Engine, GameOptions, string> Game(params (double, string, string?, object?)[] timeline) => (engine, _) =>
+    private static Func<Engine, GameOptions, string> Game(params (double, string, string?, EventValue)[] timeline) => (engine, _) =>
     {
         engine.Scenes.Register("Scripted", () => new SceneObject("Script").AddBehaviour<Script>().Timeline = timeline);
         return "Scripted";
@@ -73,7 +73,7 @@ public sealed class SimulatorTests : IDisposable
         Assert.InRange(s.GetProperty("frames").GetInt32(), 325, 335);
     }
 
-    public static TheoryData<string, (double, string, string?, object?)[], string> Endings => new()
+    public static TheoryData<string, (double, string, string?, EventValue)[], string> Endings => new()
     {
         { "death stays", [(1.0, "died", "cause", "obstacle")], "died" },
         { "death undone", [(1.0, "died", "cause", "obstacle"), (1.5, "revived", null, null)], "running" },
@@ -82,7 +82,7 @@ public sealed class SimulatorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void The_result_follows_the_last_death_or_revive(string name, (double, string, string?, object?)[] timeline, string result)
+    public void The_result_follows_the_last_death_or_revive(string name, (double, string, string?, EventValue)[] timeline, string result)
     {
         var (_, s, _) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 5f }, Game(timeline));
 
@@ -96,7 +96,7 @@ public sealed class SimulatorTests : IDisposable
     public void The_event_log_has_one_json_line_per_event_with_time_name_and_fields()
     {
         string path = Path.Combine(folder, "sub", "run.jsonl");
-        var game = Game((0.25, "platform", "dir", "forward"), (0.5, "damage", "amount", 2.5f), (0.75, "state", "state", PlayerStateLike.Living));
+        var game = Game((0.25, "platform", "dir", "forward"), (0.5, "damage", "amount", 2.5f), (0.75, "state", "state", EventValue.Name(PlayerStateLike.Living)));
         Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, EventsFile = path }, game);
 
         string[] lines = File.ReadAllLines(path);

@@ -8,7 +8,8 @@ using PMesh = Tarnwick.Platform.Mesh;
 namespace Tarnwick.Desktop.Rendering;
 
 /// <summary>
-/// Draws the running engine's scene: sky gradient, lit meshes (copies of a mesh instanced, each in its own
+/// Draws the running engine's scene from its registries of enabled cameras, lights, renderers and particle
+/// effects (inactive pooled objects cost nothing here): sky gradient, lit meshes (copies of a mesh instanced, each in its own
 /// material's colour), blob shadows,
 /// see-through meshes back to front, particles, then the overlay passes (world-space and screen UI).
 /// Allocates nothing in a steady frame: every list and buffer is kept and reused.
@@ -30,9 +31,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader plainShader;
     private readonly LitShader instancedShader;
     private readonly MeshCache meshes = new();
-    private readonly List<MeshRenderer> renderers = new();
-    private readonly List<Camera> cameras = new();
-    private readonly List<DirectionalLight> lights = new();
     private readonly Dictionary<BatchKey, Batch> batchMap = new();
     private readonly List<Batch> batches = new();
     private readonly List<IRenderPass> passes = new();
@@ -100,16 +98,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ExpireBatches();
     }
 
-    private Camera? FindCamera(Engine engine)
-    {
-        cameras.Clear();
-        engine.FindBehaviours(cameras);
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            if (cameras[i].IsActiveAndEnabled) return cameras[i];
-        }
-        return null;
-    }
+    private static Camera? FindCamera(Engine engine) => engine.Cameras.First;
 
     /// <summary>
     /// The vertical gradient as scissored clears, one per band: a clear is a plain memory fill, where a
@@ -166,13 +155,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void SetupLight(Engine engine, Vector3 cameraPosition)
     {
-        lights.Clear();
-        engine.FindBehaviours(lights);
-        DirectionalLight? light = null;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            if (lights[i].IsActiveAndEnabled) { light = lights[i]; break; }
-        }
+        DirectionalLight? light = engine.Lights.First;
         Vector3 dir = light?.Direction ?? DirectionalLight.DefaultDirection;
         if (dir.LengthSquared() < 1e-8f) dir = DirectionalLight.DefaultDirection;
         dir = Vector3.Normalize(dir);

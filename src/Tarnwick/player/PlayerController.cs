@@ -13,10 +13,19 @@ public sealed class PlayerController : Behaviour
     private PlayerParamsConfiguration? playerParamsConfig;
     private Action<IngameState>? onIngameStateChanged;
 
-    public static PlayerController? Instance { get; private set; }
+    // Per engine: cleared when the engine that made them is disposed or replaced.
+    private static readonly EngineLocal<PlayerController> instance = new();
+    private static readonly EngineEvent<PlayerState> playerStateChanged = new();
 
-    /// <summary>Raised with the new state whenever it changes; never empty.</summary>
-    public static event Action<PlayerState> PlayerStateChanged = delegate { };
+    /// <summary>The running engine's player, or null.</summary>
+    public static PlayerController? Instance => instance.Value;
+
+    /// <summary>Raised with the new state whenever it changes; its handlers are the running engine's.</summary>
+    public static event Action<PlayerState> PlayerStateChanged
+    {
+        add => playerStateChanged.Add(value);
+        remove => playerStateChanged.Remove(value);
+    }
 
     public PlayerState PlayerState => playerState;
 
@@ -32,8 +41,9 @@ public sealed class PlayerController : Behaviour
     protected override void Awake()
     {
         // The newest player wins: a scene's own replaces one left from before.
-        if (Instance != null && Instance != this && !Instance.IsDestroyed) Instance.SceneObject.Destroy();
-        Instance = this;
+        var old = Instance;
+        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
+        instance.Set(Engine, this);
         onIngameStateChanged = HandleIngameStateChanged;
     }
 
@@ -43,7 +53,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance.Get(Engine) == this) instance.Set(Engine, null);
     }
 
     protected override void Start() => SetState(PlayerState.Player_Prepare);
@@ -67,6 +77,6 @@ public sealed class PlayerController : Behaviour
     {
         if (state == playerState) return;
         playerState = state;
-        PlayerStateChanged(state);
+        playerStateChanged.Raise(state);
     }
 }

@@ -73,7 +73,7 @@ internal sealed class GameSceneFixture : IDisposable
             switch (e.Name)
             {
                 case "platform": parts.Add("P"); break;
-                case "corner": parts.Add((string)e.Value1! == "LEFT_CORNER" ? "L" : "R"); break;
+                case "corner": parts.Add(e.Value1.String == "LEFT_CORNER" ? "L" : "R"); break;
                 case "walls": parts.Add("W" + e.Value1); break;
                 case "finish": parts.Add("F"); break;
             }
@@ -81,7 +81,7 @@ internal sealed class GameSceneFixture : IDisposable
         return string.Join(" ", parts);
     }
 
-    public static Vector3 XZ(GameEvent e) => new(Convert.ToSingle(e.Value1), 0f, Convert.ToSingle(e.Value2));
+    public static Vector3 XZ(GameEvent e) => new((float)e.Value1.Double, 0f, (float)e.Value2.Double);
 
     public void Dispose()
     {

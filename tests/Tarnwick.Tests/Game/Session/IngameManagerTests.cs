@@ -172,7 +172,7 @@ public sealed class IngameManagerTests : IDisposable
         Assert.Equal("INGAME_VIEW", game.Named("view").Last().Value1);
         Assert.Equal(
             ["Ingame_Playing", "Ingame_GameOver", "Ingame_Revive", "Ingame_Playing"],
-            game.Named("state").Select(e => (string)e.Value1!));
+            game.Named("state").Select(e => e.Value1.String));
     }
 
     private static SoundManager Sound => ServicesManager.Instance!.SoundManager;
@@ -221,7 +221,7 @@ public sealed class IngameManagerTests : IDisposable
         game.Host.StepSeconds(0.6f);
         Assert.Equal(["levelFailed"], Plays(oneShot: true));
         Assert.False(Sound.musicSource!.IsPlaying);
-        Assert.DoesNotContain(game.Named("view"), v => (string)v.Value1! == "REVIVE_VIEW");
+        Assert.DoesNotContain(game.Named("view"), v => v.Value1.String == "REVIVE_VIEW");
     }
 
     [Fact]
