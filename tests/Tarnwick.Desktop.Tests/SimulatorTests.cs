@@ -9,11 +9,7 @@ public sealed class SimulatorTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tarnwick-simtest-").FullName;
 
-    public void Dispose()
-    {
-        GameEvents.Reset();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     /// <summary>Emits the given events at their game times, as the game's parts would.</summary>
     private sealed class Script : Behaviour

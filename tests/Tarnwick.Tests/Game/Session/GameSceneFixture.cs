@@ -5,7 +5,8 @@ namespace Tarnwick.Tests.Game.Session;
 
 /// <summary>
 /// A headless engine with the game registered: the real game scene, or the same scene built from a level list
-/// of the test's own. Records game events and warnings; cleans the engine statics and its data folder.
+/// of the test's own. Records game events and warnings; cleans up its data folder. The game's singletons and
+/// event handlers go with the engine.
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
 {
@@ -18,7 +19,6 @@ internal sealed class GameSceneFixture : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "tarnwick-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        GameEvents.Reset();
         Host = new HeadlessHost(seed);
         onEvent = e => Events.Add(e);
         GameEvents.Raised += onEvent;
@@ -87,7 +87,6 @@ internal sealed class GameSceneFixture : IDisposable
     {
         Host.Dispose();
         GameSetup.ReleaseSettings();
-        GameEvents.Reset();
         Log.RemoveSink(onLog);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
