@@ -3,9 +3,9 @@ namespace Tarnwick.Platform;
 /// <summary>
 /// Behaviours of one kind that are enabled on active objects, in creation order. Behaviours join when they are
 /// enabled and leave when they are disabled or destroyed, so walking a set never visits the inactive ones (pooled
-/// objects waiting for reuse). Read it with a <c>for</c> loop over <see cref="Count"/>: no allocation.
+/// objects waiting for reuse). A <c>for</c> loop over <see cref="Count"/> or a <c>foreach</c> allocates nothing.
 /// </summary>
-public sealed class BehaviourSet<T> where T : Behaviour
+public sealed class BehaviourSet<T> : IReadOnlyList<T> where T : Behaviour
 {
     private T[] items = new T[16];
     private int count;
@@ -50,6 +50,28 @@ public sealed class BehaviourSet<T> where T : Behaviour
     {
         int p = Find(b.Serial);
         return p >= 0 && ReferenceEquals(items[p], b);
+    }
+
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Walks the members as they are; not meant for a set that changes during the walk.</summary>
+    public struct Enumerator(BehaviourSet<T> set) : IEnumerator<T>
+    {
+        private int index = -1;
+
+        public readonly T Current => set.items[index];
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++index < set.count;
+
+        public void Reset() => index = -1;
+
+        public readonly void Dispose() { }
     }
 
     /// <summary>Index of the member with this serial, or the complement of where it would go.</summary>
