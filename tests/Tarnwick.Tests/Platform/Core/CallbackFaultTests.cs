@@ -12,7 +12,8 @@ public sealed class CallbackFaultTests : IDisposable
 
     public CallbackFaultTests()
     {
-        sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
+        // Only this class's failures: the log is the process's.
+        sink = (l, m) => { if (l == LogLevel.Error && m.Contains("Thrower on")) errors.Add(m); };
         Log.AddSink(sink);
     }
 
