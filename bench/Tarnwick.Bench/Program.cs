@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | window [frames]]   (window needs a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -13,11 +13,14 @@ public static class Program
             case "physics":
                 PhysicsBench.Run();
                 return 0;
+            case "registry":
+                return RegistryBench.Run(args.AsSpan(1).ToArray());
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
-                return WindowBench.Run([]);
+                int registry = RegistryBench.Run([]);
+                return Math.Max(registry, WindowBench.Run([]));
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);
