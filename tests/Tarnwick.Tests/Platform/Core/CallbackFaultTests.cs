@@ -98,6 +98,22 @@ public sealed class CallbackFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_builder_that_throws_half_way_leaves_nothing_behind_under_a_live_parent()
+    {
+        var holder = new SceneObject("holder");
+        var template = new Template("broken", () =>
+        {
+            var root = new SceneObject("root");
+            new SceneObject("stray", holder.Transform); // hung under a live object before the build fails
+            throw new InvalidOperationException("builder broke");
+        });
+
+        Assert.Throws<InvalidOperationException>(() => template.Clone());
+
+        Assert.Equal(0, holder.Transform.ChildCount);
+    }
+
+    [Fact]
     public void A_callback_that_fails_every_frame_logs_its_stack_trace_once_then_counts()
     {
         new SceneObject("bad").AddBehaviour(new Thrower { In = "Update" });
