@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | settings | audio | window [frames]]   (window needs a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -17,13 +17,16 @@ public static class Program
                 return SettingsBench.Run();
             case "audio":
                 return AudioBench.Run();
+            case "registry":
+                return RegistryBench.Run(args.AsSpan(1).ToArray());
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
-                return Math.Max(Math.Max(settings, audio), WindowBench.Run([]));
+                int registry = RegistryBench.Run([]);
+                return Math.Max(Math.Max(settings, audio), Math.Max(registry, WindowBench.Run([])));
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

@@ -9,16 +9,12 @@ public sealed class SimulatorTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tarnwick-simtest-").FullName;
 
-    public void Dispose()
-    {
-        GameEvents.Reset();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(folder, recursive: true);
 
     /// <summary>Emits the given events at their game times, as the game's parts would.</summary>
     private sealed class Script : Behaviour
     {
-        public (double T, string Name, string? K, object? V)[] Timeline = [];
+        public (double T, string Name, string? K, EventValue V)[] Timeline = [];
         private int next;
 
         protected override void Update()
@@ -31,7 +27,7 @@ public sealed class SimulatorTests : IDisposable
         }
     }
 
-    private static Func<Engine, GameOptions, string> Game(params (double, string, string?, object?)[] timeline) => (engine, _) =>
+    private static Func<Engine, GameOptions, string> Game(params (double, string, string?, EventValue)[] timeline) => (engine, _) =>
     {
         engine.Scenes.Register("Scripted", () => new SceneObject("Script").AddBehaviour<Script>().Timeline = timeline);
         return "Scripted";
@@ -73,7 +69,7 @@ public sealed class SimulatorTests : IDisposable
         Assert.InRange(s.GetProperty("frames").GetInt32(), 325, 335);
     }
 
-    public static TheoryData<string, (double, string, string?, object?)[], string> Endings => new()
+    public static TheoryData<string, (double, string, string?, EventValue)[], string> Endings => new()
     {
         { "death stays", [(1.0, "died", "cause", "obstacle")], "died" },
         { "death undone", [(1.0, "died", "cause", "obstacle"), (1.5, "revived", null, null)], "running" },
@@ -82,7 +78,7 @@ public sealed class SimulatorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void The_result_follows_the_last_death_or_revive(string name, (double, string, string?, object?)[] timeline, string result)
+    public void The_result_follows_the_last_death_or_revive(string name, (double, string, string?, EventValue)[] timeline, string result)
     {
         var (_, s, _) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 5f }, Game(timeline));
 
@@ -96,7 +92,7 @@ public sealed class SimulatorTests : IDisposable
     public void The_event_log_has_one_json_line_per_event_with_time_name_and_fields()
     {
         string path = Path.Combine(folder, "run.jsonl");
-        var game = Game((0.25, "platform", "dir", "forward"), (0.5, "damage", "amount", 2.5f), (0.75, "state", "state", PlayerStateLike.Living));
+        var game = Game((0.25, "platform", "dir", "forward"), (0.5, "damage", "amount", 2.5f), (0.75, "state", "state", EventValue.Name(PlayerStateLike.Living)));
         Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, EventsFile = path }, game);
 
         string[] lines = File.ReadAllLines(path);
@@ -170,17 +166,9 @@ public sealed class SimulatorTests : IDisposable
     private static List<GameEvent> RecordGame(string? eventsFile, out int code, out string err)
     {
         var seen = new List<GameEvent>();
-        Action<GameEvent> listen = e => seen.Add(e with { Time = Math.Round(e.Time, 6) });
-        GameEvents.Raised += listen;
         var errors = new StringWriter();
-        try
-        {
-            code = Simulator.Run(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 3f, EventsFile = eventsFile }, 3, new StringWriter(), errors, GameEntry.Register);
-        }
-        finally
-        {
-            GameEvents.Raised -= listen;
-        }
+        code = Simulator.Run(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 3f, EventsFile = eventsFile }, 3, new StringWriter(), errors,
+            GameEntry.Register, watch: e => seen.Add(e with { Time = Math.Round(e.Time, 6) }));
         err = errors.ToString();
         return seen;
     }

@@ -15,8 +15,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void CollectRenderers(Engine engine, in FrameView view)
     {
-        renderers.Clear();
-        engine.FindBehaviours(renderers);
+        var renderers = engine.Renderers;
         var frustum = new Frustum(view.ViewProjection);
         Vector3 camPos = view.CameraPosition, camFwd = view.CameraForward;
         seeThroughCount = 0;
@@ -26,7 +25,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            if (mesh == null || !r.IsActiveAndEnabled || mesh.Indices.Length == 0) continue;
+            if (mesh == null || mesh.Indices.Length == 0) continue;
             Stats.Renderers++;
             var mat = r.Material ?? DefaultMaterial;
             Matrix4x4 world = r.Transform.LocalToWorld;

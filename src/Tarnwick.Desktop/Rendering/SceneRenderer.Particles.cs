@@ -10,7 +10,6 @@ internal sealed unsafe partial class SceneRenderer
 {
     private const int DotTextureSize = 64;
 
-    private readonly List<ParticleEffect> effects = new();
     private Texture2D dot;
     private Matrix4x4[] particleTransforms = new Matrix4x4[64];
 
@@ -37,8 +36,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawParticles(Engine engine, in FrameView view)
     {
-        effects.Clear();
-        engine.FindBehaviours(effects);
+        var effects = engine.ParticleEffects;
         Vector3 right = view.CameraRight, up = view.CameraUp;
         bool anyBillboard = false;
         for (int i = 0; i < effects.Count; i++)

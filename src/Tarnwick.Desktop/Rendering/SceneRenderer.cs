@@ -8,7 +8,8 @@ using PMesh = Tarnwick.Platform.Mesh;
 namespace Tarnwick.Desktop.Rendering;
 
 /// <summary>
-/// Draws the running engine's scene: sky gradient, lit meshes (copies of a mesh instanced, each in its own
+/// Draws the running engine's scene from its registries of enabled cameras, lights, renderers and particle
+/// effects (inactive pooled objects cost nothing here): sky gradient, lit meshes (copies of a mesh instanced, each in its own
 /// material's colour), blob shadows,
 /// see-through meshes back to front, particles, then the overlay passes (world-space and screen UI).
 /// Allocates nothing in a steady frame: every list and buffer is kept and reused.
@@ -30,9 +31,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader plainShader;
     private readonly LitShader instancedShader;
     private readonly MeshCache meshes = new();
-    private readonly List<MeshRenderer> renderers = new();
-    private readonly List<Camera> cameras = new();
-    private readonly List<DirectionalLight> lights = new();
     private readonly Dictionary<BatchKey, Batch> batchMap = new();
     private readonly List<Batch> batches = new();
     private readonly List<IRenderPass> passes = new();
@@ -111,23 +109,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 // Unbalanced, raylib's matrix stack would overflow a few frames later.
                 End3D();
-                Rlgl.EnableDepthMask();
             }
         }
         for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
         ExpireBatches();
     }
 
-    private Camera? FindCamera(Engine engine)
-    {
-        cameras.Clear();
-        engine.FindBehaviours(cameras);
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            if (cameras[i].IsActiveAndEnabled) return cameras[i];
-        }
-        return null;
-    }
+    private static Camera? FindCamera(Engine engine) => engine.Cameras.First;
 
     /// <summary>
     /// The vertical gradient as scissored clears, one per band: a clear is a plain memory fill, where a
@@ -172,21 +160,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
     }
 
+    // Called from a finally: the optimising JIT does not inline a native call inside a handler, and the
+    // marshalling stub it then makes on first use lands on the heap mid-game. Out of line, the calls stay inlined.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void End3D()
     {
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+        Rlgl.EnableDepthMask();
     }
 
     private void SetupLight(Engine engine, Vector3 cameraPosition)
     {
-        lights.Clear();
-        engine.FindBehaviours(lights);
-        DirectionalLight? light = null;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            if (lights[i].IsActiveAndEnabled) { light = lights[i]; break; }
-        }
+        DirectionalLight? light = engine.Lights.First;
         Vector3 dir = light?.Direction ?? DirectionalLight.DefaultDirection;
         if (dir.LengthSquared() < 1e-8f) dir = DirectionalLight.DefaultDirection;
         dir = Vector3.Normalize(dir);

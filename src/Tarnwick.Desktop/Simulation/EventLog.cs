@@ -71,37 +71,30 @@ internal sealed class EventLog : IDisposable
         stream.WriteByte((byte)'\n');
     }
 
-    private static void WriteField(Utf8JsonWriter w, string? key, object? value)
+    private static void WriteField(Utf8JsonWriter w, string? key, EventValue value)
     {
         if (key == null) return;
         w.WritePropertyName(key);
-        switch (value)
+        switch (value.Kind)
         {
-            case null: w.WriteNullValue(); break;
-            case bool b: w.WriteBooleanValue(b); break;
-            case string s: w.WriteStringValue(s); break;
-            case Enum en: w.WriteStringValue(en.ToString()); break;
-            case int i: w.WriteNumberValue(i); break;
-            case long l: w.WriteNumberValue(l); break;
-            case short sh: w.WriteNumberValue(sh); break;
-            case byte by: w.WriteNumberValue(by); break;
-            case uint ui: w.WriteNumberValue(ui); break;
-            case float f when float.IsFinite(f): w.WriteNumberValue(Math.Round((double)f, 4)); break;
-            case double d when double.IsFinite(d): w.WriteNumberValue(Math.Round(d, 4)); break;
-            case IFormattable fm: w.WriteStringValue(fm.ToString(null, CultureInfo.InvariantCulture)); break;
-            default: w.WriteStringValue(value.ToString()); break;
+            case EventValueKind.None: w.WriteNullValue(); break;
+            case EventValueKind.Bool: w.WriteBooleanValue(value.Bool); break;
+            case EventValueKind.String: w.WriteStringValue(value.String); break;
+            case EventValueKind.Long: w.WriteNumberValue(value.Long); break;
+            case EventValueKind.Double when double.IsFinite(value.Double): w.WriteNumberValue(Math.Round(value.Double, 4)); break;
+            // Not a JSON number: spelt out, as "NaN" or "Infinity".
+            default: w.WriteStringValue(value.Double.ToString(CultureInfo.InvariantCulture)); break;
         }
     }
 
     /// <summary>The integer field <paramref name="key"/> of an event, when it has one.</summary>
     public static bool TryGetInt(in GameEvent e, string key, out int value)
     {
-        object? v = e.Key1 == key ? e.Value1 : e.Key2 == key ? e.Value2 : e.Key3 == key ? e.Value3 : null;
-        switch (v)
+        EventValue v = e.Key1 == key ? e.Value1 : e.Key2 == key ? e.Value2 : e.Key3 == key ? e.Value3 : default;
+        switch (v.Kind)
         {
-            case int i: value = i; return true;
-            case long l when l is >= int.MinValue and <= int.MaxValue: value = (int)l; return true;
-            case string s when int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p): value = p; return true;
+            case EventValueKind.Long when v.Long is >= int.MinValue and <= int.MaxValue: value = (int)v.Long; return true;
+            case EventValueKind.String when int.TryParse(v.String, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p): value = p; return true;
             default: value = 0; return false;
         }
     }

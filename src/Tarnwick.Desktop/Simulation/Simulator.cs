@@ -17,8 +17,9 @@ internal static class Simulator
     public const double AfterEndSeconds = 1.5;
 
     /// <param name="stopRequested">Read at the end of every frame; true ends the run there, summary printed (a quit signal).</param>
+    /// <param name="watch">Also hears every game event (tests watching a run from outside).</param>
     public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
-        Func<Engine, GameOptions, string>? register = null, Func<bool>? stopRequested = null)
+        Func<Engine, GameOptions, string>? register = null, Func<bool>? stopRequested = null, Action<GameEvent>? watch = null)
     {
         register ??= GameEntry.Register;
         string? scratch = null;
@@ -28,6 +29,7 @@ internal static class Simulator
         {
             summary.Record(e);
             log?.Add(e);
+            watch?.Invoke(e);
         };
         var oldLevel = Log.ConsoleLevel;
         // stdout carries only the summary; the log goes to stderr.

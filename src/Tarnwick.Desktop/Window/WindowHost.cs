@@ -187,14 +187,21 @@ internal sealed class WindowHost : IDisposable
         }
         finally
         {
-            if (capture.PendingCount > 0)
-            {
-                // Capture what was drawn, before the buffers swap.
-                Rlgl.DrawRenderBatchActive();
-                capture.Serve(writePng);
-            }
-            Raylib.EndDrawing();
+            FinishDrawing();
         }
+    }
+
+    // Out of the finally: a native call inside a handler is not inlined, and its stub, made on first use, allocates.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void FinishDrawing()
+    {
+        if (capture.PendingCount > 0)
+        {
+            // Capture what was drawn, before the buffers swap.
+            Rlgl.DrawRenderBatchActive();
+            capture.Serve(writePng);
+        }
+        Raylib.EndDrawing();
     }
 
     private int drawFailures;

@@ -14,8 +14,11 @@ public abstract class Behaviour
 
     internal bool Awoken;
     internal bool Started;
-    internal bool IsEnabledNow; // OnEnable ran and OnDisable has not
+    internal bool IsEnabledNow; // OnEnable ran and OnDisable has not; in the engine's registries
     internal long Serial;
+    internal readonly BehaviourKinds Kinds;
+
+    protected Behaviour() => Kinds = Engine.KindsOf(GetType());
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not on an object");
 
@@ -38,8 +41,9 @@ public abstract class Behaviour
             if (enabled == value) return;
             enabled = value;
             if (sceneObject == null || sceneObject.Engine == null || !sceneObject.ActiveInHierarchy || IsDestroyed) return;
-            if (value) EnableNow();
-            else DisableNow();
+            // Enabled before its object's wake reached it (by an earlier behaviour's Awake): it wakes now.
+            if (value) Activate();
+            else if (IsEnabledNow) DisableNow();
         }
     }
 
@@ -104,46 +108,71 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    // Every lifecycle callback runs guarded: an exception is logged (once, then counted) and the object and the rest
+    // of its tree carry on as if the callback had returned.
+
+    /// <summary>Brings the behaviour in line with an active object: Awake once, then OnEnable if enabled.</summary>
     internal void Activate()
     {
-        if (IsDestroyed) return;
+        // An object on its way out wakes nothing, whatever its callbacks ask.
+        if (IsDestroyed || sceneObject == null || !sceneObject.ActiveInHierarchy || sceneObject.IsBeingDestroyed) return;
         if (!Awoken)
         {
             Awoken = true;
-            Awake();
+            try { Awake(); }
+            catch (Exception e) { Fault(nameof(Awake), e); }
             // Awake may have deactivated or destroyed the object.
-            if (IsDestroyed || !SceneObject.ActiveInHierarchy) return;
+            if (IsDestroyed || !sceneObject.ActiveInHierarchy) return;
         }
         if (enabled && !IsEnabledNow) EnableNow();
     }
 
+    /// <summary>Brings the behaviour in line with an inactive object: OnDisable if it was enabled; routines stop.</summary>
     internal void Deactivate()
     {
+        // Turned back on by a callback further down the walk: the walk that did so has enabled it again.
+        if (sceneObject == null || sceneObject.ActiveInHierarchy) return;
         if (IsEnabledNow) DisableNow();
-        sceneObject?.Engine?.Routines.StopAll(this);
+        sceneObject.Engine?.Routines.StopAll(this);
     }
 
     private void EnableNow()
     {
+        var engine = sceneObject!.Engine!;
         IsEnabledNow = true;
-        if (!Started) sceneObject!.Engine!.QueueStart(this);
-        OnEnable();
+        engine.Join(this);
+        if (!Started) engine.QueueStart(this);
+        try { OnEnable(); }
+        catch (Exception e) { Fault(nameof(OnEnable), e); }
     }
 
     private void DisableNow()
     {
         IsEnabledNow = false;
-        OnDisable();
+        sceneObject!.Engine!.Leave(this);
+        try { OnDisable(); }
+        catch (Exception e) { Fault(nameof(OnDisable), e); }
     }
 
-    internal void DestroyNow(bool wasActive)
+    internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        if (wasActive && IsEnabledNow) DisableNow();
+        if (IsEnabledNow) DisableNow();
         sceneObject?.Engine?.Routines.StopAll(this);
         IsDestroyed = true;
-        if (Awoken) OnDestroy();
+        if (Awoken)
+        {
+            try { OnDestroy(); }
+            catch (Exception e) { Fault(nameof(OnDestroy), e); }
+        }
         sceneObject?.Engine?.UnregisterBehaviour(this);
+    }
+
+    private void Fault(string callback, Exception e)
+    {
+        var engine = sceneObject?.Engine;
+        if (engine != null) engine.Faults.Report(this, callback, e);
+        else Log.Error($"{this}.{callback} failed: {e}");
     }
 
     public override string ToString() => $"{GetType().Name} on '{sceneObject?.Name}'";

@@ -49,6 +49,16 @@ public sealed partial class Engine
         for (int i = 0; i < tops.Count; i++) tops[i].WakeAdopted();
     }
 
+    /// <summary>A build that failed half way: what it made never comes to life, nor stays hung under a live object.</summary>
+    private static void Abandon(List<SceneObject> made)
+    {
+        for (int i = 0; i < made.Count; i++)
+        {
+            var t = made[i].Transform;
+            if (t.Parent != null && t.Parent.SceneObject.Engine != null) t.DetachForDestroy();
+        }
+    }
+
     /// <summary>
     /// Builds an object tree with <paramref name="build"/> and brings it to life at a placement.
     /// Called while another build runs, the tree stays detached and joins that build.
@@ -57,7 +67,21 @@ public sealed partial class Engine
     {
         bool nested = IsBuilding;
         var made = new List<SceneObject>();
-        var root = BuildDetached(build, made) ?? throw new InvalidOperationException("template builder returned nothing");
+        SceneObject? root;
+        try
+        {
+            root = BuildDetached(build, made);
+        }
+        catch when (!nested)
+        {
+            Abandon(made);
+            throw;
+        }
+        if (root == null)
+        {
+            if (!nested) Abandon(made);
+            throw new InvalidOperationException("template builder returned nothing");
+        }
         root.Transform.SetParent(null, keepWorld: false);
         root.Transform.SetLocalPositionAndRotation(position, rotation);
         if (parent != null) root.Transform.SetParent(parent, keepWorld: true);

@@ -5,10 +5,10 @@ public sealed partial class Engine
     private static readonly Comparison<Behaviour> BySerial = (a, b) => a.Serial.CompareTo(b.Serial);
 
     /// <summary>
-    /// One frame, in this order: time advances; modules see the frame start (input, UI events); pending
-    /// starts; updates; routines waiting for a frame or a time; late updates; physics steps at the fixed rate
-    /// (fixed updates, the physics world, routines waiting for a step); then <paramref name="draw"/>; then
-    /// end-of-frame routines, a pending scene switch and clean-up.
+    /// One frame, in this order: time advances; modules see the frame start (input, UI events); actions posted
+    /// to the main-thread queue; pending starts; updates; routines waiting for a frame or a time; late updates;
+    /// physics steps at the fixed rate (fixed updates, the physics world, routines waiting for a step); then
+    /// <paramref name="draw"/>; then end-of-frame routines, a pending scene switch and clean-up.
     /// </summary>
     public void StepFrame(float realDeltaSeconds, Action? draw = null)
     {
@@ -20,6 +20,7 @@ public sealed partial class Engine
 
         for (int i = 0; i < modules.Count; i++) modules[i].OnFrameStart();
 
+        RunPosted();
         RunStarts();
         UpdatePass();
         Routines.ResumeFrameWaits();
@@ -29,7 +30,7 @@ public sealed partial class Engine
         if (draw != null)
         {
             try { draw(); }
-            catch (Exception e) { Log.Error($"drawing failed: {e}"); }
+            catch (Exception e) { Faults.Report(null, "drawing", e); }
         }
 
         EndFrame();
@@ -53,33 +54,39 @@ public sealed partial class Engine
             }
             b.Started = true;
             try { b.Start(); }
-            catch (Exception e) { Log.Error($"{b}.Start failed: {e}"); }
+            catch (Exception e) { Faults.Report(b, nameof(Behaviour.Start), e); }
         }
         startBatch.Clear();
     }
 
+    // The passes walk the registries of enabled behaviours with the set's cursor, so a behaviour enabled or
+    // disabled by another one's update neither makes the walk skip a member nor visit one twice. One enabled
+    // during a pass and made later than the one running is still visited; one made earlier waits a frame.
+
     private void UpdatePass()
     {
-        int n = behaviours.Count;
-        for (int i = 0; i < n; i++)
+        var set = updaters;
+        for (set.Cursor = 0; set.Cursor < set.Count; set.Cursor++)
         {
-            var b = behaviours[i];
-            if (!b.Started || !b.IsEnabledNow || b.IsDestroyed) continue;
+            var b = set.At(set.Cursor);
+            if (!b.Started) continue;
             try { b.Update(); }
-            catch (Exception e) { Log.Error($"{b}.Update failed: {e}"); }
+            catch (Exception e) { Faults.Report(b, nameof(Behaviour.Update), e); }
         }
+        set.Cursor = -1;
     }
 
     private void LateUpdatePass()
     {
-        int n = behaviours.Count;
-        for (int i = 0; i < n; i++)
+        var set = lateUpdaters;
+        for (set.Cursor = 0; set.Cursor < set.Count; set.Cursor++)
         {
-            var b = behaviours[i];
-            if (!b.Started || !b.IsEnabledNow || b.IsDestroyed) continue;
+            var b = set.At(set.Cursor);
+            if (!b.Started) continue;
             try { b.LateUpdate(); }
-            catch (Exception e) { Log.Error($"{b}.LateUpdate failed: {e}"); }
+            catch (Exception e) { Faults.Report(b, nameof(Behaviour.LateUpdate), e); }
         }
+        set.Cursor = -1;
     }
 
     private void FixedSteps()
@@ -92,14 +99,15 @@ public sealed partial class Engine
             Time.FixedAccumulator -= step;
             Time.InFixedStep = true;
             Time.FixedTime += step;
-            int n = behaviours.Count;
-            for (int i = 0; i < n; i++)
+            var set = fixedUpdaters;
+            for (set.Cursor = 0; set.Cursor < set.Count; set.Cursor++)
             {
-                var b = behaviours[i];
-                if (!b.Started || !b.IsEnabledNow || b.IsDestroyed) continue;
+                var b = set.At(set.Cursor);
+                if (!b.Started) continue;
                 try { b.FixedUpdate(); }
-                catch (Exception e) { Log.Error($"{b}.FixedUpdate failed: {e}"); }
+                catch (Exception e) { Faults.Report(b, nameof(Behaviour.FixedUpdate), e); }
             }
+            set.Cursor = -1;
             for (int i = 0; i < modules.Count; i++) modules[i].OnFixedStep(step);
             Routines.FixedSteps++;
             Routines.ResumeFixed();

@@ -2,20 +2,25 @@ namespace Tarnwick.Platform;
 
 /// <summary>
 /// The running game: scene objects, behaviours, routines, time, randomness, scenes and the modules
-/// (physics, input, audio, UI) that plug into its frame. One engine is current at a time; hosts set it.
+/// (physics, input, audio, UI) that plug into its frame. Each engine owns its state; the engine a thread runs
+/// (the one it last stepped or made current) is that thread's <see cref="Current"/>, and other threads have none.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static Engine? current;
+    // Per thread: a worker thread never sees the main thread's engine by accident (it posts to it instead), and
+    // engines on different threads (tests run side by side) do not see each other.
+    [ThreadStatic] private static Engine? current;
 
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Behaviour> startBatch = new();
     private readonly List<IEngineModule> modules = new();
+    private readonly Stack<List<Transform>> walkLists = new();
     private long nextSerial;
     private bool objectsDirty;
     private bool behavioursDirty;
+    private PhysicsWorld? physics;
 
     public Engine(int seed = 0, IClock? clock = null)
     {
@@ -24,15 +29,24 @@ public sealed partial class Engine : IDisposable
         Time = new TimeState();
         Routines = new RoutineScheduler();
         Scenes = new SceneRegistry(this);
+        Faults = new CallbackFaults(this);
     }
 
-    /// <summary>The engine the game runs in. Throws when no host has started one.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running; start a host first");
+    /// <summary>The engine this thread runs. Throws when there is none (no host started, or a worker thread).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException(
+        "no engine is running on this thread: start a host first; work on another thread posts to the engine with Engine.Post");
 
+    /// <summary>The engine this thread runs, or null.</summary>
     public static Engine? CurrentOrNull => current;
 
-    /// <summary>Makes this engine the current one.</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        current = this;
+    }
+
+    public bool IsDisposed { get; private set; }
 
     public RandomSource Random { get; }
 
@@ -43,6 +57,11 @@ public sealed partial class Engine : IDisposable
     public RoutineScheduler Routines { get; }
 
     public SceneRegistry Scenes { get; }
+
+    /// <summary>The physics module, kept on the engine so every query reaches it in one read.</summary>
+    public PhysicsWorld Physics => physics ??= GetModule<PhysicsWorld>();
+
+    internal CallbackFaults Faults { get; }
 
     /// <summary>True while the app is in the background (window unfocused or minimised).</summary>
     public bool IsInBackground { get; private set; }
@@ -120,13 +139,14 @@ public sealed partial class Engine : IDisposable
     {
         if (IsInBackground == background) return;
         IsInBackground = background;
+        // Behaviours added by these callbacks are past n; removed ones stay in the list until the frame ends.
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
             if (b.IsDestroyed || !b.IsEnabledNow) continue;
             try { b.OnApplicationPause(background); }
-            catch (Exception e) { Log.Error($"{b}.OnApplicationPause failed: {e}"); }
+            catch (Exception e) { Faults.Report(b, nameof(Behaviour.OnApplicationPause), e); }
         }
     }
 
@@ -139,7 +159,7 @@ public sealed partial class Engine : IDisposable
             var b = behaviours[i];
             if (b.IsDestroyed || !b.IsEnabledNow) continue;
             try { b.OnApplicationQuit(); }
-            catch (Exception e) { Log.Error($"{b}.OnApplicationQuit failed: {e}"); }
+            catch (Exception e) { Faults.Report(b, nameof(Behaviour.OnApplicationQuit), e); }
         }
     }
 
@@ -161,21 +181,53 @@ public sealed partial class Engine : IDisposable
 
     internal void QueueStart(Behaviour b) => startQueue.Add(b);
 
+    /// <summary>A reused list for one level of a tree walk; hand it back with <see cref="ReturnWalkList"/>.</summary>
+    internal List<Transform> RentWalkList() => walkLists.Count > 0 ? walkLists.Pop() : new List<Transform>();
+
+    internal void ReturnWalkList(List<Transform> list)
+    {
+        list.Clear();
+        walkLists.Push(list);
+    }
+
     internal void NotifySceneUnloaded()
     {
         for (int i = 0; i < modules.Count; i++) modules[i].OnSceneUnloaded();
     }
 
+    /// <summary>
+    /// Destroys every object (their disable and destroy callbacks run), stops routines and modules, drops what was
+    /// posted and not yet run, and clears every <see cref="EngineLocal{T}"/> value of this engine (the game's
+    /// singletons and static events).
+    /// </summary>
     public void Dispose()
     {
-        for (int i = objects.Count - 1; i >= 0; i--)
+        if (IsDisposed) return;
+        var outer = current;
+        current = this; // the callbacks below may reach for Engine.Current
+        try
         {
-            if (!objects[i].IsDestroyed && objects[i].Transform.Parent == null) objects[i].Destroy();
+            for (int i = objects.Count - 1; i >= 0; i--)
+            {
+                if (i < objects.Count && !objects[i].IsDestroyed && objects[i].Transform.Parent == null) objects[i].Destroy();
+            }
+            Routines.StopEverything();
+            for (int i = modules.Count - 1; i >= 0; i--)
+            {
+                try { modules[i].Dispose(); }
+                catch (Exception e) { Log.Error($"{modules[i].GetType().Name} failed to shut down: {e}"); }
+            }
+            modules.Clear();
+            physics = null;
+            Faults.Flush();
         }
-        Routines.StopEverything();
-        for (int i = modules.Count - 1; i >= 0; i--) modules[i].Dispose();
-        modules.Clear();
-        if (current == this) current = null;
+        finally
+        {
+            IsDisposed = true;
+            CloseQueue();
+            ClearLocals();
+            current = ReferenceEquals(outer, this) ? null : outer;
+        }
     }
 }
 

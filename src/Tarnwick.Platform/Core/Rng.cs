@@ -96,12 +96,12 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>The game's random draws, on the running engine's generator.</summary>
+/// <summary>The game's random draws, on the running engine's generator. With no engine on this thread they throw.</summary>
 public static class Rng
 {
-    private static RandomSource Source => Engine.CurrentOrNull?.Random ?? Fallback;
-
-    private static readonly RandomSource Fallback = new(12345);
+    // No quiet fallback: a draw outside an engine would come from a generator no seed controls.
+    private static RandomSource Source => (Engine.CurrentOrNull ?? throw new InvalidOperationException(
+        "no engine is running on this thread: random draws come from the running engine's seeded generator")).Random;
 
     public static int Range(int minInclusive, int maxExclusive) => Source.Range(minInclusive, maxExclusive);
 

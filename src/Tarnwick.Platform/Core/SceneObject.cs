@@ -8,12 +8,16 @@ public sealed class SceneObject
     private bool activeInHierarchy;
     private int layer;
 
-    /// <summary>Creates an object in the running engine's current scene (or detached, while a template specimen is built).</summary>
+    /// <summary>
+    /// Creates an object in the running engine's current scene (or detached, while a scene, a template or its
+    /// specimen is built). Outside a build it needs a running engine.
+    /// </summary>
     public SceneObject(string name = "Object", Transform? parent = null)
     {
         Name = name;
         Transform = new Transform(this);
-        Engine = Engine.IsBuilding ? null : Engine.CurrentOrNull;
+        Engine = Engine.IsBuilding ? null : Engine.CurrentOrNull ?? throw new InvalidOperationException(
+            $"'{name}' was made with no engine running on this thread: make objects inside a host, a scene builder or a template");
         if (Engine.IsBuilding) Engine.NoteBuilt(this);
         // Born under a parent: local values are relative to it.
         if (parent != null) Transform.SetParent(parent, keepWorld: false);
@@ -146,7 +150,6 @@ public sealed class SceneObject
         if (IsDestroyed || IsBeingDestroyed) return;
         MarkBeingDestroyed();
         DestroyTree();
-        Transform.DetachForDestroy();
     }
 
     private void MarkBeingDestroyed()
@@ -156,15 +159,53 @@ public sealed class SceneObject
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.MarkBeingDestroyed();
     }
 
+    // The walks below run game callbacks, which may change the tree under them: re-parent an object out, destroy a
+    // sibling, deactivate or activate one, add a child. Each walks a snapshot of the children taken when it gets to
+    // them, and every step works from the object's state as it is then, not as it was when the walk began.
+
     private void DestroyTree()
     {
-        // Children first, so a parent's OnDestroy sees its children already gone.
-        var children = Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyTree();
-        for (int i = 0; i < behaviours.Count; i++) behaviours[i].DestroyNow(activeInHierarchy);
+        // Children first, so a parent's OnDestroy sees its children already gone. Everything marked when the
+        // destruction began goes, even if a callback moved it elsewhere in the meantime.
+        if (Engine != null && Transform.ChildCount > 0)
+        {
+            var snapshot = Engine.RentWalkList();
+            Transform.CopyChildrenTo(snapshot);
+            for (int i = snapshot.Count - 1; i >= 0; i--)
+            {
+                var c = snapshot[i].SceneObject;
+                if (c.IsBeingDestroyed && !c.IsDestroyed) c.DestroyTree();
+            }
+            Engine.ReturnWalkList(snapshot);
+        }
+        else
+        {
+            var children = Transform.Children;
+            for (int i = children.Count - 1; i >= 0; i--) children[i].SceneObject.DestroyTree();
+        }
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].DestroyNow();
+        // Children the callbacks added (or moved here) meanwhile go with their parent.
+        while (FirstLiveChild() is { } late)
+        {
+            late.MarkBeingDestroyed();
+            late.DestroyTree();
+        }
         IsDestroyed = true;
         activeInHierarchy = false;
+        // Leave the parent unless it goes too (the top of the destruction, or an object moved out of the tree).
+        var p = Transform.Parent;
+        if (p != null && !p.SceneObject.IsBeingDestroyed) Transform.DetachForDestroy();
         Engine?.UnregisterObject(this);
+    }
+
+    private SceneObject? FirstLiveChild()
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].SceneObject.IsDestroyed) return children[i].SceneObject;
+        }
+        return null;
     }
 
     internal void OnParentChanged()
@@ -179,24 +220,37 @@ public sealed class SceneObject
 
     private void RefreshActive()
     {
+        if (IsDestroyed) return;
         var parent = Transform.Parent;
-        bool now = activeSelf && (parent == null || parent.SceneObject.activeInHierarchy);
+        // An object on its way out can only go inactive, whatever its callbacks ask.
+        bool now = activeSelf && !IsBeingDestroyed && (parent == null || parent.SceneObject.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         if (Engine == null) return;
+        // A behaviour only acts if the object is still in the state this walk brings it to (see Activate and
+        // Deactivate): a callback that flipped it back ran a walk of its own, which has taken over.
         if (now)
         {
             // Parents wake before children, in behaviour order.
             for (int i = 0; i < behaviours.Count; i++) behaviours[i].Activate();
-            var children = Transform.Children;
-            for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
+            RefreshChildren();
         }
         else
         {
-            var children = Transform.Children;
-            for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActive();
+            RefreshChildren();
             for (int i = 0; i < behaviours.Count; i++) behaviours[i].Deactivate();
         }
+    }
+
+    private void RefreshChildren()
+    {
+        if (Transform.ChildCount == 0) return;
+        var snapshot = Engine!.RentWalkList();
+        Transform.CopyChildrenTo(snapshot);
+        // Each child works out its state from its parent as it is now, so one moved away or already brought in
+        // line by a callback is simply left as it is.
+        for (int i = 0; i < snapshot.Count; i++) snapshot[i].SceneObject.RefreshActive();
+        Engine.ReturnWalkList(snapshot);
     }
 
     /// <summary>Makes a specimen (built detached) into a live object of the running engine, subtree included.</summary>
@@ -212,10 +266,15 @@ public sealed class SceneObject
     /// <summary>Runs the activation callbacks of a freshly adopted subtree.</summary>
     internal void WakeAdopted()
     {
-        if (!activeInHierarchy) return;
+        if (IsDestroyed || !activeInHierarchy) return;
         for (int i = 0; i < behaviours.Count; i++) behaviours[i].Activate();
-        var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) children[i].SceneObject.WakeAdopted();
+        if (Transform.ChildCount == 0) return;
+        var snapshot = Engine!.RentWalkList();
+        Transform.CopyChildrenTo(snapshot);
+        // A child a callback moved elsewhere is still woken if it is active where it went; one made inactive
+        // wakes when it is activated.
+        for (int i = 0; i < snapshot.Count; i++) snapshot[i].SceneObject.WakeAdopted();
+        Engine.ReturnWalkList(snapshot);
     }
 
     internal void RecomputeActiveSilently()

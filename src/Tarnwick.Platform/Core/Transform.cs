@@ -167,6 +167,7 @@ public sealed class Transform
     public void SetParent(Transform? newParent, bool keepWorld = true)
     {
         if (newParent == parent) return;
+        if (newParent != null && newParent.SceneObject.IsDestroyed) throw new InvalidOperationException($"'{Name}' cannot be parented under '{newParent.Name}', which was destroyed");
         for (var p = newParent; p != null; p = p.parent)
         {
             if (p == this) throw new ArgumentException("a transform cannot become a child of itself or its descendants", nameof(newParent));
@@ -340,6 +341,9 @@ public sealed class Transform
             return;
         }
     }
+
+    /// <summary>Appends the children as they are now (tree walks work on such a snapshot).</summary>
+    internal void CopyChildrenTo(List<Transform> into) => into.AddRange(children);
 
     internal void DetachForDestroy()
     {

@@ -11,23 +11,8 @@ namespace Tarnwick.Platform;
 /// </summary>
 public static class Physics
 {
-    private static Engine? cachedEngine;
-    private static PhysicsWorld? cachedWorld;
-
-    /// <summary>The physics module of the running engine.</summary>
-    public static PhysicsWorld World
-    {
-        get
-        {
-            var engine = Engine.Current;
-            if (!ReferenceEquals(engine, cachedEngine) || cachedWorld == null)
-            {
-                cachedWorld = engine.GetModule<PhysicsWorld>();
-                cachedEngine = engine;
-            }
-            return cachedWorld;
-        }
-    }
+    /// <summary>The physics module of the running engine (kept on the engine itself: one read, never another engine's).</summary>
+    public static PhysicsWorld World => Engine.Current.Physics;
 
     /// <summary>
     /// Closest collider along a ray from <paramref name="origin"/> in <paramref name="direction"/> (any length

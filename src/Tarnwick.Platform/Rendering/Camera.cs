@@ -12,6 +12,6 @@ public sealed class Camera : Behaviour
     /// <summary>Material whose "_TopColor" and "_BottomColor" paint the sky gradient behind everything.</summary>
     public Material? Background { get; set; }
 
-    /// <summary>The camera drawing the scene: the first active one.</summary>
-    public static Camera? Main => Engine.CurrentOrNull?.FindBehaviour<Camera>();
+    /// <summary>The camera drawing the scene: the earliest made of those enabled on active objects.</summary>
+    public static Camera? Main => Engine.Current.Cameras.First;
 }

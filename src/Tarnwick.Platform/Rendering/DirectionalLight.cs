@@ -22,6 +22,6 @@ public sealed class DirectionalLight : Behaviour
     /// <summary>Unit vector the light travels along, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
 
-    /// <summary>The light drawing the scene: the first active one.</summary>
-    public static DirectionalLight? Main => Engine.CurrentOrNull?.FindBehaviour<DirectionalLight>();
+    /// <summary>The light drawing the scene: the earliest made of those enabled on active objects.</summary>
+    public static DirectionalLight? Main => Engine.Current.Lights.First;
 }

@@ -3,26 +3,35 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>One thing that happened in a run, for the simulator's event log and for tests.</summary>
-public readonly record struct GameEvent(double Time, string Name, string? Key1, object? Value1, string? Key2, object? Value2, string? Key3, object? Value3);
+public readonly record struct GameEvent(double Time, string Name, string? Key1, EventValue Value1, string? Key2, EventValue Value2, string? Key3, EventValue Value3);
 
 /// <summary>
-/// Run events (state changes, platforms, deaths, coins...) for tools that watch a run from outside.
-/// Emitting costs nothing while nobody listens.
+/// Run events (state changes, platforms, deaths, coins...) for tools that watch a run from outside. Listeners
+/// belong to the engine that runs when they subscribe and are dropped with it. Emitting allocates nothing,
+/// with or without listeners (field values are <see cref="EventValue"/>s, not boxes).
 /// </summary>
 public static class GameEvents
 {
-    public static event Action<GameEvent>? Raised;
+    private static readonly EngineEvent<GameEvent> raised = new();
 
-    public static bool HasListeners => Raised != null;
-
-    public static void Emit(string name, string? k1 = null, object? v1 = null, string? k2 = null, object? v2 = null, string? k3 = null, object? v3 = null)
+    /// <summary>Raised on the running engine's thread for each event; needs a running engine to subscribe.</summary>
+    public static event Action<GameEvent>? Raised
     {
-        var handler = Raised;
-        if (handler == null) return;
-        double t = Engine.CurrentOrNull?.Time.TimeAsDouble ?? 0;
-        handler(new GameEvent(t, name, k1, v1, k2, v2, k3, v3));
+        add => raised.Add(value);
+        remove => raised.Remove(value);
     }
 
-    /// <summary>Drops every listener (tests call it between runs).</summary>
-    public static void Reset() => Raised = null;
+    public static bool HasListeners => raised.Handlers != null;
+
+    public static void Emit(string name, string? k1 = null, EventValue v1 = default, string? k2 = null, EventValue v2 = default, string? k3 = null, EventValue v3 = default)
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine == null) return;
+        var handler = raised.Handlers;
+        if (handler == null) return;
+        handler(new GameEvent(engine.Time.TimeAsDouble, name, k1, v1, k2, v2, k3, v3));
+    }
+
+    /// <summary>Drops the running engine's listeners (a test that wants nobody listening from here on).</summary>
+    public static void Reset() => raised.Clear();
 }

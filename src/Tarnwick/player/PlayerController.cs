@@ -51,10 +51,19 @@ public sealed partial class PlayerController : Behaviour
     private InputState? input;
     private Action<IngameState>? onIngameStateChanged;
 
-    public static PlayerController? Instance { get; private set; }
+    // Per engine: cleared when the engine that made them is disposed or replaced.
+    private static readonly EngineLocal<PlayerController> instance = new();
+    private static readonly EngineEvent<PlayerState> playerStateChanged = new();
 
-    /// <summary>Raised with the new state whenever it changes; never empty.</summary>
-    public static event Action<PlayerState> PlayerStateChanged = delegate { };
+    /// <summary>The running engine's player, or null.</summary>
+    public static PlayerController? Instance => instance.Value;
+
+    /// <summary>Raised with the new state whenever it changes; its handlers are the running engine's.</summary>
+    public static event Action<PlayerState> PlayerStateChanged
+    {
+        add => playerStateChanged.Add(value);
+        remove => playerStateChanged.Remove(value);
+    }
 
     public PlayerState PlayerState => playerState;
 
@@ -83,8 +92,9 @@ public sealed partial class PlayerController : Behaviour
     protected override void Awake()
     {
         // The newest player wins: a scene's own replaces one left from before.
-        if (Instance != null && Instance != this && !Instance.IsDestroyed) Instance.SceneObject.Destroy();
-        Instance = this;
+        var old = Instance;
+        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
+        instance.Set(Engine, this);
         onIngameStateChanged = HandleIngameStateChanged;
     }
 
@@ -94,7 +104,7 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance.Get(Engine) == this) instance.Set(Engine, null);
     }
 
     protected override void Start()
@@ -169,6 +179,6 @@ public sealed partial class PlayerController : Behaviour
         if (state == playerState) return;
         playerState = state;
         GameEvents.Emit("player", "state", StateNames[(int)state]);
-        PlayerStateChanged(state);
+        playerStateChanged.Raise(state);
     }
 }

@@ -17,15 +17,15 @@ public sealed class ServicesManager : Behaviour
     public NotificationManager? notificationManager;
     public AdManager? adManager;
 
-    private static ServicesManager? instance;
-    private static Engine? instanceEngine;
+    // Per engine: tests and tools run several engines in one process, and a disposed one takes its services along.
+    private static readonly EngineLocal<ServicesManager> instance = new();
 
     /// <summary>
-    /// The living service object. Never cleared while it lives; null before the first one wakes and after its
-    /// engine has been torn down (tests and tools run several engines in one process).
+    /// The running engine's living service object. Never cleared while it lives; null before the first one wakes
+    /// and once its engine is disposed or replaced.
     /// </summary>
     public static ServicesManager? Instance =>
-        instance is { IsDestroyed: false } i && !i.SceneObject.IsDestroyed && instanceEngine == Engine.CurrentOrNull ? i : null;
+        instance.Value is { IsDestroyed: false } i && !i.SceneObject.IsDestroyed ? i : null;
 
     public SoundManager SoundManager => soundManager ?? throw Missing(nameof(soundManager));
 
@@ -62,8 +62,7 @@ public sealed class ServicesManager : Behaviour
             SceneObject.Destroy();
             return;
         }
-        instance = this;
-        instanceEngine = Engine;
+        instance.Set(Engine, this);
         SceneObject.KeepAcrossScenes();
     }
 

@@ -39,10 +39,19 @@ public sealed partial class IngameManager : Behaviour
 
     private Action? playingGame;
 
-    public static IngameManager? Instance { get; private set; }
+    // Per engine: cleared when the engine that made them is disposed or replaced.
+    private static readonly EngineLocal<IngameManager> instance = new();
+    private static readonly EngineEvent<IngameState> ingameStateChanged = new();
 
-    /// <summary>Raised with the new state on every change. Always holds a do-nothing handler.</summary>
-    public static event Action<IngameState> IngameStateChanged = delegate { };
+    /// <summary>The running engine's session, or null.</summary>
+    public static IngameManager? Instance => instance.Value;
+
+    /// <summary>Raised with the new state on every change; its handlers are the running engine's.</summary>
+    public static event Action<IngameState> IngameStateChanged
+    {
+        add => ingameStateChanged.Add(value);
+        remove => ingameStateChanged.Remove(value);
+    }
 
     public IngameState IngameState
     {
@@ -52,7 +61,7 @@ public sealed partial class IngameManager : Behaviour
             if (value == ingameState) return;
             ingameState = value;
             GameEvents.Emit("state", "state", StateNames[(int)value]);
-            IngameStateChanged(value);
+            ingameStateChanged.Raise(value);
         }
     }
 
@@ -76,14 +85,15 @@ public sealed partial class IngameManager : Behaviour
     protected override void Awake()
     {
         // The newest session wins: a scene's own replaces one left from before.
-        if (Instance != null && Instance != this && !Instance.IsDestroyed) Instance.SceneObject.Destroy();
-        Instance = this;
+        var old = Instance;
+        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
+        instance.Set(Engine, this);
         playingGame = PlayingGame;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance.Get(Engine) == this) instance.Set(Engine, null);
     }
 
     protected override void Start()

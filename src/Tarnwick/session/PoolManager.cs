@@ -33,18 +33,23 @@ public sealed class PoolManager : Behaviour
     internal readonly List<BoosterController> listBoosterController = new();
     internal readonly List<ObstacleController> listObstacleController = new();
 
-    public static PoolManager? Instance { get; private set; }
+    // Per engine: cleared when the engine that made it is disposed or replaced.
+    private static readonly EngineLocal<PoolManager> instance = new();
+
+    /// <summary>The running engine's pool manager, or null.</summary>
+    public static PoolManager? Instance => instance.Value;
 
     protected override void Awake()
     {
         // The newest pool manager wins: a scene's own replaces one left from before.
-        if (Instance != null && Instance != this && !Instance.IsDestroyed) Instance.SceneObject.Destroy();
-        Instance = this;
+        var old = Instance;
+        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
+        instance.Set(Engine, this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance.Get(Engine) == this) instance.Set(Engine, null);
     }
 
     /// <summary>Size of the platform template's mesh bounds: x across the path, y thickness, z along it (units).</summary>

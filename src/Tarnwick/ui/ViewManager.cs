@@ -10,7 +10,11 @@ public sealed class ViewManager : Behaviour
 {
     private static readonly string[] ViewNames = Enum.GetNames<ViewType>();
 
-    public static ViewManager? Instance { get; private set; }
+    // Per engine: cleared when the engine that made it is disposed or replaced.
+    private static readonly EngineLocal<ViewManager> instance = new();
+
+    /// <summary>The running engine's view manager, or null.</summary>
+    public static ViewManager? Instance => instance.Value;
 
     /// <summary>The view shown last; HOME_VIEW before the first switch.</summary>
     public ViewType ActiveViewType { get; private set; } = ViewType.HOME_VIEW;
@@ -18,18 +22,19 @@ public sealed class ViewManager : Behaviour
     protected override void Awake()
     {
         // First one wins: every scene may carry its own copy.
-        if (Instance != null && !Instance.IsDestroyed && Instance != this)
+        var living = Instance;
+        if (living != null && !living.IsDestroyed && living != this)
         {
             SceneObject.Destroy();
             return;
         }
-        Instance = this;
+        instance.Set(Engine, this);
         SceneObject.KeepAcrossScenes();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance.Get(Engine) == this) instance.Set(Engine, null);
     }
 
     /// <summary>Closes the current view and shows the one of <paramref name="viewType"/>, at once.</summary>

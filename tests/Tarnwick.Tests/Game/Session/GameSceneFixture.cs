@@ -5,7 +5,8 @@ namespace Tarnwick.Tests.Game.Session;
 
 /// <summary>
 /// A headless engine with the game registered: the real game scene, or the same scene built from a level list
-/// of the test's own. Records game events and warnings; cleans the engine statics and its data folder.
+/// of the test's own. Records game events and warnings; cleans up its data folder. The game's singletons and
+/// event handlers go with the engine.
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
 {
@@ -18,7 +19,6 @@ internal sealed class GameSceneFixture : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "tarnwick-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        GameEvents.Reset();
         Host = new HeadlessHost(seed);
         onEvent = e => Events.Add(e);
         GameEvents.Raised += onEvent;
@@ -84,7 +84,7 @@ internal sealed class GameSceneFixture : IDisposable
             switch (e.Name)
             {
                 case "platform": parts.Add("P"); break;
-                case "corner": parts.Add((string)e.Value1! == "LEFT_CORNER" ? "L" : "R"); break;
+                case "corner": parts.Add(e.Value1.String == "LEFT_CORNER" ? "L" : "R"); break;
                 case "walls": parts.Add("W" + e.Value1); break;
                 case "finish": parts.Add("F"); break;
             }
@@ -92,13 +92,12 @@ internal sealed class GameSceneFixture : IDisposable
         return string.Join(" ", parts);
     }
 
-    public static Vector3 XZ(GameEvent e) => new(Convert.ToSingle(e.Value1), 0f, Convert.ToSingle(e.Value2));
+    public static Vector3 XZ(GameEvent e) => new((float)e.Value1.Double, 0f, (float)e.Value2.Double);
 
     public void Dispose()
     {
         Host.Dispose();
         GameSetup.ReleaseSettings();
-        GameEvents.Reset();
         Log.RemoveSink(onLog);
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -29,33 +29,26 @@ public sealed class IngameManagerTests : IDisposable
         var states = new List<(double, IngameState)>();
         Action<IngameState> listen = s => states.Add((game.Host.Engine.Time.TimeAsDouble, s));
         IngameManager.IngameStateChanged += listen;
-        try
-        {
-            game.LoadReal(level: 3);
-            game.Host.Step();
-            double start = game.Host.Engine.Time.TimeAsDouble; // the session started in this frame
-            Assert.Equal(IngameState.Ingame_GameOver, game.Session.IngameState);
+        game.LoadReal(level: 3);
+        game.Host.Step();
+        double start = game.Host.Engine.Time.TimeAsDouble; // the session started in this frame
+        Assert.Equal(IngameState.Ingame_GameOver, game.Session.IngameState);
 
-            game.Host.Step(game.Host.FramesFor(0.15f) - 1);
-            Assert.Empty(states);
-            Assert.Empty(game.Named("state"));
-            game.Host.Step();
+        game.Host.Step(game.Host.FramesFor(0.15f) - 1);
+        Assert.Empty(states);
+        Assert.Empty(game.Named("state"));
+        game.Host.Step();
 
-            var (at, state) = Assert.Single(states);
-            Assert.Equal(IngameState.Ingame_Playing, state);
-            Assert.Equal(start + 0.15, at, 1e-4);
-            var e = Assert.Single(game.Named("state"));
-            Assert.Equal("Ingame_Playing", e.Value1);
-            Assert.Equal(start + 0.15, e.Time, 1e-4);
-            // The in-game view was asked for one frame after the start.
-            var view = Assert.Single(game.Named("view"));
-            Assert.Equal("INGAME_VIEW", view.Value1);
-            Assert.Equal(start + game.Host.FrameTime, view.Time, 1e-4);
-        }
-        finally
-        {
-            IngameManager.IngameStateChanged -= listen;
-        }
+        var (at, state) = Assert.Single(states);
+        Assert.Equal(IngameState.Ingame_Playing, state);
+        Assert.Equal(start + 0.15, at, 1e-4);
+        var e = Assert.Single(game.Named("state"));
+        Assert.Equal("Ingame_Playing", e.Value1);
+        Assert.Equal(start + 0.15, e.Time, 1e-4);
+        // The in-game view was asked for one frame after the start.
+        var view = Assert.Single(game.Named("view"));
+        Assert.Equal("INGAME_VIEW", view.Value1);
+        Assert.Equal(start + game.Host.FrameTime, view.Time, 1e-4);
     }
 
     [Fact]
@@ -172,7 +165,7 @@ public sealed class IngameManagerTests : IDisposable
         Assert.Equal("INGAME_VIEW", game.Named("view").Last().Value1);
         Assert.Equal(
             ["Ingame_Playing", "Ingame_GameOver", "Ingame_Revive", "Ingame_Playing"],
-            game.Named("state").Select(e => (string)e.Value1!));
+            game.Named("state").Select(e => e.Value1.String));
     }
 
     private static SoundManager Sound => ServicesManager.Instance!.SoundManager;
@@ -221,7 +214,7 @@ public sealed class IngameManagerTests : IDisposable
         game.Host.StepSeconds(0.6f);
         Assert.Equal(["levelFailed"], Plays(oneShot: true));
         Assert.False(Sound.musicSource!.IsPlaying);
-        Assert.DoesNotContain(game.Named("view"), v => (string)v.Value1! == "REVIVE_VIEW");
+        Assert.DoesNotContain(game.Named("view"), v => v.Value1.String == "REVIVE_VIEW");
     }
 
     [Fact]

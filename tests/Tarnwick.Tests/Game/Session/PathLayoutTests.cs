@@ -22,7 +22,7 @@ public sealed class PathLayoutTests : IDisposable
         Assert.Equal("P P P P L P P P P P R P P P P W3 F", game.PathShape());
 
         var platforms = game.Named("platform").Select(GameSceneFixture.XZ).ToList();
-        var dirs = game.Named("platform").Select(e => (string)e.Value3!).ToList();
+        var dirs = game.Named("platform").Select(e => e.Value3.String).ToList();
         // Edge to edge along +z, through the left corner to -x, through the right corner back to +z.
         // Platforms are 30 long and corners 10 square.
         Vector3[] expected =
@@ -35,8 +35,8 @@ public sealed class PathLayoutTests : IDisposable
         Assert.Equal(Enumerable.Repeat("forward", 4).Concat(Enumerable.Repeat("left", 5)).Concat(Enumerable.Repeat("forward", 4)), dirs);
 
         var corners = game.Named("corner").ToList();
-        Near(new Vector3(0, 0, 105), new Vector3(Convert.ToSingle(corners[0].Value2), 0, Convert.ToSingle(corners[0].Value3)));
-        Near(new Vector3(-155, 0, 110), new Vector3(Convert.ToSingle(corners[1].Value2), 0, Convert.ToSingle(corners[1].Value3)));
+        Near(new Vector3(0, 0, 105), new Vector3((float)corners[0].Value2.Double, 0, (float)corners[0].Value3.Double));
+        Near(new Vector3(-155, 0, 110), new Vector3((float)corners[1].Value2.Double, 0, (float)corners[1].Value3.Double));
 
         // Walls a platform length apart from where the next platform would have gone; the finish at the end of the third.
         var walls = game.Pools.listWallController.Where(w => w.SceneObject.ActiveSelf).Select(w => w.Transform.Position).ToList();
@@ -60,11 +60,11 @@ public sealed class PathLayoutTests : IDisposable
         game.Load([GameSceneFixture.Level(total: 60, perPathMin: 5, perPathMax: 8, walls: 0)], initialPlatformAmount: 60);
         game.Host.Step();
 
-        var types = game.Named("corner").Select(e => (string)e.Value1!).ToList();
+        var types = game.Named("corner").Select(e => e.Value1.String).ToList();
         Assert.True(types.Count >= 7, $"only {types.Count} corners");
         for (int i = 0; i < types.Count; i++) Assert.Equal(i % 2 == 0 ? "LEFT_CORNER" : "RIGHT_CORNER", types[i]);
         // Every platform runs along one of the two path directions.
-        Assert.All(game.Named("platform"), e => Assert.Contains((string)e.Value3!, new[] { "forward", "left" }));
+        Assert.All(game.Named("platform"), e => Assert.Contains(e.Value3.String, new[] { "forward", "left" }));
     }
 
     [Fact]
