@@ -9,6 +9,7 @@ public sealed class AdmobSdk
     private readonly AdStandIns world;
     private volatile bool initialized;
     private int initializeCalls;
+    private int interstitialsCreated;
 
     internal AdmobSdk(AdStandIns world) => this.world = world;
 
@@ -18,6 +19,9 @@ public sealed class AdmobSdk
     public bool IsInitialized => initialized;
 
     public int InitializeCalls => Volatile.Read(ref initializeCalls);
+
+    /// <summary>Interstitial objects made so far (each request of the game makes a new one).</summary>
+    public int InterstitialsCreated => Volatile.Read(ref interstitialsCreated);
 
     public void SetAppPausedWhileAdOpen(bool pause) => PausesAppWhileAdOpen = pause;
 
@@ -34,7 +38,11 @@ public sealed class AdmobSdk
 
     public AdmobBanner CreateBanner(string adUnitId, AdmobAdSize size, AdmobAdPosition position) => new(world, adUnitId, size, position);
 
-    public AdmobInterstitial CreateInterstitial(string adUnitId) => new(world, adUnitId);
+    public AdmobInterstitial CreateInterstitial(string adUnitId)
+    {
+        Interlocked.Increment(ref interstitialsCreated);
+        return new(world, adUnitId);
+    }
 
     public AdmobRewarded CreateRewarded(string adUnitId) => new(world, adUnitId);
 
