@@ -1,3 +1,5 @@
+using Tarnwick.Desktop.Ads;
+
 namespace Tarnwick.Desktop;
 
 /// <summary>What the executable was asked to do.</summary>
@@ -35,5 +37,19 @@ public sealed record LaunchOptions
 
     public int Frames { get; init; } = DefaultScreenshotFrames;
 
-    public GameOptions ToGameOptions(int seed) => new() { Level = Level, Seed = seed, DataDir = DataDir, Scene = Scene };
+    /// <summary>How the ad stand-ins behave (--ads); null: the build's defaults in the window, no ads in a simulation.</summary>
+    public AdsMode? Ads { get; init; }
+
+    /// <summary>No ads at all (--no-ads).</summary>
+    public bool NoAds { get; init; }
+
+    public GameOptions ToGameOptions(int seed) => new()
+    {
+        Level = Level,
+        Seed = seed,
+        DataDir = DataDir,
+        Scene = Scene,
+        // A simulation without --ads keeps to the run itself.
+        NoAds = NoAds || (Mode == LaunchMode.Simulate && Ads == null),
+    };
 }

@@ -1,3 +1,4 @@
+using Tarnwick.Desktop.Ads;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Simulation;
@@ -13,6 +14,9 @@ internal static class Simulator
 {
     /// <summary>Game seconds simulated after the run ended.</summary>
     public const double AfterEndSeconds = 1.5;
+
+    /// <summary>Frames of the ad clock one full-screen ad may take before the run is given up: 10 minutes.</summary>
+    private const long MaxAdFrames = 36_000;
 
     public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
         Func<Engine, GameOptions, string>? register = null)
@@ -48,6 +52,9 @@ internal static class Simulator
                 scratch = Directory.CreateTempSubdirectory("tarnwick-sim-").FullName;
                 gameOptions = gameOptions with { DataDir = scratch };
             }
+            // Nobody is there to close an ad: the stand-ins close their own, on the simulated clock.
+            AdSetup.Install(engine, options.Ads, realTime: false, nobodyWatches: true);
+            var adHold = new AdHold(engine);
             string first;
             try
             {
@@ -70,10 +77,26 @@ internal static class Simulator
             // Until the game clock reads the seconds asked for (the engine's first frame has no length).
             double until = options.SimulateSeconds - 1e-4;
             long maxFrames = host.FramesFor(options.SimulateSeconds) + 2;
+            long heldFrames = 0;
+            bool revivePressed = false;
             while (engine.Time.TimeAsDouble < until && engine.Time.FrameCount < maxFrames && !engine.QuitRequested)
             {
+                // Under a full-screen ad the game stands still, as in the window; the ad's own clock runs.
+                if (adHold.Advance(host.FrameTime))
+                {
+                    if (++heldFrames > MaxAdFrames)
+                    {
+                        errors.WriteLine("tarnwick: an ad stayed on screen for 10 minutes of simulated time; the run stopped");
+                        return ExitCodes.Failure;
+                    }
+                    continue;
+                }
                 host.Step();
-                if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
+                // The player takes the revive whenever it is offered.
+                bool offering = GameEntry.OfferingRevive(engine);
+                if (offering && !revivePressed) GameEntry.PressRevive(engine);
+                revivePressed = offering;
+                if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds && !offering) break;
             }
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;
             output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount));
