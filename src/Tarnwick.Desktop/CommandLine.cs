@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnwick.Desktop.Ads;
 
 namespace Tarnwick.Desktop;
 
@@ -23,6 +24,11 @@ internal static class CommandLine
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (1 to 1000000, default 30)
+          --ads MODE            how the stand-in ad networks behave: fill (every request fills; the
+                                player closes the ads, a simulation watches videos to the end), fail
+                                (nothing fills), skip (videos are closed before their end), complete
+                                (videos are watched to the end); a simulation without it has no ads
+          --no-ads              no ads at all (the saved switch TARNWICK_ADS_OFF = 1 does the same)
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --verbose             also log information lines (the game's and raylib's) to stderr;
                                 without it only warnings and errors are logged
@@ -73,6 +79,18 @@ internal static class CommandLine
                     break;
                 case "--validate-content":
                     validate = true;
+                    break;
+                case "--ads":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!TryAdsMode(value, out var ads))
+                    {
+                        error = $"--ads needs fill, fail, skip or complete, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Ads = ads };
+                    break;
+                case "--no-ads":
+                    options = options with { NoAds = true };
                     break;
                 case "--scene":
                     if (!NeedValue(out value, out error)) return false;
@@ -150,6 +168,11 @@ internal static class CommandLine
             error = "--simulate, --screenshot and --validate-content exclude each other";
             return false;
         }
+        if (options.NoAds && options.Ads != null)
+        {
+            error = "--ads and --no-ads exclude each other";
+            return false;
+        }
         if (options.EventsFile != null && !simulate)
         {
             error = "--events only goes with --simulate";
@@ -182,5 +205,17 @@ internal static class CommandLine
         }
         error = $"{option} needs a whole number from {min} to {max}, not '{value}'";
         return false;
+    }
+
+    private static bool TryAdsMode(string value, out AdsMode mode)
+    {
+        switch (value)
+        {
+            case "fill": mode = AdsMode.Fill; return true;
+            case "fail": mode = AdsMode.Fail; return true;
+            case "skip": mode = AdsMode.Skip; return true;
+            case "complete": mode = AdsMode.Complete; return true;
+            default: mode = default; return false;
+        }
     }
 }

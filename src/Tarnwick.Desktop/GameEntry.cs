@@ -29,6 +29,16 @@ internal static class GameEntry
     /// <summary>A fingerprint of the running game's moving state, the same frame by frame for the same seed and input.</summary>
     public static ulong StateHash() => RunStateHash.Compute();
 
+    /// <summary>True while the run offers its revive and the revive view is up.</summary>
+    public static bool OfferingRevive(Engine engine) =>
+        IngameManager.Instance is { IngameState: IngameState.Ingame_Revive } && ViewManager.Instance is { ActiveViewType: ViewType.REVIVE_VIEW };
+
+    /// <summary>
+    /// What the revive view's revive button does: shows the rewarded video the session found ready. The simulator
+    /// presses it for the player; once the revive view exists it should press that view's button instead.
+    /// </summary>
+    public static void PressRevive(Engine engine) => ServicesManager.Instance?.AdManager.ShowRewardedVideoAd();
+
     /// <summary>Closes what <see cref="Register"/> opened (the saved state).</summary>
     public static void Shutdown() => GameSetup.ReleaseSettings();
 }

@@ -1,4 +1,5 @@
 using Tarnwick.Platform;
+using Tarnwick.Desktop.Ads;
 
 namespace Tarnwick.Desktop;
 
@@ -58,5 +59,20 @@ public sealed record LaunchOptions
     /// <summary>Information lines (the game's and raylib's) go to stderr too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
-    public GameOptions ToGameOptions(int seed) => new() { Level = Level, Seed = seed, DataDir = DataDir, Scene = Scene };
+
+    /// <summary>How the ad stand-ins behave (--ads); null: the build's defaults in the window, no ads in a simulation.</summary>
+    public AdsMode? Ads { get; init; }
+
+    /// <summary>No ads at all (--no-ads).</summary>
+    public bool NoAds { get; init; }
+
+    public GameOptions ToGameOptions(int seed) => new()
+    {
+        Level = Level,
+        Seed = seed,
+        DataDir = DataDir,
+        Scene = Scene,
+        // A simulation without --ads keeps to the run itself.
+        NoAds = NoAds || (Mode == LaunchMode.Simulate && Ads == null),
+    };
 }

@@ -1,3 +1,4 @@
+using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Simulation;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
@@ -83,6 +84,8 @@ namespace Tarnwick.Desktop
 
         private static int RunWindow(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
         {
+            // A screenshot is drawn at a fixed frame time, so its ads run on that clock too.
+            AdSetup.Install(engine, options.Ads, realTime: options.Mode != LaunchMode.Screenshot, nobodyWatches: options.Mode == LaunchMode.Screenshot);
             string first;
             try
             {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
 using Tarnwick.Desktop.Rendering;
@@ -35,6 +36,8 @@ internal sealed class WindowHost : IDisposable
     private string? screenshotPath;
     private long framesLeft = -1;
     private bool fixedStep;
+    private readonly AdHold adHold;
+    private bool inputHeldBack;
 
     private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts)
     {
@@ -43,6 +46,9 @@ internal sealed class WindowHost : IDisposable
         Fonts = fonts;
         Ui = new UiRenderer(fonts);
         renderer.AddPass(Ui);
+        AdOverlay = new AdOverlay();
+        renderer.AddPass(AdOverlay);
+        adHold = new AdHold(engine);
         inputState = engine.GetModule<InputState>();
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
@@ -59,6 +65,9 @@ internal sealed class WindowHost : IDisposable
     public FontSet Fonts { get; }
 
     public UiRenderer Ui { get; }
+
+    /// <summary>The stand-in ads, drawn over the UI.</summary>
+    public AdOverlay AdOverlay { get; }
 
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;
@@ -161,15 +170,31 @@ internal sealed class WindowHost : IDisposable
             if (framesLeft == 0) break;
             HandleWindowKeys();
             bool focused = TrackBackground();
-            input.Feed(inputState, focused || !everFocused);
-            if (!fixedStep) ApplyFrameRate();
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
+            bool covered = HoldForAds(dt);
+            if (!covered && !inputHeldBack) input.Feed(inputState, focused || !everFocused);
+            if (!fixedStep) ApplyFrameRate();
             if (framesLeft == 1) lastFrameHook?.Invoke();
-            engine.StepFrame(dt, drawFrame);
+            // Under a full-screen ad the game stands still, as a phone app does: the frame is only drawn.
+            if (covered) drawFrame();
+            else engine.StepFrame(dt, drawFrame);
             if (framesLeft > 0) framesLeft--;
         }
         lastFrameHook = null;
+    }
+
+    /// <summary>Moves the ads on and lets the player close one; true while a full-screen ad covers the game.</summary>
+    private bool HoldForAds(float dt)
+    {
+        bool wasHeld = adHold.IsHeld;
+        bool covered = adHold.Advance(dt);
+        if (covered && AdOverlay.HandleInput(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) covered = adHold.Update();
+        // Nothing pressed before the ad stays held under it; the press that closed it is not the game's.
+        if (covered && !wasHeld) inputState.ReleaseAll();
+        if (covered) inputHeldBack = true;
+        else if (inputHeldBack && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsKeyDown(KeyboardKey.Escape) && Raylib.GetTouchPointCount() == 0) inputHeldBack = false;
+        return covered;
     }
 
     private void DrawFrame()
@@ -257,6 +282,8 @@ internal sealed class WindowHost : IDisposable
             if (system != null && system.Backend == audio) system.Backend = null;
             audio.Dispose();
         }
+        engine.FindModule<AudioSystem>()?.OutputHeld = false;
+        AdOverlay.Dispose();
         Ui.Dispose();
         Fonts.Dispose();
         Renderer.Dispose();

@@ -44,11 +44,31 @@ public sealed class AudioSystem : IEngineModule
                 for (int i = 0; i < voices.Count; i++)
                 {
                     Call(BackendOp.Start, voices[i]);
-                    if (voices[i].IsPaused) Call(BackendOp.Pause, voices[i]);
+                    if (voices[i].IsPaused || outputHeld) Call(BackendOp.Pause, voices[i]);
                 }
             }
         }
     }
+
+    /// <summary>
+    /// Silences the output while the host holds the game still (a full-screen ad over it): every playing voice is
+    /// paused in the backend and resumed where it was when released. The playback model is not touched.
+    /// </summary>
+    public bool OutputHeld
+    {
+        get => outputHeld;
+        set
+        {
+            if (outputHeld == value) return;
+            outputHeld = value;
+            for (int i = 0; i < voices.Count; i++)
+            {
+                if (!voices[i].IsPaused) Call(value ? BackendOp.Pause : BackendOp.Resume, voices[i]);
+            }
+        }
+    }
+
+    private bool outputHeld;
 
     /// <summary>Sounds started so far, oldest first (at most <see cref="HistoryCapacity"/>).</summary>
     public IReadOnlyList<AudioPlayEvent> History => history;
@@ -114,6 +134,7 @@ public sealed class AudioSystem : IEngineModule
         voices.Add(v);
         Record(source, clip, oneShot, source.Volume * volumeScale);
         Call(BackendOp.Start, v);
+        if (outputHeld) Call(BackendOp.Pause, v);
         return v;
     }
 
@@ -129,7 +150,8 @@ public sealed class AudioSystem : IEngineModule
     {
         if (v.IsPaused == paused) return;
         v.IsPaused = paused;
-        Call(paused ? BackendOp.Pause : BackendOp.Resume, v);
+        // While held, the backend keeps every voice paused; release resumes those not paused in the model.
+        if (!outputHeld) Call(paused ? BackendOp.Pause : BackendOp.Resume, v);
     }
 
     internal void GainChanged(AudioSource source)

@@ -234,6 +234,7 @@ public sealed partial class IngameManager : Behaviour
     public void SetContinueGame()
     {
         IsRevived = true;
+        GameEvents.Emit("revived", "level", CurrentLevel);
         Invoke(playingGame!, ContinuePlayingDelay);
     }
 

@@ -264,6 +264,27 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Held_output_pauses_what_plays_and_resumes_only_what_the_game_did_not_pause_itself()
+    {
+        var backend = new RecordingBackend();
+        Audio.Backend = backend;
+        var music = MakeSource("music", HalfSecond, loop: true);
+        var paused = MakeSource("paused", Blip, loop: true);
+        music.Play();
+        paused.Play();
+        paused.Pause();
+        backend.Calls.Clear();
+
+        Audio.OutputHeld = true;
+        paused.UnPause(); // the game resumes it while held: still silent
+        music.PlayOneShot(Blip);
+        Audio.OutputHeld = false;
+
+        Assert.Equal(["pause half", "start blip 1 once", "pause blip", "resume half", "resume blip", "resume blip"], backend.Calls);
+        Assert.True(music.IsPlaying && paused.IsPlaying);
+    }
+
+    [Fact]
     public void A_failing_backend_is_unplugged_and_playback_goes_on_silently()
     {
         var errors = new List<string>();
