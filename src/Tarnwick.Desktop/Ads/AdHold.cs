@@ -22,7 +22,8 @@ internal sealed class AdHold(Engine engine)
     {
         var ads = engine.FindModule<AdStandIns>();
         if (ads == null) return false;
-        if (!ads.AdvancesWithFrames && ads.Scheduler is ManualAdScheduler manual) manual.Advance(seconds);
+        // A clock the frames move stands still while the frames are held, so the hold moves it then.
+        if ((!ads.AdvancesWithFrames || held) && ads.Scheduler is ManualAdScheduler manual) manual.Advance(seconds);
         return Update(ads);
     }
 
