@@ -21,7 +21,7 @@ internal static class DemoHud
             new Color(0f, 0f, 0f, 0.25f), ImageShape.RoundedRectangle);
         coinPanel.CornerRadius = 48f;
         var coinIcon = UIBuild.Image("CoinIcon", coinPanel.Transform, UIAnchor.Left, new Vector2(72, 72), new Vector2(50, 0), Color.Hex("#F2C94C"), ImageShape.Circle);
-        coinIcon.Icon = "★";
+        coinIcon.Icon = Icons.Star;
         coinIcon.IconColor = Color.Hex("#D4A017");
         var coins = UIBuild.Text("CoinCount", coinPanel.Transform, UIAnchor.Center, new Vector2(160, 90), new Vector2(36, 0), "120", 56f);
         coins.OutlineWidth = 4f;
@@ -38,7 +38,7 @@ internal static class DemoHud
         ring.FillMethod = FillMethod.Radial360;
         ring.FillOrigin = 2;
         var dot = UIBuild.Image("MagnetIcon", ringBack.Transform, UIAnchor.Center, new Vector2(84, 84), Vector2.Zero, Color.White, ImageShape.Circle);
-        dot.Icon = "⊕";
+        dot.Icon = Icons.Magnet;
         dot.IconColor = Color.Hex("#EB5757");
         var barBack = UIBuild.Image("ShieldBar", root, UIAnchor.Left, new Vector2(220, 28), new Vector2(300, 300), new Color(0, 0, 0, 0.25f), ImageShape.RoundedRectangle);
         barBack.CornerRadius = 14f;

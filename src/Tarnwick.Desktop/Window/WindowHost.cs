@@ -43,6 +43,8 @@ internal sealed class WindowHost : IDisposable
         Ui = new UiRenderer(fonts);
         renderer.AddPass(Ui);
         inputState = engine.GetModule<InputState>();
+        RaylibInput.ConnectClipboard(inputState);
+        engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
         drawFrame = DrawFrame;
@@ -230,6 +232,9 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         capture.HostDraws = false;
+        RaylibInput.DisconnectClipboard(inputState);
+        var ui = engine.FindModule<UISystem>();
+        if (ui != null && ReferenceEquals(ui.TextMeasure, Ui.Measure)) ui.TextMeasure = ApproximateTextMeasure.Instance;
         if (audio != null)
         {
             var system = engine.FindModule<AudioSystem>();

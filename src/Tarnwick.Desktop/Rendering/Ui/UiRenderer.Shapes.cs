@@ -13,7 +13,7 @@ internal sealed unsafe partial class UiRenderer
     private readonly Vector2[] clipB = new Vector2[MaxPoints];
     private readonly Vector2[] rim = new Vector2[MaxPoints];
 
-    private void DrawImage(Image img, UIRect rect, PColor color, float groupAlpha)
+    private void DrawImage(Image img, UIRect rect, PColor color, PColor tint)
     {
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         float fill = img.FillAmount;
@@ -21,7 +21,7 @@ internal sealed unsafe partial class UiRenderer
         {
             var shadowRect = new UIRect(rect.X, rect.Y - ShadowDrop, rect.Width, rect.Height);
             int sn = Outline(img, shadowRect, outline);
-            FillConvex(outline, sn, new PColor(0, 0, 0, ShadowOpacity * groupAlpha), ShadowBlur);
+            FillConvex(outline, sn, new PColor(0, 0, 0, ShadowOpacity * tint.A), ShadowBlur);
         }
         if (color.A <= 0f || fill <= 0f) goto icon;
 
@@ -57,12 +57,7 @@ internal sealed unsafe partial class UiRenderer
         }
 
     icon:
-        if (img.Icon is { Length: > 0 } icon)
-        {
-            float size = img.IconSize > 0f ? img.IconSize : 0.6f * MathF.Min(rect.Width, rect.Height);
-            var c = img.IconColor;
-            DrawString(icon, null, rect, size, TextAlignment.MiddleCenter, c.WithAlpha(c.A * groupAlpha), 0f, default, false, default, default);
-        }
+        if (img.Icon != null) DrawIcon(img, img.Icon, rect, tint);
     }
 
     /// <summary>A pie cut of the outline: pieces of at most 120 degrees, each convex, without soft edges (they would seam).</summary>
