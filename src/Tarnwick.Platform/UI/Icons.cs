@@ -186,7 +186,7 @@ public static class Icons
         {
             return icon.Arc(new Vector2(0.06f, 0), 0.42f, 0.14f, -48f, 48f).Arc(new Vector2(0.06f, 0), 0.78f, 0.14f, -48f, 48f);
         }
-        return icon.Line(new Vector2(0.4f, -0.34f), new Vector2(0.98f, 0.34f), 0.16f).Line(new Vector2(0.4f, 0.34f), new Vector2(0.98f, -0.34f), 0.16f);
+        return icon.Line(new Vector2(0.38f, -0.3f), new Vector2(0.9f, 0.3f), 0.16f).Line(new Vector2(0.38f, 0.3f), new Vector2(0.9f, -0.3f), 0.16f);
     }
 
     private static VectorIcon MakeNote(bool on)

@@ -6,8 +6,9 @@ namespace Tarnwick.Platform;
 /// A one-line text entry. Pressing it (or Tab onto it) focuses it; while focused it takes the characters typed each
 /// frame at the caret, up to <see cref="CharacterLimit"/>: Left and Right move the caret, Home and End jump to the
 /// ends, Backspace and Delete remove the character before and after it, Ctrl+V pastes the clipboard. Enter, Tab or
-/// a press elsewhere end the edit and keep the text (<see cref="OnEndEdit"/>); Escape ends it and puts back the text
-/// it began with. A text wider than the field scrolls so the caret stays in view. It shows its text through
+/// a press elsewhere end the edit and keep the text (<see cref="OnEndEdit"/>); Enter then presses the view's main
+/// button, as a form's Enter does (type a name, Enter, and it is confirmed). Escape ends the edit and puts back the
+/// text it began with; a second Escape is the view's again (its cancel button). A text wider than the field scrolls so the caret stays in view. It shows its text through
 /// <see cref="TextComponent"/> and, while empty, <see cref="Placeholder"/>.
 /// </summary>
 public sealed class InputField : Selectable
@@ -101,8 +102,11 @@ public sealed class InputField : Selectable
         IsFocused = false;
     }
 
-    /// <summary>One frame of editing: caret keys, Backspace and Delete, paste, the typed characters at the caret, then Enter or Escape.</summary>
-    internal void TakeTyping(InputState input, ITextMeasure measure)
+    /// <summary>
+    /// One frame of editing: caret keys, Backspace and Delete, paste, the typed characters at the caret, then Enter or
+    /// Escape. Returns true when Enter ended the edit (a form's Enter: the view's main button goes next).
+    /// </summary>
+    internal bool TakeTyping(InputState input, ITextMeasure measure)
     {
         string t = text, old = text;
         int c = Math.Clamp(caret, 0, t.Length);
@@ -138,13 +142,12 @@ public sealed class InputField : Selectable
             var ui = Engine.GetModule<UISystem>();
             if (ui.SelectedObject == SceneObject) ui.ClearSelectionQuietly();
             Refresh();
-            return;
+            return false;
         }
-        if (input.GetKeyDown(Key.Enter))
-        {
-            DeactivateInputField();
-            OnSubmit.Invoke(text);
-        }
+        if (!input.GetKeyDown(Key.Enter)) return false;
+        DeactivateInputField();
+        OnSubmit.Invoke(text);
+        return true;
     }
 
     /// <summary>Keeps the caret in view: scrolls the shown text when it is wider than its label.</summary>

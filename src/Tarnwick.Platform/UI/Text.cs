@@ -110,7 +110,7 @@ public sealed class Text : Graphic
     /// <summary>How the text shows in its own rectangle, measured with the UI system's metrics.</summary>
     public TextFit Fit()
     {
-        var rt = RectTransform;
+        var rt = SceneObjectOrNull?.GetBehaviour<RectTransform>();
         return Fit(rt?.Size ?? Vector2.Zero, MeasureOf(this));
     }
 
@@ -201,7 +201,7 @@ public sealed class Text : Graphic
     }
 
     private static ITextMeasure MeasureOf(Text t) =>
-        t.SceneObject.Engine?.FindModule<UISystem>()?.TextMeasure ?? ApproximateTextMeasure.Instance;
+        t.SceneObjectOrNull?.Engine?.FindModule<UISystem>()?.TextMeasure ?? ApproximateTextMeasure.Instance;
 
     /// <summary>Shows <paramref name="value"/> in plain decimal; builds a new string only when the value changed.</summary>
     public void SetInteger(int value)

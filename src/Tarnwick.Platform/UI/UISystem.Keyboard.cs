@@ -69,9 +69,11 @@ public sealed partial class UISystem
         return f.Canvas.PlayArea.Contains(point);
     }
 
-    private void Keys(InputState inp, bool typing)
+    private void Keys(InputState inp, bool typing, bool submitted)
     {
         if (inp.GetKeyRepeat(Key.Tab)) Navigate(inp.ShiftHeld ? UINavigation.Previous : UINavigation.Next);
+        // A field's Enter is a form's: the edit is kept and the main button goes next.
+        if (submitted) Navigate(UINavigation.PressMain);
         // While a field is typed into, these keys are its own (Space types, Enter and Escape end the edit).
         if (typing) return;
         if (inp.GetKeyDown(Key.Enter) || inp.GetKeyDown(Key.Space)) Navigate(UINavigation.Submit);

@@ -88,7 +88,7 @@ public sealed partial class UISystem : IEngineModule
         // A field being typed into has Enter, Space and Escape to itself this frame.
         var field = FocusedField;
         bool typing = field != null && field.IsInteractableInHierarchy;
-        if (typing) field!.TakeTyping(inp, TextMeasure);
+        bool submitted = typing && field!.TakeTyping(inp, TextMeasure);
         if (scroll != null) Scroll(inp);
         if (inp.ScrollDelta != Vector2.Zero) Wheel(hit, inp.ScrollDelta);
         if (inp.PointerUp) Release(hit);
@@ -101,7 +101,7 @@ public sealed partial class UISystem : IEngineModule
                                           FindSelectable(hit.SceneObject) == pressedSelectable;
         }
 
-        if (KeyboardNavigation) Keys(inp, typing);
+        if (KeyboardNavigation) Keys(inp, typing, submitted);
     }
 
     public void OnSceneUnloaded()
