@@ -20,11 +20,26 @@ internal static class CommandLine
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (default 30)
+          --window WxH          open the window at W x H pixels (default 540x960); any shape works:
+                                the interface keeps its 9:16 play area, centred
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --help                show this text
 
         Exit codes: 0 done, 1 failure (no window, capture failed), 2 bad arguments, 3 bad content.
         """;
+
+    /// <summary>Smallest and largest window side --window takes, pixels.</summary>
+    public const int MinWindowSide = 160, MaxWindowSide = 16384;
+
+    private static bool TryParseSize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0 &&
+               int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width >= MinWindowSide && height >= MinWindowSide && width <= MaxWindowSide && height <= MaxWindowSide;
+    }
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -32,7 +47,7 @@ internal static class CommandLine
         options = new LaunchOptions();
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false;
+        bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false, windowGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -129,6 +144,16 @@ internal static class CommandLine
                     framesGiven = true;
                     options = options with { Frames = frames };
                     break;
+                case "--window":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!TryParseSize(value, out int ww, out int wh))
+                    {
+                        error = $"--window needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (like 1280x720), not '{value}'";
+                        return false;
+                    }
+                    windowGiven = true;
+                    options = options with { WindowWidth = ww, WindowHeight = wh };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -149,6 +174,11 @@ internal static class CommandLine
         if (options.EventsFile != null && !simulate)
         {
             error = "--events only goes with --simulate";
+            return false;
+        }
+        if (windowGiven && (simulate || validate))
+        {
+            error = "--window only goes with a window (not with --simulate or --validate-content)";
             return false;
         }
         if (framesGiven && !screenshot)

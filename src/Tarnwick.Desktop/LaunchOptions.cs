@@ -35,5 +35,10 @@ public sealed record LaunchOptions
 
     public int Frames { get; init; } = DefaultScreenshotFrames;
 
+    /// <summary>Window size asked with --window, pixels; null for the default portrait window.</summary>
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
     public GameOptions ToGameOptions(int seed) => new() { Level = Level, Seed = seed, DataDir = DataDir, Scene = Scene };
 }

@@ -68,7 +68,8 @@ namespace Tarnwick.Desktop
                 return ExitCodes.BadArguments;
             }
             // A screenshot run is silent: no need to wake a sound device.
-            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot);
+            using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
+                withAudio: options.Mode != LaunchMode.Screenshot);
             if (window == null)
             {
                 Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");

@@ -12,6 +12,8 @@ public sealed class CommandLineTests
         { "--screenshot shot.png", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "shot.png", Frames = LaunchOptions.DefaultScreenshotFrames } },
         { "--validate-content --data-dir d", new LaunchOptions { Mode = LaunchMode.ValidateContent, DataDir = "d" } },
         { "--level 4 --help", new LaunchOptions { Mode = LaunchMode.Help, Level = 4 } },
+        { "--window 1280x720 --scene Demo", new LaunchOptions { WindowWidth = 1280, WindowHeight = 720, Scene = "Demo" } },
+        { "--screenshot a.png --window 1080X1920", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", WindowWidth = 1080, WindowHeight = 1920 } },
     };
 
     [Theory]
@@ -44,6 +46,13 @@ public sealed class CommandLineTests
         { "--simulate 5 --screenshot a.png", "exclude each other" },
         { "--seed 1 --seed 2", "given twice" },
         { "--scene", "--scene needs a value" },
+        { "--window 1280", "'1280'" },
+        { "--window 1280x", "'1280x'" },
+        { "--window x720", "'x720'" },
+        { "--window 0x0", "'0x0'" },
+        { "--window -5x720", "'-5x720'" },
+        { "--window 99999x720", "'99999x720'" },
+        { "--window 1280x720 --simulate 3", "--window only goes with a window" },
     };
 
     [Theory]

@@ -40,8 +40,10 @@ public static class Icons
     public static readonly VectorIcon Flame = new VectorIcon("flame")
         .Circle(V(0, -0.38f), 0.6f)
         .Polygon(V(-0.57f, -0.2f), V(0.57f, -0.2f), V(0.12f, 1f))
-        .Circle(V(0, -0.5f), 0.32f, IconTone.Accent)
-        .Polygon(IconTone.Accent, V(-0.3f, -0.42f), V(0.3f, -0.42f), V(0.05f, 0.25f));
+        .Polygon(V(-0.5f, -0.05f), V(-0.16f, 0.2f), V(-0.62f, 0.55f))
+        .Polygon(V(0.5f, -0.05f), V(0.22f, 0.3f), V(0.58f, 0.62f))
+        .Circle(V(0, -0.52f), 0.32f, IconTone.Light)
+        .Polygon(IconTone.Light, V(-0.3f, -0.44f), V(0.3f, -0.44f), V(0.06f, 0.28f));
 
     /// <summary>Bullets per volley: three streaks.</summary>
     public static readonly VectorIcon Lines = new VectorIcon("lines")

@@ -46,6 +46,22 @@ public sealed partial class UISystem
         }
     }
 
+    /// <summary>
+    /// Gives <paramref name="s"/> the keyboard focus, ring and all, as Tab would (a field starts taking typing); null
+    /// takes the focus away. A view can use it to start on a button of its choice.
+    /// </summary>
+    public void SetKeyboardFocus(Selectable? s)
+    {
+        if (s == null || s.IsDestroyed || !s.IsInteractableInHierarchy)
+        {
+            Select(null);
+            FocusVisible = false;
+            return;
+        }
+        Select(s.SceneObject);
+        FocusVisible = true;
+    }
+
     /// <summary>Whether a player could click <paramref name="s"/> now: interactable, its centre on the play area and nothing on top of it there.</summary>
     public bool IsReachable(Selectable s)
     {

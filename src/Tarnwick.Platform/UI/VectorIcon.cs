@@ -13,6 +13,9 @@ public enum IconTone
 
     /// <summary>White, at the main colour's alpha (marks on a coloured disc).</summary>
     White,
+
+    /// <summary>The main colour halfway to white (a flame's hot core, a highlight).</summary>
+    Light,
 }
 
 public enum IconPartKind

@@ -20,6 +20,7 @@ internal sealed unsafe partial class UiRenderer
         var main = img.IconColor * tint;
         var accent = img.EffectiveIconAccent * tint;
         var white = new PColor(tint.R, tint.G, tint.B, main.A);
+        var light = PColor.Lerp(img.IconColor, PColor.White, 0.5f).WithAlpha(img.IconColor.A) * tint;
         var c = rect.Center;
         float k = 0.5f * side; // box units to element units
         float soft = EdgePixels / pixelsPerUnit;
@@ -27,7 +28,7 @@ internal sealed unsafe partial class UiRenderer
         for (int i = 0; i < parts.Count; i++)
         {
             var p = parts[i];
-            var color = p.Tone switch { IconTone.Accent => accent, IconTone.White => white, _ => main };
+            var color = p.Tone switch { IconTone.Accent => accent, IconTone.White => white, IconTone.Light => light, _ => main };
             if (color.A <= 0f) continue;
             switch (p.Kind)
             {
@@ -173,7 +174,7 @@ internal sealed unsafe partial class UiRenderer
     /// <summary>Outline of a circle, counter-clockwise.</summary>
     private int CircleOutline(Vector2 c, float r, Vector2[] into)
     {
-        int segs = Math.Clamp((int)(r * pixelsPerUnit * 0.5f), 12, 64);
+        int segs = Math.Clamp((int)(r * pixelsPerUnit * 0.8f), 16, 128);
         for (int i = 0; i < segs; i++)
         {
             float a = MathF.Tau * i / segs;

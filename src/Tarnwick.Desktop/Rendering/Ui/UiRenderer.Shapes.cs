@@ -89,7 +89,7 @@ internal sealed unsafe partial class UiRenderer
             case ImageShape.Circle:
             {
                 float rx = rect.Width * 0.5f, ry = rect.Height * 0.5f;
-                int segs = Math.Clamp((int)(MathF.Max(rx, ry) * pixelsPerUnit * 0.5f), 12, 64);
+                int segs = Math.Clamp((int)(MathF.Max(rx, ry) * pixelsPerUnit * 0.8f), 20, 128);
                 var c = rect.Center;
                 for (int i = 0; i < segs; i++)
                 {
