@@ -8,6 +8,28 @@ internal static partial class VirtualDisplay
 {
     private static readonly object Gate = new();
     private static Process? xvfb;
+    private static int number;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Signal(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    /// <summary>
+    /// Whether display <paramref name="n"/> is taken. A lock whose server is gone (killed without cleaning up) does
+    /// not count: Xvfb takes such a number over itself.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
@@ -21,7 +43,7 @@ internal static partial class VirtualDisplay
             if (!string.IsNullOrEmpty(current)) return current;
             for (int n = 90; n < 200; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (InUse(n)) continue;
                 Process p;
                 try
                 {
@@ -48,6 +70,7 @@ internal static partial class VirtualDisplay
                     continue; // taken meanwhile, try the next number
                 }
                 xvfb = p;
+                number = n;
                 string display = $":{n}";
                 // GLFW reads the C environment, which .NET's own copy does not reach.
                 SetEnv("DISPLAY", display, 1);
@@ -64,8 +87,12 @@ internal static partial class VirtualDisplay
         lock (Gate)
         {
             if (xvfb == null) return;
+            int pid = -1;
             try
             {
+                pid = xvfb.Id;
+                // Asked to stop, Xvfb removes its lock and socket; killed outright it leaves them behind.
+                if (!xvfb.HasExited && Signal(pid, SigTerm) == 0) xvfb.WaitForExit(2000);
                 if (!xvfb.HasExited) xvfb.Kill();
             }
             catch (InvalidOperationException)
@@ -73,6 +100,25 @@ internal static partial class VirtualDisplay
             }
             xvfb.Dispose();
             xvfb = null;
+            // What it could not clean up, if it is still ours (another run may have taken the number since).
+            string lockFile = $"/tmp/.X{number}-lock";
+            try
+            {
+                if (pid > 0 && File.Exists(lockFile) && File.ReadAllText(lockFile).Trim() == pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    TryDelete($"/tmp/.X11-unix/X{number}");
+                    TryDelete(lockFile);
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
