@@ -85,10 +85,6 @@ public sealed class Image : Graphic
     /// <summary>Side of the icon's square for a shape of <paramref name="rect"/>, reference pixels.</summary>
     public float IconSideFor(UIRect rect) => IconSize > 0f ? IconSize : MathF.Max(0f, IconScale) * MathF.Min(rect.Width, rect.Height);
 
-    /// <summary>Whether anything of this image can show: its shape, its shadow or its icon.</summary>
-    internal bool ShowsAnything(float alpha) =>
-        Color.A * alpha > 0f || Shadow || (Icon != null && IconColor.A * alpha > 0f);
-
     /// <summary>
     /// The part of <paramref name="rect"/> a horizontal or vertical fill shows (the whole of it for a radial
     /// fill, which the renderer cuts by angle instead).

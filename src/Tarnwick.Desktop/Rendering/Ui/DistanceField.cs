@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarnwick.Desktop.Rendering.Ui;
 
 /// <summary>
@@ -20,6 +22,7 @@ internal sealed class DistanceField
     /// into a <paramref name="gw"/> x <paramref name="gh"/> grid, reduced <paramref name="down"/> times: per atlas pixel
     /// 0.5 on the edge, 0.5 + 0.5 x distance / <paramref name="spread"/> inside and less outside, clamped later.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Make(float[] coverage, int w, int h, int margin, int gw, int gh, int down, float spread)
     {
         int n = gw * gh;
@@ -73,6 +76,7 @@ internal sealed class DistanceField
     }
 
     /// <summary>Distance from a pixel's centre to the edge in raster pixels, positive outside the ink.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Signed(float[] coverage, int w, int h, int x, int y, int bx, int by, int gw)
     {
         float outside = toInk[y * gw + x], inside = toPaper[y * gw + x];
@@ -89,6 +93,7 @@ internal sealed class DistanceField
         x >= 0 && y >= 0 && x < w && y < h && coverage[y * w + x] >= 0.5f;
 
     /// <summary>Squared distances to the nearest zero, columns then rows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Transform(float[] grid, int gw, int gh)
     {
         for (int x = 0; x < gw; x++)
@@ -106,6 +111,7 @@ internal sealed class DistanceField
     }
 
     /// <summary>One-dimensional squared distance transform of f[0..n) into d: the lower envelope of parabolas.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Line(int n)
     {
         int k = 0;

@@ -195,8 +195,8 @@ internal sealed unsafe class FontSet : IDisposable
         var cells = new float[sources.Length][];
         var sizes = new (int W, int H)[sources.Length];
         var glyphs = new Glyph[sources.Length];
-        var field = new DistanceField();
-        for (int i = 0; i < sources.Length; i++)
+        // The glyphs are independent: their fields are made side by side, each worker with its own scratch.
+        Parallel.For(0, sources.Length, () => new DistanceField(), (i, _, field) =>
         {
             var s = sources[i];
             int w = Math.Max(0, s.Image.Width), h = Math.Max(0, s.Image.Height);
@@ -221,7 +221,8 @@ internal sealed unsafe class FontSet : IDisposable
                 InkBottom = (s.OffsetY + h) / em,
                 HasInk = ink,
             };
-        }
+            return field;
+        }, static _ => { });
 
         // Shelves, tallest first, one clear pixel between cells.
         var order = new int[sources.Length];
