@@ -174,4 +174,27 @@ public sealed class UiLookTests(WindowFixture window)
         Assert.Equal(all.Count, inside.Count);
         Assert.Equal(0, f.Find(Green, tolerance: 60, y1: cy - 31).Count + f.Find(Green, tolerance: 60, y0: cy + 31).Count);
     }
+
+    [Fact]
+    public void A_see_through_button_shows_its_face_without_its_edge_behind_it()
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity, Color.Black);
+            var group = UIBuild.Group("Fading", TestScenes.ScreenCanvas(), 0.5f); // a view halfway through its fade-in
+            var b = UIBuild.Button("Play", group.Transform, UIAnchor.Center, new Vector2(640, 170), Vector2.Zero, Color.Hex("#27AE60"));
+            var img = b.SceneObject.GetBehaviour<Image>()!;
+            img.CornerRadius = 85f;
+            img.BottomEdge = 16f;
+            img.BottomEdgeColor = Color.Hex("#1E8449");
+        });
+        var f = window.Capture();
+
+        // 320 x 85 screen pixels. The face is its colour at half alpha over black, as if the edge were not under it.
+        int cx = f.Width / 2, cy = f.Height / 2;
+        var face = Color.Hex("#27AE60") * 0.5f;
+        Assert.True(f.Near(cx, cy, face, 6), $"face {f[cx, cy]}, expected {face}: the edge shows through it");
+        Assert.True(f.Near(cx, cy + 42 - 8 - 3, face, 6), $"just above the edge {f[cx, cy + 42 - 11]}");
+        Assert.True(f.Near(cx, cy + 42 - 3, Color.Hex("#1E8449") * 0.5f, 8), $"the edge {f[cx, cy + 39]}");
+    }
 }
