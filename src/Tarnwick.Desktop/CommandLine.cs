@@ -29,6 +29,8 @@ internal static class CommandLine
                                 (nothing fills), skip (videos are closed before their end), complete
                                 (videos are watched to the end); a simulation without it has no ads
           --no-ads              no ads at all (the saved switch TARNWICK_ADS_OFF = 1 does the same)
+          --window WxH          open the window at W x H pixels (default 540x960); any shape works:
+                                the interface keeps its 9:16 play area, centred
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --verbose             also log information lines (the game's and raylib's) to stderr;
                                 without it only warnings and errors are logged
@@ -38,13 +40,26 @@ internal static class CommandLine
         window, capture or event log not written), 2 bad arguments, 3 bad content.
         """;
 
+    /// <summary>Smallest and largest window side --window takes, pixels.</summary>
+    public const int MinWindowSide = 160, MaxWindowSide = 16384;
+
+    private static bool TryParseSize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0 &&
+               int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width >= MinWindowSide && height >= MinWindowSide && width <= MaxWindowSide && height <= MaxWindowSide;
+    }
+
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
         options = new LaunchOptions();
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false;
+        bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false, windowGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -151,6 +166,16 @@ internal static class CommandLine
                 case "--verbose":
                     options = options with { Verbose = true };
                     break;
+                case "--window":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!TryParseSize(value, out int ww, out int wh))
+                    {
+                        error = $"--window needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (like 1280x720), not '{value}'";
+                        return false;
+                    }
+                    windowGiven = true;
+                    options = options with { WindowWidth = ww, WindowHeight = wh };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -181,6 +206,11 @@ internal static class CommandLine
         if (options.InputFile != null && !simulate)
         {
             error = "--input only goes with --simulate";
+            return false;
+        }
+        if (windowGiven && (simulate || validate))
+        {
+            error = "--window only goes with a window (not with --simulate or --validate-content)";
             return false;
         }
         if (framesGiven && !screenshot)

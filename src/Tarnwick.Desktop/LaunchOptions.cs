@@ -56,6 +56,11 @@ public sealed record LaunchOptions
 
     public int Frames { get; init; } = DefaultScreenshotFrames;
 
+    /// <summary>Window size asked with --window, pixels; null for the default portrait window.</summary>
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
     /// <summary>Information lines (the game's and raylib's) go to stderr too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 

@@ -103,7 +103,8 @@ namespace Tarnwick.Desktop
                 return ExitCodes.BadArguments;
             }
             // A screenshot run is silent: no need to wake a sound device.
-            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose);
+            using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
+                withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose);
             if (window == null)
             {
                 Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");

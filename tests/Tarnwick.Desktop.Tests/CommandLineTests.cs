@@ -17,6 +17,8 @@ public sealed class CommandLineTests
         { "--simulate 0.0167 --verbose", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 0.0167f, Verbose = true } },
         { "--simulate 86400", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 86400f } },
         { "--screenshot a.png --frames 1000000", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Frames = 1_000_000 } },
+        { "--window 1280x720 --scene Demo", new LaunchOptions { WindowWidth = 1280, WindowHeight = 720, Scene = "Demo" } },
+        { "--screenshot a.png --window 1080X1920", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", WindowWidth = 1080, WindowHeight = 1920 } },
     };
 
     [Theory]
@@ -62,6 +64,13 @@ public sealed class CommandLineTests
         { "--simulate 0.016", "(one frame)" },
         { "--simulate 86400.5", "to 86400, not '86400.5'" },
         { "--verbose --verbose", "given twice" },
+        { "--window 1280", "'1280'" },
+        { "--window 1280x", "'1280x'" },
+        { "--window x720", "'x720'" },
+        { "--window 0x0", "'0x0'" },
+        { "--window -5x720", "'-5x720'" },
+        { "--window 99999x720", "'99999x720'" },
+        { "--window 1280x720 --simulate 3", "--window only goes with a window" },
     };
 
     [Theory]

@@ -5,7 +5,8 @@ namespace Tarnwick.Desktop.Input;
 
 /// <summary>
 /// Feeds the engine's input model from raylib once per frame: window size, the primary pointer (the first touch
-/// where there is one, else the left mouse button), the keys the game knows and the characters typed.
+/// where there is one, else the left mouse button), the mouse wheel, the keys the game knows and the characters
+/// typed. It also connects the input's clipboard to the system's.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -23,11 +24,25 @@ internal sealed class RaylibInput
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
             (Key.Down, KeyboardKey.Down), (Key.F11, KeyboardKey.F11),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
         };
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
         return map.ToArray();
     }
+
+    /// <summary>Connects the clipboard hooks of <paramref name="state"/> to raylib's (GLFW's) clipboard.</summary>
+    public static void ConnectClipboard(InputState state) => state.SetClipboardHost(ReadClipboard, WriteClipboard);
+
+    /// <summary>Undoes <see cref="ConnectClipboard"/> (the window is going away).</summary>
+    public static void DisconnectClipboard(InputState state) => state.SetClipboardHost(null, null);
+
+    // Pasting is rare: the marshalling string overloads are fine here.
+    private static string? ReadClipboard() => Raylib.GetClipboardText_();
+
+    private static void WriteClipboard(string text) => Raylib.SetClipboardText(text);
 
     /// <summary>Call between frames, before the engine steps.</summary>
     public void Feed(InputState state, bool focused)
@@ -63,9 +78,12 @@ internal sealed class RaylibInput
             bool down = Raylib.IsKeyDown(rk);
             if (rk == KeyboardKey.Enter) down |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
             state.SetKey(key, down);
-            // Held Backspace deletes on: the repeats come as extra presses.
-            if (Raylib.IsKeyPressedRepeat(rk)) state.TapKey(key);
+            // Held Backspace deletes on, held arrows move on: text editing reads the repeats.
+            if (Raylib.IsKeyPressedRepeat(rk)) state.RepeatKey(key);
         }
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0f || wheel.Y != 0f) state.FeedScroll(wheel);
 
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {

@@ -50,6 +50,8 @@ internal sealed class WindowHost : IDisposable
         renderer.AddPass(AdOverlay);
         adHold = new AdHold(engine);
         inputState = engine.GetModule<InputState>();
+        RaylibInput.ConnectClipboard(inputState);
+        engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
         drawFrame = DrawFrame;
@@ -276,6 +278,9 @@ internal sealed class WindowHost : IDisposable
     {
         engine.Scenes.SceneLoaded -= sceneLoaded;
         capture.HostDraws = false;
+        RaylibInput.DisconnectClipboard(inputState);
+        var ui = engine.FindModule<UISystem>();
+        if (ui != null && ReferenceEquals(ui.TextMeasure, Ui.Measure)) ui.TextMeasure = ApproximateTextMeasure.Instance;
         if (audio != null)
         {
             var system = engine.FindModule<AudioSystem>();

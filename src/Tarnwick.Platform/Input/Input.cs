@@ -31,6 +31,12 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
 
+    /// <summary>Pressed this frame or auto-repeated while held.</summary>
+    public static bool GetKeyRepeat(Key key) => State.GetKeyRepeat(key);
+
+    /// <summary>Mouse-wheel notches this frame (y positive = scroll up).</summary>
+    public static Vector2 ScrollDelta => State.ScrollDelta;
+
     /// <summary>Characters typed this frame.</summary>
     public static ReadOnlySpan<char> TypedCharacters => State.TypedCharacters;
 }

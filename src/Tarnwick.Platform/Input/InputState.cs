@@ -19,7 +19,7 @@ public sealed class InputState : IEngineModule
     /// <summary>Typed characters kept per frame; more are dropped (nobody types that fast).</summary>
     public const int MaxTypedPerFrame = 64;
 
-    private const int KeyCount = (int)Key.D9 + 1;
+    private const int KeyCount = (int)Key.RightControl + 1;
 
     // Fed since the last frame began.
     private Vector2 feedPosition;
@@ -29,8 +29,10 @@ public sealed class InputState : IEngineModule
     private readonly bool[] feedKeyHeld = new bool[KeyCount];
     private readonly bool[] feedKeyPressed = new bool[KeyCount];
     private readonly bool[] feedKeyReleased = new bool[KeyCount];
+    private readonly bool[] feedKeyRepeated = new bool[KeyCount];
     private readonly char[] feedTyped = new char[MaxTypedPerFrame];
     private int feedTypedCount;
+    private Vector2 feedScroll;
 
     // This frame.
     private Vector2 position;
@@ -40,8 +42,15 @@ public sealed class InputState : IEngineModule
     private readonly bool[] keyHeld = new bool[KeyCount];
     private readonly bool[] keyPressed = new bool[KeyCount];
     private readonly bool[] keyReleased = new bool[KeyCount];
+    private readonly bool[] keyRepeated = new bool[KeyCount];
     private readonly char[] typed = new char[MaxTypedPerFrame];
     private int typedCount;
+    private Vector2 scroll;
+
+    // The clipboard: the host's when it gave hooks, else one kept here (headless runs and tests).
+    private Func<string?>? readClipboard;
+    private Action<string>? writeClipboard;
+    private string localClipboard = "";
 
     private int screenWidth = DefaultScreenWidth;
     private int screenHeight = DefaultScreenHeight;
@@ -72,14 +81,59 @@ public sealed class InputState : IEngineModule
     /// <summary>Screen height in pixels, never below 1.</summary>
     public int ScreenHeight => screenHeight;
 
+    /// <summary>The key went down this frame (a held key's auto-repeats do not count; see <see cref="GetKeyRepeat"/>).</summary>
     public bool GetKeyDown(Key key) => Valid(key) && keyPressed[(int)key];
+
+    /// <summary>The key went down this frame or a held key repeated: what text editing and list movement want.</summary>
+    public bool GetKeyRepeat(Key key) => Valid(key) && (keyPressed[(int)key] || keyRepeated[(int)key]);
 
     public bool GetKey(Key key) => Valid(key) && keyHeld[(int)key];
 
     public bool GetKeyUp(Key key) => Valid(key) && keyReleased[(int)key];
 
+    /// <summary>Either Shift key is held.</summary>
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+
+    /// <summary>Either Control key is held.</summary>
+    public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+
     /// <summary>Characters typed this frame, in order (no control characters).</summary>
     public ReadOnlySpan<char> TypedCharacters => typed.AsSpan(0, typedCount);
+
+    /// <summary>
+    /// Mouse-wheel movement this frame in notches: y positive when the wheel turns away from the player (scroll
+    /// up), x positive to the right. Zero on frames without a turn.
+    /// </summary>
+    public Vector2 ScrollDelta => scroll;
+
+    /// <summary>
+    /// The system clipboard's text through the host's hooks (<see cref="SetClipboardHost"/>); without a host, a
+    /// clipboard of this input alone. Never null; a failing host reads as empty.
+    /// </summary>
+    public string ClipboardText
+    {
+        get
+        {
+            if (readClipboard == null) return localClipboard;
+            try { return readClipboard() ?? ""; }
+            catch (Exception e)
+            {
+                Log.Warn($"clipboard read failed: {e.Message}");
+                return "";
+            }
+        }
+        set
+        {
+            value ??= "";
+            if (writeClipboard == null)
+            {
+                localClipboard = value;
+                return;
+            }
+            try { writeClipboard(value); }
+            catch (Exception e) { Log.Warn($"clipboard write failed: {e.Message}"); }
+        }
+    }
 
     // ---- fed by the host or a script ----
 
@@ -138,6 +192,26 @@ public sealed class InputState : IEngineModule
         feedKeyReleased[(int)key] |= !feedKeyHeld[(int)key];
     }
 
+    /// <summary>An auto-repeat of a held key (the platform's key repeat): seen by <see cref="GetKeyRepeat"/> only.</summary>
+    public void RepeatKey(Key key)
+    {
+        if (Valid(key)) feedKeyRepeated[(int)key] = true;
+    }
+
+    /// <summary>Wheel movement in notches since the last frame (see <see cref="ScrollDelta"/>); turns add up.</summary>
+    public void FeedScroll(Vector2 notches)
+    {
+        if (float.IsFinite(notches.X)) feedScroll.X += notches.X;
+        if (float.IsFinite(notches.Y)) feedScroll.Y += notches.Y;
+    }
+
+    /// <summary>Connects <see cref="ClipboardText"/> to the system clipboard; null hooks go back to the local one.</summary>
+    public void SetClipboardHost(Func<string?>? read, Action<string>? write)
+    {
+        readClipboard = read;
+        writeClipboard = write;
+    }
+
     /// <summary>A typed character; control characters (newline, tab, ...) are ignored: keys carry those.</summary>
     public void TypeCharacter(char c)
     {
@@ -184,8 +258,12 @@ public sealed class InputState : IEngineModule
             keyHeld[k] = feedKeyHeld[k];
             keyPressed[k] = feedKeyPressed[k];
             keyReleased[k] = feedKeyReleased[k];
-            feedKeyPressed[k] = feedKeyReleased[k] = false;
+            keyRepeated[k] = feedKeyRepeated[k];
+            feedKeyPressed[k] = feedKeyReleased[k] = feedKeyRepeated[k] = false;
         }
+
+        scroll = feedScroll;
+        feedScroll = Vector2.Zero;
 
         Array.Copy(feedTyped, typed, feedTypedCount);
         typedCount = feedTypedCount;
