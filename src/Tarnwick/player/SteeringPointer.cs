@@ -4,10 +4,10 @@ namespace Tarnwick;
 
 /// <summary>
 /// The pointer the player steers with: the primary pointer, or, while that is up, a virtual one that the left
-/// and right arrow keys (and A / D) drag sideways at a steady speed. Positions are in reference pixels: the
-/// window's width always measures <see cref="ReferenceWidth"/>, so a swipe across the same share of the window
-/// steers the same on every window size, and a held key moves the same share of it per second. Sample once per
-/// frame.
+/// and right arrow keys (and A / D) drag sideways at a steady speed. Positions are in reference pixels of the
+/// play area (the 9:16 column the interface lives in), whose width always measures <see cref="ReferenceWidth"/>:
+/// a swipe across the same share of the play area steers the same at every window size and shape, and a held
+/// key moves the same share of it per second. Sample once per frame.
 /// </summary>
 public sealed class SteeringPointer
 {
@@ -39,7 +39,7 @@ public sealed class SteeringPointer
     /// <summary>The pointer came up this frame.</summary>
     public bool Up { get; private set; }
 
-    /// <summary>Horizontal position in reference pixels from the window's left edge.</summary>
+    /// <summary>Horizontal position in reference pixels from the play area's left edge.</summary>
     public float X { get; private set; }
 
     /// <summary>
@@ -49,7 +49,7 @@ public sealed class SteeringPointer
     public void Sample(InputState input, float deltaTime)
     {
         Down = Held = Up = false;
-        float realX = input.PointerPosition.X * (ReferenceWidth / input.ScreenWidth);
+        float realX = PlayArea.Of(input).ScreenToReference(input.PointerPosition).X;
 
         if (input.PointerDown || input.PointerHeld || input.PointerUp)
         {
