@@ -32,9 +32,10 @@ internal static class PickupMeshes
     /// <summary>Length of the track marking on a track of the default length (units); the saw scales it with its length.</summary>
     public const float SawTrackLength = 9.4f;
 
-    /// <summary>Half length of a spinner's arms, their height above the floor and their thickness (units).</summary>
+    /// <summary>Half length of a spinner's arms, their height above the floor (low enough for the runner's contact box, which
+    /// reaches 0.67 up from its feet) and their thickness (units).</summary>
     public const float SpinnerArm = 1.6f;
-    public const float SpinnerHeight = 0.75f;
+    public const float SpinnerHeight = 0.5f;
     public const float SpinnerBarThickness = 0.34f;
 
     /// <summary>Height of a swinger's pivot above the floor and the length from the pivot to the head's centre (units).</summary>
