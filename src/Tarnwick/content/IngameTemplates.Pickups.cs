@@ -71,8 +71,8 @@ internal sealed partial class IngameTemplates
     // The booster's tag: size in reference pixels, world units per reference pixel, height above the floor
     // (units) and its tilt back towards the camera above and behind (degrees).
     private static readonly Vector2 BoosterTagSize = new(220, 96);
-    private const float BoosterTagScale = 0.011f;
-    private const float BoosterTagHeight = 2.2f;
+    private const float BoosterTagScale = 0.0135f;
+    private const float BoosterTagHeight = 2.6f;
     private const float BoosterTagTilt = 20f;
 
     /// <summary>What each kind of booster changes, as a glyph of the UI font, by <see cref="BoosterType"/>.</summary>
@@ -152,7 +152,8 @@ internal sealed partial class IngameTemplates
     private SceneObject BuildSpike(string id, Mesh mesh, Vector3 size)
     {
         var o = ObstacleRoot(id);
-        o.AddBehaviour(new MeshRenderer { Mesh = mesh, Material = painted, BlobShadow = true });
+        // Flat on the floor: no shadow, which would only spread a grey pool round the block.
+        o.AddBehaviour(new MeshRenderer { Mesh = mesh, Material = painted });
         o.AddBehaviour(new BoxCollider { Center = new Vector3(0f, size.Y / 2f, 0f), Size = size });
         o.AddBehaviour(new SpikeObstacleController { obstacleType = ObstacleType.SPIKE_OBSTACLE, obstacleID = id, spikeObstacleSize = size });
         return o;
@@ -222,7 +223,7 @@ internal sealed partial class IngameTemplates
         var head = new Vector3(0f, -PickupMeshes.SwingerArm, 0f);
         if (hammer) swinging.AddBehaviour(new BoxCollider { Center = head, Size = PickupMeshes.SwingerHammer });
         else swinging.AddBehaviour(new SphereCollider { Center = head, Radius = PickupMeshes.SwingerBall });
-        swinging.AddBehaviour(new BoxCollider { Center = head / 2f, Size = new Vector3(0.1f, PickupMeshes.SwingerArm, 0.1f) });
+        swinging.AddBehaviour(new BoxCollider { Center = head / 2f, Size = new Vector3(0.14f, PickupMeshes.SwingerArm, 0.14f) });
         o.AddBehaviour(new SwingerObstacleController
         {
             obstacleType = ObstacleType.SWINGER_OBSTACLE,

@@ -47,5 +47,6 @@ internal static class Palette
     public static readonly Color HazardDark = Color.Hex("#B83B3B");
     public static readonly Color Steel = Color.Hex("#B0B7C0");
     public static readonly Color Blade = Color.Hex("#D0D5DB");
+    public static readonly Color BladeEdge = Color.Hex("#7B8794");
     public static readonly Color SwingerHead = Color.Hex("#2D3436");
 }

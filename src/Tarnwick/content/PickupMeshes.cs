@@ -36,15 +36,15 @@ internal static class PickupMeshes
     /// reaches 0.67 up from its feet) and their thickness (units).</summary>
     public const float SpinnerArm = 1.6f;
     public const float SpinnerHeight = 0.5f;
-    public const float SpinnerBarThickness = 0.34f;
+    public const float SpinnerBarThickness = 0.4f;
 
     /// <summary>Height of a swinger's pivot above the floor and the length from the pivot to the head's centre (units).</summary>
-    public const float SwingerPivot = 3.7f;
+    public const float SwingerPivot = 3.8f;
     public const float SwingerArm = 2.85f;
 
     /// <summary>Radius of the swinging ball and the size of the swinging hammer's head (units).</summary>
-    public const float SwingerBall = 0.55f;
-    public static readonly Vector3 SwingerHammer = new(1.1f, 0.7f, 0.8f);
+    public const float SwingerBall = 0.62f;
+    public static readonly Vector3 SwingerHammer = new(1.3f, 1.0f, 0.9f);
 
     private static readonly Lazy<Mesh> tower = new(BuildTower);
     private static readonly Lazy<Mesh> coin = new(BuildCoin);
@@ -220,10 +220,10 @@ internal static class PickupMeshes
         b.CurrentColor = c;
         b.Cylinder(new Vector3(0f, 0.06f, 0f), 0.85f, 0.85f, 0.03f, 20);
         // A diamond: a four-sided cone up from its girdle and the same cone flipped below it.
-        const float girdle = 1.05f, half = 0.42f;
-        b.Cylinder(new Vector3(0f, girdle, 0f), 0.42f, 0f, half, 4);
+        const float girdle = 1.15f, half = 0.55f, width = 0.55f;
+        b.Cylinder(new Vector3(0f, girdle, 0f), width, 0f, half, 4);
         b.CurrentTransform = Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, 2f * girdle, 0f);
-        b.Cylinder(new Vector3(0f, girdle, 0f), 0.42f, 0f, half, 4);
+        b.Cylinder(new Vector3(0f, girdle, 0f), width, 0f, half, 4);
         return b.Build($"booster-{(int)type}");
     }
 
@@ -268,6 +268,8 @@ internal static class PickupMeshes
         b.CurrentTransform = Matrix4x4.CreateRotationX(MathF.PI / 2f);
         b.Cylinder(new Vector3(0f, -SawThickness / 2f, 0f), inner, inner, SawThickness, 2 * teeth);
         b.CurrentTransform = Matrix4x4.Identity;
+        // Darker teeth: the outline of the blade reads against the pale floor.
+        b.CurrentColor = Palette.BladeEdge;
         float z = SawThickness / 2f * 0.8f;
         for (int i = 0; i < teeth; i++)
         {
@@ -330,17 +332,22 @@ internal static class PickupMeshes
     {
         var b = new MeshBuilder { CurrentColor = Palette.SwingerHead };
         b.CurrentTransform = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-        b.Cylinder(new Vector3(0f, -0.3f, 0f), 0.32f, 0.32f, 0.6f, 12);
+        b.Cylinder(new Vector3(0f, -0.45f, 0f), 0.42f, 0.42f, 0.9f, 12);
         b.CurrentColor = Palette.Hazard;
-        b.Cylinder(new Vector3(0f, -0.36f, 0f), 0.36f, 0.36f, 0.1f, 12);
-        b.Cylinder(new Vector3(0f, 0.26f, 0f), 0.36f, 0.36f, 0.1f, 12);
+        b.Cylinder(new Vector3(0f, -0.52f, 0f), 0.47f, 0.47f, 0.14f, 12);
+        b.Cylinder(new Vector3(0f, 0.38f, 0f), 0.47f, 0.47f, 0.14f, 12);
         return b.Build("swinger-hub");
     }
 
     private static void SwingerRod(MeshBuilder b, float length)
     {
-        b.CurrentColor = Palette.Steel;
-        b.Box(new Vector3(0f, -length / 2f, 0f), new Vector3(0.1f, length, 0.1f));
+        // Striped like a barrier pole, so the swing reads from afar.
+        const int bands = 5;
+        for (int i = 0; i < bands; i++)
+        {
+            b.CurrentColor = i % 2 == 0 ? Palette.Hazard : Color.White;
+            b.Box(new Vector3(0f, -(i + 0.5f) * length / bands, 0f), new Vector3(0.14f, length / bands, 0.14f));
+        }
     }
 
     private static Mesh BuildSwingerBall()
