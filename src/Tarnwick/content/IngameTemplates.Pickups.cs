@@ -76,7 +76,7 @@ internal sealed partial class IngameTemplates
     private const float BoosterTagTilt = 20f;
 
     /// <summary>What each kind of booster changes, as a glyph of the UI font, by <see cref="BoosterType"/>.</summary>
-    private static readonly string[] BoosterIcons = ["⚡", "⊕", "✪", "♥", "☰"];
+    private static readonly VectorIcon[] BoosterIcons = [Icons.Bolt, Icons.Crosshair, Icons.Flame, Icons.Heart, Icons.Lines];
 
     private Template[] BuildBoosterTemplates()
     {
