@@ -17,6 +17,10 @@ internal static class IngameScene
     private const float CameraPitch = 28f; // low enough that the runner stands in the lower third
     private const float CameraFieldOfView = 60f;
 
+    // Nothing comes nearer the camera than about 10 units: a near plane of 1 keeps the far end of the path
+    // three times finer in depth than the default would.
+    private const float CameraNear = 1f;
+
     // Direction the sunlight travels (world frame) and its strength on top of the ambient light.
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.8f));
     private const float SunIntensity = 0.7f;
@@ -47,7 +51,7 @@ internal static class IngameScene
         var camera = new SceneObject("Main Camera");
         camera.Transform.Position = PlayerStart + new Vector3(0f, CameraHeight, -CameraBack);
         camera.Transform.Rotation = MathEx.Euler(CameraPitch, 0f, 0f);
-        camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Background = background });
+        camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Near = CameraNear, Background = background });
 
         // Warm sun from above and behind the camera, so the faces the player sees read in their true colours.
         var sun = new SceneObject("Sun");
