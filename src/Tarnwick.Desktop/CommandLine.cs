@@ -20,6 +20,8 @@ internal static class CommandLine
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (default 30)
+          --aa off|2x|4x        anti-aliasing for this run (default: the saved choice, else 4x on a
+                                hardware GL renderer and off on a software one; F9 changes it in play)
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --help                show this text
 
@@ -129,6 +131,11 @@ internal static class CommandLine
                     framesGiven = true;
                     options = options with { Frames = frames };
                     break;
+                case "--aa":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!Rendering.AntialiasingSetting.TryParse(value, out var aa)) { error = $"--aa needs off, 2x or 4x, not '{value}'"; return false; }
+                    options = options with { Antialiasing = aa };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -149,6 +156,11 @@ internal static class CommandLine
         if (options.EventsFile != null && !simulate)
         {
             error = "--events only goes with --simulate";
+            return false;
+        }
+        if (options.Antialiasing != null && (simulate || validate))
+        {
+            error = "--aa only goes with the window (play or --screenshot)";
             return false;
         }
         if (framesGiven && !screenshot)

@@ -35,5 +35,8 @@ public sealed record LaunchOptions
 
     public int Frames { get; init; } = DefaultScreenshotFrames;
 
+    /// <summary>Anti-aliasing for this run only; null keeps the saved choice.</summary>
+    public Rendering.Antialiasing? Antialiasing { get; init; }
+
     public GameOptions ToGameOptions(int seed) => new() { Level = Level, Seed = seed, DataDir = DataDir, Scene = Scene };
 }

@@ -68,7 +68,7 @@ namespace Tarnwick.Desktop
                 return ExitCodes.BadArguments;
             }
             // A screenshot run is silent: no need to wake a sound device.
-            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot);
+            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot, antialiasing: options.Antialiasing);
             if (window == null)
             {
                 Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");

@@ -12,6 +12,8 @@ public sealed class CommandLineTests
         { "--screenshot shot.png", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "shot.png", Frames = LaunchOptions.DefaultScreenshotFrames } },
         { "--validate-content --data-dir d", new LaunchOptions { Mode = LaunchMode.ValidateContent, DataDir = "d" } },
         { "--level 4 --help", new LaunchOptions { Mode = LaunchMode.Help, Level = 4 } },
+        { "--aa 2x --scene Ingame", new LaunchOptions { Scene = "Ingame", Antialiasing = Rendering.Antialiasing.X2 } },
+        { "--screenshot a.png --aa OFF", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Antialiasing = Rendering.Antialiasing.Off } },
     };
 
     [Theory]
@@ -44,6 +46,9 @@ public sealed class CommandLineTests
         { "--simulate 5 --screenshot a.png", "exclude each other" },
         { "--seed 1 --seed 2", "given twice" },
         { "--scene", "--scene needs a value" },
+        { "--aa 8x", "'8x'" },
+        { "--aa", "--aa needs a value" },
+        { "--simulate 5 --aa 4x", "--aa only goes with the window" },
     };
 
     [Theory]
