@@ -27,8 +27,10 @@ public sealed class AntialiasedDrawingTests(WindowFixture window) : IDisposable
         });
         var f = window.Capture();
 
+        // A driver may grant more samples than asked (llvmpipe makes 2x into 4x), never fewer.
         int expected = Math.Min((int)setting, window.Host.MaxSamples);
-        Assert.Equal(expected, window.Host.DrawnSamples);
+        if (expected == 1) Assert.Equal(1, window.Host.DrawnSamples);
+        else Assert.True(window.Host.DrawnSamples >= expected, $"{setting}: drawn with {window.Host.DrawnSamples} samples");
         var red = f.Find(Red, tolerance: 4);
         Assert.True(red.Count > 5000, $"{setting}: {red.Count} red pixels");
         int blended = 0;

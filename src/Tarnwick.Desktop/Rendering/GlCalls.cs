@@ -11,6 +11,7 @@ internal sealed unsafe class GlCalls
 {
     public const int Renderer = 0x1F01;
     public const int MaxSamples = 0x8D57;
+    public const int Samples = 0x80A9;
     public const int Framebuffer = 0x8D40;
     public const int ReadFramebuffer = 0x8CA8;
     public const int DrawFramebuffer = 0x8CA9;

@@ -12,7 +12,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
 {
     private readonly GlCalls gl;
     private uint framebuffer, color, depth;
-    private int width, height, samples;
+    private int width, height, samples, granted;
     private (int W, int H, int N) failed;
 
     private MsaaTarget(GlCalls gl, int maxSamples)
@@ -24,7 +24,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
     /// <summary>Most samples a pixel may have here (GL_MAX_SAMPLES).</summary>
     public int MaxSamples { get; }
 
-    /// <summary>Samples per pixel of the frame being drawn (1 when it goes straight to the window).</summary>
+    /// <summary>Samples per pixel of the frame being drawn (1 when it goes straight to the window); the driver may grant more than asked.</summary>
     public int ActiveSamples { get; private set; } = 1;
 
     /// <summary>The target for the current GL context, or null with the reason when multisampling cannot be had.</summary>
@@ -73,8 +73,8 @@ internal sealed unsafe class MsaaTarget : IDisposable
         // rlgl batches: what it holds belongs to the frame bound before.
         Rlgl.DrawRenderBatchActive();
         gl.BindFramebuffer(GlCalls.Framebuffer, framebuffer);
-        ActiveSamples = samples;
-        return samples;
+        ActiveSamples = granted;
+        return granted;
     }
 
     /// <summary>Resolves the drawn samples into the window and binds the window again (before capture and swap).</summary>
@@ -106,6 +106,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
         gl.RenderbufferStorageMultisample(GlCalls.Renderbuffer, n, GlCalls.Depth24Stencil8, w, h);
         gl.FramebufferRenderbuffer(GlCalls.Framebuffer, GlCalls.DepthStencilAttachment, GlCalls.Renderbuffer, rb);
         bool complete = gl.CheckFramebufferStatus(GlCalls.Framebuffer) == GlCalls.FramebufferComplete;
+        granted = complete ? Math.Max(n, gl.GetInt(GlCalls.Samples)) : 1;
         gl.BindRenderbuffer(GlCalls.Renderbuffer, 0);
         gl.BindFramebuffer(GlCalls.Framebuffer, 0);
         width = w;
@@ -121,7 +122,7 @@ internal sealed unsafe class MsaaTarget : IDisposable
         if (color != 0) { id = color; gl.DeleteRenderbuffers(1, &id); }
         if (depth != 0) { id = depth; gl.DeleteRenderbuffers(1, &id); }
         framebuffer = color = depth = 0;
-        width = height = samples = 0;
+        width = height = samples = granted = 0;
     }
 
     public void Dispose() => Release();
