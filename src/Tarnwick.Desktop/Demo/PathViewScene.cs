@@ -13,6 +13,7 @@ internal static class PathViewScene
     public const string Name = "PathView";
 
     private const float Piece = IngameMeshes.PlatformLength;
+    private const float Corner = IngameMeshes.CornerSize;
     private const int Straight = 12;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
@@ -38,14 +39,16 @@ internal static class PathViewScene
             var mesh = i == 5 ? IngameMeshes.Wall : i % 2 == 0 ? IngameMeshes.Platform : IngameMeshes.PlatformAlt;
             Put(mesh, path, new Vector3(0f, 0f, Piece / 2f + i * Piece), 0f);
         }
-        float z = Piece / 2f + Straight * Piece;
+        // Corners are square and as wide as the path; pieces meet edge to edge.
+        float z = Straight * Piece + Corner / 2f;
         Put(IngameMeshes.LeftCorner, path, new Vector3(0f, 0f, z), 0f);
-        Put(IngameMeshes.Platform, path, new Vector3(-Piece, 0f, z), -90f);
-        Put(IngameMeshes.PlatformAlt, path, new Vector3(-2f * Piece, 0f, z), -90f);
-        Put(IngameMeshes.RightCorner, path, new Vector3(-3f * Piece, 0f, z), -90f);
-        Put(IngameMeshes.Platform, path, new Vector3(-3f * Piece, 0f, z + Piece), 0f);
-        Put(IngameMeshes.FinishSquare, path, new Vector3(-3f * Piece, 0f, z + 2f * Piece), 0f);
-        Put(IngameMeshes.FinishArch, path, new Vector3(-3f * Piece, 0f, z + 1.5f * Piece), 0f);
+        Put(IngameMeshes.Platform, path, new Vector3(-(Corner + Piece) / 2f, 0f, z), -90f);
+        Put(IngameMeshes.PlatformAlt, path, new Vector3(-(Corner / 2f + 1.5f * Piece), 0f, z), -90f);
+        float x = -(Corner + 2f * Piece);
+        Put(IngameMeshes.RightCorner, path, new Vector3(x, 0f, z), -90f);
+        Put(IngameMeshes.Platform, path, new Vector3(x, 0f, z + (Corner + Piece) / 2f), 0f);
+        Put(IngameMeshes.FinishSquare, path, new Vector3(x, 0f, z + Corner / 2f + 1.5f * Piece), 0f);
+        Put(IngameMeshes.FinishArch, path, new Vector3(x, 0f, z + Corner / 2f + Piece), 0f);
     }
 
     private static void Put(Mesh mesh, Material material, Vector3 at, float yaw)
