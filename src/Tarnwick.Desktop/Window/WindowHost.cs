@@ -287,7 +287,7 @@ internal sealed class WindowHost : IDisposable
             if (system != null && system.Backend == audio) system.Backend = null;
             audio.Dispose();
         }
-        engine.FindModule<AudioSystem>()?.OutputHeld = false;
+        adHold.Release();
         AdOverlay.Dispose();
         Ui.Dispose();
         Fonts.Dispose();
