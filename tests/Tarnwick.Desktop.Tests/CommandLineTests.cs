@@ -19,6 +19,9 @@ public sealed class CommandLineTests
         { "--screenshot a.png --frames 1000000", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Frames = 1_000_000 } },
         { "--window 1280x720 --scene Demo", new LaunchOptions { WindowWidth = 1280, WindowHeight = 720, Scene = "Demo" } },
         { "--screenshot a.png --window 1080X1920", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", WindowWidth = 1080, WindowHeight = 1920 } },
+        { "--fps --level 2", new LaunchOptions { Fps = true, Level = 2 } },
+        { "--screenshot a.png --pause-at 2.5 --fps", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", PauseAt = 2.5, Fps = true } },
+        { "--pause-at 0", new LaunchOptions { PauseAt = 0 } },
     };
 
     [Theory]
@@ -71,6 +74,14 @@ public sealed class CommandLineTests
         { "--window -5x720", "'-5x720'" },
         { "--window 99999x720", "'99999x720'" },
         { "--window 1280x720 --simulate 3", "--window only goes with a window" },
+        { "--fps --simulate 3", "--fps only goes with a window" },
+        { "--validate-content --fps", "--fps only goes with a window" },
+        { "--pause-at 1 --simulate 3", "--pause-at only goes with a window" },
+        { "--pause-at", "--pause-at needs a value" },
+        { "--pause-at -1", "--pause-at needs seconds of game time from 0 to 86400, not '-1'" },
+        { "--pause-at NaN", "not 'NaN'" },
+        { "--pause-at 90000", "not '90000'" },
+        { "--fps --fps", "given twice" },
     };
 
     [Theory]

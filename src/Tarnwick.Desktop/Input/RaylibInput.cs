@@ -81,8 +81,8 @@ internal sealed class RaylibInput
     }
 
     /// <summary>Whether the pause key went down since the last frame: P (unless <paramref name="letters"/> are text now), Pause or a gamepad's Start.</summary>
-    public static bool PausePressed(bool letters) =>
-        (letters && Raylib.IsKeyPressed(KeyboardKey.P)) || Raylib.IsKeyPressed(KeyboardKey.Pause) ||
+    public static bool PausePressed(RaylibKeyPresses presses, bool letters) =>
+        (letters && presses.WasPressed(KeyboardKey.P)) || presses.WasPressed(KeyboardKey.Pause) ||
         (Raylib.IsGamepadAvailable(Gamepad) && Raylib.IsGamepadButtonPressed(Gamepad, RaylibButton.MiddleRight));
 
     private static bool Release(ref bool heldBack, bool down)
@@ -92,8 +92,11 @@ internal sealed class RaylibInput
         return false;
     }
 
-    /// <summary>Call between frames, before the engine steps.</summary>
-    public void Feed(InputState state, bool focused)
+    /// <summary>
+    /// Call between frames, before the engine steps. <paramref name="presses"/> are the keys that went down since the
+    /// last frame: one that is up again by now still shows as pressed for a frame.
+    /// </summary>
+    public void Feed(InputState state, bool focused, RaylibKeyPresses? presses = null)
     {
         state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!focused && wasFocused)
@@ -129,8 +132,10 @@ internal sealed class RaylibInput
             var (key, rk) = KeyMap[i];
             bool raw = Raylib.IsKeyDown(rk);
             if (rk == KeyboardKey.Enter) raw |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            bool wasHeldBack = keysHeldBack[i];
             bool down = Release(ref keysHeldBack[i], raw);
             state.SetKey(key, down);
+            if (!down && !wasHeldBack && presses != null && presses.WasPressed(i)) state.TapKey(key);
             // Held Backspace deletes on, held arrows move on: text editing reads the repeats.
             if (down && Raylib.IsKeyPressedRepeat(rk)) state.RepeatKey(key);
         }

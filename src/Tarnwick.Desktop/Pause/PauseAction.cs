@@ -1,7 +1,7 @@
 namespace Tarnwick.Desktop.Pause;
 
 /// <summary>What the player chose on the pause panel this frame.</summary>
-internal enum PauseAction
+public enum PauseAction
 {
     None,
     Resume,

@@ -30,6 +30,7 @@ internal sealed class PauseHold(Engine game, ITextMeasure? measure = null) : IDi
     {
         if (paused) return;
         paused = true;
+        Log.Info($"paused at {game.Time.TimeAsDouble:0.###} s of game time");
         game.GetModule<InputState>().ReleaseAll();
         game.GetModule<AudioSystem>().SetOutputHold(this, true);
         Menu.SetSwitches(GameEntry.IsSoundOn(game), GameEntry.IsMusicOn(game));
@@ -41,6 +42,7 @@ internal sealed class PauseHold(Engine game, ITextMeasure? measure = null) : IDi
     {
         if (!paused) return;
         paused = false;
+        Log.Info("resumed");
         game.FindModule<AudioSystem>()?.SetOutputHold(this, false);
     }
 

@@ -110,6 +110,16 @@ internal sealed class PauseMenu : IDisposable
         return chosen;
     }
 
+    /// <summary>Screen pixels of the centre of the panel's button named <paramref name="name"/> (for clicks in tests).</summary>
+    internal Vector2 ButtonCentre(string name)
+    {
+        var b = name switch { ResumeName => resume, SoundName => sound, MusicName => music, QuitName => quit, _ => null };
+        if (b == null) throw new ArgumentException($"no button '{name}' on the pause panel", nameof(name));
+        Vector2 p = default;
+        WithEngine(() => UISystem.TryGetScreenCentre(b, out p));
+        return p;
+    }
+
     private void WithEngine(Action a)
     {
         var previous = Engine.CurrentOrNull;

@@ -38,7 +38,8 @@ internal sealed class FrameRateMeter(TextWriter output)
             slow++;
             secondSlow++;
         }
-        if (second >= 1.0) EndSecond();
+        // Sums of frame lengths fall a hair short of a whole second.
+        if (second >= 1.0 - 1e-9) EndSecond();
     }
 
     private void EndSecond()

@@ -42,6 +42,7 @@ internal sealed class WindowHost : IDisposable
     private bool inputHeldBack;
     private readonly PauseHold pause;
     private readonly RaylibInput panelInput = new();
+    private readonly RaylibKeyPresses keyPresses = new();
     private bool quitChosen;
     private long lastFrameStamp;
 
@@ -95,6 +96,9 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Pauses once the game's time reaches this many seconds (--pause-at); null for never.</summary>
     public double? PauseAt { get; set; }
+
+    /// <summary>The player chose "Quit to desktop" on the pause panel: the loop ended as if the window had closed.</summary>
+    public bool QuitChosen => quitChosen;
 
     /// <summary>Measures the frame rate of the run (--fps): fed every frame, summed up when the run ends.</summary>
     public FrameRateMeter? FrameRate { get; set; }
@@ -198,18 +202,21 @@ internal sealed class WindowHost : IDisposable
         if (fixedStep) Raylib.SetTargetFPS(0);
         bool first = true;
         lastFrameStamp = 0;
+        quitChosen = false;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !quitChosen && Signals?.Requested != true)
         {
             if (framesLeft == 0) break;
             MeasureFrame();
+            keyPresses.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
             bool covered = HoldForAds(dt);
-            if (!covered) HoldForPause(dt, focused || !everFocused);
+            bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
             bool paused = pause.IsPaused;
-            if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused);
+            // Presses of a frame that handed input over (the key that resumed) are not the game's.
+            if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses);
             if (!fixedStep) ApplyFrameRate();
             if (framesLeft == 1) lastFrameHook?.Invoke();
             // Under a full-screen ad or the pause panel the game stands still, as a phone app does: the frame is only drawn.
@@ -242,31 +249,38 @@ internal sealed class WindowHost : IDisposable
     /// <summary>
     /// Between frames, when no full-screen ad covers the game: Esc (unless the game's UI takes it), P, Pause or a
     /// gamepad's Start pause, and so does the --pause-at time; while paused, the panel runs one frame on its own input.
+    /// Returns true when input changed hands this frame (a pause began or ended).
     /// </summary>
-    private void HoldForPause(float dt, bool focused)
+    private bool HoldForPause(float dt, bool focused)
     {
+        bool opened = false;
         if (!pause.IsPaused)
         {
             // Right after an ad closed its keys are still down: the Esc that closed it is not a pause.
             bool asked = !inputHeldBack &&
-                         ((Raylib.IsKeyPressed(KeyboardKey.Escape) && pause.EscapePauses()) || RaylibInput.PausePressed(pause.LetterPauses()));
+                         ((keyPresses.WasPressed(KeyboardKey.Escape) && pause.EscapePauses()) || RaylibInput.PausePressed(keyPresses, pause.LetterPauses()));
             bool due = PauseAt is double at && engine.Time.TimeAsDouble >= at - 1e-9;
-            if (!asked && !due) return;
+            if (!asked && !due) return false;
             if (due) PauseAt = null;
             BeginPause(showFocus: asked);
+            opened = true;
         }
-        panelInput.Feed(pause.Menu.Input, focused);
-        switch (pause.Step(dt))
+        // The press that paused is not the panel's.
+        panelInput.Feed(pause.Menu.Input, focused, opened ? null : keyPresses);
+        var chosen = pause.Step(dt);
+        if (chosen != PauseAction.None) Log.Info($"pause panel: {chosen}");
+        switch (chosen)
         {
             case PauseAction.Resume:
                 // The key or click that resumed is not the game's.
                 input.HoldBackHeld();
-                break;
+                return true;
             case PauseAction.Quit:
                 // The same way out as closing the window.
                 quitChosen = true;
                 break;
         }
+        return opened;
     }
 
     /// <summary>Moves the ads on and lets the player close one; true while a full-screen ad covers the game.</summary>
