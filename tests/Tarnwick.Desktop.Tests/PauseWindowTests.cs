@@ -104,6 +104,20 @@ public sealed class PauseWindowTests(WindowFixture window) : IDisposable
 
     private bool Paused => window.Host.Pause.IsPaused;
 
+    [Fact]
+    public void Frames_under_the_pause_panel_allocate_nothing()
+    {
+        window.Load(Demo.DemoScene.Build);
+        window.Host.RunFrames(30);
+        window.Host.BeginPause(showFocus: true);
+        window.Host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.Host.RunFrames(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(window.Host.PausePanel.DrawnItems > 10, "the panel was drawn");
+        Assert.Equal(0, bytes);
+    }
+
     /// <summary>
     /// A key pressed as a hand does, down for a few frames: a press and release that land between two frames read
     /// as no press at all. XTest input to the focused window (events sent to a window by name are marked synthetic
