@@ -33,6 +33,10 @@ internal static class CommandLine
                                 the interface keeps its 9:16 play area, centred
           --aa off|2x|4x        anti-aliasing for this run (default: the saved choice, else 4x on a
                                 hardware GL renderer and off on a software one; F9 changes it in play)
+          --fps                 with a window: print the frame rate to stderr, a line each second
+                                and a summary at the end (min, median, mean; frames over 16.7 ms)
+          --pause-at SECONDS    with a window: pause once game time reaches SECONDS (0 to 86400),
+                                as Esc does; with --screenshot the picture shows the pause panel
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --verbose             also log information lines (the game's and raylib's) to stderr;
                                 without it only warnings and errors are logged
@@ -62,6 +66,7 @@ internal static class CommandLine
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
         bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false, windowGiven = false;
+        bool windowOnly = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -168,6 +173,20 @@ internal static class CommandLine
                 case "--verbose":
                     options = options with { Verbose = true };
                     break;
+                case "--fps":
+                    windowOnly = true;
+                    options = options with { Fps = true };
+                    break;
+                case "--pause-at":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double pauseAt) || !(pauseAt >= 0) || pauseAt > LaunchOptions.MaxSimulateSeconds)
+                    {
+                        error = $"--pause-at needs seconds of game time from 0 to {LaunchOptions.MaxSimulateSeconds}, not '{value}'";
+                        return false;
+                    }
+                    windowOnly = true;
+                    options = options with { PauseAt = pauseAt };
+                    break;
                 case "--window":
                     if (!NeedValue(out value, out error)) return false;
                     if (!TryParseSize(value, out int ww, out int wh))
@@ -223,6 +242,11 @@ internal static class CommandLine
         if (options.Antialiasing != null && (simulate || validate))
         {
             error = "--aa only goes with the window (play or --screenshot)";
+            return false;
+        }
+        if (windowOnly && (simulate || validate))
+        {
+            error = $"{(options.Fps ? "--fps" : "--pause-at")} only goes with a window (not with --simulate or --validate-content)";
             return false;
         }
         if (framesGiven && !screenshot)

@@ -40,6 +40,37 @@ internal static class GameEntry
     /// </summary>
     public static void PressRevive(Engine engine) => ServicesManager.Instance?.AdManager.ShowRewardedVideoAd();
 
+    /// <summary>The game's saved sound switch: on unless the player switched it off.</summary>
+    public static bool IsSoundOn(Engine engine) => Sound(engine) is { } s ? !s.IsSoundOff() : Settings.GetInt(PrefsKeys.PPK_SOUND, 1) != 0;
+
+    /// <summary>The game's saved music switch.</summary>
+    public static bool IsMusicOn(Engine engine) => Sound(engine) is { } s ? !s.IsMusicOff() : Settings.GetInt(PrefsKeys.PPK_MUSIC, 1) != 0;
+
+    /// <summary>
+    /// Flips the sound switch as the game's own settings button does: saved, and the effects source muted or not at
+    /// once, so it holds even while the engine is not stepped. Without the game's services (a demo scene) only the
+    /// saved switch changes, for the game to read when it starts.
+    /// </summary>
+    public static void ToggleSound(Engine engine)
+    {
+        if (Sound(engine) is { } s) s.ToggleSound();
+        else Settings.SetInt(PrefsKeys.PPK_SOUND, IsSoundOn(engine) ? 0 : 1);
+    }
+
+    /// <summary>Flips the music switch; see <see cref="ToggleSound"/>.</summary>
+    public static void ToggleMusic(Engine engine)
+    {
+        if (Sound(engine) is { } s) s.ToggleMusic();
+        else Settings.SetInt(PrefsKeys.PPK_MUSIC, IsMusicOn(engine) ? 0 : 1);
+    }
+
+    private static SoundManager? Sound(Engine engine)
+    {
+        engine.MakeCurrent();
+        var sound = ServicesManager.Instance?.soundManager;
+        return sound is { IsDestroyed: false, soundSource: not null, musicSource: not null } ? sound : null;
+    }
+
     /// <summary>Closes what <see cref="Register"/> opened (the saved state).</summary>
     public static void Shutdown() => GameSetup.ReleaseSettings();
 }

@@ -67,6 +67,12 @@ public sealed record LaunchOptions
     /// <summary>Information lines (the game's and raylib's) go to stderr too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Print the window's frame rate to stderr (--fps).</summary>
+    public bool Fps { get; init; }
+
+    /// <summary>Game time in seconds at which a window run pauses (--pause-at); null for never.</summary>
+    public double? PauseAt { get; init; }
+
 
     /// <summary>How the ad stand-ins behave (--ads); null: the build's defaults in the window, no ads in a simulation.</summary>
     public AdsMode? Ads { get; init; }

@@ -111,6 +111,10 @@ namespace Tarnwick.Desktop
                 return ExitCodes.Failure;
             }
             window.Signals = signals;
+            // A screenshot is nobody's game to pause: only --pause-at pauses it.
+            window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
+            window.PauseAt = options.PauseAt;
+            if (options.Fps) window.FrameRate = new Window.FrameRateMeter(Console.Error);
             engine.Scenes.LoadNow(scene);
             if (options.Mode == LaunchMode.Screenshot)
             {

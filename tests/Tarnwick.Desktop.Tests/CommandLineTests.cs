@@ -21,6 +21,9 @@ public sealed class CommandLineTests
         { "--screenshot a.png --window 1080X1920", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", WindowWidth = 1080, WindowHeight = 1920 } },
         { "--aa 2x --scene Ingame", new LaunchOptions { Scene = "Ingame", Antialiasing = Rendering.Antialiasing.X2 } },
         { "--screenshot a.png --aa OFF", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Antialiasing = Rendering.Antialiasing.Off } },
+        { "--fps --level 2", new LaunchOptions { Fps = true, Level = 2 } },
+        { "--screenshot a.png --pause-at 2.5 --fps", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", PauseAt = 2.5, Fps = true } },
+        { "--pause-at 0", new LaunchOptions { PauseAt = 0 } },
     };
 
     [Theory]
@@ -76,6 +79,14 @@ public sealed class CommandLineTests
         { "--aa 8x", "'8x'" },
         { "--aa", "--aa needs a value" },
         { "--simulate 5 --aa 4x", "--aa only goes with the window" },
+        { "--fps --simulate 3", "--fps only goes with a window" },
+        { "--validate-content --fps", "--fps only goes with a window" },
+        { "--pause-at 1 --simulate 3", "--pause-at only goes with a window" },
+        { "--pause-at", "--pause-at needs a value" },
+        { "--pause-at -1", "--pause-at needs seconds of game time from 0 to 86400, not '-1'" },
+        { "--pause-at NaN", "not 'NaN'" },
+        { "--pause-at 90000", "not '90000'" },
+        { "--fps --fps", "given twice" },
     };
 
     [Theory]

@@ -30,12 +30,19 @@ internal sealed class AdHold(Engine engine)
     /// <summary>Reads the screen again (after the player closed the ad) and holds or releases the sound to match.</summary>
     public bool Update() => engine.FindModule<AdStandIns>() is { } ads && Update(ads);
 
+    /// <summary>Lets the sound go, whatever the screen shows (the window is closing).</summary>
+    public void Release()
+    {
+        held = false;
+        engine.FindModule<AudioSystem>()?.SetOutputHold(this, false);
+    }
+
     private bool Update(AdStandIns ads)
     {
         bool covered = ads.Screen.IsFullScreenShowing;
         if (covered == held) return held;
         held = covered;
-        engine.GetModule<AudioSystem>().OutputHeld = covered;
+        engine.GetModule<AudioSystem>().SetOutputHold(this, covered);
         return held;
     }
 }

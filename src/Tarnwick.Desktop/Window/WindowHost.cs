@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
 using Tarnwick.Platform;
@@ -39,6 +41,11 @@ internal sealed class WindowHost : IDisposable
     private readonly AdHold adHold;
     private bool inputHeldBack;
     private MsaaTarget? msaa;
+    private readonly PauseHold pause;
+    private readonly RaylibInput panelInput = new();
+    private readonly RaylibKeyPresses keyPresses = new();
+    private bool quitChosen;
+    private long lastFrameStamp;
 
     private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts)
     {
@@ -50,6 +57,9 @@ internal sealed class WindowHost : IDisposable
         AdOverlay = new AdOverlay();
         renderer.AddPass(AdOverlay);
         adHold = new AdHold(engine);
+        pause = new PauseHold(engine, Ui.Measure);
+        PausePanel = new PausePanel(pause, fonts);
+        renderer.AddPass(PausePanel);
         inputState = engine.GetModule<InputState>();
         RaylibInput.ConnectClipboard(inputState);
         engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
@@ -83,6 +93,28 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>GL_RENDERER of the window's context.</summary>
     public string GlRenderer { get; private set; } = "";
+
+    /// <summary>The pause: the game held still under the pause panel.</summary>
+    public PauseHold Pause => pause;
+
+    /// <summary>Draws the pause panel over the frozen frame.</summary>
+    public PausePanel PausePanel { get; }
+
+    /// <summary>Losing the window's focus (or minimising it) pauses the game. Off unless the player's run asks for it.</summary>
+    public bool PauseOnFocusLoss
+    {
+        get => pause.PauseOnFocusLoss;
+        set => pause.PauseOnFocusLoss = value;
+    }
+
+    /// <summary>Pauses once the game's time reaches this many seconds (--pause-at); null for never.</summary>
+    public double? PauseAt { get; set; }
+
+    /// <summary>The player chose "Quit to desktop" on the pause panel: the loop ended as if the window had closed.</summary>
+    public bool QuitChosen => quitChosen;
+
+    /// <summary>Measures the frame rate of the run (--fps): fed every frame, summed up when the run ends.</summary>
+    public FrameRateMeter? FrameRate { get; set; }
 
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;
@@ -167,6 +199,7 @@ internal sealed class WindowHost : IDisposable
         framesLeft = -1;
         fixedStep = false;
         Loop();
+        FrameRate?.Finish();
     }
 
     /// <summary>
@@ -180,6 +213,7 @@ internal sealed class WindowHost : IDisposable
         screenshotPath = Path.GetFullPath(path);
         ScreenCaptureRequest? request = null;
         Loop(onLastFrame: () => request = capture.Request(screenshotPath));
+        FrameRate?.Finish();
         if (request == null) return Signals?.Requested == true ? "stopped by a signal before the last frame" : "the window closed before the last frame";
         return request.Succeeded ? null : request.Error;
     }
@@ -199,23 +233,86 @@ internal sealed class WindowHost : IDisposable
         lastFrameHook = onLastFrame;
         if (fixedStep) Raylib.SetTargetFPS(0);
         bool first = true;
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && Signals?.Requested != true)
+        lastFrameStamp = 0;
+        quitChosen = false;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !quitChosen && Signals?.Requested != true)
         {
             if (framesLeft == 0) break;
+            MeasureFrame();
+            keyPresses.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
             bool covered = HoldForAds(dt);
-            if (!covered && !inputHeldBack) input.Feed(inputState, focused || !everFocused);
+            bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
+            bool paused = pause.IsPaused;
+            // Presses of a frame that handed input over (the key that resumed) are not the game's.
+            if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses);
             if (!fixedStep) ApplyFrameRate();
             if (framesLeft == 1) lastFrameHook?.Invoke();
-            // Under a full-screen ad the game stands still, as a phone app does: the frame is only drawn.
-            if (covered) drawFrame();
+            // Under a full-screen ad or the pause panel the game stands still, as a phone app does: the frame is only drawn.
+            if (covered || paused) drawFrame();
             else engine.StepFrame(dt, drawFrame);
             if (framesLeft > 0) framesLeft--;
         }
         lastFrameHook = null;
+    }
+
+    private void MeasureFrame()
+    {
+        if (FrameRate == null) return;
+        long now = Stopwatch.GetTimestamp();
+        if (lastFrameStamp != 0) FrameRate.Frame(Stopwatch.GetElapsedTime(lastFrameStamp, now).TotalSeconds);
+        lastFrameStamp = now;
+    }
+
+    /// <summary>
+    /// Halts the game under the pause panel, as Esc does (<paramref name="showFocus"/>: the focus ring starts on Resume).
+    /// What the player holds now presses nothing on the panel.
+    /// </summary>
+    public void BeginPause(bool showFocus)
+    {
+        if (pause.IsPaused) return;
+        pause.Pause(showFocus);
+        panelInput.HoldBackHeld();
+    }
+
+    /// <summary>
+    /// Between frames, when no full-screen ad covers the game: Esc (unless the game's UI takes it), P, Pause or a
+    /// gamepad's Start pause, and so does the --pause-at time; while paused, the panel runs one frame on its own input.
+    /// Returns true when input changed hands this frame (a pause began or ended).
+    /// </summary>
+    private bool HoldForPause(float dt, bool focused)
+    {
+        bool opened = false;
+        if (!pause.IsPaused)
+        {
+            // Right after an ad closed its keys are still down: the Esc that closed it is not a pause.
+            bool asked = !inputHeldBack &&
+                         ((keyPresses.WasPressed(KeyboardKey.Escape) && pause.EscapePauses()) || RaylibInput.PausePressed(keyPresses, pause.LetterPauses()));
+            bool due = PauseAt is double at && engine.Time.TimeAsDouble >= at - 1e-9;
+            if (!asked && !due) return false;
+            if (due) PauseAt = null;
+            BeginPause(showFocus: asked);
+            opened = true;
+        }
+        // The press that paused is not the panel's.
+        panelInput.Feed(pause.Menu.Input, focused, opened ? null : keyPresses);
+        var chosen = pause.Step(dt);
+        if (chosen != PauseAction.None) Log.Info($"pause panel: {chosen}");
+        switch (chosen)
+        {
+            case PauseAction.Resume:
+                // The key or click that resumed is not the game's.
+                input.HoldBackHeld();
+                return true;
+            case PauseAction.Quit:
+                // The same way out as closing the window.
+                quitChosen = true;
+                break;
+        }
+        return opened;
     }
 
     /// <summary>Moves the ads on and lets the player close one; true while a full-screen ad covers the game.</summary>
@@ -301,7 +398,12 @@ internal sealed class WindowHost : IDisposable
         // A window that never had focus (a bare X server without a window manager) is not in the background.
         bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
         // A game sent to the background may never come back: what it saved goes to the disk now.
-        if (background && !engine.IsInBackground) Settings.Flush();
+        if (background && !engine.IsInBackground)
+        {
+            Settings.Flush();
+            // Nobody is watching: the game waits for the player to come back and resume it.
+            if (PauseOnFocusLoss) BeginPause(showFocus: false);
+        }
         engine.SetInBackground(background);
         return focused;
     }
@@ -328,7 +430,9 @@ internal sealed class WindowHost : IDisposable
             if (system != null && system.Backend == audio) system.Backend = null;
             audio.Dispose();
         }
-        engine.FindModule<AudioSystem>()?.OutputHeld = false;
+        adHold.Release();
+        pause.Dispose();
+        PausePanel.Dispose();
         AdOverlay.Dispose();
         Ui.Dispose();
         Fonts.Dispose();

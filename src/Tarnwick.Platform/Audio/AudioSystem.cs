@@ -51,23 +51,50 @@ public sealed class AudioSystem : IEngineModule
     }
 
     /// <summary>
-    /// Silences the output while the host holds the game still (a full-screen ad over it): every playing voice is
-    /// paused in the backend and resumed where it was when released. The playback model is not touched.
+    /// True while the output is silenced because the host holds the game still (a full-screen ad over it, the game
+    /// paused): see <see cref="SetOutputHold"/>.
     /// </summary>
-    public bool OutputHeld
+    public bool OutputHeld => outputHeld;
+
+    /// <summary>
+    /// Holds or lets go of the output on behalf of <paramref name="holder"/> (each holder counts once). While anyone
+    /// holds it, every playing voice is paused in the backend; when the last holder lets go they resume where they
+    /// were. So one hold ending (the ad closing) never releases another (the pause). The playback model is not touched.
+    /// </summary>
+    public void SetOutputHold(object holder, bool held)
     {
-        get => outputHeld;
-        set
+        ArgumentNullException.ThrowIfNull(holder);
+        int at = -1;
+        for (int i = 0; i < holders.Count; i++)
         {
-            if (outputHeld == value) return;
-            outputHeld = value;
-            for (int i = 0; i < voices.Count; i++)
-            {
-                if (!voices[i].IsPaused) Call(value ? BackendOp.Pause : BackendOp.Resume, voices[i]);
-            }
+            if (ReferenceEquals(holders[i], holder)) at = i;
+        }
+        if (held && at < 0) holders.Add(holder);
+        else if (!held && at >= 0) holders.RemoveAt(at);
+        ApplyHold(holders.Count > 0);
+    }
+
+    /// <summary>Whether <paramref name="holder"/> holds the output now.</summary>
+    public bool HoldsOutput(object holder)
+    {
+        for (int i = 0; i < holders.Count; i++)
+        {
+            if (ReferenceEquals(holders[i], holder)) return true;
+        }
+        return false;
+    }
+
+    private void ApplyHold(bool value)
+    {
+        if (outputHeld == value) return;
+        outputHeld = value;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (!voices[i].IsPaused) Call(value ? BackendOp.Pause : BackendOp.Resume, voices[i]);
         }
     }
 
+    private readonly List<object> holders = new(2);
     private bool outputHeld;
 
     /// <summary>Sounds started so far, oldest first (at most <see cref="HistoryCapacity"/>).</summary>

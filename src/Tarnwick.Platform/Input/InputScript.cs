@@ -93,6 +93,33 @@ public sealed class InputScript
         return this;
     }
 
+    /// <summary>Holds a gamepad button down until <see cref="ReleaseButton"/>.</summary>
+    public InputScript PressButton(GamepadButton button)
+    {
+        State.SetGamepadButton(button, true);
+        return this;
+    }
+
+    public InputScript ReleaseButton(GamepadButton button)
+    {
+        State.SetGamepadButton(button, false);
+        return this;
+    }
+
+    /// <summary>A gamepad button's press and release seen in the next frame.</summary>
+    public InputScript TapButton(GamepadButton button)
+    {
+        State.TapGamepadButton(button);
+        return this;
+    }
+
+    /// <summary>Holds the gamepad's left stick at (x, y), each from -1 to 1 (x right, y down); (0, 0) lets it go.</summary>
+    public InputScript Stick(float x, float y)
+    {
+        State.SetGamepadLeftStick(new Vector2(x, y));
+        return this;
+    }
+
     /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive = scroll up), seen in the next frame.</summary>
     public InputScript Scroll(float notches, float horizontalNotches = 0f)
     {

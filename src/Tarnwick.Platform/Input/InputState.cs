@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarnwick.Platform;
 
 /// <summary>
-/// Pointer, keyboard and typed text as the game sees them during one frame. The host (or a test script) feeds
+/// Pointer, keyboard, gamepad and typed text as the game sees them during one frame. The host (or a test script) feeds
 /// what happened since the last frame with the setters; at the start of each frame that becomes the frame's
 /// state, so "pressed this frame" is true for exactly one frame. A press and a release fed before the same frame
 /// both show in that frame (a quick click is never lost).
@@ -19,7 +19,9 @@ public sealed class InputState : IEngineModule
     /// <summary>Typed characters kept per frame; more are dropped (nobody types that fast).</summary>
     public const int MaxTypedPerFrame = 64;
 
-    private const int KeyCount = (int)Key.RightControl + 1;
+    private const int KeyCount = (int)Key.Pause + 1;
+
+    private const int ButtonCount = (int)GamepadButton.Start + 1;
 
     // Fed since the last frame began.
     private Vector2 feedPosition;
@@ -33,6 +35,10 @@ public sealed class InputState : IEngineModule
     private readonly char[] feedTyped = new char[MaxTypedPerFrame];
     private int feedTypedCount;
     private Vector2 feedScroll;
+    private readonly bool[] feedButtonHeld = new bool[ButtonCount];
+    private readonly bool[] feedButtonPressed = new bool[ButtonCount];
+    private readonly bool[] feedButtonReleased = new bool[ButtonCount];
+    private Vector2 feedStick;
 
     // This frame.
     private Vector2 position;
@@ -46,6 +52,10 @@ public sealed class InputState : IEngineModule
     private readonly char[] typed = new char[MaxTypedPerFrame];
     private int typedCount;
     private Vector2 scroll;
+    private readonly bool[] buttonHeld = new bool[ButtonCount];
+    private readonly bool[] buttonPressed = new bool[ButtonCount];
+    private readonly bool[] buttonReleased = new bool[ButtonCount];
+    private Vector2 stick;
 
     // The clipboard: the host's when it gave hooks, else one kept here (headless runs and tests).
     private Func<string?>? readClipboard;
@@ -105,6 +115,21 @@ public sealed class InputState : IEngineModule
     /// up), x positive to the right. Zero on frames without a turn.
     /// </summary>
     public Vector2 ScrollDelta => scroll;
+
+    /// <summary>The gamepad button is held.</summary>
+    public bool GetGamepadButton(GamepadButton button) => Valid(button) && buttonHeld[(int)button];
+
+    /// <summary>The gamepad button went down this frame.</summary>
+    public bool GetGamepadButtonDown(GamepadButton button) => Valid(button) && buttonPressed[(int)button];
+
+    /// <summary>The gamepad button came up this frame.</summary>
+    public bool GetGamepadButtonUp(GamepadButton button) => Valid(button) && buttonReleased[(int)button];
+
+    /// <summary>
+    /// The gamepad's left stick as it stands this frame: each axis from -1 to 1, x positive to the right, y positive
+    /// down (towards the player). Raw: the reader applies its own dead zone.
+    /// </summary>
+    public Vector2 GamepadLeftStick => stick;
 
     /// <summary>
     /// The system clipboard's text through the host's hooks (<see cref="SetClipboardHost"/>); without a host, a
@@ -205,6 +230,28 @@ public sealed class InputState : IEngineModule
         if (float.IsFinite(notches.Y)) feedScroll.Y += notches.Y;
     }
 
+    /// <summary>Gamepad button by level: a change makes the press or release edge.</summary>
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if (!Valid(button)) return;
+        int b = (int)button;
+        if (down && !feedButtonHeld[b]) feedButtonPressed[b] = true;
+        if (!down && feedButtonHeld[b]) feedButtonReleased[b] = true;
+        feedButtonHeld[b] = down;
+    }
+
+    /// <summary>A press and release of a gamepad button, both seen in the next frame.</summary>
+    public void TapGamepadButton(GamepadButton button)
+    {
+        if (!Valid(button)) return;
+        feedButtonPressed[(int)button] = true;
+        feedButtonReleased[(int)button] |= !feedButtonHeld[(int)button];
+    }
+
+    /// <summary>The left stick's position (see <see cref="GamepadLeftStick"/>); each axis is clamped to [-1, 1], a non-number reads as 0.</summary>
+    public void SetGamepadLeftStick(Vector2 position) =>
+        feedStick = new Vector2(float.IsFinite(position.X) ? Math.Clamp(position.X, -1f, 1f) : 0f, float.IsFinite(position.Y) ? Math.Clamp(position.Y, -1f, 1f) : 0f);
+
     /// <summary>Connects <see cref="ClipboardText"/> to the system clipboard; null hooks go back to the local one.</summary>
     public void SetClipboardHost(Func<string?>? read, Action<string>? write)
     {
@@ -225,7 +272,7 @@ public sealed class InputState : IEngineModule
         foreach (char c in text) TypeCharacter(c);
     }
 
-    /// <summary>Everything up: the window lost focus, so no button stays stuck down.</summary>
+    /// <summary>Everything up and the stick centred: the window lost focus, so no button stays stuck down.</summary>
     public void ReleaseAll()
     {
         if (feedHeld) feedReleased = true;
@@ -235,6 +282,12 @@ public sealed class InputState : IEngineModule
             if (feedKeyHeld[k]) feedKeyReleased[k] = true;
             feedKeyHeld[k] = false;
         }
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            if (feedButtonHeld[b]) feedButtonReleased[b] = true;
+            feedButtonHeld[b] = false;
+        }
+        feedStick = Vector2.Zero;
     }
 
     /// <summary>
@@ -265,12 +318,23 @@ public sealed class InputState : IEngineModule
         scroll = feedScroll;
         feedScroll = Vector2.Zero;
 
+        for (int b = 0; b < ButtonCount; b++)
+        {
+            buttonHeld[b] = feedButtonHeld[b];
+            buttonPressed[b] = feedButtonPressed[b];
+            buttonReleased[b] = feedButtonReleased[b];
+            feedButtonPressed[b] = feedButtonReleased[b] = false;
+        }
+        stick = feedStick;
+
         Array.Copy(feedTyped, typed, feedTypedCount);
         typedCount = feedTypedCount;
         feedTypedCount = 0;
     }
 
     private static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;
+
+    private static bool Valid(GamepadButton button) => button > GamepadButton.None && (int)button < ButtonCount;
 
     private static Vector2 Sanitize(Vector2 p) =>
         new(float.IsFinite(p.X) ? p.X : 0f, float.IsFinite(p.Y) ? p.Y : 0f);

@@ -23,4 +23,5 @@ public enum Key
     RightShift,
     LeftControl,
     RightControl,
+    Pause,
 }

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Tarnwick.Platform;
 
-// The keyboard: focus moves between what a player could click, Enter and Escape press buttons by focus or role.
+// The keyboard and a gamepad: focus moves between what a player could click, Enter and Escape (a gamepad's A and B)
+// press buttons by focus or role.
 public sealed partial class UISystem
 {
     /// <summary>Buttons whose centres differ less than this in height (reference pixels) count as one row for Tab.</summary>
@@ -11,7 +12,7 @@ public sealed partial class UISystem
     private readonly List<Selectable> reachable = new();
     private readonly List<Vector2> reachableAt = new();
 
-    /// <summary>Tab, Enter, Space and Escape act on the UI (on by default).</summary>
+    /// <summary>Tab, Enter, Space and Escape, and a gamepad's A and B, act on the UI (on by default).</summary>
     public bool KeyboardNavigation { get; set; } = true;
 
     /// <summary>The keyboard moved the focus since the pointer was last pressed: the focus ring shows on <see cref="SelectedObject"/>.</summary>
@@ -44,6 +45,41 @@ public sealed partial class UISystem
             default:
                 return false;
         }
+    }
+
+    /// <summary>Whether <see cref="Navigate"/> would do anything for <paramref name="action"/> now, without doing it.</summary>
+    public bool WouldNavigate(UINavigation action)
+    {
+        switch (action)
+        {
+            case UINavigation.Next:
+            case UINavigation.Previous:
+                GatherReachable();
+                bool any = reachable.Count > 0;
+                reachable.Clear();
+                return any;
+            case UINavigation.Submit:
+                if (FocusVisible && selected?.GetBehaviour<Selectable>() is { } s && IsReachable(s)) return s is Button or InputField;
+                return FindRole(ButtonRole.Main) != null;
+            case UINavigation.PressMain:
+                return FindRole(ButtonRole.Main) != null;
+            case UINavigation.Cancel:
+                return FindRole(ButtonRole.Cancel) != null;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether an Escape pressed now would be the UI's: a field being typed into takes it (the text goes back), and
+    /// with <see cref="KeyboardNavigation"/> on a cancel button a player could press does. A host that gives Escape
+    /// a meaning of its own (pausing) asks this first.
+    /// </summary>
+    public bool WouldTakeEscape()
+    {
+        var field = FocusedField;
+        if (field != null && field.IsInteractableInHierarchy) return true;
+        return KeyboardNavigation && WouldNavigate(UINavigation.Cancel);
     }
 
     /// <summary>
@@ -87,6 +123,9 @@ public sealed partial class UISystem
 
     private void Keys(InputState inp, bool typing, bool submitted)
     {
+        // A gamepad has no focus to show: A is always the view's main button.
+        if (inp.GetGamepadButtonDown(GamepadButton.A)) Navigate(UINavigation.PressMain);
+        if (!typing && inp.GetGamepadButtonDown(GamepadButton.B)) Navigate(UINavigation.Cancel);
         if (inp.GetKeyRepeat(Key.Tab)) Navigate(inp.ShiftHeld ? UINavigation.Previous : UINavigation.Next);
         // A field's Enter is a form's: the edit is kept and the main button goes next.
         if (submitted) Navigate(UINavigation.PressMain);
@@ -112,6 +151,12 @@ public sealed partial class UISystem
 
     private bool PressRole(ButtonRole role)
     {
+        var pick = FindRole(role);
+        return pick != null && Activate(pick);
+    }
+
+    private Button? FindRole(ButtonRole role)
+    {
         GatherReachable();
         // The last in drawing order is the one on top (the newest view, the modal over the rest).
         Button? pick = null;
@@ -120,7 +165,7 @@ public sealed partial class UISystem
             if (reachable[i] is Button b && b.Role == role) pick = b;
         }
         reachable.Clear();
-        return pick != null && Activate(pick);
+        return pick;
     }
 
     private bool Activate(Selectable s)

@@ -191,6 +191,52 @@ public sealed class KeyboardNavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_gamepad_s_A_presses_the_main_button_wherever_the_focus_is_and_B_the_cancel_button()
+    {
+        Press(Key.Tab); // home shows the ring: A still means the view's main button
+        input.TapButton(GamepadButton.A);
+        host.Step();
+        input.TapButton(GamepadButton.B);
+        host.Step();
+        // Held, it presses once.
+        input.PressButton(GamepadButton.A);
+        host.Step(3);
+        input.ReleaseButton(GamepadButton.A);
+        host.Step();
+        Assert.Equal(["play", "close", "play"], clicks);
+    }
+
+    [Fact]
+    public void Escape_would_be_taken_by_a_cancel_button_or_a_field_being_typed_into_and_by_nothing_else()
+    {
+        var field = UIBuild.InputField("name", view, UIAnchor.Center, new Vector2(600, 120), new Vector2(0, 300));
+        host.Step();
+        Assert.True(UI.WouldTakeEscape()); // the close button
+
+        var close = UITest.FindButton("close")!;
+        close.Interactable = false;
+        Assert.False(UI.WouldTakeEscape());
+        UI.SetKeyboardFocus(field);
+        Assert.True(field.IsFocused);
+        Assert.True(UI.WouldTakeEscape()); // the field puts its text back
+        UI.SetKeyboardFocus(null);
+        Assert.False(UI.WouldTakeEscape());
+
+        close.Interactable = true;
+        UI.KeyboardNavigation = false;
+        Assert.False(UI.WouldTakeEscape()); // nothing reads the keys
+        UI.KeyboardNavigation = true;
+        // A cancel button under a modal's scrim is out of reach.
+        var modal = UIBuild.Canvas("modal", sortOrder: 10).Transform;
+        UIBuild.Image("scrim", modal, UIAnchor.Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.5f)).RectTransform!.Stretch();
+        Make("watch", modal, new Vector2(0, 100)).Role = ButtonRole.Main;
+        host.Step();
+        Assert.False(UI.WouldTakeEscape());
+        Assert.True(UI.WouldNavigate(UINavigation.PressMain));
+        Assert.Empty(clicks); // asking presses nothing
+    }
+
+    [Fact]
     public void With_keyboard_navigation_off_the_keys_do_nothing()
     {
         UI.KeyboardNavigation = false;
