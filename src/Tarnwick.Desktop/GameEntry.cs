@@ -34,10 +34,14 @@ internal static class GameEntry
         IngameManager.Instance is { IngameState: IngameState.Ingame_Revive } && ViewManager.Instance is { ActiveViewType: ViewType.REVIVE_VIEW };
 
     /// <summary>
-    /// What the revive view's revive button does: shows the rewarded video the session found ready. The simulator
-    /// presses it for the player; once the revive view exists it should press that view's button instead.
+    /// Presses the revive view's revive button through the UI, as a player's click would (the simulator takes every
+    /// revive it is offered). False when the button could not be pressed.
     /// </summary>
-    public static void PressRevive(Engine engine) => ServicesManager.Instance?.AdManager.ShowRewardedVideoAd();
+    public static bool PressRevive(Engine engine)
+    {
+        engine.MakeCurrent();
+        return UITest.Click(ReviveViewLayout.ReviveButtonName);
+    }
 
     /// <summary>Closes what <see cref="Register"/> opened (the saved state).</summary>
     public static void Shutdown() => GameSetup.ReleaseSettings();
