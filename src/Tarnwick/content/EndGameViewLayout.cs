@@ -48,8 +48,8 @@ internal static class EndGameViewLayout
             ImageShape.RoundedRectangle, pivot: UIAnchor.Right);
         coins.CornerRadius = 52f;
         UIBuild.Icon("CoinIcon", coins.Transform, UIAnchor.Left, new Vector2(76, 76), new Vector2(54, 0), Icons.Coin, Palette.Coin, Palette.CoinRim);
-        view.totalCoinsText = UiStyle.Label(TotalCoinsTextName, coins.Transform, UIAnchor.Left, new Vector2(220, 100), new Vector2(100, 0), "0",
-            UiStyle.HudValueSize + 4f, TextAlignment.MiddleCenter, pivot: UIAnchor.Left);
+        view.totalCoinsText = UiStyle.Label(TotalCoinsTextName, coins.Transform, UIAnchor.Left, new Vector2(210, 100), new Vector2(104, 0), "0",
+            UiStyle.HudValueSize + 4f, TextAlignment.MiddleLeft, pivot: UIAnchor.Left);
     }
 
     private static void ResultPanel(EndGameViewController view, Transform t)
@@ -58,7 +58,7 @@ internal static class EndGameViewLayout
         view.resultPanelTrans = result;
         var r = result.Transform;
 
-        var burst = UIBuild.Icon(SunburstName, r, UIAnchor.Center, new Vector2(940, 940), new Vector2(0, 250), Icons.Sunburst, new Color(1f, 0.93f, 0.6f, 0.32f));
+        var burst = UIBuild.Icon(SunburstName, r, UIAnchor.Center, new Vector2(940, 940), new Vector2(0, 250), Icons.Sunburst, new Color(1f, 0.93f, 0.6f, 0.2f));
         view.sunbrustImageTrans = burst.RectTransform;
 
         var completed = UIBuild.Rect(LevelCompletedName, r, UIAnchor.Center, new Vector2(980, 500), new Vector2(0, 250));
@@ -80,11 +80,9 @@ internal static class EndGameViewLayout
         view.collectedCoinsCanvasGroup = group.SceneObject.AddBehaviour<CanvasGroup>();
         var panel = UiStyle.Panel("CoinsPanel", group.Transform, UIAnchor.Center, new Vector2(900, 420), Vector2.Zero);
         UiStyle.InkLabel("CoinsCaption", panel.Transform, UIAnchor.Top, new Vector2(800, 70), new Vector2(0, -56), "Coins collected", 44f).Color = UiStyle.InkSoft;
-        UIBuild.Icon("CoinIcon", panel.Transform, UIAnchor.Center, new Vector2(96, 96), new Vector2(-110, 50), Icons.Coin, Palette.Coin, Palette.CoinRim);
-        var collected = UiStyle.InkLabel(CollectedCoinsTextName, panel.Transform, UIAnchor.Center, new Vector2(300, 120), new Vector2(60, 50), "0", 96f,
-            TextAlignment.MiddleLeft);
-        collected.RectTransform!.Pivot = new Vector2(0.5f, 0.5f);
-        view.collectedCoinsText = collected;
+        var amount = UiStyle.IconRow("CollectedAmount", panel.Transform, UIAnchor.Center, new Vector2(0, 50), 120f, 18f);
+        UIBuild.Icon("CoinIcon", amount, UIAnchor.Center, new Vector2(96, 96), Vector2.Zero, Icons.Coin, Palette.Coin, Palette.CoinRim);
+        view.collectedCoinsText = UiStyle.FittedLabel(CollectedCoinsTextName, amount, new Vector2(600, 120), "0", 96f, outlined: false);
 
         var claim = UiStyle.ActionButton(ClaimButtonName, panel.Transform, UIAnchor.Bottom, new Vector2(390, 140), new Vector2(-205, 100),
             UiStyle.Green, UiStyle.GreenEdge, "CLAIM", Icons.Check, view.OnClickClaimButton, 56f);

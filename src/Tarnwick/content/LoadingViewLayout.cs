@@ -21,7 +21,7 @@ internal static class LoadingViewLayout
         var t = root.Transform;
 
         UIBuild.Image("Backdrop", t, UIAnchor.Center, Vector2.Zero, Vector2.Zero, Backdrop).RectTransform!.Stretch();
-        UIBuild.Icon("Burst", t, UIAnchor.Center, new Vector2(1500, 1500), new Vector2(0, 260), Icons.Sunburst, Glow.WithAlpha(0.35f));
+        UIBuild.Icon("Burst", t, UIAnchor.Center, new Vector2(2600, 2600), new Vector2(0, 260), Icons.Sunburst, Glow.WithAlpha(0.3f));
         UIBuild.Icon("Coin", t, UIAnchor.Center, new Vector2(260, 260), new Vector2(0, 470), Icons.Coin, Palette.Coin, Palette.CoinRim);
         UiStyle.Label("Title", t, UIAnchor.Center, new Vector2(1000, 180), new Vector2(0, 200), "TARNWICK", 150f);
 
@@ -33,7 +33,7 @@ internal static class LoadingViewLayout
         bar.FillAmount = 0f;
         view.loadingSliderImage = bar;
         view.loadingPercentText = UiStyle.Label(PercentTextName, t, UIAnchor.Center, new Vector2(400, 100), new Vector2(0, -360), "", UiStyle.HudValueSize);
-        UiStyle.Label("Caption", t, UIAnchor.Center, new Vector2(600, 80), new Vector2(0, -450), "Loading", UiStyle.LabelSize);
+        UiStyle.Label("Caption", t, UIAnchor.Center, new Vector2(600, 80), new Vector2(0, -450), "Loading", UiStyle.LabelSize + 8f);
         return root.SceneObject;
     }
 }

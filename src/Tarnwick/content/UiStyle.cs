@@ -64,7 +64,7 @@ internal static class UiStyle
     }
 
     /// <summary>
-    /// A rounded button with a darker bottom edge: an icon at its left (when given) and a label filling the rest.
+    /// A rounded button with a darker bottom edge: an icon (when given) and a label, centred together on its face.
     /// Its label is named "<paramref name="name"/>Label".
     /// </summary>
     public static Button ActionButton(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Color face, Color edge,
@@ -78,24 +78,33 @@ internal static class UiStyle
         var b = img.SceneObject.AddBehaviour<Button>();
         b.AddListener(onClick);
 
-        // The face sits above the edge: centre the content on it.
-        float lift = EdgeHeight * 0.5f;
+        // The face sits above the edge: the content centres on it.
+        float height = size.Y - EdgeHeight;
         float iconSide = icon == null ? 0f : MathF.Min(size.Y * 0.46f, 80f);
-        float gap = icon == null ? 0f : iconSide * 0.35f;
-        float textWidth = size.X - 2f * ButtonRadius * 0.75f - iconSide - gap;
-        var text = Label(name + "Label", img.Transform, UIAnchor.Center, new Vector2(textWidth, size.Y - EdgeHeight),
-            new Vector2((iconSide + gap) * 0.5f, lift), label, fontSize);
+        float room = size.X - 2f * MathF.Min(ButtonRadius, size.Y * 0.5f) - (icon == null ? 0f : iconSide * 1.35f);
+        var row = IconRow(name + "Content", img.Transform, UIAnchor.Center, new Vector2(0f, EdgeHeight * 0.5f), height, iconSide * 0.35f);
         if (icon != null)
-        {
-            // The icon hugs the label: both centred together as one group.
-            float labelWidth = MathF.Min(textWidth, text.PreferredWidth);
-            float groupWidth = iconSide + gap + labelWidth;
-            UIBuild.Icon(name + "Icon", img.Transform, UIAnchor.Center, new Vector2(iconSide, iconSide),
-                new Vector2(-groupWidth * 0.5f + iconSide * 0.5f, lift), icon, Color.White, Outline.WithAlpha(0.35f));
-            text.RectTransform!.AnchoredPosition = new Vector2(-groupWidth * 0.5f + iconSide + gap + labelWidth * 0.5f, lift);
-            text.RectTransform.SizeDelta = new Vector2(labelWidth + 2f, size.Y - EdgeHeight);
-        }
+            UIBuild.Icon(name + "Icon", row, UIAnchor.Center, new Vector2(iconSide, iconSide), Vector2.Zero, icon, Color.White, Outline.WithAlpha(0.35f));
+        FittedLabel(name + "Label", row, new Vector2(room, height), label, fontSize);
         return b;
+    }
+
+    /// <summary>A row that is as wide as its icon and label and centres them on its anchor.</summary>
+    public static Transform IconRow(string name, Transform parent, Vector2 anchor, Vector2 position, float height, float spacing)
+    {
+        var row = UIBuild.Rect(name, parent, anchor, new Vector2(0f, height), position);
+        row.SceneObject.AddBehaviour(new HorizontalLayoutGroup { Spacing = spacing, StretchHeight = false, FitWidth = true });
+        return row.Transform;
+    }
+
+    /// <summary>A label in a row, as wide as its text up to <paramref name="room"/>: outlined white, or dark ink for a white panel.</summary>
+    public static Text FittedLabel(string name, Transform row, Vector2 room, string content, float fontSize, bool outlined = true)
+    {
+        var t = outlined
+            ? Label(name, row, UIAnchor.Center, room, Vector2.Zero, content, fontSize)
+            : InkLabel(name, row, UIAnchor.Center, room, Vector2.Zero, content, fontSize);
+        t.SceneObject.AddBehaviour(new TextWidthFitter { maxWidth = room.X });
+        return t;
     }
 
     /// <summary>A round white button with a coloured icon and a small label under it.</summary>
