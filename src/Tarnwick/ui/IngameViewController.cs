@@ -29,9 +29,9 @@ public sealed class IngameViewController : BaseViewController
     internal Text? fireRateText;
     internal Text? healthText;
 
-    // Texts of the values seen so far, so a booster or a hit in steady play builds no string.
-    private readonly string?[] fireRateTexts = new string?[DataManager.MaximumFireRate + 1];
-    private string?[] healthTexts = [];
+    // Every text a run can show, made before play, so a booster or a hit in steady play builds no string.
+    private readonly string[] fireRateTexts = MakeFireRateTexts();
+    private string[] healthTexts = [];
     private int healthTextsTotal = -1;
 
     public override void OnShow()
@@ -62,24 +62,22 @@ public sealed class IngameViewController : BaseViewController
     public void UpdateHealthAmount(int currentHealth, int totalHealth)
     {
         if (healthText == null) return;
+        // A new maximum comes at the start of a run (or a revive): the texts of 0 to it are made then.
         if (totalHealth != healthTextsTotal && totalHealth >= 0 && totalHealth <= DataManager.MaximumHealthAmount)
         {
             healthTextsTotal = totalHealth;
-            healthTexts = new string?[totalHealth + 1];
+            healthTexts = new string[totalHealth + 1];
+            for (int i = 0; i <= totalHealth; i++) healthTexts[i] = HealthText(i, totalHealth);
         }
         bool cached = totalHealth == healthTextsTotal && (uint)currentHealth < (uint)healthTexts.Length;
-        healthText.Content = cached
-            ? healthTexts[currentHealth] ??= HealthText(currentHealth, totalHealth)
-            : HealthText(currentHealth, totalHealth);
+        healthText.Content = cached ? healthTexts[currentHealth] : HealthText(currentHealth, totalHealth);
     }
 
     /// <summary>Shows the fire rate as volleys per second, for example "3 / S".</summary>
     public void UpdateFireRate(int currentFireRate)
     {
         if (fireRateText == null) return;
-        fireRateText.Content = (uint)currentFireRate < (uint)fireRateTexts.Length
-            ? fireRateTexts[currentFireRate] ??= FireRateText(currentFireRate)
-            : FireRateText(currentFireRate);
+        fireRateText.Content = (uint)currentFireRate < (uint)fireRateTexts.Length ? fireRateTexts[currentFireRate] : FireRateText(currentFireRate);
     }
 
     /// <summary>The magnet timer: shows its panel if hidden and fills its bar to what is left.</summary>
@@ -109,6 +107,13 @@ public sealed class IngameViewController : BaseViewController
 
     private static string HealthText(int current, int total) =>
         current.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeFireRateTexts()
+    {
+        var texts = new string[DataManager.MaximumFireRate + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = FireRateText(i);
+        return texts;
+    }
 
     private static string FireRateText(int rate) => rate.ToString(CultureInfo.InvariantCulture) + " / S";
 }
