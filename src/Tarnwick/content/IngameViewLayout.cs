@@ -36,6 +36,11 @@ internal static class IngameViewLayout
         float timersTop = -10f - (2 * PillHeight + PillGap) - 16f;
         (view.magnetModePanelTrans, view.magnetModeSlider) = Timer(MagnetPanelName, t, timersTop, Icons.Magnet, Palette.Magnet);
         (view.shieldModePanelTrans, view.shieldModeSlider) = Timer(ShieldPanelName, t, timersTop - 92f, Icons.Shield, UiStyle.Cyan);
+
+        // The HUD only shows: a press anywhere, on it too, is the runner's steering.
+        var graphics = new List<Graphic>();
+        root.SceneObject.GetBehavioursInChildren(graphics, includeInactive: true);
+        foreach (var g in graphics) g.RaycastTarget = false;
         return root.SceneObject;
     }
 

@@ -71,6 +71,22 @@ public sealed class IngameViewTests : IDisposable
     }
 
     [Fact]
+    public void The_hud_never_takes_the_pointer_from_the_steering()
+    {
+        game.Load();
+        Hud.UpdateMagnetModeActiveTime(15f, 15f);
+        game.Seconds(0.6f);
+        var ui = game.Engine.GetModule<UISystem>();
+        foreach (var name in new[] { "HealthPill", "FireRatePill", IngameViewLayout.MagnetPanelName, IngameViewLayout.LevelTextName })
+        {
+            var at = Hud.Transform.FindDeep(name)!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.Center;
+            game.Input.MoveTo(at.X, at.Y);
+            game.Host.Step();
+            Assert.False(ui.IsPointerOverUI, $"the pointer is caught on {name}");
+        }
+    }
+
+    [Fact]
     public void A_timer_shows_its_panel_full_drains_and_hides_full_again()
     {
         game.Load();
