@@ -31,6 +31,8 @@ internal static class CommandLine
           --no-ads              no ads at all (the saved switch TARNWICK_ADS_OFF = 1 does the same)
           --window WxH          open the window at W x H pixels (default 540x960); any shape works:
                                 the interface keeps its 9:16 play area, centred
+          --aa off|2x|4x        anti-aliasing for this run (default: the saved choice, else 4x on a
+                                hardware GL renderer and off on a software one; F9 changes it in play)
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --verbose             also log information lines (the game's and raylib's) to stderr;
                                 without it only warnings and errors are logged
@@ -176,6 +178,11 @@ internal static class CommandLine
                     windowGiven = true;
                     options = options with { WindowWidth = ww, WindowHeight = wh };
                     break;
+                case "--aa":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!Rendering.AntialiasingSetting.TryParse(value, out var aa)) { error = $"--aa needs off, 2x or 4x, not '{value}'"; return false; }
+                    options = options with { Antialiasing = aa };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -211,6 +218,11 @@ internal static class CommandLine
         if (windowGiven && (simulate || validate))
         {
             error = "--window only goes with a window (not with --simulate or --validate-content)";
+            return false;
+        }
+        if (options.Antialiasing != null && (simulate || validate))
+        {
+            error = "--aa only goes with the window (play or --screenshot)";
             return false;
         }
         if (framesGiven && !screenshot)

@@ -7,13 +7,14 @@ namespace Tarnwick.Desktop;
 internal static class GameEntry
 {
     /// <summary>
-    /// Registers the game's scenes (and the renderer's "Demo" scene) and returns the name of the first one.
+    /// Registers the game's scenes (and the renderer's "Demo" and "PathView" scenes) and returns the name of the first one.
     /// Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
         string first = GameSetup.Register(engine, options);
         DemoScene.Register(engine);
+        PathViewScene.Register(engine);
         return first;
     }
 

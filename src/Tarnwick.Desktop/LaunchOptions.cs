@@ -56,6 +56,9 @@ public sealed record LaunchOptions
 
     public int Frames { get; init; } = DefaultScreenshotFrames;
 
+    /// <summary>Anti-aliasing for this run only; null keeps the saved choice.</summary>
+    public Rendering.Antialiasing? Antialiasing { get; init; }
+
     /// <summary>Window size asked with --window, pixels; null for the default portrait window.</summary>
     public int? WindowWidth { get; init; }
 

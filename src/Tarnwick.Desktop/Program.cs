@@ -104,7 +104,7 @@ namespace Tarnwick.Desktop
             }
             // A screenshot run is silent: no need to wake a sound device.
             using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
-                withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose);
+                withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing);
             if (window == null)
             {
                 Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");

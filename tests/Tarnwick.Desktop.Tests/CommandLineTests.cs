@@ -19,6 +19,8 @@ public sealed class CommandLineTests
         { "--screenshot a.png --frames 1000000", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Frames = 1_000_000 } },
         { "--window 1280x720 --scene Demo", new LaunchOptions { WindowWidth = 1280, WindowHeight = 720, Scene = "Demo" } },
         { "--screenshot a.png --window 1080X1920", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", WindowWidth = 1080, WindowHeight = 1920 } },
+        { "--aa 2x --scene Ingame", new LaunchOptions { Scene = "Ingame", Antialiasing = Rendering.Antialiasing.X2 } },
+        { "--screenshot a.png --aa OFF", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Antialiasing = Rendering.Antialiasing.Off } },
     };
 
     [Theory]
@@ -71,6 +73,9 @@ public sealed class CommandLineTests
         { "--window -5x720", "'-5x720'" },
         { "--window 99999x720", "'99999x720'" },
         { "--window 1280x720 --simulate 3", "--window only goes with a window" },
+        { "--aa 8x", "'8x'" },
+        { "--aa", "--aa needs a value" },
+        { "--simulate 5 --aa 4x", "--aa only goes with the window" },
     };
 
     [Theory]

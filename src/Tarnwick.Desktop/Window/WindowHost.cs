@@ -38,6 +38,7 @@ internal sealed class WindowHost : IDisposable
     private bool fixedStep;
     private readonly AdHold adHold;
     private bool inputHeldBack;
+    private MsaaTarget? msaa;
 
     private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts)
     {
@@ -71,6 +72,18 @@ internal sealed class WindowHost : IDisposable
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
 
+    /// <summary>The anti-aliasing asked for (saved, from the command line or the renderer's default).</summary>
+    public Antialiasing Antialiasing { get; private set; } = Antialiasing.Off;
+
+    /// <summary>Samples per pixel the last frame was drawn with (1 without multisampling, or where it is not to be had).</summary>
+    public int DrawnSamples { get; private set; } = 1;
+
+    /// <summary>Most samples per pixel this GL renderer offers (1 without multisampling).</summary>
+    public int MaxSamples => msaa?.MaxSamples ?? 1;
+
+    /// <summary>GL_RENDERER of the window's context.</summary>
+    public string GlRenderer { get; private set; } = "";
+
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;
 
@@ -82,9 +95,10 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL). raylib's log lines
-    /// go through the game's log; its information lines only when <paramref name="verbose"/>.
+    /// go through the game's log; its information lines only when <paramref name="verbose"/>. Anti-aliasing is
+    /// <paramref name="antialiasing"/> for this run when given, else the saved choice, else the GL renderer's default.
     /// </summary>
-    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false)
+    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false, Antialiasing? antialiasing = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -107,6 +121,7 @@ internal sealed class WindowHost : IDisposable
         try
         {
             var host = new WindowHost(engine, new SceneRenderer(), FontSet.Load());
+            host.StartAntialiasing(antialiasing);
             if (withAudio) host.OpenAudio();
             return host;
         }
@@ -116,6 +131,23 @@ internal sealed class WindowHost : IDisposable
             LastError = $"the renderer could not start: {e.Message}";
             return null;
         }
+    }
+
+    private void StartAntialiasing(Antialiasing? commandLine)
+    {
+        var gl = GlCalls.TryLoad(out string problem);
+        GlRenderer = gl?.RendererName() ?? "";
+        msaa = MsaaTarget.TryCreate(gl, out string noMsaa);
+        Antialiasing = AntialiasingSetting.Choose(commandLine, AntialiasingSetting.Load(Settings.Current), GlRenderer);
+        if (msaa == null && Antialiasing != Antialiasing.Off) Log.Warn($"anti-aliasing {AntialiasingSetting.Format(Antialiasing)} is not to be had: {(gl == null ? problem : noMsaa)}");
+    }
+
+    /// <summary>Changes the anti-aliasing from the next frame on; <paramref name="save"/> keeps it for later runs.</summary>
+    public void SetAntialiasing(Antialiasing value, bool save = true)
+    {
+        if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "anti-aliasing is Off, X2 or X4");
+        Antialiasing = value;
+        if (save) AntialiasingSetting.Save(Settings.Current, value);
     }
 
     private void OpenAudio()
@@ -204,6 +236,7 @@ internal sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
+            DrawnSamples = msaa?.Begin((int)Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 1;
             Renderer.Render(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception e)
@@ -222,6 +255,8 @@ internal sealed class WindowHost : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void FinishDrawing()
     {
+        // Into the window before it is captured or shown.
+        msaa?.End();
         if (capture.PendingCount > 0)
         {
             // Capture what was drawn, before the buffers swap.
@@ -247,10 +282,16 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    private static void HandleWindowKeys()
+    private void HandleWindowKeys()
     {
         // Borderless fills the monitor without changing its video mode.
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+        {
+            var next = Antialiasing switch { Antialiasing.Off => Antialiasing.X2, Antialiasing.X2 => Antialiasing.X4, _ => Antialiasing.Off };
+            SetAntialiasing(next);
+            Log.Info($"anti-aliasing {AntialiasingSetting.Format(next)} (saved)");
+        }
     }
 
     private bool TrackBackground()
@@ -292,6 +333,7 @@ internal sealed class WindowHost : IDisposable
         Ui.Dispose();
         Fonts.Dispose();
         Renderer.Dispose();
+        msaa?.Dispose();
         Raylib.CloseWindow();
     }
 }

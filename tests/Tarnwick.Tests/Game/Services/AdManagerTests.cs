@@ -139,6 +139,8 @@ public sealed class AdManagerTests
         using var ads = new AdsFixture(AdsFixture.Quick with { Viewer = watched ? AdViewer.WatchToEnd : AdViewer.CloseEarly });
         ads.Load();
         ads.Seconds(2f);
+        // The runner stands still, so no coin it runs into changes the counts under test.
+        PlayerController.Instance!.isStopControl = true;
         ads.Coins.SetTotalCoins(1000);
         switch (where)
         {
