@@ -20,6 +20,7 @@ public sealed class EndGameViewTests
     /// <summary>Ends the level with <paramref name="coins"/> collected; returns the view once its panels are in.</summary>
     private static EndGameViewController End(ViewsFixture game, bool completed, int coins)
     {
+        game.StopRunner();
         game.Coins.SetCollectedCoins(coins);
         if (completed) game.Session.CompletedLevel();
         else game.Session.GameOver(); // a revive declined

@@ -90,6 +90,7 @@ public sealed class IngameViewTests : IDisposable
     public void A_timer_shows_its_panel_full_drains_and_hides_full_again()
     {
         game.Load();
+        game.StopRunner(); // no magnet or shield picked up meanwhile
         var panel = Hud.magnetModePanelTrans!.SceneObject;
         var bar = Hud.magnetModeSlider!;
         Assert.False(panel.ActiveSelf);
@@ -136,6 +137,7 @@ public sealed class IngameViewTests : IDisposable
     public void Showing_the_view_hides_the_timers_at_the_start_of_a_level_but_keeps_them_after_a_revive(bool revived)
     {
         game.Load();
+        game.StopRunner(); // no magnet or shield picked up meanwhile
         Hud.UpdateMagnetModeActiveTime(15f, 9f);
         Hud.UpdateShieldModeActiveTime(10f, 5f);
         game.Views.OnShowView(ViewType.REVIVE_VIEW);

@@ -37,6 +37,7 @@ public sealed class LoadingSceneTests
     /// <summary>Ends the level and presses play: the texts the loading view shows, frame by frame, until the game scene is back.</summary>
     private static (List<string> Texts, List<string> Scenes) Replay(ViewsFixture game, int maxFrames = 400)
     {
+        game.StopRunner();
         game.Session.GameOver();
         game.UntilView(ViewType.ENDGAME_VIEW, 1f);
         game.Seconds(1f);

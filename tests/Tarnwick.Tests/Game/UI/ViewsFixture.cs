@@ -58,6 +58,9 @@ internal sealed class ViewsFixture : IDisposable
         Game.RunUntilLiving();
     }
 
+    /// <summary>The runner stands still: nothing it would run into (coins, magnets, towers) changes what a test counts.</summary>
+    public void StopRunner() => Game.Player.isStopControl = true;
+
     public void Seconds(float seconds) => Host.StepSeconds(seconds);
 
     public void Until(Func<bool> condition, float seconds, string what) =>
