@@ -35,10 +35,14 @@ internal static class GameEntry
         IngameManager.Instance is { IngameState: IngameState.Ingame_Revive } && ViewManager.Instance is { ActiveViewType: ViewType.REVIVE_VIEW };
 
     /// <summary>
-    /// What the revive view's revive button does: shows the rewarded video the session found ready. The simulator
-    /// presses it for the player; once the revive view exists it should press that view's button instead.
+    /// Presses the revive view's revive button through the UI, as a player's click would (the simulator takes every
+    /// revive it is offered). False when the button could not be pressed.
     /// </summary>
-    public static void PressRevive(Engine engine) => ServicesManager.Instance?.AdManager.ShowRewardedVideoAd();
+    public static bool PressRevive(Engine engine)
+    {
+        engine.MakeCurrent();
+        return UITest.Click(ReviveViewLayout.ReviveButtonName);
+    }
 
     /// <summary>The game's saved sound switch: on unless the player switched it off.</summary>
     public static bool IsSoundOn(Engine engine) => Sound(engine) is { } s ? !s.IsSoundOff() : Settings.GetInt(PrefsKeys.PPK_SOUND, 1) != 0;

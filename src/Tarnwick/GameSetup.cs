@@ -32,7 +32,10 @@ public static class GameSetup
         var levels = LevelListLoader.LoadShipped(MusicClips.Find);
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        return IngameScene.Name;
+        // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
+        const string first = IngameScene.Name;
+        engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
+        return first;
     }
 
     /// <summary>Closes the settings store <see cref="Register"/> opened and falls back to an in-memory one (at exit, and between tests).</summary>

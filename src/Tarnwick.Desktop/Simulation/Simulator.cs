@@ -123,10 +123,10 @@ internal static class Simulator
                     errors.WriteLine($"tarnwick: the event log '{options.EventsFile}' could not be written ({failed}); the run stopped at {engine.Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s");
                     return ExitCodes.Failure;
                 }
-                // The player takes the revive whenever it is offered.
+                // The player takes the revive whenever it is offered: one press of the view's button per offer.
                 bool offering = GameEntry.OfferingRevive(engine);
-                if (offering && !revivePressed) GameEntry.PressRevive(engine);
-                revivePressed = offering;
+                if (!offering) revivePressed = false;
+                else if (!revivePressed) revivePressed = GameEntry.PressRevive(engine);
                 if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds && !offering) break;
                 if (stopRequested != null && stopRequested()) break;
             }

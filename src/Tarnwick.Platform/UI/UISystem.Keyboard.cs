@@ -157,8 +157,9 @@ public sealed partial class UISystem
 
     private Button? FindRole(ButtonRole role)
     {
-        GatherReachable();
-        // The last in drawing order is the one on top (the newest view, the modal over the rest).
+        // In drawing order, not reading order: the last one drawn is the one on top (the newest view, the modal
+        // over the rest, the later of two main buttons in one view), wherever it sits on the screen.
+        GatherReachable(readingOrder: false);
         Button? pick = null;
         for (int i = reachable.Count - 1; i >= 0 && pick == null; i--)
         {
@@ -184,8 +185,8 @@ public sealed partial class UISystem
         }
     }
 
-    /// <summary>The reachable selectables in reading order: rows from the top, left to right in a row.</summary>
-    private void GatherReachable()
+    /// <summary>The reachable selectables in reading order (rows from the top, left to right in a row), or else in drawing order.</summary>
+    private void GatherReachable(bool readingOrder = true)
     {
         reachable.Clear();
         reachableAt.Clear();
@@ -199,6 +200,11 @@ public sealed partial class UISystem
             reachableAt.Add(p);
         }
         reachable.RemoveRange(n, reachable.Count - n);
+        if (!readingOrder)
+        {
+            reachableAt.Clear();
+            return;
+        }
         // Insertion sort: stable, so buttons at one spot keep their tree order.
         for (int i = 1; i < reachable.Count; i++)
         {

@@ -27,7 +27,7 @@ internal static class IngameScene
     {
         // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
         ServicesManager.Create();
-        new SceneObject("ViewManager").AddBehaviour<ViewManager>();
+        ViewsTemplate.Build();
 
         // The rig is built before the player on purpose: it follows after every update, whatever the order.
         var rig = new SceneObject("CameraRoot");

@@ -46,27 +46,35 @@ public sealed partial class PlayerController
 
     private IEnumerator CRCountDownShieldMode()
     {
-        float remaining = shieldModeActiveTime;
+        float max = shieldModeActiveTime;
+        float remaining = max;
+        ViewManager.Instance?.IngameViewController?.UpdateShieldModeActiveTime(max, remaining);
         while (remaining > 0f)
         {
             yield return null;
             remaining -= Time.DeltaTime;
+            ViewManager.Instance?.IngameViewController?.UpdateShieldModeActiveTime(max, remaining);
             if (playerState != PlayerState.Player_Living) break;
         }
         shieldMeshRenderer?.SceneObject.SetActive(false);
         IsActiveShieldMode = false;
+        ViewManager.Instance?.IngameViewController?.DisableShieldModePanel();
     }
 
     private IEnumerator CRCountDownMagnetMode()
     {
-        float remaining = magnetModeActiveTime;
+        float max = magnetModeActiveTime;
+        float remaining = max;
+        ViewManager.Instance?.IngameViewController?.UpdateMagnetModeActiveTime(max, remaining);
         while (remaining > 0f)
         {
             yield return null;
             remaining -= Time.DeltaTime;
+            ViewManager.Instance?.IngameViewController?.UpdateMagnetModeActiveTime(max, remaining);
             if (playerState != PlayerState.Player_Living) break;
         }
         IsActiveMagnetMode = false;
+        ViewManager.Instance?.IngameViewController?.DisableMagnetModePanel();
     }
 
     /// <summary>A revived character gets its body and values back, the hazards around it are cleared, and it runs again shortly.</summary>
@@ -84,6 +92,7 @@ public sealed partial class PlayerController
         isStopControl = false;
         isDisableTouch = false;
         StartRoutine(CRIncreaseMovementSpeed());
+        ShowHealthAndFireRate();
     }
 
     /// <summary>Past the finish line the character runs on at the run's full speed for a while; the camera stays behind.</summary>

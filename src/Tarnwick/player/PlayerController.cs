@@ -170,6 +170,15 @@ public sealed partial class PlayerController : Behaviour
         }
         isStopControl = false;
         StartRoutine(CRIncreaseMovementSpeed());
+        ShowHealthAndFireRate();
+    }
+
+    /// <summary>The in-game view shows the health against the saved maximum, and the fire rate.</summary>
+    private void ShowHealthAndFireRate()
+    {
+        var hud = ViewManager.Instance?.IngameViewController;
+        hud?.UpdateHealthAmount(currentHealthAmount, DataManager.CurrentHealthAmount);
+        hud?.UpdateFireRate(currentFireRate);
     }
 
     private void PlayerCompletedLevel() => SetState(PlayerState.Player_CompletedLevel);

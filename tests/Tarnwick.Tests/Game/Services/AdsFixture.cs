@@ -43,12 +43,13 @@ internal sealed class AdsFixture : IDisposable
     public CoinManager Coins => ServicesManager.Instance!.CoinManager;
 
     /// <summary>
-    /// Loads the real game scene (level 3, so progress is not saved); nothing has started yet (the first frame
-    /// starts it). <paramref name="beforeScene"/> runs once the saved state is open, before the services wake.
+    /// Loads the real game scene (by default level 3, so progress is not saved; null plays the saved level); nothing
+    /// has started yet (the first frame starts it). <paramref name="beforeScene"/> runs once the saved state is open,
+    /// before the services wake.
     /// </summary>
-    public void Load(bool noAds = false, Action? beforeScene = null)
+    public void Load(bool noAds = false, Action? beforeScene = null, int? level = 3)
     {
-        string first = GameSetup.Register(Host.Engine, new GameOptions { DataDir = Game.DataDir, Level = 3, NoAds = noAds });
+        string first = GameSetup.Register(Host.Engine, new GameOptions { DataDir = Game.DataDir, Level = level, NoAds = noAds });
         beforeScene?.Invoke();
         Assert.True(Host.Engine.Scenes.LoadNow(first));
     }

@@ -129,6 +129,20 @@ public sealed class KeyboardNavigationTests : IDisposable
     }
 
     [Fact]
+    public void With_two_main_buttons_Enter_presses_the_one_drawn_later_wherever_it_sits_and_the_other_once_it_is_gone()
+    {
+        // Drawn after play but placed above it: reading order would pick play.
+        var claim = Make("claim", view, new Vector2(0, 300));
+        claim.Role = ButtonRole.Main;
+        host.Step();
+
+        Press(Key.Enter);
+        claim.SceneObject.SetActive(false);
+        Press(Key.Enter);
+        Assert.Equal(["claim", "play"], clicks);
+    }
+
+    [Fact]
     public void A_modal_on_top_takes_the_keys_the_view_below_its_scrim_gets_none()
     {
         var modal = UIBuild.Canvas("modal", sortOrder: 10).Transform;
