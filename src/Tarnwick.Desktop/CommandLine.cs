@@ -21,6 +21,12 @@ internal static class CommandLine
                                 (in a folder that exists)
           --input FILE          with --simulate: play the pointer and key actions scripted in FILE
                                 (see README.md for the format)
+          --autopilot           a bot plays the run through the pointer, as a player's finger
+                                would: with --simulate, in the window (a demo) or with --screenshot
+          --balance             run the autopilot over --seeds seeds of every level range with the
+                                upgrades a player would own by then; a progress bar on stderr,
+                                a table of completion, coins and causes of death on stdout
+          --seeds N             with --balance: seeds per level range (1 to 1000, default 20)
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (1 to 1000000, default 30)
@@ -66,6 +72,7 @@ internal static class CommandLine
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
         bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false, windowGiven = false;
+        bool balance = false, balanceWorker = false;
         bool windowOnly = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -173,6 +180,20 @@ internal static class CommandLine
                 case "--verbose":
                     options = options with { Verbose = true };
                     break;
+                case "--autopilot":
+                    options = options with { Autopilot = true };
+                    break;
+                case "--balance":
+                    balance = true;
+                    break;
+                case "--balance-worker":
+                    balanceWorker = true;
+                    break;
+                case "--seeds":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!WholeNumber(a, value, 1, LaunchOptions.MaxBalanceSeeds, out int seeds, out error)) return false;
+                    options = options with { BalanceSeeds = seeds };
+                    break;
                 case "--fps":
                     windowOnly = true;
                     options = options with { Fps = true };
@@ -213,10 +234,37 @@ internal static class CommandLine
             options = options with { Mode = LaunchMode.Help };
             return true;
         }
-        int modes = (simulate ? 1 : 0) + (screenshot ? 1 : 0) + (validate ? 1 : 0);
+        int modes = (simulate ? 1 : 0) + (screenshot ? 1 : 0) + (validate ? 1 : 0) + (balance ? 1 : 0) + (balanceWorker ? 1 : 0);
         if (modes > 1)
         {
-            error = "--simulate, --screenshot and --validate-content exclude each other";
+            error = "--simulate, --screenshot, --validate-content and --balance exclude each other";
+            return false;
+        }
+        if (balance || balanceWorker)
+        {
+            // The balance run picks its own levels, seeds, upgrades and folders.
+            foreach (string other in seen)
+            {
+                if (other is "--balance" or "--balance-worker" or "--seeds" or "--verbose") continue;
+                error = $"--balance takes only --seeds and --verbose, not {other}";
+                return false;
+            }
+            options = options with { Mode = balance ? LaunchMode.Balance : LaunchMode.BalanceWorker };
+            return true;
+        }
+        if (options.BalanceSeeds != null)
+        {
+            error = "--seeds only goes with --balance";
+            return false;
+        }
+        if (options.Autopilot && options.InputFile != null)
+        {
+            error = "--autopilot and --input exclude each other: both would move the pointer";
+            return false;
+        }
+        if (options.Autopilot && validate)
+        {
+            error = "--autopilot goes with --simulate, --screenshot or the window, not --validate-content";
             return false;
         }
         if (options.NoAds && options.Ads != null)

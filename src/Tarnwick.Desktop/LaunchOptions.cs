@@ -10,6 +10,10 @@ public enum LaunchMode
     Simulate,
     Screenshot,
     ValidateContent,
+    Balance,
+
+    /// <summary>One of the processes a balance run starts: runs the jobs it is given on stdin.</summary>
+    BalanceWorker,
     Help,
 }
 
@@ -79,6 +83,15 @@ public sealed record LaunchOptions
 
     /// <summary>No ads at all (--no-ads).</summary>
     public bool NoAds { get; init; }
+
+    /// <summary>The autopilot plays the run (--autopilot).</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Seeds per level range of a balance run (--seeds); null for the default.</summary>
+    public int? BalanceSeeds { get; init; }
+
+    /// <summary>Most seeds per range a balance run takes.</summary>
+    public const int MaxBalanceSeeds = 1000;
 
     public GameOptions ToGameOptions(int seed) => new()
     {

@@ -1,4 +1,5 @@
 using Tarnwick.Desktop.Ads;
+using Tarnwick.Desktop.Autopilot;
 using Tarnwick.Desktop.Simulation;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
@@ -43,6 +44,10 @@ namespace Tarnwick.Desktop
                     using var signals = QuitSignals.Listen();
                     return Simulator.Run(options, seed, Console.Out, Console.Error, stopRequested: () => signals.Requested);
                 }
+                case LaunchMode.Balance:
+                    return Balance.Run(options, Console.Out, Console.Error);
+                case LaunchMode.BalanceWorker:
+                    return Balance.Work(Console.In, Console.Out, Console.Error);
                 case LaunchMode.ValidateContent:
                     try
                     {
@@ -115,6 +120,7 @@ namespace Tarnwick.Desktop
             window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
             window.PauseAt = options.PauseAt;
             if (options.Fps) window.FrameRate = new Window.FrameRateMeter(Console.Error);
+            if (options.Autopilot) window.Autopilot = new Autopilot.AutopilotFinger();
             engine.Scenes.LoadNow(scene);
             if (options.Mode == LaunchMode.Screenshot)
             {

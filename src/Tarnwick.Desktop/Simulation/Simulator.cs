@@ -95,6 +95,8 @@ internal static class Simulator
             GameEvents.Raised += onEvent;
             engine.Scenes.LoadNow(scene);
             var script = input != null ? InputScript.For(engine) : null;
+            var pilot = options.Autopilot ? new Autopilot.AutopilotFinger() : null;
+            var inputState = pilot != null ? engine.GetModule<InputState>() : null;
             // Every frame's state folded in (FNV-1a), so two runs match only if they matched frame by frame.
             ulong stateHash = 14695981039346656037UL;
             // Until the game clock reads the seconds asked for (the engine's first frame has no length).
@@ -116,6 +118,7 @@ internal static class Simulator
                 }
                 // The first frame has no length: it runs at time 0.
                 input?.Feed(script!, engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + host.FrameTime);
+                pilot?.Feed(inputState!);
                 host.Step();
                 stateHash = (stateHash ^ GameEntry.StateHash()) * 1099511628211UL;
                 if (log != null && !log.TryWritePending(out string? failed))

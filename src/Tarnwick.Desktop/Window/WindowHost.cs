@@ -116,6 +116,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Measures the frame rate of the run (--fps): fed every frame, summed up when the run ends.</summary>
     public FrameRateMeter? FrameRate { get; set; }
 
+    /// <summary>When set, the autopilot's finger drives the pointer while it is down (a demo run).</summary>
+    public Autopilot.AutopilotFinger? Autopilot { get; set; }
+
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;
 
@@ -249,6 +252,7 @@ internal sealed class WindowHost : IDisposable
             bool paused = pause.IsPaused;
             // Presses of a frame that handed input over (the key that resumed) are not the game's.
             if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses);
+            if (!covered && !paused) Autopilot?.Feed(inputState);
             if (!fixedStep) ApplyFrameRate();
             if (framesLeft == 1) lastFrameHook?.Invoke();
             // Under a full-screen ad or the pause panel the game stands still, as a phone app does: the frame is only drawn.

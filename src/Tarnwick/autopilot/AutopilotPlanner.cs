@@ -1,0 +1,262 @@
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// Picks where across the path to head for. It tries a fan of plans, each "go to y1, and after τ seconds go to
+/// y2", plays each forward over the planning steps with the same steering law the autopilot's finger follows,
+/// and scores what the runner would meet: a touch of an obstacle or of a tower still standing kills (the
+/// earlier, the worse), tower bullets cost health, coins, items and boosters add their worth, negative
+/// boosters take theirs. Towers are fought on the way: every volley's bullet lines are traced to the first
+/// tower they cross within range, each tower taking at most one hit per guard time, so a plan that keeps a weak
+/// tower in its line of fire may run where the tower stood once it has fallen.
+/// </summary>
+internal sealed class AutopilotPlanner
+{
+    /// <summary>How fast the runner closes on its target across the path (1 / s), and the steepest heading it takes (sine).</summary>
+    public const float Gain = 6f;
+    public const float MaxSin = 0.6f;
+
+    /// <summary>Most a finger moves in one frame, in reference pixels: a quick swipe, not a teleport.</summary>
+    public const float MaxPointerStep = 40f;
+
+    /// <summary>Seconds a tower ignores further hits after taking one (its guard and the knock-out frames).</summary>
+    private const float TowerGuard = 0.2f;
+
+    /// <summary>Margin kept from the runner's lateral limits (units): at the limit a drag ends.</summary>
+    private const float EdgeMargin = 0.15f;
+
+    /// <summary>Room kept round the runner's contact box (units): the plan's steps and the game's frames differ a little.</summary>
+    private const float SafetyMargin = 0.15f;
+
+    private const int FirstTargets = 21;
+    private const int SecondTargets = 11;
+    private static readonly float[] SwitchTimes = [0.4f, 0.8f];
+
+    private const float Death = 1000f;
+
+    /// <summary>Cost of a step that passes a hazard inside the safety margin but outside its box.</summary>
+    private const float NearMiss = 20f;
+
+    // Bullet fans: the muzzle's right times k added to its forward, per bullet count (as the game fires them).
+    private static readonly float[][] Fans =
+    [
+        [],
+        [0f],
+        [0.1f, -0.1f],
+        [0f, 0.1f, -0.1f],
+        [0.1f, 0.2f, -0.1f, -0.2f],
+        [0f, 0.1f, 0.2f, -0.1f, -0.2f],
+    ];
+
+    private bool[] taken = new bool[64];
+    private bool[] bulletHit = new bool[16];
+    private int[] towerHealth = new int[16];
+    private float[] towerGuard = new float[16];
+    private float[] towerDeath = new float[16];
+
+    /// <summary>The best plan's first target and its score (for tests and the demo's readout).</summary>
+    public float Target { get; private set; }
+
+    public float Score { get; private set; }
+
+    /// <summary>Chooses the target across the path; <paramref name="previous"/> is the last one chosen (plans near it win ties).</summary>
+    public float Plan(AutopilotSight sight, float previous)
+    {
+        Grow(sight);
+        float lo = sight.Lower + EdgeMargin, hi = sight.Upper - EdgeMargin;
+        if (hi < lo) hi = lo = (sight.Lower + sight.Upper) / 2f;
+        float best = float.NegativeInfinity, bestTarget = Math.Clamp(previous, lo, hi);
+        for (int i = 0; i < FirstTargets; i++)
+        {
+            float y1 = lo + (hi - lo) * i / (FirstTargets - 1);
+            Consider(sight, y1, y1, 0f, previous, ref best, ref bestTarget);
+            for (int j = 0; j < SecondTargets; j++)
+            {
+                float y2 = lo + (hi - lo) * j / (SecondTargets - 1);
+                for (int s = 0; s < SwitchTimes.Length; s++) Consider(sight, y1, y2, SwitchTimes[s], previous, ref best, ref bestTarget);
+            }
+        }
+        Target = bestTarget;
+        Score = best;
+        return bestTarget;
+    }
+
+    private void Consider(AutopilotSight sight, float y1, float y2, float switchTime, float previous, ref float best, ref float bestTarget)
+    {
+        float score = Simulate(sight, y1, y2, switchTime);
+        // Calm steering: keep to the last choice unless another is clearly better, and head back to the middle.
+        score -= 0.25f * MathF.Abs(y1 - previous) + 0.03f * MathF.Abs(y2 - y1);
+        if (score > best)
+        {
+            best = score;
+            bestTarget = y1;
+        }
+    }
+
+    /// <summary>The desired heading (sine) for a target across the path, from where the runner is.</summary>
+    public static float DesiredSin(float target, float across, float speed) =>
+        Math.Clamp(Gain * (target - across) / MathF.Max(speed, 1f), -MaxSin, MaxSin);
+
+    /// <summary>Plays one plan forward and scores it.</summary>
+    private float Simulate(AutopilotSight sight, float y1, float y2, float switchTime)
+    {
+        const float dt = AutopilotSight.StepTime;
+        float y = sight.Across, s = sight.Along, sin = sight.Sin, v = sight.Speed;
+        // The heading turns as fast as the finger moves: MaxPointerStep per frame, at the run's steering gain.
+        float turnPerSecond = MaxPointerStep / 100f * sight.SteeringGain;
+        var towers = sight.Towers;
+        var pickups = sight.Pickups;
+        var hazards = sight.Hazards;
+        for (int i = 0; i < towers.Count; i++)
+        {
+            towerHealth[i] = towers[i].Health;
+            towerGuard[i] = towers[i].GuardUntil;
+            towerDeath[i] = float.PositiveInfinity;
+        }
+        Array.Clear(taken, 0, pickups.Count);
+        Array.Clear(bulletHit, 0, hazards.Count < bulletHit.Length ? hazards.Count : bulletHit.Length);
+        float score = 0f;
+        int firstPickup = 0;
+        float period = 1f / sight.FireRate;
+        float nextVolley = period / 2f;
+        var fan = Fans[sight.Lines];
+        int health = sight.Health;
+
+        for (int k = 0; k <= AutopilotSight.Steps; k++)
+        {
+            float t = k * dt;
+            if (k > 0)
+            {
+                float target = t <= switchTime ? y1 : y2;
+                float want = DesiredSin(target, y, v);
+                sin = MathEx.MoveTowards(sin, want, turnPerSecond * dt);
+                float cos = MathF.Sqrt(MathF.Max(0f, 1f - sin * sin));
+                y += v * sin * dt;
+                s += v * cos * dt;
+                v = MathF.Min(sight.FullSpeed, v + sight.Accel * dt);
+            }
+            // The turn at the corner takes the steering away: nothing after it is this plan's doing.
+            if (s >= sight.StopAlong) break;
+
+            float c = MathF.Sqrt(MathF.Max(0f, 1f - sin * sin)), a = MathF.Abs(sin);
+            // The contact box turns with the runner: its reach across and along grows with the slant.
+            // It is the world box of the turned mesh, shrunk, and then turned itself.
+            float ca = sight.ContactAcross, cl = sight.ContactAlong;
+            float boxAcross = ca * c + cl * a, boxAlong = ca * a + cl * c;
+            float halfAcross = boxAcross * c + boxAlong * a + SafetyMargin;
+            float halfAlong = boxAcross * a + boxAlong * c + SafetyMargin;
+            // A step is several units long at speed: the box covers the way between steps.
+            float sweep = v * dt / 2f;
+            bool shielded = sight.ShieldLeft > t + 0.1f;
+
+            for (int h = 0; h < hazards.Count; h++)
+            {
+                var hz = hazards[h];
+                if (hz.MaxAlong < s - halfAlong - sweep || hz.MinAlong > s + halfAlong + sweep) continue;
+                PathBox box = hz.At(k);
+                if (box.IsEmpty || !box.Overlaps(s, y, halfAlong + sweep, halfAcross)) continue;
+                if (hz.Kind == HazardKind.Obstacle)
+                {
+                    if (shielded) continue;
+                    // Inside the margin only: a close shave, which beats a sure hit when nothing else is left.
+                    if (!box.Overlaps(s, y, halfAlong + sweep - SafetyMargin, halfAcross - SafetyMargin))
+                    {
+                        score -= NearMiss;
+                        continue;
+                    }
+                    return score - Death * (2f - t / (AutopilotSight.Steps * dt));
+                }
+                if (h < bulletHit.Length && !bulletHit[h])
+                {
+                    bulletHit[h] = true;
+                    health -= hz.Damage;
+                    if (health <= 0) return score - Death * (2f - t / (AutopilotSight.Steps * dt));
+                    score -= hz.Damage * (1f + 4f * hz.Damage / MathF.Max(1f, health));
+                }
+            }
+
+            for (int i = 0; i < towers.Count; i++)
+            {
+                var tw = towers[i];
+                if (t >= towerDeath[i] || !tw.Box.Overlaps(s, y, halfAlong + sweep, halfAcross)) continue;
+                if (shielded)
+                {
+                    // The bubble blows it up.
+                    towerDeath[i] = t;
+                    score += 2f;
+                    continue;
+                }
+                if (!tw.Box.Overlaps(s, y, halfAlong + sweep - SafetyMargin, halfAcross - SafetyMargin))
+                {
+                    score -= NearMiss;
+                    continue;
+                }
+                return score - Death * (2f - t / (AutopilotSight.Steps * dt));
+            }
+
+            while (firstPickup < pickups.Count && pickups[firstPickup].Box.A1 < s - sweep) firstPickup++;
+            for (int i = firstPickup; i < pickups.Count; i++)
+            {
+                var p = pickups[i];
+                if (p.Box.A0 > s + sweep) break;
+                if (taken[i] || y < p.Box.L0 || y > p.Box.L1) continue;
+                taken[i] = true;
+                score += p.Value * (1f - 0.3f * t / (AutopilotSight.Steps * dt));
+            }
+
+            // The volleys of this step, each bullet line to the first tower it crosses within range.
+            while (nextVolley <= t && towers.Count > 0)
+            {
+                float cos = MathF.Sqrt(MathF.Max(0f, 1f - sin * sin));
+                for (int f = 0; f < fan.Length; f++)
+                {
+                    float kf = fan[f];
+                    float da = cos - kf * sin, dl = sin + kf * cos;
+                    if (da <= 0.05f) continue;
+                    float slope = dl / da;
+                    for (int i = 0; i < towers.Count; i++)
+                    {
+                        if (nextVolley >= towerDeath[i]) continue;
+                        var tw = towers[i];
+                        float ahead = tw.Along - s;
+                        if (ahead < 0.3f) continue;
+                        float across = y + slope * ahead;
+                        if (MathF.Abs(across - tw.Lateral) > tw.HalfWidth) continue;
+                        float distance = ahead * MathF.Sqrt(1f + slope * slope);
+                        if (distance > sight.FireDistance) break;
+                        float arrives = nextVolley + distance / sight.BulletSpeed;
+                        if (arrives >= towerGuard[i])
+                        {
+                            towerGuard[i] = arrives + TowerGuard;
+                            towerHealth[i] -= sight.FirePower;
+                            if (towerHealth[i] <= 0)
+                            {
+                                towerDeath[i] = arrives;
+                                score += 2f;
+                            }
+                        }
+                        break;
+                    }
+                }
+                nextVolley += period;
+            }
+        }
+        // Ending up away from the edges keeps the next plans open.
+        return score - 0.05f * MathF.Abs(y - sight.Offset);
+    }
+
+    /// <summary>Scratch arrays as large as the scene's lists.</summary>
+    private void Grow(AutopilotSight sight)
+    {
+        if (taken.Length < sight.Pickups.Count) taken = new bool[sight.Pickups.Count * 2];
+        if (bulletHit.Length < sight.Hazards.Count) bulletHit = new bool[sight.Hazards.Count * 2];
+        if (towerHealth.Length < sight.Towers.Count)
+        {
+            int n = sight.Towers.Count * 2;
+            towerHealth = new int[n];
+            towerGuard = new float[n];
+            towerDeath = new float[n];
+        }
+    }
+}
