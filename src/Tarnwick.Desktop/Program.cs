@@ -120,7 +120,7 @@ namespace Tarnwick.Desktop
             window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
             window.PauseAt = options.PauseAt;
             if (options.Fps) window.FrameRate = new Window.FrameRateMeter(Console.Error);
-            if (options.Autopilot) window.Autopilot = new Autopilot.AutopilotFinger();
+            if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
             engine.Scenes.LoadNow(scene);
             if (options.Mode == LaunchMode.Screenshot)
             {

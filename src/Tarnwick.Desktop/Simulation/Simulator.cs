@@ -95,7 +95,7 @@ internal static class Simulator
             GameEvents.Raised += onEvent;
             engine.Scenes.LoadNow(scene);
             var script = input != null ? InputScript.For(engine) : null;
-            var pilot = options.Autopilot ? new Autopilot.AutopilotFinger() : null;
+            var pilot = options.Autopilot ? new Tarnwick.Autopilot() : null;
             var inputState = pilot != null ? engine.GetModule<InputState>() : null;
             // Every frame's state folded in (FNV-1a), so two runs match only if they matched frame by frame.
             ulong stateHash = 14695981039346656037UL;

@@ -117,7 +117,7 @@ internal sealed class WindowHost : IDisposable
     public FrameRateMeter? FrameRate { get; set; }
 
     /// <summary>When set, the autopilot's finger drives the pointer while it is down (a demo run).</summary>
-    public Autopilot.AutopilotFinger? Autopilot { get; set; }
+    public Tarnwick.Autopilot? Autopilot { get; set; }
 
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;

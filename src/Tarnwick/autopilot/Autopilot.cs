@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarnwick.Platform;
 
 namespace Tarnwick;
@@ -30,8 +31,11 @@ public sealed class Autopilot
     private bool held;
     private float x;
     private float target;
+    private long frames;
     private bool shieldOn;
     private double shieldSince;
+
+    private bool fed;
 
     public Autopilot() => x = Centre;
 
@@ -60,10 +64,27 @@ public sealed class Autopilot
         if (!player.isTouchedScreen) return Lift();
         if (!sight.Look(player, ShieldLeft(player))) return new AutopilotPointer(held, x);
 
-        target = planner.Plan(sight, target);
+        // A fresh plan every other frame is enough; the finger follows the target every frame.
+        if ((frames++ & 1) == 0) target = planner.Plan(sight, target);
         x += PointerStep(target);
         if (x < ScreenMargin || x > SteeringPointer.ReferenceWidth - ScreenMargin) return Lift();
         return new AutopilotPointer(true, x);
+    }
+
+    /// <summary>
+    /// Decides the next frame's finger and puts it on <paramref name="input"/> as a player's would be: window
+    /// pixels, a press edge where it goes down, a release edge where it comes up. It writes only while the finger
+    /// is down (and in the frame it lifts), so between runs the real pointer has the interface to itself; in the
+    /// window the real pointer's position and level are overridden meanwhile. Call right before each frame.
+    /// </summary>
+    public void Feed(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var finger = Next();
+        if (!finger.Held && !fed) return;
+        Vector2 at = PlayArea.Of(input).ReferenceToScreen(new Vector2(finger.X, FingerY));
+        input.FeedPointer(at, finger.Held, finger.Held && !fed, !finger.Held && fed);
+        fed = finger.Held;
     }
 
     /// <summary>

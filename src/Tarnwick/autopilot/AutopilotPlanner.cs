@@ -30,7 +30,7 @@ internal sealed class AutopilotPlanner
     private const float SafetyMargin = 0.15f;
 
     private const int FirstTargets = 21;
-    private const int SecondTargets = 11;
+    private const int SecondTargets = 9;
     private static readonly float[] SwitchTimes = [0.4f, 0.8f];
 
     private const float Death = 1000f;

@@ -15,8 +15,8 @@ namespace Tarnwick;
 internal sealed class AutopilotSight
 {
     /// <summary>Planning steps and their length: the plan looks 1.5 s ahead.</summary>
-    public const int Steps = 45;
-    public const float StepTime = 1f / 30f;
+    public const int Steps = 30;
+    public const float StepTime = 0.05f;
 
     /// <summary>Speed of the runner's bullets (units per second), as the game fires them.</summary>
     private const float PlayerBulletSpeed = 100f;

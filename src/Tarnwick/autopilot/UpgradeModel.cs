@@ -26,7 +26,7 @@ public readonly record struct UpgradeLevels(int FireRate, int FirePower, int Fir
 public static class UpgradeModel
 {
     /// <summary>Share of a run's coins a player picks up and banks.</summary>
-    public const float TakeHomeShare = 0.7f;
+    public const double TakeHomeShare = 0.7;
 
     /// <summary>Where the buying order stands: the kinds in order of preference, and their prices.</summary>
     private static readonly int[] Prices =

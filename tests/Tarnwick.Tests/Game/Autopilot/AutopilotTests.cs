@@ -1,0 +1,93 @@
+using System.Numerics;
+using Tarnwick.Platform;
+using Tarnwick.Tests.Game.Player;
+using Tarnwick.Tests.Game.Session;
+
+namespace Tarnwick.Tests.Game.Autopilot;
+
+/// <summary>The bot plays through the pointer: the same seed gives the same run, and it steers round what would kill a runner going straight.</summary>
+public sealed class AutopilotTests
+{
+    /// <summary>A run of the real game steered by the autopilot: every frame's state fingerprint and the runner's way across the path.</summary>
+    private static (List<ulong> hashes, float minX, float maxX, int presses) Steered(int seed, int level, int frames)
+    {
+        using var game = new GameSceneFixture(seed);
+        game.LoadReal(level);
+        game.Input.ScreenSize(540, 960);
+        var input = game.Input.State;
+        var pilot = new Tarnwick.Autopilot();
+        var hashes = new List<ulong>();
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
+        int presses = 0;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            pilot.Feed(input);
+            game.Host.Step();
+            if (input.PointerDown) presses++;
+            hashes.Add(RunStateHash.Compute());
+            if (game.Player.CurrentForwardDir == WorldFrame.Forward && game.Player.PlayerState == PlayerState.Player_Living)
+            {
+                float x = game.Player.Transform.Position.X - game.Player.currentOffset;
+                minX = MathF.Min(minX, x);
+                maxX = MathF.Max(maxX, x);
+            }
+        }
+        return (hashes, minX, maxX, presses);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_run_frame_by_frame()
+    {
+        var a = Steered(seed: 11, level: 6, frames: 1500);
+        var b = Steered(seed: 11, level: 6, frames: 1500);
+        Assert.Equal(a.hashes, b.hashes);
+        // It did steer: pressed, and took the runner well off the middle of the path.
+        Assert.True(a.presses >= 1, "the autopilot never pressed");
+        Assert.True(a.maxX - a.minX > 2f, $"the runner kept within [{a.minX}, {a.maxX}] of the middle");
+    }
+
+    public static TheoryData<string> Obstacles => ["spike", "spinner"];
+
+    /// <summary>A bare straight path with one obstacle standing on its middle line, 45 units ahead.</summary>
+    private static Behaviour PlaceLoneObstacle(GameSceneFixture game, string kind)
+    {
+        game.Load([PlayerMovementTests.Straight()]);
+        game.RunUntilLiving();
+        var type = kind == "spike" ? ObstacleType.SPIKE_OBSTACLE : ObstacleType.SPINNER_OBSTACLE;
+        var obstacle = game.Pools.GetObstacleController(type);
+        var at = new Vector3(0f, 0f, game.Player.Transform.Position.Z + 45f);
+        obstacle.Transform.Position = at;
+        obstacle.Transform.Forward = WorldFrame.Forward;
+        obstacle.SceneObject.SetActive(true);
+        obstacle.OnSetup();
+        // The setup puts it somewhere across the platform: back on the middle line, in the runner's way.
+        obstacle.Transform.Position = at;
+        return obstacle;
+    }
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void It_steers_round_a_lone_obstacle_that_a_runner_going_straight_hits(string kind)
+    {
+        using (var straight = new GameSceneFixture(seed: 3))
+        {
+            PlaceLoneObstacle(straight, kind);
+            Assert.True(straight.Host.StepUntil(() => straight.Player.PlayerState != PlayerState.Player_Living, 300), "the straight runner lived");
+            Assert.Equal("obstacle", Assert.Single(straight.Named("died")).Value1.String);
+        }
+
+        using var game = new GameSceneFixture(seed: 3);
+        var obstacle = PlaceLoneObstacle(game, kind);
+        game.Input.ScreenSize(540, 960);
+        var pilot = new Tarnwick.Autopilot();
+        float passAt = obstacle.Transform.Position.Z + 5f;
+        for (int frame = 0; frame < 300 && game.Player.Transform.Position.Z < passAt; frame++)
+        {
+            pilot.Feed(game.Input.State);
+            game.Host.Step();
+        }
+        Assert.Empty(game.Named("died"));
+        Assert.Equal(PlayerState.Player_Living, game.Player.PlayerState);
+        Assert.True(game.Player.Transform.Position.Z >= passAt, "the runner did not get past the obstacle");
+    }
+}
