@@ -35,6 +35,9 @@ internal sealed class AutopilotPlanner
 
     private const float Death = 1000f;
 
+    /// <summary>Worth of taking a corner on its outer side rather than in the middle (coins).</summary>
+    private const float CornerSide = 4f;
+
     /// <summary>Cost of a step that passes a hazard inside the safety margin but outside its box.</summary>
     private const float NearMiss = 20f;
 
@@ -136,8 +139,14 @@ internal sealed class AutopilotPlanner
                 s += v * cos * dt;
                 v = MathF.Min(sight.FullSpeed, v + sight.Accel * dt);
             }
-            // The turn at the corner takes the steering away: nothing after it is this plan's doing.
-            if (s >= sight.StopAlong) break;
+            // The turn at the corner takes the steering away: nothing after it is this plan's doing, except where
+            // the turn starts from. Taken on the outer side it ends with the most path before the next platform's
+            // first hazard; on the inner side it swings the runner out onto that platform already.
+            if (s >= sight.StopAlong)
+            {
+                score += CornerSide * sight.OuterSide * (y - sight.Offset) / MathF.Max(1f, sight.Upper - sight.Offset);
+                break;
+            }
 
             float c = MathF.Sqrt(MathF.Max(0f, 1f - sin * sin)), a = MathF.Abs(sin);
             // The contact box turns with the runner: its reach across and along grows with the slant.

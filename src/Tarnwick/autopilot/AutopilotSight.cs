@@ -29,6 +29,9 @@ internal sealed class AutopilotSight
     public float Along, Across, Sin, Speed, FullSpeed, Accel;
     public float Lower, Upper, Offset;
     public float StopAlong;
+
+    /// <summary>+1 when the corner ahead turns left (its outer side is the right), -1 when it turns right, 0 with no corner in sight.</summary>
+    public float OuterSide;
     /// <summary>Half sizes of the runner's contact box, straight ahead (along, across) and of its body (across).</summary>
     public float ContactAlong, ContactAcross, BodyAcross, BodyAlong;
     public float SteeringGain, FrameTime;
@@ -101,6 +104,7 @@ internal sealed class AutopilotSight
 
         reach = Along + MathF.Max(FullSpeed, Speed) * Steps * StepTime + 6f;
         StopAlong = float.PositiveInfinity;
+        OuterSide = 0f;
         FindCorner(pools);
         long frame = Engine.Current.Time.FrameCount;
         double now = Engine.Current.Time.TimeAsDouble;
@@ -131,7 +135,9 @@ internal sealed class AutopilotSight
             var c = corners[i];
             if (!c.SceneObject.ActiveInHierarchy || c.IsPlayerPassed || !OnThisStraight(c.Transform.Forward)) continue;
             float a = AlongOf(c.Transform.Position);
-            if (a > Along - 1f && a < StopAlong) StopAlong = a;
+            if (a <= Along - 1f || a >= StopAlong) continue;
+            StopAlong = a;
+            OuterSide = c.CornerType == CornerType.LEFT_CORNER ? 1f : -1f;
         }
     }
 
