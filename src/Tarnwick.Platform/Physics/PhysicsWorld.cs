@@ -64,6 +64,8 @@ public sealed partial class PhysicsWorld : IEngineModule
             Gravity = new JVector(0f, GravityY, 0f),
             BroadPhaseFilter = new ContactFilter(),
         };
+        world.PreSubStep += CapSpins;
+        world.PostStep += CapSpins;
         rayPre = InMask;
         sweepPre = InMask;
         rayPost = StartsOutside;
@@ -415,6 +417,21 @@ public sealed partial class PhysicsWorld : IEngineModule
         MathF.Abs(a.Z - b.Z) <= PlacementTolerance && MathF.Abs(a.W - b.W) <= PlacementTolerance;
 
     // ---- rigid bodies ----------------------------------------------------------------------------------
+
+    /// <summary>Cuts each awake dynamic body's spin to its cap, keeping the axis.</summary>
+    private void CapSpins(TimeStep step)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            if (rb.IsKinematic || !body.IsActive) continue;
+            JVector w = body.AngularVelocity;
+            float cap = rb.MaxAngularVelocity;
+            float sq = w.LengthSquared();
+            if (sq > cap * cap) body.AngularVelocity = w * (cap / MathF.Sqrt(sq));
+        }
+    }
 
     internal void RegisterBody(Rigidbody rb)
     {

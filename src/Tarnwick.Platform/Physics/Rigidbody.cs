@@ -14,6 +14,10 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
     private bool isKinematic;
     private float mass = 1f;
     private bool useGravity = true;
+    private float maxAngularVelocity = DefaultMaxAngularVelocity;
+
+    /// <summary>Spin cap of a new body, radians/s (as physics engines set it by default).</summary>
+    public const float DefaultMaxAngularVelocity = 50f;
 
     // Bookkeeping owned by PhysicsWorld.
     internal PhysicsWorld? World;             // set while registered
@@ -56,6 +60,20 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
         {
             useGravity = value;
             if (Body != null) Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// Fastest spin of a dynamic body, radians/s (positive): faster spins, from an explosion or a hard contact, are
+    /// cut to it before every substep and after every step, keeping their axis.
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set
+        {
+            if (!(value > 0f) || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the spin cap must be a positive number of radians per second");
+            maxAngularVelocity = value;
         }
     }
 

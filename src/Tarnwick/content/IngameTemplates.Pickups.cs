@@ -4,15 +4,13 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// Templates of what the platforms carry: towers, items, boosters and obstacles, each with its origin on the
+/// Templates of what the platforms carry besides towers: items, boosters and obstacles, each with its origin on the
 /// floor and its colliders on its own layer. Simple working shapes; their own features finish them.
 /// </summary>
 internal sealed partial class IngameTemplates
 {
     private readonly Material painted = new("painted", Color.White) { Rim = 0.2f };
     private readonly Material shiny = new("shiny", Color.White) { Rim = 0.35f };
-
-    public Template Tower { get; }
 
     /// <summary>One item template per <see cref="ItemType"/>.</summary>
     public Template[] Items { get; }
@@ -22,20 +20,6 @@ internal sealed partial class IngameTemplates
 
     /// <summary>One variant per <see cref="ObstacleType"/>.</summary>
     public ObstaclePrefabConfiguration[] Obstacles { get; }
-
-    private SceneObject BuildTower()
-    {
-        var o = new SceneObject("Tower") { Layer = GameLayers.Tower };
-        o.AddBehaviour(new MeshRenderer { Mesh = PickupMeshes.Tower, Material = painted, BlobShadow = true });
-        // One solid column from the floor to the cannon mount: touching any of it is touching the tower.
-        var collider = o.AddBehaviour(new BoxCollider
-        {
-            Center = new Vector3(0f, PickupMeshes.TowerHeight / 2f, 0f),
-            Size = new Vector3(2f * PickupMeshes.TowerRadius, PickupMeshes.TowerHeight, 2f * PickupMeshes.TowerRadius),
-        });
-        o.AddBehaviour(new TowerController { meshCollider = collider });
-        return o;
-    }
 
     private SceneObject BuildItem(ItemType type)
     {

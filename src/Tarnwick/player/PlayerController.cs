@@ -169,7 +169,9 @@ public sealed partial class PlayerController : Behaviour
             return;
         }
         isStopControl = false;
+        StartRoutine(CRFireBullets());
         StartRoutine(CRIncreaseMovementSpeed());
+        ShowShootingValues();
     }
 
     private void PlayerCompletedLevel() => SetState(PlayerState.Player_CompletedLevel);

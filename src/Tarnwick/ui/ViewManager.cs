@@ -16,6 +16,9 @@ public sealed class ViewManager : Behaviour
     /// <summary>The running engine's view manager, or null.</summary>
     public static ViewManager? Instance => instance.Value;
 
+    /// <summary>The in-game view the runner reports to; none until the views are built.</summary>
+    public IIngameView? IngameViewController { get; internal set; }
+
     /// <summary>The view shown last; HOME_VIEW before the first switch.</summary>
     public ViewType ActiveViewType { get; private set; } = ViewType.HOME_VIEW;
 

@@ -30,6 +30,8 @@ public sealed class SteadyPlayAllocationTests
         game.Host.StepSeconds(0.5f);
         game.Player.shieldModeActiveTime = 1_000_000;
         game.Player.ActiveShieldMode();
+        // Towers shoot back; the runner must outlast two minutes of it.
+        game.Player.currentHealthAmount = 1_000_000;
         var keys = InputScript.For(game.Host.Engine);
 
         const int frames = 3600;
