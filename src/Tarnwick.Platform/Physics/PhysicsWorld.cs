@@ -424,13 +424,17 @@ public sealed partial class PhysicsWorld : IEngineModule
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var body = rb.Body!;
-            if (rb.IsKinematic || !body.IsActive) continue;
-            JVector w = body.AngularVelocity;
-            float cap = rb.MaxAngularVelocity;
-            float sq = w.LengthSquared();
-            if (sq > cap * cap) body.AngularVelocity = w * (cap / MathF.Sqrt(sq));
+            if (!rb.IsKinematic && rb.Body!.IsActive) CapSpin(rb);
         }
+    }
+
+    internal static void CapSpin(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        JVector w = body.AngularVelocity;
+        float cap = rb.MaxAngularVelocity;
+        float sq = w.LengthSquared();
+        if (sq > cap * cap) body.AngularVelocity = w * (cap / MathF.Sqrt(sq));
     }
 
     internal void RegisterBody(Rigidbody rb)

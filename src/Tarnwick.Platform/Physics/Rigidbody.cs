@@ -64,8 +64,8 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
     }
 
     /// <summary>
-    /// Fastest spin of a dynamic body, radians/s (positive): faster spins, from an explosion or a hard contact, are
-    /// cut to it before every substep and after every step, keeping their axis.
+    /// Fastest spin of a dynamic body, radians/s (positive): faster spins are cut to it, keeping their axis, when set,
+    /// when an explosion pushes the body, and before every substep and after every step (hard contacts).
     /// </summary>
     public float MaxAngularVelocity
     {
@@ -89,7 +89,7 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
         }
     }
 
-    /// <summary>World angular velocity in radians/s. Kinematic and disabled bodies read zero and ignore writes.</summary>
+    /// <summary>World angular velocity in radians/s, at most <see cref="MaxAngularVelocity"/>. Kinematic and disabled bodies read zero and ignore writes.</summary>
     public Vector3 AngularVelocity
     {
         get => IsSimulated ? Body!.AngularVelocity.ToV() : Vector3.Zero;
@@ -97,6 +97,7 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
         {
             if (!IsSimulated || !JitterConvert.IsFinite(value)) return;
             Body!.AngularVelocity = value.ToJ();
+            PhysicsWorld.CapSpin(this);
             Body.SetActivationState(true);
         }
     }

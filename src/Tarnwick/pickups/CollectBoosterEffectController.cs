@@ -53,9 +53,10 @@ public sealed class CollectBoosterEffectController : Behaviour
             ? "+" + amount.ToString(CultureInfo.InvariantCulture)
             : "-" + Math.Abs((long)amount).ToString(CultureInfo.InvariantCulture);
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
-        // Faces the way the runner travels, so the text stays readable after a corner.
+        // Faces the way the runner travels, so the text stays readable after a corner. Late, after the runner's
+        // turn has swung it (and its children) round for this frame.
         var player = PlayerController.Instance;
         if (player != null) Transform.Forward = player.CurrentForwardDir;
     }

@@ -123,6 +123,8 @@ public sealed class TowerController : Behaviour
     /// <summary>A player bullet reached the tower. Ignored while an earlier hit is still being handled.</summary>
     public void OnTakeDamage(int damage)
     {
+        // Every bullet that arrives is a hit; a busy tower's takes nothing off.
+        if (GameEvents.HasListeners) GameEvents.Emit("tower_hit", "damage", damage, "taken", !isTakingDamage, "health", isTakingDamage ? currentHealth : currentHealth - damage);
         if (isTakingDamage) return;
         PlaySound(s => s.TowerTakeDamage);
         isTakingDamage = true;
@@ -215,7 +217,6 @@ public sealed class TowerController : Behaviour
                     tw.currentHealth -= damage;
                     float fill = tw.HealthFill();
                     if (tw.healthSlider != null) tw.healthSlider.FillAmount = fill;
-                    EmitHit(tw, damage);
                     if (fill <= 0f)
                     {
                         // The lethal hit: every segment left bursts with the tower, whatever is still owed.
@@ -270,13 +271,6 @@ public sealed class TowerController : Behaviour
             step = Step.Settled;
             current = guard;
             return true;
-        }
-
-        private static void EmitHit(TowerController tw, int damage)
-        {
-            if (!GameEvents.HasListeners) return;
-            var p = tw.Transform.Position;
-            GameEvents.Emit("tower_hit", "damage", damage, "health", tw.currentHealth, "x", Math.Round(p.X, 3));
         }
     }
 }
