@@ -9,7 +9,8 @@ public sealed class RoutineScheduler
     private const double TimeEpsilon = 1e-7;
 
     private readonly List<Routine> active = new();
-    private readonly Stack<Routine> spare = new();
+    private readonly List<Routine> spare = new();
+    private int handlesMade;
 
     internal long Frame;
     internal double GameTime;
@@ -43,11 +44,24 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    /// <summary>Grows when more routines run at once than ever before (handles made, list room): a benchmark's growth gauge.</summary>
+    internal long Footprint => handlesMade + (long)active.Capacity + spare.Capacity;
+
     /// <summary>Starts a routine nobody keeps a handle to; its handle goes back to the spares when it ends.</summary>
     internal void Launch(Behaviour owner, IEnumerator body)
     {
         StartedCount++;
-        var r = spare.Count > 0 ? spare.Pop() : new Routine { Pooled = true };
+        Routine r;
+        if (spare.Count > 0)
+        {
+            r = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+        }
+        else
+        {
+            r = new Routine { Pooled = true };
+            handlesMade++;
+        }
         r.Reset(owner, body);
         r.Step(this);
         StopIfOwnerWent(r);
@@ -68,7 +82,7 @@ public sealed class RoutineScheduler
     private void Recycle(Routine r)
     {
         r.Owner = null;
-        spare.Push(r);
+        spare.Add(r);
     }
 
     internal void StopAll(Behaviour owner)

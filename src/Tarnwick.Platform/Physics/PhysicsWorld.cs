@@ -75,6 +75,10 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>The Jitter2 world, for tools and benchmarks that talk to it directly.</summary>
     internal World Jitter => world;
 
+    /// <summary>Room in the world's lists; grows with more colliders, bodies or moves at once than ever before.</summary>
+    internal long Footprint =>
+        (long)colliders.Capacity + bodies.Capacity + movedColliders.Capacity + movedBodies.Capacity + treePending.Capacity + scratch.Capacity;
+
     /// <summary>Colliders in the world now (enabled, on active objects).</summary>
     public int ColliderCount => colliders.Count;
 

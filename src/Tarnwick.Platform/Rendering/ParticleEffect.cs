@@ -153,6 +153,13 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>The particle's size now, in units.</summary>
     public float SizeOf(in Particle p) => p.StartSize * Evaluate(SizeOverLife, p.NormalizedAge);
 
+    // The buffer and the generator are made with the effect, so the first play of a pooled one mid-run costs nothing.
+    protected internal override void Awake()
+    {
+        EnsureBuffer();
+        _ = Random;
+    }
+
     protected internal override void OnEnable()
     {
         if (PlayOnEnable) Play();

@@ -66,8 +66,8 @@ internal static class CombatMeshes
     private static Mesh BuildBullet()
     {
         var b = new MeshBuilder { CurrentColor = Color.White };
-        b.CurrentTransform = Matrix4x4.CreateScale(1f, 1f, 2.4f);
-        b.Sphere(Vector3.Zero, 0.13f, rings: 4, segments: 8);
+        b.CurrentTransform = Matrix4x4.CreateScale(1f, 1f, 2.6f);
+        b.Sphere(Vector3.Zero, 0.17f, rings: 4, segments: 8);
         return b.Build("bullet");
     }
 

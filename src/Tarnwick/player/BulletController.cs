@@ -47,6 +47,9 @@ public sealed class BulletController : Behaviour
 
     public BulletType BulletType => bulletType;
 
+    // Made with the bullet, so a pooled bullet's first shot mid-run costs nothing.
+    protected override void Awake() => flight = new Flight(this);
+
     public int DamageAmount => damageAmount;
 
     /// <summary>

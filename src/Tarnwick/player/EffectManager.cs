@@ -147,7 +147,7 @@ public sealed class EffectManager : Behaviour
     }
 
     /// <summary>The first free instance in list order, or a new clone of the template; null when there is no template.</summary>
-    private static ParticleEffect? Take(List<ParticleEffect> list, Template? template, string kind)
+    private ParticleEffect? Take(List<ParticleEffect> list, Template? template, string kind)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -160,8 +160,16 @@ public sealed class EffectManager : Behaviour
             return null;
         }
         var made = CloneInactive<ParticleEffect>(template);
-        if (made != null) list.Add(made);
+        if (made == null) return null;
+        list.Add(made);
+        Pair(made);
         return made;
+    }
+
+    /// <summary>The playback of each new instance is made with it, so no play after the first costs anything.</summary>
+    private void Pair(ParticleEffect effect)
+    {
+        if (!playbacks.ContainsKey(effect)) playbacks.Add(effect, new Playback(effect));
     }
 
     private static T? CloneInactive<T>(Template template) where T : Behaviour

@@ -18,6 +18,9 @@ public sealed class TowerBodyController : Behaviour
 
     private Drop? drop;
 
+    // Made with the segment, so its first drop mid-run costs nothing.
+    protected override void Awake() => drop = new Drop(Transform, MoveTime);
+
     /// <summary>Bursts, then goes back to its pool.</summary>
     public void OnExplode()
     {

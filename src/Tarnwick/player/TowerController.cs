@@ -47,6 +47,13 @@ public sealed class TowerController : Behaviour
 
     public int TotalHealth => totalHealth;
 
+    // Made with the tower, so a pooled tower's first hit mid-run costs nothing.
+    protected override void Awake()
+    {
+        takeDamage = new TakeDamage(this);
+        if (towerTopTrans != null) topDrop = new TowerBodyController.Drop(towerTopTrans, 0.1f);
+    }
+
     /// <summary>Called by the platform after placing the tower in its slot, turning and activating it.</summary>
     public void OnSetup(TowerConfiguration config)
     {
