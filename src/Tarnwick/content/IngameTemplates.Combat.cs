@@ -371,11 +371,9 @@ internal sealed partial class IngameTemplates
         pill.BottomEdge = 8f;
         pill.BottomEdgeColor = new Color(0f, 0f, 0f, 0.2f);
         pill.RaycastTarget = false;
-        var icon = UIBuild.Image("Icon", pill.Transform, UIAnchor.Left, new Vector2(64, 64), new Vector2(46, 0), Color.White.WithAlpha(0f));
-        icon.Icon = BoosterGlyph(kind);
-        icon.IconColor = Color.White;
-        icon.IconSize = 52f;
-        icon.RaycastTarget = false;
+        var icon = UIBuild.Text("Icon", pill.Transform, UIAnchor.Left, new Vector2(64, 80), new Vector2(46, 0), BoosterGlyph(kind), 50f);
+        icon.OutlineWidth = 3f;
+        icon.OutlineColor = Outline;
         var amount = UIBuild.Text("Amount", pill.Transform, UIAnchor.Center, new Vector2(130, 80), new Vector2(30, 0), "+0", 58f);
         amount.OutlineWidth = 4f;
         amount.OutlineColor = Outline;
