@@ -254,8 +254,8 @@ public sealed class TowerController : Behaviour
         private bool KnockOut()
         {
             var tw = tower;
-            var config = tw.towerConfig!;
-            float share = (float)tw.totalHealth / (config.TowerHeightAmount + 1);
+            int stack = tw.towerConfig?.TowerHeightAmount ?? 0;
+            float share = (float)tw.totalHealth / (stack + 1);
             var list = tw.listTowerBodyController;
             if (tw.recievedDamage > share)
             {
