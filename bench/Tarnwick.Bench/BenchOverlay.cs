@@ -5,10 +5,10 @@ using Tarnwick.Desktop.Rendering.Ui;
 
 namespace Tarnwick.Bench;
 
-/// <summary>The plain side's 60 shadowed texts and 40 rounded panels: raylib calls with cached UTF-8.</summary>
+/// <summary>The plain side's 60 shadowed texts and 40 rounded panels: raylib calls with cached UTF-8 and raylib's own font atlas.</summary>
 internal sealed unsafe class BenchOverlay : IDisposable
 {
-    private readonly FontSet fonts = FontSet.Load();
+    private readonly Font font = LoadFont();
     private readonly Utf8Cache utf8 = new();
     private readonly string[] labels = new string[WindowBenchScene.Texts];
 
@@ -33,12 +33,25 @@ internal sealed unsafe class BenchOverlay : IDisposable
             // The label box of the widget side: the glyphs sit a little lower in their 1.15-em line.
             fixed (byte* p = utf8.Get(labels[i]))
             {
-                Raylib.DrawTextEx(fonts.Font, (sbyte*)p, pos + new Vector2(2, 2), 20, 1, dark);
-                Raylib.DrawTextEx(fonts.Font, (sbyte*)p, pos, 20, 1, white);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(2, 2), 20, 1, dark);
+                Raylib.DrawTextEx(font, (sbyte*)p, pos, 20, 1, white);
             }
         }
         utf8.EndFrame();
     }
 
-    public void Dispose() => fonts.Dispose();
+    /// <summary>The UI font as a plain 72 px bitmap atlas, the way raylib draws text on its own.</summary>
+    private static Font LoadFont()
+    {
+        string? path = FontSet.FindFontFile("DejaVu Sans:bold");
+        if (path == null) return Raylib.GetFontDefault();
+        var cps = FontSet.Codepoints();
+        var f = Raylib.LoadFontEx(path, 72, cps, cps.Length);
+        return Raylib.IsFontValid(f) ? f : Raylib.GetFontDefault();
+    }
+
+    public void Dispose()
+    {
+        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+    }
 }

@@ -49,8 +49,9 @@ internal static class CombatBench
                 bulletMovementSpeed = 50,
                 minHealthAmount = 50_000,
                 maxHealthAmount = 50_001,
-                minDamageAmount = 1,
-                maxDamageAmount = 2,
+                // Shots that hit but take nothing, so the runner outlasts the run at the health the view shows.
+                minDamageAmount = 0,
+                maxDamageAmount = 1,
             },
         ],
     };
@@ -103,7 +104,6 @@ internal static class CombatBench
             }
             var player = PlayerController.Instance!;
             player.bulletLineAmount = 5;
-            player.currentHealthAmount = int.MaxValue;
             player.shieldModeActiveTime = 1_000_000;
             player.ActiveShieldMode();
             host.StepSeconds(WarmupSeconds);
@@ -114,6 +114,7 @@ internal static class CombatBench
             var ms = new double[Frames];
             long inFlight = 0, towerShots = 0, starts = engine.Routines.StartedCount;
             int grewFrames = 0, recycleFrames = 0;
+            bool lastGrew = false;
             long steadyBytes = 0, grownBytes = 0, recycleBytes = 0;
             // The garbage of building and warming up goes now; a second more, so that whatever a full collection
             // trims (shared array pools) is back at its size before the timed frames.
@@ -129,7 +130,11 @@ internal static class CombatBench
                 host.Step();
                 ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (Pooled(pools, effects, engine) > pooled)
+                bool grew = Pooled(pools, effects, engine) > pooled;
+                // The UI lists new canvases (a new tower's bar) at the start of the next frame: that one grows too.
+                bool grewJustBefore = lastGrew;
+                lastGrew = grew;
+                if (grew || grewJustBefore)
                 {
                     // A pool grew (objects, effects, routine handles): more of a kind out at once than ever before.
                     grewFrames++;

@@ -20,6 +20,9 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
     private readonly Matrix4x4[] cubeMatrices = new Matrix4x4[WindowBenchScene.Cubes];
     private readonly BenchOverlay overlay;
 
+    // Settings only; never added to a scene.
+    private static readonly Tarnwick.Platform.DirectionalLight Sun = new();
+
     public WindowBenchPlain(PMesh[] shapeMeshes, PMesh cubeMesh, BenchOverlay overlay)
     {
         this.overlay = overlay;
@@ -90,12 +93,16 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(0);
 
-        var dir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
-        var light = new Vector3(1f, 0.95f, 0.86f) * 0.66f;
-        var sky = new Vector3(0.44f, 0.47f, 0.56f);
-        var ground = new Vector3(0.36f, 0.33f, 0.36f);
+        // The light the renderer uses when a scene has none, as the stress scene has none.
+        var dir = Tarnwick.Platform.DirectionalLight.DefaultDirection;
+        var light = new Vector3(Sun.Color.R, Sun.Color.G, Sun.Color.B) * Sun.Intensity;
+        var sky = new Vector3(Sun.SkyAmbient.R, Sun.SkyAmbient.G, Sun.SkyAmbient.B);
+        var ground = new Vector3(Sun.GroundAmbient.R, Sun.GroundAmbient.G, Sun.GroundAmbient.B);
         plain.SetLight(-dir, light, sky, ground, WindowBenchScene.CameraPosition);
         instanced.SetLight(-dir, light, sky, ground, WindowBenchScene.CameraPosition);
+        var viewProjection = view * proj;
+        plain.SetViewProjection(viewProjection);
+        instanced.SetViewProjection(viewProjection);
         for (int i = 0; i < litMatrices.Length; i++)
         {
             plain.SetSurface(WindowBenchScene.Palette[i % WindowBenchScene.Palette.Length], 0.15f, false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnwick.Desktop.Ads;
 
 namespace Tarnwick.Desktop;
 
@@ -23,6 +24,19 @@ internal static class CommandLine
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (1 to 1000000, default 30)
+          --ads MODE            how the stand-in ad networks behave: fill (every request fills; the
+                                player closes the ads, a simulation watches videos to the end), fail
+                                (nothing fills), skip (videos are closed before their end), complete
+                                (videos are watched to the end); a simulation without it has no ads
+          --no-ads              no ads at all (the saved switch TARNWICK_ADS_OFF = 1 does the same)
+          --window WxH          open the window at W x H pixels (default 540x960); any shape works:
+                                the interface keeps its 9:16 play area, centred
+          --aa off|2x|4x        anti-aliasing for this run (default: the saved choice, else 4x on a
+                                hardware GL renderer and off on a software one; F9 changes it in play)
+          --fps                 with a window: print the frame rate to stderr, a line each second
+                                and a summary at the end (min, median, mean; frames over 16.7 ms)
+          --pause-at SECONDS    with a window: pause once game time reaches SECONDS (0 to 86400),
+                                as Esc does; with --screenshot the picture shows the pause panel
           --validate-content    check the game's data files and exit (0 valid, 3 invalid)
           --verbose             also log information lines (the game's and raylib's) to stderr;
                                 without it only warnings and errors are logged
@@ -32,13 +46,27 @@ internal static class CommandLine
         window, capture or event log not written), 2 bad arguments, 3 bad content.
         """;
 
+    /// <summary>Smallest and largest window side --window takes, pixels.</summary>
+    public const int MinWindowSide = 160, MaxWindowSide = 16384;
+
+    private static bool TryParseSize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0 &&
+               int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width >= MinWindowSide && height >= MinWindowSide && width <= MaxWindowSide && height <= MaxWindowSide;
+    }
+
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
         options = new LaunchOptions();
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false;
+        bool simulate = false, screenshot = false, validate = false, help = false, framesGiven = false, windowGiven = false;
+        bool windowOnly = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -73,6 +101,18 @@ internal static class CommandLine
                     break;
                 case "--validate-content":
                     validate = true;
+                    break;
+                case "--ads":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!TryAdsMode(value, out var ads))
+                    {
+                        error = $"--ads needs fill, fail, skip or complete, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Ads = ads };
+                    break;
+                case "--no-ads":
+                    options = options with { NoAds = true };
                     break;
                 case "--scene":
                     if (!NeedValue(out value, out error)) return false;
@@ -133,6 +173,35 @@ internal static class CommandLine
                 case "--verbose":
                     options = options with { Verbose = true };
                     break;
+                case "--fps":
+                    windowOnly = true;
+                    options = options with { Fps = true };
+                    break;
+                case "--pause-at":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double pauseAt) || !(pauseAt >= 0) || pauseAt > LaunchOptions.MaxSimulateSeconds)
+                    {
+                        error = $"--pause-at needs seconds of game time from 0 to {LaunchOptions.MaxSimulateSeconds}, not '{value}'";
+                        return false;
+                    }
+                    windowOnly = true;
+                    options = options with { PauseAt = pauseAt };
+                    break;
+                case "--window":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!TryParseSize(value, out int ww, out int wh))
+                    {
+                        error = $"--window needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide} (like 1280x720), not '{value}'";
+                        return false;
+                    }
+                    windowGiven = true;
+                    options = options with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                case "--aa":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!Rendering.AntialiasingSetting.TryParse(value, out var aa)) { error = $"--aa needs off, 2x or 4x, not '{value}'"; return false; }
+                    options = options with { Antialiasing = aa };
+                    break;
                 default:
                     error = $"unknown option '{a}'";
                     return false;
@@ -150,6 +219,11 @@ internal static class CommandLine
             error = "--simulate, --screenshot and --validate-content exclude each other";
             return false;
         }
+        if (options.NoAds && options.Ads != null)
+        {
+            error = "--ads and --no-ads exclude each other";
+            return false;
+        }
         if (options.EventsFile != null && !simulate)
         {
             error = "--events only goes with --simulate";
@@ -158,6 +232,21 @@ internal static class CommandLine
         if (options.InputFile != null && !simulate)
         {
             error = "--input only goes with --simulate";
+            return false;
+        }
+        if (windowGiven && (simulate || validate))
+        {
+            error = "--window only goes with a window (not with --simulate or --validate-content)";
+            return false;
+        }
+        if (options.Antialiasing != null && (simulate || validate))
+        {
+            error = "--aa only goes with the window (play or --screenshot)";
+            return false;
+        }
+        if (windowOnly && (simulate || validate))
+        {
+            error = $"{(options.Fps ? "--fps" : "--pause-at")} only goes with a window (not with --simulate or --validate-content)";
             return false;
         }
         if (framesGiven && !screenshot)
@@ -182,5 +271,17 @@ internal static class CommandLine
         }
         error = $"{option} needs a whole number from {min} to {max}, not '{value}'";
         return false;
+    }
+
+    private static bool TryAdsMode(string value, out AdsMode mode)
+    {
+        switch (value)
+        {
+            case "fill": mode = AdsMode.Fill; return true;
+            case "fail": mode = AdsMode.Fail; return true;
+            case "skip": mode = AdsMode.Skip; return true;
+            case "complete": mode = AdsMode.Complete; return true;
+            default: mode = default; return false;
+        }
     }
 }

@@ -7,13 +7,14 @@ namespace Tarnwick.Desktop;
 internal static class GameEntry
 {
     /// <summary>
-    /// Registers the game's scenes (and the renderer's "Demo" scene) and returns the name of the first one.
+    /// Registers the game's scenes (and the renderer's "Demo" and "PathView" scenes) and returns the name of the first one.
     /// Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
         string first = GameSetup.Register(engine, options);
         DemoScene.Register(engine);
+        PathViewScene.Register(engine);
         return first;
     }
 
@@ -28,6 +29,51 @@ internal static class GameEntry
 
     /// <summary>A fingerprint of the running game's moving state, the same frame by frame for the same seed and input.</summary>
     public static ulong StateHash() => RunStateHash.Compute();
+
+    /// <summary>True while the run offers its revive and the revive view is up.</summary>
+    public static bool OfferingRevive(Engine engine) =>
+        IngameManager.Instance is { IngameState: IngameState.Ingame_Revive } && ViewManager.Instance is { ActiveViewType: ViewType.REVIVE_VIEW };
+
+    /// <summary>
+    /// Presses the revive view's revive button through the UI, as a player's click would (the simulator takes every
+    /// revive it is offered). False when the button could not be pressed.
+    /// </summary>
+    public static bool PressRevive(Engine engine)
+    {
+        engine.MakeCurrent();
+        return UITest.Click(ReviveViewLayout.ReviveButtonName);
+    }
+
+    /// <summary>The game's saved sound switch: on unless the player switched it off.</summary>
+    public static bool IsSoundOn(Engine engine) => Sound(engine) is { } s ? !s.IsSoundOff() : Settings.GetInt(PrefsKeys.PPK_SOUND, 1) != 0;
+
+    /// <summary>The game's saved music switch.</summary>
+    public static bool IsMusicOn(Engine engine) => Sound(engine) is { } s ? !s.IsMusicOff() : Settings.GetInt(PrefsKeys.PPK_MUSIC, 1) != 0;
+
+    /// <summary>
+    /// Flips the sound switch as the game's own settings button does: saved, and the effects source muted or not at
+    /// once, so it holds even while the engine is not stepped. Without the game's services (a demo scene) only the
+    /// saved switch changes, for the game to read when it starts.
+    /// </summary>
+    public static void ToggleSound(Engine engine)
+    {
+        if (Sound(engine) is { } s) s.ToggleSound();
+        else Settings.SetInt(PrefsKeys.PPK_SOUND, IsSoundOn(engine) ? 0 : 1);
+    }
+
+    /// <summary>Flips the music switch; see <see cref="ToggleSound"/>.</summary>
+    public static void ToggleMusic(Engine engine)
+    {
+        if (Sound(engine) is { } s) s.ToggleMusic();
+        else Settings.SetInt(PrefsKeys.PPK_MUSIC, IsMusicOn(engine) ? 0 : 1);
+    }
+
+    private static SoundManager? Sound(Engine engine)
+    {
+        engine.MakeCurrent();
+        var sound = ServicesManager.Instance?.soundManager;
+        return sound is { IsDestroyed: false, soundSource: not null, musicSource: not null } ? sound : null;
+    }
 
     /// <summary>Closes what <see cref="Register"/> opened (the saved state).</summary>
     public static void Shutdown() => GameSetup.ReleaseSettings();

@@ -1,4 +1,5 @@
 using Tarnwick.Platform;
+using Tarnwick.Desktop.Ads;
 
 namespace Tarnwick.Desktop;
 
@@ -55,8 +56,37 @@ public sealed record LaunchOptions
 
     public int Frames { get; init; } = DefaultScreenshotFrames;
 
+    /// <summary>Anti-aliasing for this run only; null keeps the saved choice.</summary>
+    public Rendering.Antialiasing? Antialiasing { get; init; }
+
+    /// <summary>Window size asked with --window, pixels; null for the default portrait window.</summary>
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
     /// <summary>Information lines (the game's and raylib's) go to stderr too, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
 
-    public GameOptions ToGameOptions(int seed) => new() { Level = Level, Seed = seed, DataDir = DataDir, Scene = Scene };
+    /// <summary>Print the window's frame rate to stderr (--fps).</summary>
+    public bool Fps { get; init; }
+
+    /// <summary>Game time in seconds at which a window run pauses (--pause-at); null for never.</summary>
+    public double? PauseAt { get; init; }
+
+
+    /// <summary>How the ad stand-ins behave (--ads); null: the build's defaults in the window, no ads in a simulation.</summary>
+    public AdsMode? Ads { get; init; }
+
+    /// <summary>No ads at all (--no-ads).</summary>
+    public bool NoAds { get; init; }
+
+    public GameOptions ToGameOptions(int seed) => new()
+    {
+        Level = Level,
+        Seed = seed,
+        DataDir = DataDir,
+        Scene = Scene,
+        // A simulation without --ads keeps to the run itself.
+        NoAds = NoAds || (Mode == LaunchMode.Simulate && Ads == null),
+    };
 }

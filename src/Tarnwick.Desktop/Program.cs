@@ -1,3 +1,4 @@
+using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Simulation;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
@@ -83,6 +84,8 @@ namespace Tarnwick.Desktop
 
         private static int RunWindow(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
         {
+            // A screenshot is drawn at a fixed frame time, so its ads run on that clock too.
+            AdSetup.Install(engine, options.Ads, realTime: options.Mode != LaunchMode.Screenshot, nobodyWatches: options.Mode == LaunchMode.Screenshot);
             string first;
             try
             {
@@ -100,13 +103,18 @@ namespace Tarnwick.Desktop
                 return ExitCodes.BadArguments;
             }
             // A screenshot run is silent: no need to wake a sound device.
-            using var window = WindowHost.TryOpen(engine, withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose);
+            using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
+                withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing);
             if (window == null)
             {
                 Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
                 return ExitCodes.Failure;
             }
             window.Signals = signals;
+            // A screenshot is nobody's game to pause: only --pause-at pauses it.
+            window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
+            window.PauseAt = options.PauseAt;
+            if (options.Fps) window.FrameRate = new Window.FrameRateMeter(Console.Error);
             engine.Scenes.LoadNow(scene);
             if (options.Mode == LaunchMode.Screenshot)
             {

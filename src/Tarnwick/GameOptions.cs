@@ -14,4 +14,7 @@ public sealed record GameOptions
 
     /// <summary>Scene to start in; null starts in the game's first scene.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>No ads at all in this run (--no-ads), whatever the saved switch says.</summary>
+    public bool NoAds { get; init; }
 }

@@ -8,6 +8,11 @@ public static class GameSetup
     // The store this class opened; replaced (and closed) when the game is registered again.
     private static SettingsStore? openedStore;
 
+    private static readonly EngineLocal<GameOptions> registered = new();
+
+    /// <summary>The options the running engine's game was registered with; null before <see cref="Register"/>.</summary>
+    public static GameOptions? Options => registered.Value;
+
     /// <summary>
     /// Names the layers, opens the settings store, loads and checks the content and registers the scenes.
     /// Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad content.
@@ -17,6 +22,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         GameLayers.Name();
+        registered.Set(engine, options);
         var store = new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory());
         Settings.Use(store);
         openedStore?.Dispose();
@@ -26,7 +32,10 @@ public static class GameSetup
         var levels = LevelListLoader.LoadShipped(MusicClips.Find);
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        return IngameScene.Name;
+        // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
+        const string first = IngameScene.Name;
+        engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
+        return first;
     }
 
     /// <summary>Closes the settings store <see cref="Register"/> opened and falls back to an in-memory one (at exit, and between tests).</summary>

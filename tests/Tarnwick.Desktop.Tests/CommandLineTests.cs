@@ -17,6 +17,13 @@ public sealed class CommandLineTests
         { "--simulate 0.0167 --verbose", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 0.0167f, Verbose = true } },
         { "--simulate 86400", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 86400f } },
         { "--screenshot a.png --frames 1000000", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Frames = 1_000_000 } },
+        { "--window 1280x720 --scene Demo", new LaunchOptions { WindowWidth = 1280, WindowHeight = 720, Scene = "Demo" } },
+        { "--screenshot a.png --window 1080X1920", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", WindowWidth = 1080, WindowHeight = 1920 } },
+        { "--aa 2x --scene Ingame", new LaunchOptions { Scene = "Ingame", Antialiasing = Rendering.Antialiasing.X2 } },
+        { "--screenshot a.png --aa OFF", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Antialiasing = Rendering.Antialiasing.Off } },
+        { "--fps --level 2", new LaunchOptions { Fps = true, Level = 2 } },
+        { "--screenshot a.png --pause-at 2.5 --fps", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", PauseAt = 2.5, Fps = true } },
+        { "--pause-at 0", new LaunchOptions { PauseAt = 0 } },
     };
 
     [Theory]
@@ -62,6 +69,24 @@ public sealed class CommandLineTests
         { "--simulate 0.016", "(one frame)" },
         { "--simulate 86400.5", "to 86400, not '86400.5'" },
         { "--verbose --verbose", "given twice" },
+        { "--window 1280", "'1280'" },
+        { "--window 1280x", "'1280x'" },
+        { "--window x720", "'x720'" },
+        { "--window 0x0", "'0x0'" },
+        { "--window -5x720", "'-5x720'" },
+        { "--window 99999x720", "'99999x720'" },
+        { "--window 1280x720 --simulate 3", "--window only goes with a window" },
+        { "--aa 8x", "'8x'" },
+        { "--aa", "--aa needs a value" },
+        { "--simulate 5 --aa 4x", "--aa only goes with the window" },
+        { "--fps --simulate 3", "--fps only goes with a window" },
+        { "--validate-content --fps", "--fps only goes with a window" },
+        { "--pause-at 1 --simulate 3", "--pause-at only goes with a window" },
+        { "--pause-at", "--pause-at needs a value" },
+        { "--pause-at -1", "--pause-at needs seconds of game time from 0 to 86400, not '-1'" },
+        { "--pause-at NaN", "not 'NaN'" },
+        { "--pause-at 90000", "not '90000'" },
+        { "--fps --fps", "given twice" },
     };
 
     [Theory]

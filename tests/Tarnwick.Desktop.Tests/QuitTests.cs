@@ -51,6 +51,41 @@ public sealed class QuitTests : IDisposable
         AssertSavedStateClosed();
     }
 
+    [Fact]
+    public void Quit_to_desktop_on_the_pause_panel_ends_the_game_like_closing_the_window_and_keeps_the_switch_set_there()
+    {
+        using var app = AppProcess.Start("--seed", "1", "--data-dir", data);
+        WaitUntilRunning(app, window: true);
+        // The panel's layout at the default window size, from a panel of our own.
+        using var layout = new Tarnwick.Desktop.Pause.PauseMenu();
+        var sound = layout.ButtonCentre(Tarnwick.Desktop.Pause.PauseMenu.SoundName);
+        var quit = layout.ButtonCentre(Tarnwick.Desktop.Pause.PauseMenu.QuitName);
+
+        string id = Xdotool.FocusWindowOf(app.Id);
+        // Past the first frames, which are long while the game warms up: a click shorter than a frame is lost.
+        Thread.Sleep(1000);
+        Hold("keydown", "keyup", "Escape");
+        Xdotool.Run("mousemove", "--window", id, ((int)sound.X).ToString(), ((int)sound.Y).ToString());
+        Hold("mousedown", "mouseup", "1");
+        Xdotool.Run("mousemove", "--window", id, ((int)quit.X).ToString(), ((int)quit.Y).ToString());
+        Hold("mousedown", "mouseup", "1");
+        var (code, _, err) = app.WaitForExit();
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        AssertSavedStateClosed();
+        using var saved = new Tarnwick.Platform.SettingsStore(data);
+        Assert.Equal(0, saved.GetInt(PrefsKeys.PPK_SOUND, 1));
+    }
+
+    /// <summary>A key or button held for a moment, as a hand presses it, then a pause for the game to see it.</summary>
+    private static void Hold(string down, string up, string what)
+    {
+        Xdotool.Run(down, what);
+        Thread.Sleep(150);
+        Xdotool.Run(up, what);
+        Thread.Sleep(300);
+    }
+
     private void WaitUntilRunning(AppProcess app, bool window)
     {
         string display = VirtualDisplay.Ensure();

@@ -237,6 +237,21 @@ public sealed class SimulatorTests : IDisposable
     }
 
     [Fact]
+    public void An_unsteered_run_of_level_1_collects_the_coins_on_its_line_and_the_summary_counts_them()
+    {
+        string log = Path.Combine(folder, "coins.jsonl");
+        var run = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Level = 1, EventsFile = log }, GameEntry.Register, seed: 3);
+
+        Assert.Equal(0, run.Code);
+        var events = Events(log);
+        var coins = events.Where(e => e.GetProperty("event").GetString() == "coin").ToList();
+        Assert.NotEmpty(coins);
+        Assert.Equal(coins.Count, run.Summary.GetProperty("coins").GetInt32());
+        // Each coin adds one to the run's count, in order.
+        Assert.Equal(Enumerable.Range(1, coins.Count), coins.Select(e => e.GetProperty("total").GetInt32()));
+    }
+
+    [Fact]
     public void A_scripted_run_repeats_exactly_and_other_input_makes_another_run()
     {
         string input = InputScriptFile("""

@@ -41,7 +41,7 @@ public sealed class UiDrawingTests(WindowFixture window)
         foreach (var rune in FontSetSymbols())
         {
             int index = fonts.GlyphFor(rune.Value);
-            if (index < 0 || fonts.Font.Glyphs[index].Value != rune.Value || fonts.Font.Recs[index].Width <= 0) missing.Add(rune.ToString());
+            if (index < 0 || fonts.Glyphs[index].Codepoint != rune.Value || !fonts.Glyphs[index].HasInk) missing.Add(rune.ToString());
         }
         Assert.True(missing.Count == 0, $"not in the atlas: {string.Join(" ", missing)}");
         // The lock is not in DejaVu: it is drawn, not shown as '?'.

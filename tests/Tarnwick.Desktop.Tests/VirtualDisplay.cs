@@ -8,15 +8,31 @@ internal static partial class VirtualDisplay
 {
     private static readonly object Gate = new();
     private static Process? xvfb;
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
+    private static int number;
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Signal(int pid, int signal);
 
     private const int SigTerm = 15;
-    private static int displayNumber = -1;
+
+    /// <summary>
+    /// Whether display <paramref name="n"/> is taken. A lock whose server is gone (killed without cleaning up) does
+    /// not count: Xvfb takes such a number over itself.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
     /// <summary>The display in use; starts Xvfb when DISPLAY is unset. Throws with a hint when that fails.</summary>
     public static string Ensure()
@@ -27,8 +43,7 @@ internal static partial class VirtualDisplay
             if (!string.IsNullOrEmpty(current)) return current;
             for (int n = 90; n < 200; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") && !ClearIfStale(n)) continue;
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (InUse(n)) continue;
                 Process p;
                 try
                 {
@@ -55,7 +70,7 @@ internal static partial class VirtualDisplay
                     continue; // taken meanwhile, try the next number
                 }
                 xvfb = p;
-                displayNumber = n;
+                number = n;
                 string display = $":{n}";
                 // GLFW reads the C environment, which .NET's own copy does not reach.
                 SetEnv("DISPLAY", display, 1);
@@ -67,44 +82,43 @@ internal static partial class VirtualDisplay
         }
     }
 
-    /// <summary>
-    /// A lock whose server is gone (killed before it could clean up) would keep its number taken for good:
-    /// remove it with its socket. True when the number is free now.
-    /// </summary>
-    private static bool ClearIfStale(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return false;
-            if (Directory.Exists($"/proc/{pid}")) return false;
-            File.Delete(lockFile);
-            File.Delete($"/tmp/.X11-unix/X{n}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
     private static void Stop()
     {
         lock (Gate)
         {
             if (xvfb == null) return;
+            int pid = -1;
             try
             {
-                // Asked to stop, the server removes its lock and socket; killed outright it leaves them behind.
-                if (!xvfb.HasExited) Signal(xvfb.Id, SigTerm);
-                if (!xvfb.WaitForExit(2000)) xvfb.Kill();
+                pid = xvfb.Id;
+                // Asked to stop, Xvfb removes its lock and socket; killed outright it leaves them behind.
+                if (!xvfb.HasExited && Signal(pid, SigTerm) == 0) xvfb.WaitForExit(2000);
+                if (!xvfb.HasExited) xvfb.Kill();
             }
             catch (InvalidOperationException)
             {
             }
             xvfb.Dispose();
             xvfb = null;
-            if (displayNumber >= 0) ClearIfStale(displayNumber);
+            // What it could not clean up, if it is still ours (another run may have taken the number since).
+            string lockFile = $"/tmp/.X{number}-lock";
+            try
+            {
+                if (pid > 0 && File.Exists(lockFile) && File.ReadAllText(lockFile).Trim() == pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    TryDelete($"/tmp/.X11-unix/X{number}");
+                    TryDelete(lockFile);
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

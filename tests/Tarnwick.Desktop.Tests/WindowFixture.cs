@@ -42,6 +42,28 @@ public sealed class WindowFixture : IDisposable
         return Frame.Load(path);
     }
 
+    /// <summary>
+    /// Resizes the window to <paramref name="width"/> x <paramref name="height"/> for the length of a test: dispose the
+    /// result to go back to the default size. Frames are drawn until raylib reports the new size.
+    /// </summary>
+    internal IDisposable Resized(int width, int height)
+    {
+        SetSize(width, height);
+        return new Restore(this);
+    }
+
+    private void SetSize(int width, int height)
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 30 && (Raylib_cs.Raylib.GetScreenWidth() != width || Raylib_cs.Raylib.GetScreenHeight() != height); i++) Host.RunFrames(1);
+        Assert.Equal((width, height), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+    }
+
+    private sealed class Restore(WindowFixture fixture) : IDisposable
+    {
+        public void Dispose() => fixture.SetSize(Window.WindowHost.DefaultWidth, Window.WindowHost.DefaultHeight);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

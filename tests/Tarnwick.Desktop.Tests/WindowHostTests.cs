@@ -9,19 +9,22 @@ namespace Tarnwick.Desktop.Tests;
 [Collection("window")]
 public sealed class WindowHostTests(WindowFixture window)
 {
-    [Fact]
-    public void Steady_frames_of_the_demo_allocate_nothing()
+    [Theory]
+    [InlineData(DemoScene.Name)]
+    [InlineData(DemoWidgets.Name)]
+    public void Steady_frames_of_the_demo_allocate_nothing(string scene)
     {
-        window.Load(DemoScene.Build);
+        window.Load(scene == DemoScene.Name ? DemoScene.Build : DemoWidgets.Build);
         // The coin counter makes a new string whenever its value changes, as labels do; this is about drawing.
-        window.Engine.FindBehaviour<CoinRoll>()!.Enabled = false;
+        var roll = window.Engine.FindBehaviour<CoinRoll>();
+        if (roll != null) roll.Enabled = false;
         // Warm: meshes uploaded, layouts made, batches grown, the JIT done.
         window.Host.RunFrames(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         window.Host.RunFrames(120);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(window.Host.Renderer.Stats.Instances > 50, "the demo drew its meshes");
+        if (scene == DemoScene.Name) Assert.True(window.Host.Renderer.Stats.Instances > 50, "the demo drew its meshes");
         Assert.True(window.Host.Ui.DrawnItems > 10, "the demo drew its HUD");
         Assert.Equal(0, bytes);
     }

@@ -58,6 +58,23 @@ internal static unsafe partial class X11Windows
         }
     }
 
+    /// <summary>Takes the keyboard focus away from every window (as switching to another application does).</summary>
+    public static void FocusNothing(string display)
+    {
+        nint d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open X display {display}");
+        try
+        {
+            // None as the focus window, reverting to none, at the current time.
+            XSetInputFocus(d, 0, 0, 0);
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
     private static nuint FindByPid(nint d, nuint window, nuint pidAtom, int pid)
     {
         if (PidOf(d, window, pidAtom) == pid) return window;
@@ -116,6 +133,9 @@ internal static unsafe partial class X11Windows
 
     [LibraryImport(Lib)]
     private static partial int XFlush(nint display);
+
+    [LibraryImport(Lib)]
+    private static partial int XSetInputFocus(nint display, nuint focus, int revertTo, nuint time);
 
     [LibraryImport(Lib)]
     private static partial int XFree(nint data);

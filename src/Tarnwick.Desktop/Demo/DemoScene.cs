@@ -14,7 +14,11 @@ internal static class DemoScene
     private const float PlatformSize = 6f;
     private const float PlatformHeight = 0.6f;
 
-    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(Name, Build);
+        DemoWidgets.Register(engine);
+    }
 
     private static Material Mat(string name, string hex, float rim = 0.15f) => new(name, Color.Hex(hex)) { Rim = rim };
 

@@ -9,7 +9,7 @@ namespace Tarnwick.Desktop.Rendering;
 /// <summary>Our lit shader in one variant (plain or instanced) with one raylib material whose colours we set per draw.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int lightDirLoc, lightColorLoc, skyLoc, groundLoc, viewPosLoc, surfaceLoc;
+    private readonly int lightDirLoc, lightColorLoc, skyLoc, groundLoc, viewPosLoc, viewProjLoc, surfaceLoc;
     private Vector4 surface = new(float.NaN);
     private RMaterial material;
 
@@ -28,6 +28,7 @@ internal sealed unsafe class LitShader : IDisposable
         skyLoc = Raylib.GetShaderLocation(Shader, "skyAmbient");
         groundLoc = Raylib.GetShaderLocation(Shader, "groundAmbient");
         viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
+        viewProjLoc = Raylib.GetShaderLocation(Shader, "viewProj");
         material = Raylib.LoadMaterialDefault();
         material.Shader = Shader;
         // No texture: raylib binds map textures whose id is set, and we sample none.
@@ -46,6 +47,10 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, groundLoc, ground, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
     }
+
+    /// <summary>The frame's view-projection (System.Numerics form), shared by every draw of the frame.</summary>
+    public void SetViewProjection(in Matrix4x4 viewProjection) =>
+        Raylib.SetShaderValueMatrix(Shader, viewProjLoc, Matrix4x4.Transpose(viewProjection));
 
     /// <summary>Sets the surface for the next draws: colour (with alpha), rim strength and unlit flag.</summary>
     public void SetSurface(PColor color, float rim, bool unlit)

@@ -32,8 +32,8 @@ internal sealed unsafe partial class SceneRenderer
             Bounds wb = mesh.Bounds.Transformed(world);
             float radius = wb.Extents.Length();
             bool opaque = mat.Color.A >= 0.999f;
-            if (r.BlobShadow) AddCaster(r, wb);
-            else if (opaque) AddGround(r, wb);
+            if (r.BlobShadow) AddCaster(mesh, world, wb);
+            else if (opaque) AddGround(wb);
             if (!frustum.Intersects(wb.Center, radius))
             {
                 Stats.Culled++;

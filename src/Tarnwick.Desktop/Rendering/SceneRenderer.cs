@@ -98,6 +98,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             try
             {
                 SetupLight(engine, view.CameraPosition);
+                plainShader.SetViewProjection(view.ViewProjection);
+                instancedShader.SetViewProjection(view.ViewProjection);
                 CollectRenderers(engine, view);
                 DrawOpaque();
                 DrawShadows();

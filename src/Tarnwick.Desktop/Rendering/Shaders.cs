@@ -5,6 +5,10 @@ namespace Tarnwick.Desktop.Rendering;
 /// The light is worked out per vertex: our meshes are low-poly with flat faces, so that is exact for them, and
 /// the fragment stage (where software GL spends its time) only writes a colour.
 /// colSpecular carries the surface flags: x = rim strength, y = 1 for unlit.
+/// Both variants place a vertex in the world first and then project it with the one view-projection of the
+/// frame: pieces drawn apart (a platform and the next, a single draw beside an instanced one) then land on
+/// exactly the same pixels along the edge they share, where a model-view-projection per draw rounds each
+/// piece its own way and leaves dotted cracks.
 /// </summary>
 internal static class Shaders
 {
@@ -16,6 +20,7 @@ internal static class Shaders
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
+        uniform mat4 viewProj;
         out vec4 fragColor;
         vec4 shade(vec3 worldPos, vec3 n, vec4 base)
         {
@@ -33,16 +38,15 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         """ + Lighting + """
         void main()
         {
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = shade(world, n, colDiffuse * vertexColor);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = shade(world.xyz, n, colDiffuse * vertexColor);
+            gl_Position = viewProj * world;
         }
         """;
 
@@ -53,7 +57,6 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         layout(location = 8) in mat4 instanceTransform;
-        uniform mat4 mvp;
         """ + Lighting + """
         void main()
         {
@@ -67,7 +70,7 @@ internal static class Shaders
             mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
             vec3 n = normalize(cof * vertexNormal) * sign(dot(a[0], cof[0]));
             fragColor = shade(world.xyz, n, colDiffuse * vertexColor * tint);
-            gl_Position = mvp * world;
+            gl_Position = viewProj * world;
         }
         """;
 

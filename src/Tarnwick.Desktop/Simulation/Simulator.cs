@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnwick.Desktop.Ads;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Simulation;
@@ -18,6 +19,9 @@ internal static class Simulator
 
     /// <param name="stopRequested">Read at the end of every frame; true ends the run there, summary printed (a quit signal).</param>
     /// <param name="watch">Also hears every game event (tests watching a run from outside).</param>
+    /// <summary>Frames of the ad clock one full-screen ad may take before the run is given up: 10 minutes.</summary>
+    private const long MaxAdFrames = 36_000;
+
     public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
         Func<Engine, GameOptions, string>? register = null, Func<bool>? stopRequested = null, Action<GameEvent>? watch = null)
     {
@@ -68,6 +72,9 @@ internal static class Simulator
                 scratch = Directory.CreateTempSubdirectory("tarnwick-sim-").FullName;
                 gameOptions = gameOptions with { DataDir = scratch };
             }
+            // Nobody is there to close an ad: the stand-ins close their own, on the simulated clock.
+            AdSetup.Install(engine, options.Ads, realTime: false, nobodyWatches: true);
+            var adHold = new AdHold(engine);
             string first;
             try
             {
@@ -93,8 +100,20 @@ internal static class Simulator
             // Until the game clock reads the seconds asked for (the engine's first frame has no length).
             double until = options.SimulateSeconds - 1e-4;
             long maxFrames = host.FramesFor(options.SimulateSeconds) + 2;
+            long heldFrames = 0;
+            bool revivePressed = false;
             while (engine.Time.TimeAsDouble < until && engine.Time.FrameCount < maxFrames && !engine.QuitRequested)
             {
+                // Under a full-screen ad the game stands still, as in the window; the ad's own clock runs.
+                if (adHold.Advance(host.FrameTime))
+                {
+                    if (++heldFrames > MaxAdFrames)
+                    {
+                        errors.WriteLine("tarnwick: an ad stayed on screen for 10 minutes of simulated time; the run stopped");
+                        return ExitCodes.Failure;
+                    }
+                    continue;
+                }
                 // The first frame has no length: it runs at time 0.
                 input?.Feed(script!, engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + host.FrameTime);
                 host.Step();
@@ -104,7 +123,11 @@ internal static class Simulator
                     errors.WriteLine($"tarnwick: the event log '{options.EventsFile}' could not be written ({failed}); the run stopped at {engine.Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s");
                     return ExitCodes.Failure;
                 }
-                if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds) break;
+                // The player takes the revive whenever it is offered: one press of the view's button per offer.
+                bool offering = GameEntry.OfferingRevive(engine);
+                if (!offering) revivePressed = false;
+                else if (!revivePressed) revivePressed = GameEntry.PressRevive(engine);
+                if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds && !offering) break;
                 if (stopRequested != null && stopRequested()) break;
             }
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;

@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using Raylib_cs;
+using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
 using Tarnwick.Platform;
@@ -35,6 +38,14 @@ internal sealed class WindowHost : IDisposable
     private string? screenshotPath;
     private long framesLeft = -1;
     private bool fixedStep;
+    private readonly AdHold adHold;
+    private bool inputHeldBack;
+    private MsaaTarget? msaa;
+    private readonly PauseHold pause;
+    private readonly RaylibInput panelInput = new();
+    private readonly RaylibKeyPresses keyPresses = new();
+    private bool quitChosen;
+    private long lastFrameStamp;
 
     private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts)
     {
@@ -43,7 +54,15 @@ internal sealed class WindowHost : IDisposable
         Fonts = fonts;
         Ui = new UiRenderer(fonts);
         renderer.AddPass(Ui);
+        AdOverlay = new AdOverlay();
+        renderer.AddPass(AdOverlay);
+        adHold = new AdHold(engine);
+        pause = new PauseHold(engine, Ui.Measure);
+        PausePanel = new PausePanel(pause, fonts);
+        renderer.AddPass(PausePanel);
         inputState = engine.GetModule<InputState>();
+        RaylibInput.ConnectClipboard(inputState);
+        engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
         drawFrame = DrawFrame;
@@ -60,6 +79,43 @@ internal sealed class WindowHost : IDisposable
 
     public UiRenderer Ui { get; }
 
+    /// <summary>The stand-in ads, drawn over the UI.</summary>
+    public AdOverlay AdOverlay { get; }
+
+    /// <summary>The anti-aliasing asked for (saved, from the command line or the renderer's default).</summary>
+    public Antialiasing Antialiasing { get; private set; } = Antialiasing.Off;
+
+    /// <summary>Samples per pixel the last frame was drawn with (1 without multisampling, or where it is not to be had).</summary>
+    public int DrawnSamples { get; private set; } = 1;
+
+    /// <summary>Most samples per pixel this GL renderer offers (1 without multisampling).</summary>
+    public int MaxSamples => msaa?.MaxSamples ?? 1;
+
+    /// <summary>GL_RENDERER of the window's context.</summary>
+    public string GlRenderer { get; private set; } = "";
+
+    /// <summary>The pause: the game held still under the pause panel.</summary>
+    public PauseHold Pause => pause;
+
+    /// <summary>Draws the pause panel over the frozen frame.</summary>
+    public PausePanel PausePanel { get; }
+
+    /// <summary>Losing the window's focus (or minimising it) pauses the game. Off unless the player's run asks for it.</summary>
+    public bool PauseOnFocusLoss
+    {
+        get => pause.PauseOnFocusLoss;
+        set => pause.PauseOnFocusLoss = value;
+    }
+
+    /// <summary>Pauses once the game's time reaches this many seconds (--pause-at); null for never.</summary>
+    public double? PauseAt { get; set; }
+
+    /// <summary>The player chose "Quit to desktop" on the pause panel: the loop ended as if the window had closed.</summary>
+    public bool QuitChosen => quitChosen;
+
+    /// <summary>Measures the frame rate of the run (--fps): fed every frame, summed up when the run ends.</summary>
+    public FrameRateMeter? FrameRate { get; set; }
+
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;
 
@@ -71,9 +127,10 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL). raylib's log lines
-    /// go through the game's log; its information lines only when <paramref name="verbose"/>.
+    /// go through the game's log; its information lines only when <paramref name="verbose"/>. Anti-aliasing is
+    /// <paramref name="antialiasing"/> for this run when given, else the saved choice, else the GL renderer's default.
     /// </summary>
-    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false)
+    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false, Antialiasing? antialiasing = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -96,6 +153,7 @@ internal sealed class WindowHost : IDisposable
         try
         {
             var host = new WindowHost(engine, new SceneRenderer(), FontSet.Load());
+            host.StartAntialiasing(antialiasing);
             if (withAudio) host.OpenAudio();
             return host;
         }
@@ -105,6 +163,23 @@ internal sealed class WindowHost : IDisposable
             LastError = $"the renderer could not start: {e.Message}";
             return null;
         }
+    }
+
+    private void StartAntialiasing(Antialiasing? commandLine)
+    {
+        var gl = GlCalls.TryLoad(out string problem);
+        GlRenderer = gl?.RendererName() ?? "";
+        msaa = MsaaTarget.TryCreate(gl, out string noMsaa);
+        Antialiasing = AntialiasingSetting.Choose(commandLine, AntialiasingSetting.Load(Settings.Current), GlRenderer);
+        if (msaa == null && Antialiasing != Antialiasing.Off) Log.Warn($"anti-aliasing {AntialiasingSetting.Format(Antialiasing)} is not to be had: {(gl == null ? problem : noMsaa)}");
+    }
+
+    /// <summary>Changes the anti-aliasing from the next frame on; <paramref name="save"/> keeps it for later runs.</summary>
+    public void SetAntialiasing(Antialiasing value, bool save = true)
+    {
+        if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "anti-aliasing is Off, X2 or X4");
+        Antialiasing = value;
+        if (save) AntialiasingSetting.Save(Settings.Current, value);
     }
 
     private void OpenAudio()
@@ -124,6 +199,7 @@ internal sealed class WindowHost : IDisposable
         framesLeft = -1;
         fixedStep = false;
         Loop();
+        FrameRate?.Finish();
     }
 
     /// <summary>
@@ -137,6 +213,7 @@ internal sealed class WindowHost : IDisposable
         screenshotPath = Path.GetFullPath(path);
         ScreenCaptureRequest? request = null;
         Loop(onLastFrame: () => request = capture.Request(screenshotPath));
+        FrameRate?.Finish();
         if (request == null) return Signals?.Requested == true ? "stopped by a signal before the last frame" : "the window closed before the last frame";
         return request.Succeeded ? null : request.Error;
     }
@@ -156,20 +233,99 @@ internal sealed class WindowHost : IDisposable
         lastFrameHook = onLastFrame;
         if (fixedStep) Raylib.SetTargetFPS(0);
         bool first = true;
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && Signals?.Requested != true)
+        lastFrameStamp = 0;
+        quitChosen = false;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !quitChosen && Signals?.Requested != true)
         {
             if (framesLeft == 0) break;
+            MeasureFrame();
+            keyPresses.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
-            input.Feed(inputState, focused || !everFocused);
-            if (!fixedStep) ApplyFrameRate();
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
+            bool covered = HoldForAds(dt);
+            bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
+            bool paused = pause.IsPaused;
+            // Presses of a frame that handed input over (the key that resumed) are not the game's.
+            if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses);
+            if (!fixedStep) ApplyFrameRate();
             if (framesLeft == 1) lastFrameHook?.Invoke();
-            engine.StepFrame(dt, drawFrame);
+            // Under a full-screen ad or the pause panel the game stands still, as a phone app does: the frame is only drawn.
+            if (covered || paused) drawFrame();
+            else engine.StepFrame(dt, drawFrame);
             if (framesLeft > 0) framesLeft--;
         }
         lastFrameHook = null;
+    }
+
+    private void MeasureFrame()
+    {
+        if (FrameRate == null) return;
+        long now = Stopwatch.GetTimestamp();
+        if (lastFrameStamp != 0) FrameRate.Frame(Stopwatch.GetElapsedTime(lastFrameStamp, now).TotalSeconds);
+        lastFrameStamp = now;
+    }
+
+    /// <summary>
+    /// Halts the game under the pause panel, as Esc does (<paramref name="showFocus"/>: the focus ring starts on Resume).
+    /// What the player holds now presses nothing on the panel.
+    /// </summary>
+    public void BeginPause(bool showFocus)
+    {
+        if (pause.IsPaused) return;
+        pause.Pause(showFocus);
+        panelInput.HoldBackHeld();
+    }
+
+    /// <summary>
+    /// Between frames, when no full-screen ad covers the game: Esc (unless the game's UI takes it), P, Pause or a
+    /// gamepad's Start pause, and so does the --pause-at time; while paused, the panel runs one frame on its own input.
+    /// Returns true when input changed hands this frame (a pause began or ended).
+    /// </summary>
+    private bool HoldForPause(float dt, bool focused)
+    {
+        bool opened = false;
+        if (!pause.IsPaused)
+        {
+            // Right after an ad closed its keys are still down: the Esc that closed it is not a pause.
+            bool asked = !inputHeldBack &&
+                         ((keyPresses.WasPressed(KeyboardKey.Escape) && pause.EscapePauses()) || RaylibInput.PausePressed(keyPresses, pause.LetterPauses()));
+            bool due = PauseAt is double at && engine.Time.TimeAsDouble >= at - 1e-9;
+            if (!asked && !due) return false;
+            if (due) PauseAt = null;
+            BeginPause(showFocus: asked);
+            opened = true;
+        }
+        // The press that paused is not the panel's.
+        panelInput.Feed(pause.Menu.Input, focused, opened ? null : keyPresses);
+        var chosen = pause.Step(dt);
+        if (chosen != PauseAction.None) Log.Info($"pause panel: {chosen}");
+        switch (chosen)
+        {
+            case PauseAction.Resume:
+                // The key or click that resumed is not the game's.
+                input.HoldBackHeld();
+                return true;
+            case PauseAction.Quit:
+                // The same way out as closing the window.
+                quitChosen = true;
+                break;
+        }
+        return opened;
+    }
+
+    /// <summary>Moves the ads on and lets the player close one; true while a full-screen ad covers the game.</summary>
+    private bool HoldForAds(float dt)
+    {
+        bool wasHeld = adHold.IsHeld;
+        bool covered = adHold.Advance(dt);
+        if (covered && AdOverlay.HandleInput(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) covered = adHold.Update();
+        // Nothing pressed before the ad stays held under it; the press that closed it is not the game's.
+        if (covered && !wasHeld) inputState.ReleaseAll();
+        if (covered) inputHeldBack = true;
+        else if (inputHeldBack && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsKeyDown(KeyboardKey.Escape) && Raylib.GetTouchPointCount() == 0) inputHeldBack = false;
+        return covered;
     }
 
     private void DrawFrame()
@@ -177,6 +333,7 @@ internal sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
+            DrawnSamples = msaa?.Begin((int)Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 1;
             Renderer.Render(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception e)
@@ -195,6 +352,8 @@ internal sealed class WindowHost : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void FinishDrawing()
     {
+        // Into the window before it is captured or shown.
+        msaa?.End();
         if (capture.PendingCount > 0)
         {
             // Capture what was drawn, before the buffers swap.
@@ -220,10 +379,16 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    private static void HandleWindowKeys()
+    private void HandleWindowKeys()
     {
         // Borderless fills the monitor without changing its video mode.
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+        {
+            var next = Antialiasing switch { Antialiasing.Off => Antialiasing.X2, Antialiasing.X2 => Antialiasing.X4, _ => Antialiasing.Off };
+            SetAntialiasing(next);
+            Log.Info($"anti-aliasing {AntialiasingSetting.Format(next)} (saved)");
+        }
     }
 
     private bool TrackBackground()
@@ -233,7 +398,12 @@ internal sealed class WindowHost : IDisposable
         // A window that never had focus (a bare X server without a window manager) is not in the background.
         bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
         // A game sent to the background may never come back: what it saved goes to the disk now.
-        if (background && !engine.IsInBackground) Settings.Flush();
+        if (background && !engine.IsInBackground)
+        {
+            Settings.Flush();
+            // Nobody is watching: the game waits for the player to come back and resume it.
+            if (PauseOnFocusLoss) BeginPause(showFocus: false);
+        }
         engine.SetInBackground(background);
         return focused;
     }
@@ -251,15 +421,23 @@ internal sealed class WindowHost : IDisposable
     {
         engine.Scenes.SceneLoaded -= sceneLoaded;
         capture.HostDraws = false;
+        RaylibInput.DisconnectClipboard(inputState);
+        var ui = engine.FindModule<UISystem>();
+        if (ui != null && ReferenceEquals(ui.TextMeasure, Ui.Measure)) ui.TextMeasure = ApproximateTextMeasure.Instance;
         if (audio != null)
         {
             var system = engine.FindModule<AudioSystem>();
             if (system != null && system.Backend == audio) system.Backend = null;
             audio.Dispose();
         }
+        adHold.Release();
+        pause.Dispose();
+        PausePanel.Dispose();
+        AdOverlay.Dispose();
         Ui.Dispose();
         Fonts.Dispose();
         Renderer.Dispose();
+        msaa?.Dispose();
         Raylib.CloseWindow();
     }
 }

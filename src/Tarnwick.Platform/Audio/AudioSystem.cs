@@ -48,11 +48,58 @@ public sealed class AudioSystem : IEngineModule
                 for (int i = 0; i < voices.Count; i++)
                 {
                     Call(BackendOp.Start, voices[i]);
-                    if (voices[i].IsPaused) Call(BackendOp.Pause, voices[i]);
+                    if (voices[i].IsPaused || outputHeld) Call(BackendOp.Pause, voices[i]);
                 }
             }
         }
     }
+
+    /// <summary>
+    /// True while the output is silenced because the host holds the game still (a full-screen ad over it, the game
+    /// paused): see <see cref="SetOutputHold"/>.
+    /// </summary>
+    public bool OutputHeld => outputHeld;
+
+    /// <summary>
+    /// Holds or lets go of the output on behalf of <paramref name="holder"/> (each holder counts once). While anyone
+    /// holds it, every playing voice is paused in the backend; when the last holder lets go they resume where they
+    /// were. So one hold ending (the ad closing) never releases another (the pause). The playback model is not touched.
+    /// </summary>
+    public void SetOutputHold(object holder, bool held)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        int at = -1;
+        for (int i = 0; i < holders.Count; i++)
+        {
+            if (ReferenceEquals(holders[i], holder)) at = i;
+        }
+        if (held && at < 0) holders.Add(holder);
+        else if (!held && at >= 0) holders.RemoveAt(at);
+        ApplyHold(holders.Count > 0);
+    }
+
+    /// <summary>Whether <paramref name="holder"/> holds the output now.</summary>
+    public bool HoldsOutput(object holder)
+    {
+        for (int i = 0; i < holders.Count; i++)
+        {
+            if (ReferenceEquals(holders[i], holder)) return true;
+        }
+        return false;
+    }
+
+    private void ApplyHold(bool value)
+    {
+        if (outputHeld == value) return;
+        outputHeld = value;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            if (!voices[i].IsPaused) Call(value ? BackendOp.Pause : BackendOp.Resume, voices[i]);
+        }
+    }
+
+    private readonly List<object> holders = new(2);
+    private bool outputHeld;
 
     /// <summary>Sounds started so far, oldest first (at most <see cref="HistoryCapacity"/>).</summary>
     public IReadOnlyList<AudioPlayEvent> History => history;
@@ -124,6 +171,7 @@ public sealed class AudioSystem : IEngineModule
         voices.Add(v);
         Record(source, clip, oneShot, source.Volume * volumeScale);
         Call(BackendOp.Start, v);
+        if (outputHeld) Call(BackendOp.Pause, v);
         return v;
     }
 
@@ -139,7 +187,8 @@ public sealed class AudioSystem : IEngineModule
     {
         if (v.IsPaused == paused) return;
         v.IsPaused = paused;
-        Call(paused ? BackendOp.Pause : BackendOp.Resume, v);
+        // While held, the backend keeps every voice paused; release resumes those not paused in the model.
+        if (!outputHeld) Call(paused ? BackendOp.Pause : BackendOp.Resume, v);
     }
 
     internal void GainChanged(AudioSource source)

@@ -79,8 +79,17 @@ public sealed class SceneRegistry
         return op;
     }
 
-    /// <summary>Frame ends an asynchronous load takes before its scene is built.</summary>
-    private const int AsyncLoadFrames = 2;
+    private int asyncLoadFrames = 2;
+
+    /// <summary>
+    /// Frame ends an asynchronous load takes before its scene is built (at least 1; 2 by default). Tests raise it to
+    /// stand for a slow load; a change applies from the next load.
+    /// </summary>
+    public int AsyncLoadFrames
+    {
+        get => asyncLoadFrames;
+        set => asyncLoadFrames = Math.Max(1, value);
+    }
 
     /// <summary>Replaces the running scene at once (hosts use it for the first scene).</summary>
     public bool LoadNow(string name)

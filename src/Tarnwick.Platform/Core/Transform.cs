@@ -81,11 +81,8 @@ public sealed class Transform
         set
         {
             if (parent == null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else if (Matrix4x4.Invert(parent.LocalToWorld, out var inv) && IsFinite(inv)) LocalPosition = Vector3.Transform(value, inv);
+            else LocalPosition = ThroughFlattened(parent, value);
         }
     }
 
@@ -176,6 +173,7 @@ public sealed class Transform
         Quaternion rot = default;
         // Under evenly scaled ancestors scales simply multiply; otherwise a turned child is stretched unevenly.
         bool even = keepWorld && ScalesEvenly(parent) && ScalesEvenly(newParent);
+        Vector3 own = localScale;
         if (keepWorld)
         {
             pos = Position;
@@ -203,12 +201,36 @@ public sealed class Transform
                     Div(scale.Y, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitY, localRotation), pm).Length()),
                     Div(scale.Z, Vector3.TransformNormal(Vector3.Transform(Vector3.UnitZ, localRotation), pm).Length()));
             }
+            // An axis that only an old ancestor flattened (a hidden panel at scale (x, y, 0)) keeps its own scale.
+            if (MathF.Abs(scale.X) < 1e-12f && own.X != 0f) localScale.X = own.X;
+            if (MathF.Abs(scale.Y) < 1e-12f && own.Y != 0f) localScale.Y = own.Y;
+            if (MathF.Abs(scale.Z) < 1e-12f && own.Z != 0f) localScale.Z = own.Z;
         }
         MarkDirty();
         SceneObject.OnParentChanged();
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>
+    /// A world point in the space of <paramref name="t"/> when some ancestor is scaled to nothing on an axis (a view
+    /// part hidden at scale (x, y, 0)): undone level by level from the root, a flattened axis gives 0 instead of
+    /// dividing by it, which is the point on that ancestor's plane nearest to where it would be.
+    /// </summary>
+    private static Vector3 ThroughFlattened(Transform t, Vector3 world)
+    {
+        var p = t.parent == null ? world : ThroughFlattened(t.parent, world);
+        var local = Vector3.Transform(p - t.localPosition, Quaternion.Inverse(t.localRotation));
+        var s = t.localScale;
+        return new Vector3(Pseudo(local.X, s.X), Pseudo(local.Y, s.Y), Pseudo(local.Z, s.Z));
+    }
+
+    private static float Pseudo(float a, float s) => MathF.Abs(s) < 1e-12f || !float.IsFinite(s) ? 0f : a / s;
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) && float.IsFinite(m.M21) && float.IsFinite(m.M22) &&
+        float.IsFinite(m.M23) && float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33) && float.IsFinite(m.M41) &&
+        float.IsFinite(m.M42) && float.IsFinite(m.M43);
 
     private static bool ScalesEvenly(Transform? t)
     {

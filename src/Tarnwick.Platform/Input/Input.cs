@@ -31,6 +31,19 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
 
+    /// <summary>Pressed this frame or auto-repeated while held.</summary>
+    public static bool GetKeyRepeat(Key key) => State.GetKeyRepeat(key);
+
+    public static bool GetGamepadButtonDown(GamepadButton button) => State.GetGamepadButtonDown(button);
+
+    public static bool GetGamepadButton(GamepadButton button) => State.GetGamepadButton(button);
+
+    /// <summary>The gamepad's left stick, each axis -1 to 1 (x right, y down), no dead zone.</summary>
+    public static Vector2 GamepadLeftStick => State.GamepadLeftStick;
+
+    /// <summary>Mouse-wheel notches this frame (y positive = scroll up).</summary>
+    public static Vector2 ScrollDelta => State.ScrollDelta;
+
     /// <summary>Characters typed this frame.</summary>
     public static ReadOnlySpan<char> TypedCharacters => State.TypedCharacters;
 }

@@ -78,6 +78,62 @@ public sealed class InputScript
         return this;
     }
 
+    /// <summary>An auto-repeat of a held key, seen in the next frame.</summary>
+    public InputScript RepeatKey(Key key)
+    {
+        State.RepeatKey(key);
+        return this;
+    }
+
+    /// <summary>Holds <paramref name="modifier"/> and taps <paramref name="key"/> (Ctrl+V, Shift+Tab) in the next frame; the modifier stays held until <see cref="ReleaseKey"/>.</summary>
+    public InputScript Chord(Key modifier, Key key)
+    {
+        State.SetKey(modifier, true);
+        State.TapKey(key);
+        return this;
+    }
+
+    /// <summary>Holds a gamepad button down until <see cref="ReleaseButton"/>.</summary>
+    public InputScript PressButton(GamepadButton button)
+    {
+        State.SetGamepadButton(button, true);
+        return this;
+    }
+
+    public InputScript ReleaseButton(GamepadButton button)
+    {
+        State.SetGamepadButton(button, false);
+        return this;
+    }
+
+    /// <summary>A gamepad button's press and release seen in the next frame.</summary>
+    public InputScript TapButton(GamepadButton button)
+    {
+        State.TapGamepadButton(button);
+        return this;
+    }
+
+    /// <summary>Holds the gamepad's left stick at (x, y), each from -1 to 1 (x right, y down); (0, 0) lets it go.</summary>
+    public InputScript Stick(float x, float y)
+    {
+        State.SetGamepadLeftStick(new Vector2(x, y));
+        return this;
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive = scroll up), seen in the next frame.</summary>
+    public InputScript Scroll(float notches, float horizontalNotches = 0f)
+    {
+        State.FeedScroll(new Vector2(horizontalNotches, notches));
+        return this;
+    }
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard the game reads.</summary>
+    public InputScript Clipboard(string text)
+    {
+        State.ClipboardText = text;
+        return this;
+    }
+
     public InputScript Type(string text)
     {
         State.TypeText(text);

@@ -128,6 +128,156 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Corners closer than this (units) are one corner of a tiled slab.</summary>
+    private const float WeldDistance = 1e-4f;
+
+    /// <summary>
+    /// A solid slab whose top, at <paramref name="top"/>, is painted in flat-coloured convex tiles that together
+    /// cover its footprint without overlapping, and which is <paramref name="thickness"/> units deep. The tiles
+    /// share their edges exactly: a corner of one tile lying on another's edge becomes a corner of that edge
+    /// too, and the sides go down from every outer edge piece. So no face has an edge that another face's corner
+    /// splits (a T-junction, which rasterises as a dotted crack) and nothing is painted on top of anything else
+    /// (coplanar faces, which fight for depth): painted marks are part of the one surface.
+    /// </summary>
+    public void TiledSlab(IReadOnlyList<SlabTile> tiles, float top, float thickness)
+    {
+        ArgumentNullException.ThrowIfNull(tiles);
+        if (!(thickness > 0f) || float.IsInfinity(thickness)) throw new ArgumentOutOfRangeException(nameof(thickness), thickness, "thickness must be above 0 units");
+        var points = new List<Vector2>();
+        var rings = new List<int>[tiles.Count];
+        for (int t = 0; t < tiles.Count; t++) rings[t] = TileRing(tiles[t], t, points);
+        for (int t = 0; t < rings.Length; t++) rings[t] = SplitAtCorners(rings[t], points);
+
+        // An edge piece used by one tile only is on the outside: a side goes down from it.
+        var uses = new Dictionary<(int, int), int>();
+        foreach (var ring in rings)
+        {
+            for (int i = 0; i < ring.Count; i++)
+            {
+                var key = EdgeKey(ring[i], ring[(i + 1) % ring.Count]);
+                uses[key] = uses.GetValueOrDefault(key) + 1;
+            }
+        }
+        float bottom = top - thickness;
+        var saved = CurrentColor;
+        for (int t = 0; t < rings.Length; t++)
+        {
+            var ring = rings[t];
+            CurrentColor = tiles[t].Color;
+            Vector2 centre = Centroid(tiles[t].Corners);
+            FillTile(ring, points, centre, top, Vector3.UnitY);
+            FillTile(ring, points, centre, bottom, -Vector3.UnitY);
+            for (int i = 0; i < ring.Count; i++)
+            {
+                int a = ring[i], b = ring[(i + 1) % ring.Count];
+                if (uses[EdgeKey(a, b)] != 1) continue;
+                Vector2 pa = points[a], pb = points[b], d = pb - pa;
+                var outward = new Vector2(d.Y, -d.X);
+                if (Vector2.Dot(outward, (pa + pb) * 0.5f - centre) < 0f) outward = -outward;
+                Quad(new(pa.X, top, pa.Y), new(pb.X, top, pb.Y), new(pb.X, bottom, pb.Y), new(pa.X, bottom, pa.Y), new Vector3(outward.X, 0f, outward.Y));
+            }
+        }
+        CurrentColor = saved;
+    }
+
+    private static (int, int) EdgeKey(int a, int b) => a < b ? (a, b) : (b, a);
+
+    /// <summary>The tile's corners as indices into the welded corner list; refuses tiles that are not convex polygons.</summary>
+    private static List<int> TileRing(SlabTile tile, int index, List<Vector2> points)
+    {
+        var corners = tile.Corners ?? throw new ArgumentException($"tile {index} has no corners", "tiles");
+        var ring = new List<int>();
+        foreach (var c in corners)
+        {
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y)) throw new ArgumentException($"tile {index} has a corner that is not a finite number", "tiles");
+            int k = Weld(c, points);
+            if (ring.Count == 0 || ring[^1] != k) ring.Add(k);
+        }
+        if (ring.Count > 1 && ring[0] == ring[^1]) ring.RemoveAt(ring.Count - 1);
+        if (ring.Count < 3) throw new ArgumentException($"tile {index} needs at least 3 distinct corners", "tiles");
+        float sign = 0f;
+        for (int i = 0; i < ring.Count; i++)
+        {
+            Vector2 a = points[ring[i]], b = points[ring[(i + 1) % ring.Count]], c = points[ring[(i + 2) % ring.Count]];
+            if (InLine(a, b, c)) continue;
+            float cross = Cross(b - a, c - b);
+            if (sign != 0f && MathF.Sign(cross) != sign) throw new ArgumentException($"tile {index} is not convex", "tiles");
+            sign = MathF.Sign(cross);
+        }
+        if (sign == 0f) throw new ArgumentException($"tile {index} has no area", "tiles");
+        return ring;
+    }
+
+    private static int Weld(Vector2 p, List<Vector2> points)
+    {
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (Vector2.DistanceSquared(points[i], p) < WeldDistance * WeldDistance) return i;
+        }
+        points.Add(p);
+        return points.Count - 1;
+    }
+
+    /// <summary>The ring with every other tile's corner that lies on one of its edges added to that edge, in order.</summary>
+    private static List<int> SplitAtCorners(List<int> ring, List<Vector2> points)
+    {
+        var result = new List<int>(ring.Count);
+        var onEdge = new List<(float T, int Index)>();
+        for (int i = 0; i < ring.Count; i++)
+        {
+            int a = ring[i], b = ring[(i + 1) % ring.Count];
+            result.Add(a);
+            Vector2 pa = points[a], d = points[b] - pa;
+            float len = d.Length();
+            onEdge.Clear();
+            for (int k = 0; k < points.Count; k++)
+            {
+                if (k == a || k == b) continue;
+                Vector2 r = points[k] - pa;
+                float along = Vector2.Dot(r, d) / len;
+                if (along <= WeldDistance || along >= len - WeldDistance) continue;
+                if (MathF.Abs(Cross(d, r)) / len > WeldDistance) continue;
+                onEdge.Add((along, k));
+            }
+            onEdge.Sort(static (x, y) => x.T.CompareTo(y.T));
+            foreach (var (_, k) in onEdge) result.Add(k);
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Fills a convex ring. Without corners in a straight line a fan from the first corner does; with them (split
+    /// edges) the fan starts at the centre, so every edge piece belongs to a triangle of its own.
+    /// </summary>
+    private void FillTile(List<int> ring, List<Vector2> points, Vector2 centre, float y, Vector3 outward)
+    {
+        bool straightRun = false;
+        for (int i = 0; i < ring.Count && !straightRun; i++)
+        {
+            Vector2 a = points[ring[i]], b = points[ring[(i + 1) % ring.Count]], c = points[ring[(i + 2) % ring.Count]];
+            straightRun = InLine(a, b, c);
+        }
+        Vector3 P(Vector2 p) => new(p.X, y, p.Y);
+        if (!straightRun)
+        {
+            for (int i = 1; i + 1 < ring.Count; i++) Triangle(P(points[ring[0]]), P(points[ring[i]]), P(points[ring[i + 1]]), outward);
+            return;
+        }
+        for (int i = 0; i < ring.Count; i++) Triangle(P(centre), P(points[ring[i]]), P(points[ring[(i + 1) % ring.Count]]), outward);
+    }
+
+    private static Vector2 Centroid(Vector2[] corners)
+    {
+        var sum = Vector2.Zero;
+        foreach (var c in corners) sum += c;
+        return sum / corners.Length;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>Whether b lies on the straight line from a to c (within float rounding of the turn's sine).</summary>
+    private static bool InLine(Vector2 a, Vector2 b, Vector2 c) => MathF.Abs(Cross(b - a, c - b)) <= 1e-5f * (b - a).Length() * (c - b).Length();
+
     /// <summary>Appends another mesh under the current transform and colour (vertex colours multiply).</summary>
     public void Append(Mesh mesh)
     {

@@ -10,7 +10,11 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Whether the host draws it as one of many identical instances (bullets, coins, bricks).</summary>
     public bool Instanced { get; set; }
 
-    /// <summary>Casts a round blob shadow onto the ground below.</summary>
+    /// <summary>
+    /// Casts a round, soft blob shadow on the highest opaque surface below it, as wide as this mesh seen from above,
+    /// fainter and smaller the higher it floats (none from 8 units up). Any renderer may cast, instanced or
+    /// see-through; an object of several parts sets it on one of them (a tower's base), or each part casts its own.
+    /// </summary>
     public bool BlobShadow { get; set; }
 
     /// <summary>World axis-aligned bounds of the mesh; zero size without a mesh.</summary>

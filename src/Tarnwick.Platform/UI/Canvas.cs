@@ -12,11 +12,9 @@ public enum CanvasRenderMode
 }
 
 /// <summary>
-/// The root of a UI tree. A screen-space canvas covers the window: its rectangle is the window measured in
-/// reference pixels, where one reference pixel is <see cref="ScaleFactor"/> screen pixels. The factor blends
-/// matching the width and matching the height of <see cref="ReferenceResolution"/> by
-/// <see cref="MatchWidthOrHeight"/> on a log scale (0 = width, 1 = height, 0.5 = halfway), so a window of the
-/// reference shape shows exactly the reference layout, and other shapes give a little room on one axis.
+/// The root of a UI tree. A screen-space canvas is always its <see cref="ReferenceResolution"/> (1080 x 1920 reference
+/// pixels, y up), shown in the window's <see cref="Platform.PlayArea"/>: the largest centred rectangle of that shape,
+/// <see cref="ScaleFactor"/> screen pixels per reference pixel. Nothing of it is drawn or hit outside the play area.
 /// A world-space canvas is its own <see cref="RectTransform"/>'s rectangle, <see cref="WorldUnitsPerPixel"/> world
 /// units per reference pixel, in the x-y plane of its transform (y up; it reads correctly seen from behind its
 /// forward axis, that is with the camera looking along the canvas's forward).
@@ -31,9 +29,6 @@ public sealed class Canvas : Behaviour
     /// <summary>Layout size of the screen canvas in reference pixels (portrait 1080 x 1920).</summary>
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
-    /// <summary>0 matches the width, 1 the height; 0.5 by default.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
-
     /// <summary>Higher sort orders draw later, on top, and are hit first. Equal orders: the later made is on top.</summary>
     public int SortOrder { get; set; }
 
@@ -41,19 +36,10 @@ public sealed class Canvas : Behaviour
     public float WorldUnitsPerPixel { get; set; } = 0.01f;
 
     /// <summary>Screen pixels per reference pixel (screen space); 1 for world space.</summary>
-    public float ScaleFactor
-    {
-        get
-        {
-            if (RenderMode != CanvasRenderMode.ScreenSpace) return 1f;
-            var screen = ScreenSize;
-            var r = ReferenceResolution;
-            if (!(r.X > 0) || !(r.Y > 0)) return 1f;
-            float logW = MathF.Log2(screen.X / r.X);
-            float logH = MathF.Log2(screen.Y / r.Y);
-            return MathF.Pow(2f, logW + (logH - logW) * MathEx.Clamp01(MatchWidthOrHeight));
-        }
-    }
+    public float ScaleFactor => RenderMode == CanvasRenderMode.ScreenSpace ? PlayArea.Scale : 1f;
+
+    /// <summary>Where this screen canvas shows in the window (pixels, top left origin).</summary>
+    public PlayArea PlayArea => PlayArea.Fit(ScreenSize.X, ScreenSize.Y, ReferenceResolution);
 
     /// <summary>The window in pixels, as the input module knows it (at least 1 x 1).</summary>
     public Vector2 ScreenSize
@@ -67,18 +53,11 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>This canvas's rectangle in its own space: the window in reference pixels, or the world panel.</summary>
+    /// <summary>This canvas's rectangle in its own space: the reference rectangle, or the world panel.</summary>
     public UIRect CanvasRect => RootFrame().Rect;
 
-    /// <summary>Map from canvas space (reference pixels, y up) to screen pixels (top left origin, y down).</summary>
-    public Matrix3x2 CanvasToScreen
-    {
-        get
-        {
-            float k = ScaleFactor;
-            return new Matrix3x2(k, 0, 0, -k, 0, ScreenSize.Y);
-        }
-    }
+    /// <summary>Map from canvas space (reference pixels, y up) to screen pixels (top left origin, y down), through the play area.</summary>
+    public Matrix3x2 CanvasToScreen => PlayArea.CanvasToScreen;
 
     /// <summary>Map from canvas space to the world (world-space canvases; for screen space the same formula applies but means nothing).</summary>
     public Matrix4x4 CanvasToWorld => Matrix4x4.CreateScale(WorldUnitsPerPixel, WorldUnitsPerPixel, 1f) * Transform.LocalToWorld;
@@ -100,8 +79,9 @@ public sealed class Canvas : Behaviour
     {
         if (RenderMode == CanvasRenderMode.ScreenSpace)
         {
-            var size = ScreenSize / ScaleFactor;
-            return new UIFrame(Matrix3x2.Identity, new UIRect(0, 0, size.X, size.Y), this);
+            var r = ReferenceResolution;
+            if (!(r.X > 0f) || !(r.Y > 0f)) r = ScreenSize;
+            return new UIFrame(Matrix3x2.Identity, new UIRect(0, 0, r.X, r.Y), this);
         }
         var rt = SceneObject.GetBehaviour<RectTransform>();
         var s = rt?.SizeDelta ?? ReferenceResolution;

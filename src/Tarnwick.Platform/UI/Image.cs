@@ -20,7 +20,9 @@ public enum ImageShape
 }
 
 /// <summary>
-/// A flat shape in one colour, optionally showing only part of itself (<see cref="FillAmount"/>) and an icon glyph.
+/// A flat shape in one colour, optionally showing only part of itself (<see cref="FillAmount"/>), with an icon drawn
+/// as code on top (<see cref="Icon"/>). With a clear <see cref="Graphic.Color"/> only the icon shows: that is how a
+/// bare icon is made (<see cref="UIBuild.Icon"/>).
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -54,13 +56,34 @@ public sealed class Image : Graphic
     /// <summary>A soft drop shadow under the shape.</summary>
     public bool Shadow { get; set; }
 
-    /// <summary>A glyph drawn centred on the shape (a symbol character of the UI font), or null.</summary>
-    public string? Icon { get; set; }
+    /// <summary>An icon drawn centred on the shape (see <see cref="Icons"/>), or null.</summary>
+    public VectorIcon? Icon { get; set; }
 
+    /// <summary>Colour of the icon's main parts.</summary>
     public Color IconColor { get; set; } = Color.White;
 
-    /// <summary>Glyph size in reference pixels; 0 means 60 % of the shape's short side.</summary>
+    /// <summary>Colour of the icon's second tone; null is a darker shade of <see cref="IconColor"/>.</summary>
+    public Color? IconAccentColor { get; set; }
+
+    /// <summary>Side of the icon's square in reference pixels; 0 means <see cref="IconScale"/> of the shape's short side.</summary>
     public float IconSize { get; set; }
+
+    /// <summary>Icon side as a fraction of the shape's short side when <see cref="IconSize"/> is 0.</summary>
+    public float IconScale { get; set; } = 0.6f;
+
+    /// <summary>The accent colour in use.</summary>
+    public Color EffectiveIconAccent
+    {
+        get
+        {
+            if (IconAccentColor is Color c) return c;
+            var m = IconColor;
+            return new Color(m.R * 0.72f, m.G * 0.72f, m.B * 0.72f, m.A);
+        }
+    }
+
+    /// <summary>Side of the icon's square for a shape of <paramref name="rect"/>, reference pixels.</summary>
+    public float IconSideFor(UIRect rect) => IconSize > 0f ? IconSize : MathF.Max(0f, IconScale) * MathF.Min(rect.Width, rect.Height);
 
     /// <summary>
     /// The part of <paramref name="rect"/> a horizontal or vertical fill shows (the whole of it for a radial

@@ -6,6 +6,8 @@ namespace Tarnwick.Platform;
 /// A viewport that the pointer drags its <see cref="Content"/> through. Put it on an object with a graphic that
 /// takes the pointer (and usually a <see cref="RectMask"/>); anchor the content at the viewport's top. A press that
 /// moves more than <see cref="DragThresholdPixels"/> becomes a scroll and cancels the click of a button under it.
+/// The mouse wheel over it scrolls by <see cref="WheelStep"/> a notch (a list that only scrolls sideways takes the
+/// ordinary wheel sideways).
 /// </summary>
 public sealed class ScrollRect : Behaviour
 {
@@ -17,6 +19,9 @@ public sealed class ScrollRect : Behaviour
 
     /// <summary>Screen pixels a press must travel before it scrolls.</summary>
     public float DragThresholdPixels { get; set; } = 12f;
+
+    /// <summary>Reference pixels one notch of the mouse wheel scrolls.</summary>
+    public float WheelStep { get; set; } = 120f;
 
     /// <summary>Vertical scroll from the top, reference pixels: 0 shows the start, <see cref="MaxScroll"/> the end.</summary>
     public float ScrollY => Content?.AnchoredPosition.Y ?? 0f;

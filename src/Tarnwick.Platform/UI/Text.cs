@@ -11,16 +11,50 @@ public enum TextAlignment
     LowerLeft, LowerCenter, LowerRight,
 }
 
+/// <summary>What a text does when it does not fit its rectangle.</summary>
+public enum TextOverflow
+{
+    /// <summary>Drawn at its size, past the rectangle if need be.</summary>
+    Overflow,
+
+    /// <summary>Drawn at its size, cut off at the rectangle's edges.</summary>
+    Clip,
+
+    /// <summary>Drawn smaller until it fits, down to <see cref="Text.MinFontSize"/>; past that it ends in an ellipsis.</summary>
+    Shrink,
+
+    /// <summary>Drawn at its size with the end replaced by "…" where it would not fit.</summary>
+    Ellipsis,
+}
+
+/// <summary>What a text shows after fitting its rectangle: the size it is drawn at and the content (cut, with an ellipsis).</summary>
+public readonly record struct TextFit(float FontSize, string Content, bool Truncated);
+
 /// <summary>
 /// A line (or, with <see cref="Wrap"/>, a block) of text. Not a pointer target by default, so a label never takes
 /// a click from the button under it. <see cref="Version"/> changes only when the content does, so a renderer
-/// can cache what it made of the string.
+/// can cache what it made of the string. <see cref="Overflow"/> says how it fits its rectangle.
 /// </summary>
 public sealed class Text : Graphic
 {
+    /// <summary>Line pitch in em.</summary>
+    public const float LineHeightEm = 1.15f;
+
+    private const string EllipsisMark = "…";
+
     private string content = "";
     private int lastInteger;
     private string? lastIntegerText;
+
+    // The last fit, kept until something it depends on changes.
+    private TextFit fit;
+    private bool fitValid;
+    private int fitVersion;
+    private Vector2 fitRect;
+    private float fitSize, fitMin;
+    private TextOverflow fitOverflow;
+    private bool fitWrap;
+    private ITextMeasure? fitMeasure;
 
     public Text() => RaycastTarget = false;
 
@@ -60,6 +94,114 @@ public sealed class Text : Graphic
 
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; }
+
+    /// <summary>How the text fits its rectangle; <see cref="TextOverflow.Overflow"/> by default.</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+
+    /// <summary>Smallest size <see cref="TextOverflow.Shrink"/> goes to, reference pixels; 0 means half of <see cref="FontSize"/>.</summary>
+    public float MinFontSize { get; set; }
+
+    /// <summary>Moves the drawn text from where its alignment puts it, reference pixels (input fields scroll with it).</summary>
+    public Vector2 ContentOffset { get; set; }
+
+    /// <summary>Width of the content on one line at <see cref="FontSize"/>, reference pixels (the widest line if several).</summary>
+    public float PreferredWidth => FontSize * WidestLineEm(content, MeasureOf(this));
+
+    /// <summary>How the text shows in its own rectangle, measured with the UI system's metrics.</summary>
+    public TextFit Fit()
+    {
+        var rt = SceneObjectOrNull?.GetBehaviour<RectTransform>();
+        return Fit(rt?.Size ?? Vector2.Zero, MeasureOf(this));
+    }
+
+    /// <summary>
+    /// How the text shows in a rectangle of <paramref name="rectSize"/> reference pixels. Made again only when the
+    /// content, the size, the rules or the rectangle changed; the string it returns is kept between calls.
+    /// </summary>
+    public TextFit Fit(Vector2 rectSize, ITextMeasure measure)
+    {
+        ArgumentNullException.ThrowIfNull(measure);
+        if (fitValid && fitVersion == Version && fitRect == rectSize && fitSize == FontSize && fitMin == MinFontSize &&
+            fitOverflow == Overflow && fitWrap == Wrap && ReferenceEquals(fitMeasure, measure))
+        {
+            return fit;
+        }
+        fit = MakeFit(rectSize, measure);
+        fitValid = true;
+        fitVersion = Version;
+        fitRect = rectSize;
+        fitSize = FontSize;
+        fitMin = MinFontSize;
+        fitOverflow = Overflow;
+        fitWrap = Wrap;
+        fitMeasure = measure;
+        return fit;
+    }
+
+    private TextFit MakeFit(Vector2 rect, ITextMeasure m)
+    {
+        float size = FontSize;
+        if (Overflow is TextOverflow.Overflow or TextOverflow.Clip || content.Length == 0 || !(size > 0f)) return new TextFit(size, content, false);
+        float w = MathF.Max(0f, rect.X), h = MathF.Max(0f, rect.Y);
+        if (Overflow == TextOverflow.Shrink)
+        {
+            float min = MinFontSize > 0f ? MathF.Min(MinFontSize, size) : size * 0.5f;
+            if (Fits(content, size, w, h, m)) return new TextFit(size, content, false);
+            if (!Fits(content, min, w, h, m))
+            {
+                size = min;
+            }
+            else
+            {
+                // The largest size that fits, to a hundredth of a pixel.
+                float lo = min, hi = size;
+                for (int i = 0; i < 16 && hi - lo > 0.01f; i++)
+                {
+                    float mid = 0.5f * (lo + hi);
+                    if (Fits(content, mid, w, h, m)) lo = mid;
+                    else hi = mid;
+                }
+                return new TextFit(lo, content, false);
+            }
+        }
+        if (Fits(content, size, w, h, m)) return new TextFit(size, content, false);
+        return new TextFit(size, Cut(content, size, w, h, m), true);
+    }
+
+    /// <summary>Whether <paramref name="s"/> at <paramref name="size"/> fits the width (and, wrapped, the height).</summary>
+    private bool Fits(string s, float size, float w, float h, ITextMeasure m)
+    {
+        int lines = TextMetrics.Lines(s, Wrap ? w / size : float.NaN, m, out float widest);
+        return widest * size <= w + 1e-3f && lines * LineHeightEm * size <= MathF.Max(h, LineHeightEm * size) + 1e-3f;
+    }
+
+    /// <summary>The longest start of <paramref name="s"/> that fits with "…" after it (whole characters, never half a pair).</summary>
+    private string Cut(string s, float size, float w, float h, ITextMeasure m)
+    {
+        int lo = 0, hi = s.Length; // lo fits (nothing but the mark is the fallback), hi does not
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (Fits(WithMark(s, mid), size, w, h, m)) lo = mid;
+            else hi = mid;
+        }
+        return WithMark(s, lo);
+    }
+
+    private static string WithMark(string s, int n)
+    {
+        if (n > 0 && n < s.Length && char.IsHighSurrogate(s[n - 1])) n--;
+        return string.Concat(s.AsSpan(0, n).TrimEnd(), EllipsisMark);
+    }
+
+    private static float WidestLineEm(string s, ITextMeasure m)
+    {
+        TextMetrics.Lines(s, float.NaN, m, out float widest);
+        return widest;
+    }
+
+    private static ITextMeasure MeasureOf(Text t) =>
+        t.SceneObjectOrNull?.Engine?.FindModule<UISystem>()?.TextMeasure ?? ApproximateTextMeasure.Instance;
 
     /// <summary>Shows <paramref name="value"/> in plain decimal; builds a new string only when the value changed.</summary>
     public void SetInteger(int value)

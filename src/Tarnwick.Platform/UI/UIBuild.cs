@@ -97,7 +97,37 @@ public static class UIBuild
         return b;
     }
 
-    /// <summary>An input field with its text and placeholder labels as children.</summary>
+    /// <summary>
+    /// A bare icon: an image with no shape of its own showing <paramref name="icon"/> over its whole short side, in
+    /// <paramref name="color"/> (and <paramref name="accent"/> for the icon's second tone).
+    /// </summary>
+    public static Image Icon(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, VectorIcon icon, Color color,
+        Color? accent = null, Vector2? pivot = null)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
+        var img = Image(name, parent, anchor, size, position, Color.Clear, ImageShape.Rectangle, pivot);
+        img.Icon = icon;
+        img.IconColor = color;
+        img.IconAccentColor = accent;
+        img.IconScale = 1f;
+        return img;
+    }
+
+    /// <summary>A round button showing <paramref name="icon"/> (home, settings, sound); its icon dims with it when disabled.</summary>
+    public static Button IconButton(string name, Transform parent, Vector2 anchor, float diameter, Vector2 position, Color color,
+        VectorIcon icon, Color iconColor, Action? onClick = null)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
+        var img = Image(name, parent, anchor, new Vector2(diameter, diameter), position, color, ImageShape.Circle);
+        img.Icon = icon;
+        img.IconColor = iconColor;
+        img.IconScale = 0.56f;
+        var b = img.SceneObject.AddBehaviour<Button>();
+        if (onClick != null) b.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>An input field with its text and placeholder labels as children; the text scrolls inside it.</summary>
     public static InputField InputField(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position,
         string placeholder = "", int characterLimit = 0, float fontSize = 48f)
     {
@@ -106,9 +136,11 @@ public static class UIBuild
         var text = Text(name + "Text", img.Transform, UIAnchor.Center, size, Vector2.Zero, "", fontSize, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch().SizeDelta = new Vector2(-40, 0);
         text.Color = new Color(0.12f, 0.16f, 0.22f);
+        text.Overflow = TextOverflow.Clip;
         var ph = Text(name + "Placeholder", img.Transform, UIAnchor.Center, size, Vector2.Zero, placeholder, fontSize, TextAlignment.MiddleLeft);
         ph.RectTransform!.Stretch().SizeDelta = new Vector2(-40, 0);
         ph.Color = new Color(0.12f, 0.16f, 0.22f, 0.45f);
+        ph.Overflow = TextOverflow.Ellipsis;
         f.TextComponent = text;
         f.Placeholder = ph;
         return f;

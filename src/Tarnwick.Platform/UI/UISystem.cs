@@ -4,15 +4,16 @@ namespace Tarnwick.Platform;
 
 /// <summary>
 /// The UI's event system. Each frame, right after the host fed the input, it finds the graphic under the pointer,
-/// presses, selects and clicks. Hit order: among screen-space canvases the higher sort order first; inside a
+/// presses, selects and clicks, turns scroll views under the wheel, and lets the keyboard move the focus and press
+/// buttons (<see cref="Navigate"/>). Hit order: among screen-space canvases the higher sort order first; inside a
 /// canvas what is drawn later (later siblings, children over parents) is on top. Only graphics with
-/// <see cref="Graphic.RaycastTarget"/> are hit, and none below a canvas group that does not block raycasts. The
-/// element a hit belongs to is the nearest <see cref="Selectable"/> on the hit object or above it. A button clicks
-/// when the pointer went down and came up on it and it was interactable (its canvas groups included) both times,
-/// and was not switched off in between.
+/// <see cref="Graphic.RaycastTarget"/> are hit, only inside the <see cref="PlayArea"/>, and none below a canvas group
+/// that does not block raycasts. The element a hit belongs to is the nearest <see cref="Selectable"/> on the hit
+/// object or above it. A button clicks when the pointer went down and came up on it and it was interactable (its
+/// canvas groups included) both times, and was not switched off in between.
 /// World-space canvases are drawn but never hit.
 /// </summary>
-public sealed class UISystem : IEngineModule
+public sealed partial class UISystem : IEngineModule
 {
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> roots = new();
@@ -22,14 +23,6 @@ public sealed class UISystem : IEngineModule
     private Selectable? pressedSelectable;
     private bool pressedWhileInteractable;
     private int pressedDisables;
-
-    // State of one tree walk; walks never nest.
-    private bool drawing;
-    private Vector2 rayPoint;
-    private Graphic? rayHit;
-    private Matrix3x2 toScreen;
-    private Vector2 rayCanvas;
-    private List<UIDrawItem>? drawInto;
 
     // The scroll view a press began in, and how the drag goes.
     private ScrollRect? scroll;
@@ -43,6 +36,15 @@ public sealed class UISystem : IEngineModule
 
     private InputState Input => input ??= engine!.GetModule<InputState>();
 
+    /// <summary>
+    /// Where the screen canvases show in the window this frame: the centred 9:16 rectangle and its screen pixels
+    /// per reference pixel. Measure pointer movement in reference pixels with it (divide by <see cref="PlayArea.Scale"/>).
+    /// </summary>
+    public PlayArea PlayArea => PlayArea.Of(Input);
+
+    /// <summary>Glyph widths for fitting texts and scrolling fields; the desktop host installs the real font's.</summary>
+    public ITextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
+
     /// <summary>The object of the graphic under the pointer this frame, or null.</summary>
     public SceneObject? HoveredObject { get; private set; }
 
@@ -53,8 +55,8 @@ public sealed class UISystem : IEngineModule
     public SceneObject? PressedObject { get; private set; }
 
     /// <summary>
-    /// The last pressed interactable selectable. A press on nothing, on a plain graphic or on a non-interactable
-    /// element clears it. Setting it moves the focus of input fields.
+    /// The selected element: the last pressed interactable selectable, or the one the keyboard moved to. A press on
+    /// nothing, on a plain graphic or on a non-interactable element clears it. Setting it moves the focus of input fields.
     /// </summary>
     public SceneObject? SelectedObject
     {
@@ -83,9 +85,12 @@ public sealed class UISystem : IEngineModule
         IsPointerOverUI = hit != null;
 
         if (inp.PointerDown) Press(hit);
+        // A field being typed into has Enter, Space and Escape to itself this frame.
         var field = FocusedField;
-        if (field != null && field.IsInteractableInHierarchy) field.TakeTyping(inp);
+        bool typing = field != null && field.IsInteractableInHierarchy;
+        bool submitted = typing && field!.TakeTyping(inp, TextMeasure);
         if (scroll != null) Scroll(inp);
+        if (inp.ScrollDelta != Vector2.Zero) Wheel(hit, inp.ScrollDelta);
         if (inp.PointerUp) Release(hit);
 
         if (pressedSelectable != null)
@@ -95,6 +100,8 @@ public sealed class UISystem : IEngineModule
             pressedSelectable.IsPressed = inp.PointerHeld && pressedWhileInteractable && pressedSelectable.IsInteractableInHierarchy && hit != null &&
                                           FindSelectable(hit.SceneObject) == pressedSelectable;
         }
+
+        if (KeyboardNavigation) Keys(inp, typing, submitted);
     }
 
     public void OnSceneUnloaded()
@@ -103,49 +110,6 @@ public sealed class UISystem : IEngineModule
         if (PressedObject != null && PressedObject.IsDestroyed) PressedObject = null;
         if (HoveredObject != null && HoveredObject.IsDestroyed) HoveredObject = null;
         if (pressedSelectable != null && pressedSelectable.IsDestroyed) pressedSelectable = null;
-    }
-
-    /// <summary>The topmost pointer target under a screen point (pixels, top left origin), or null.</summary>
-    public Graphic? RaycastTop(Vector2 screenPoint)
-    {
-        SortRoots();
-        drawing = false;
-        rayPoint = screenPoint;
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            var c = roots[i];
-            if (c.RenderMode != CanvasRenderMode.ScreenSpace) continue;
-            rayHit = null;
-            Walk(c);
-            if (rayHit != null)
-            {
-                var h = rayHit;
-                rayHit = null;
-                return h;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// Appends every visible graphic of the active root canvases, in drawing order: canvases by sort order,
-    /// and inside each, parents before children and earlier siblings before later ones.
-    /// </summary>
-    public void CollectDrawItems(List<UIDrawItem> into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        SortRoots();
-        drawing = true;
-        drawInto = into;
-        try
-        {
-            for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
-        }
-        finally
-        {
-            drawing = false;
-            drawInto = null;
-        }
     }
 
     /// <summary>Root canvases that are active, lowest sort order first.</summary>
@@ -180,6 +144,13 @@ public sealed class UISystem : IEngineModule
         return null;
     }
 
+    /// <summary>Drops the selection without ending a field's edit (Escape already put its text back).</summary>
+    internal void ClearSelectionQuietly()
+    {
+        selected = null;
+        FocusVisible = false;
+    }
+
     private void Press(Graphic? hit)
     {
         scroll = hit?.SceneObject.GetBehaviourInParent<ScrollRect>();
@@ -193,6 +164,8 @@ public sealed class UISystem : IEngineModule
         pressedWhileInteractable = sel != null && sel.IsInteractableInHierarchy;
         pressedDisables = sel?.Disables ?? 0;
         if (sel != null) sel.IsPressed = pressedWhileInteractable;
+        // The pointer took over: the keyboard's focus ring goes until the keyboard is used again.
+        FocusVisible = false;
         Select(sel != null && sel.IsInteractableInHierarchy ? sel.SceneObject : null);
     }
 
@@ -240,6 +213,24 @@ public sealed class UISystem : IEngineModule
         lastAt = at;
     }
 
+    /// <summary>The wheel turns the scroll view under the pointer: away from the player shows what is above.</summary>
+    private static void Wheel(Graphic? hit, Vector2 notches)
+    {
+        var s = hit?.SceneObject.GetBehaviourInParent<ScrollRect>();
+        if (s == null || !s.IsActiveAndEnabled) return;
+        float step = s.WheelStep;
+        if (s.Vertical)
+        {
+            s.ScrollBy(new Vector2(-notches.X * step, -notches.Y * step));
+        }
+        else if (s.Horizontal)
+        {
+            // A sideways list takes the ordinary wheel too: away from the player goes back to the start.
+            float along = notches.X != 0f ? -notches.X : notches.Y;
+            s.ScrollBy(new Vector2(along * step, 0f));
+        }
+    }
+
     private void Select(SceneObject? o)
     {
         if (o != null && o.IsDestroyed) o = null;
@@ -255,102 +246,5 @@ public sealed class UISystem : IEngineModule
         old?.GetBehaviour<InputField>()?.EndEdit();
         var f = o?.GetBehaviour<InputField>();
         if (f != null && f.IsInteractableInHierarchy) f.Focus();
-    }
-
-    private void SortRoots()
-    {
-        roots.Clear();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c.IsActiveAndEnabled && c.IsRoot) roots.Add(c);
-        }
-        // Insertion sort: stable, allocation-free, and the list is short and nearly sorted.
-        for (int i = 1; i < roots.Count; i++)
-        {
-            var c = roots[i];
-            int j = i - 1;
-            while (j >= 0 && Later(roots[j], c))
-            {
-                roots[j + 1] = roots[j];
-                j--;
-            }
-            roots[j + 1] = c;
-        }
-    }
-
-    private static bool Later(Canvas a, Canvas b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.SceneObject.Serial > b.SceneObject.Serial;
-
-    private void Walk(Canvas canvas)
-    {
-        toScreen = canvas.CanvasToScreen;
-        rayCanvas = Matrix3x2.Invert(toScreen, out var inv) ? Vector2.Transform(rayPoint, inv) : default;
-        Visit(canvas.Transform, canvas.RootFrame(), 1f, isRoot: true, clipped: false, clip: default);
-    }
-
-    private void Visit(Transform t, UIFrame frame, float alpha, bool isRoot, bool clipped, UIRect clip)
-    {
-        var o = t.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        if (!isRoot)
-        {
-            var rt = o.GetBehaviour<RectTransform>();
-            if (rt != null) frame = rt.ChildFrame(frame);
-        }
-        var group = o.GetBehaviour<CanvasGroup>();
-        if (group != null && group.Enabled)
-        {
-            // Nothing below a group that lets the pointer through can be hit.
-            if (!drawing && !group.BlocksRaycasts) return;
-            alpha *= group.Alpha;
-        }
-        var graphic = o.GetBehaviour<Graphic>();
-        bool live = graphic != null && graphic.IsActiveAndEnabled;
-
-        if (drawing)
-        {
-            var sel = o.GetBehaviour<Selectable>();
-            if (sel != null && sel.IsPressed && sel is Button)
-            {
-                var c = frame.Rect.Center;
-                var shrink = Matrix3x2.CreateScale(Button.PressedScale, c);
-                frame = new UIFrame(shrink * frame.ToCanvas, frame.Rect, frame.Canvas);
-            }
-            if (live)
-            {
-                var color = graphic!.Color;
-                if (sel != null && sel.IsActiveAndEnabled) color *= sel.CurrentTint;
-                color = color.WithAlpha(color.A * alpha);
-                if (color.A > 0f || graphic is Image { Shadow: true })
-                {
-                    drawInto!.Add(new UIDrawItem(graphic, frame.Canvas!, frame.ToCanvas, frame.Rect, alpha, color, clipped, clip));
-                }
-            }
-        }
-        else if (live && graphic!.RaycastTarget && RectTransform.Contains(frame.Rect, frame.ToCanvas * toScreen, rayPoint))
-        {
-            rayHit = graphic; // later ones overwrite: they are drawn on top
-        }
-
-        // Below a mask, graphics are drawn clipped to it (a mask inside a mask shows their overlap) and hit only inside it.
-        var mask = o.GetBehaviour<RectMask>();
-        if (mask != null && mask.Enabled)
-        {
-            var r = RectTransform.Bounds(frame.Rect, frame.ToCanvas);
-            clip = clipped ? Intersect(clip, r) : r;
-            clipped = true;
-            if (!drawing && !clip.Contains(rayCanvas)) return;
-        }
-
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, alpha, isRoot: false, clipped, clip);
-    }
-
-    private static UIRect Intersect(UIRect a, UIRect b)
-    {
-        var min = Vector2.Max(a.Min, b.Min);
-        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
-        return UIRect.FromMinMax(min, max);
     }
 }

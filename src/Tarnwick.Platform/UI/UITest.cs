@@ -12,7 +12,7 @@ public static class UITest
 
     /// <summary>
     /// Clicks the first active button named <paramref name="buttonName"/> at the centre of its rectangle. Returns
-    /// false, and clicks nothing at all, when there is none, it is not interactable, its centre is off the screen,
+    /// false, and clicks nothing at all, when there is none, it is not interactable, its centre is off the play area,
     /// or something else lies on top of it there.
     /// </summary>
     public static bool Click(string buttonName)
@@ -33,9 +33,7 @@ public static class UITest
     public static bool IsClickable(string buttonName)
     {
         var button = Find<Button>(buttonName);
-        if (button == null || !button.IsInteractableInHierarchy || !TryGetScreenCentre(button, out var p)) return false;
-        var hit = UISystem.Current.RaycastTop(p);
-        return hit != null && UISystem.FindSelectable(hit.SceneObject) == button;
+        return button != null && UISystem.Current.IsReachable(button);
     }
 
     /// <summary>The first active text on an object named <paramref name="name"/>, or null.</summary>
@@ -68,15 +66,5 @@ public static class UITest
         }
     }
 
-    private static bool TryGetScreenCentre(Selectable s, out Vector2 point)
-    {
-        point = default;
-        var rt = s.SceneObject.GetBehaviour<RectTransform>();
-        if (rt == null) return false;
-        var f = UIFrame.Of(rt.Transform);
-        if (f.Canvas == null || f.Canvas.RenderMode != CanvasRenderMode.ScreenSpace) return false;
-        point = Vector2.Transform(f.Rect.Center, f.ToCanvas * f.Canvas.CanvasToScreen);
-        var screen = f.Canvas.ScreenSize;
-        return point.X >= 0 && point.Y >= 0 && point.X <= screen.X && point.Y <= screen.Y;
-    }
+    private static bool TryGetScreenCentre(Selectable s, out Vector2 point) => UISystem.TryGetScreenCentre(s, out point);
 }

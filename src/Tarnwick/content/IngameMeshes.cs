@@ -27,10 +27,6 @@ internal static class IngameMeshes
     public const float ArchHeight = 5f;
     public const float ArchOffset = 1f;
 
-    private const float TrimWidth = 0.4f;
-    private const float StripeWidth = 1.2f;
-    private const float Lift = 0.01f; // keeps painted marks off the surface they lie on
-
     private static readonly Lazy<Mesh> platform = new(() => BuildPlatform(Palette.Platform, "platform"));
     private static readonly Lazy<Mesh> platformAlt = new(() => BuildPlatform(Palette.PlatformAlt, "platform-alt"));
     private static readonly Lazy<Mesh> leftCorner = new(() => BuildCorner(turnLeft: true));
@@ -64,67 +60,27 @@ internal static class IngameMeshes
 
     private static readonly Lazy<Mesh> arch = new(BuildArch);
 
-    private static void Slab(MeshBuilder b, Color color, float length = PlatformLength)
-    {
-        b.CurrentColor = color;
-        b.Box(new Vector3(0f, -PlatformThickness / 2f, 0f), new Vector3(PlatformWidth, PlatformThickness, length));
-    }
-
-    /// <summary>A raised trim band along one side; the band stays inside the slab's footprint.</summary>
-    private static void Trim(MeshBuilder b, bool alongZ, float offset, float length = PlatformLength)
-    {
-        b.CurrentColor = Palette.PlatformTrim;
-        var size = alongZ ? new Vector3(TrimWidth, 0.04f, length) : new Vector3(PlatformWidth, 0.04f, TrimWidth);
-        var center = alongZ ? new Vector3(offset, 0.02f, 0f) : new Vector3(0f, 0.02f, offset);
-        b.Box(center, size);
-    }
+    /// <summary>A path piece's solid top and sides, its marks painted in as tiles of the one surface.</summary>
+    private static void Slab(MeshBuilder b, List<SlabTile> tiles) => b.TiledSlab(tiles, 0f, PlatformThickness);
 
     private static Mesh BuildPlatform(Color surface, string name)
     {
         var b = new MeshBuilder();
-        Slab(b, surface);
-        float edge = PlatformWidth / 2f - TrimWidth / 2f;
-        Trim(b, alongZ: true, -edge);
-        Trim(b, alongZ: true, edge);
+        Slab(b, PathSurfaces.Straight(surface));
         return b.Build(name);
     }
 
     private static Mesh BuildCorner(bool turnLeft)
     {
         var b = new MeshBuilder();
-        Slab(b, Palette.Platform, CornerSize);
-        float side = turnLeft ? 1f : -1f; // the closed side, opposite the exit
-        float edge = PlatformWidth / 2f - TrimWidth / 2f;
-        Trim(b, alongZ: true, side * edge, CornerSize);
-        Trim(b, alongZ: false, edge, CornerSize);
-        // A gold L from the entry to the exit, with an arrowhead pointing out of the turn.
-        b.CurrentColor = Palette.Gold;
-        float half = CornerSize / 2f;
-        // Both legs run past the bend by half a stripe, so the bend is a clean square corner.
-        float bend = StripeWidth / 2f, reach = half - 1.5f;
-        b.Box(new Vector3(0f, Lift, (bend - half) / 2f), new Vector3(StripeWidth, Lift, half + bend));
-        b.Box(new Vector3(-side * (reach - bend) / 2f, Lift, 0f), new Vector3(reach + bend, Lift, StripeWidth));
-        float tipX = -side * (half - 0.3f), baseX = -side * (half - 2f);
-        b.Triangle(new Vector3(baseX, 2f * Lift, -1.4f), new Vector3(tipX, 2f * Lift, 0f), new Vector3(baseX, 2f * Lift, 1.4f), Vector3.UnitY);
+        Slab(b, PathSurfaces.Corner(turnLeft));
         return b.Build(turnLeft ? "corner-left" : "corner-right");
     }
 
     private static Mesh BuildFinish()
     {
         var b = new MeshBuilder();
-        Slab(b, Palette.FinishDark);
-        const int tiles = 5;
-        float tile = PlatformWidth / tiles;
-        int rows = (int)(PlatformLength / tile);
-        for (int i = 0; i < tiles; i++)
-        {
-            for (int j = 0; j < rows; j++)
-            {
-                if ((i + j) % 2 != 0) continue;
-                b.CurrentColor = Palette.FinishLight;
-                b.Box(new Vector3(-PlatformWidth / 2f + (i + 0.5f) * tile, Lift / 2f, -PlatformLength / 2f + (j + 0.5f) * tile), new Vector3(tile, Lift, tile));
-            }
-        }
+        Slab(b, PathSurfaces.Finish());
         return b.Build("finish");
     }
 

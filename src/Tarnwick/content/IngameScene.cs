@@ -19,15 +19,15 @@ internal static class IngameScene
     private const float CameraPitch = 22f;
     private const float CameraFieldOfView = 60f;
 
-    // Direction the sunlight travels (world frame) and its strength on top of the ambient light.
-    private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.8f));
-    private const float SunIntensity = 0.7f;
+    // Nothing comes nearer the camera than about 10 units: a near plane of 1 keeps the far end of the path
+    // three times finer in depth than the default would.
+    private const float CameraNear = 1f;
 
     public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options)
     {
         // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
         ServicesManager.Create();
-        new SceneObject("ViewManager").AddBehaviour<ViewManager>();
+        ViewsTemplate.Build();
 
         // The rig is built before the player on purpose: it follows after every update, whatever the order.
         var rig = new SceneObject("CameraRoot");
@@ -56,12 +56,13 @@ internal static class IngameScene
             confettiEffects = ConfettiOf(finish),
         });
 
-        camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Background = background });
+        camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Near = CameraNear, Background = background });
 
-        // Warm sun from above and behind the camera, so the faces the player sees read in their true colours.
+        // The one warm sun: from above, somewhat from the camera's side so the faces the player sees keep their
+        // colours, and from the right so an object's two sides read apart; cool ambient light fills the shade.
         var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathEx.LookRotation(SunDirection, Vector3.UnitY);
-        sun.AddBehaviour(new DirectionalLight { Intensity = SunIntensity });
+        sun.Transform.Rotation = MathEx.LookRotation(DirectionalLight.DefaultDirection, Vector3.UnitY);
+        sun.AddBehaviour<DirectionalLight>();
     }
 
     private static ParticleEffect[] ConfettiOf(SceneObject finish)

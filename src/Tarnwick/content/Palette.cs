@@ -41,8 +41,14 @@ internal static class Palette
     public static readonly Color[] Boosters =
         [Color.Hex("#F2994A"), Color.Hex("#9B51E0"), Color.Hex("#EB5757"), Color.Hex("#27AE60"), Color.Hex("#F2C94C")];
 
+    /// <summary>Tags of positive and negative amounts.</summary>
+    public static readonly Color Gain = Color.Hex("#27AE60");
+    public static readonly Color Loss = Color.Hex("#EB5757");
+
     public static readonly Color Hazard = Color.Hex("#EB5757");
+    public static readonly Color HazardDark = Color.Hex("#B83B3B");
     public static readonly Color Steel = Color.Hex("#B0B7C0");
     public static readonly Color Blade = Color.Hex("#D0D5DB");
+    public static readonly Color BladeEdge = Color.Hex("#7B8794");
     public static readonly Color SwingerHead = Color.Hex("#2D3436");
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tarnwick.Platform;
 
@@ -5,13 +6,21 @@ namespace Tarnwick;
 
 /// <summary>
 /// A coin, magnet or shield item lying on a platform. The platform puts it on its zone's centre line; its setup
-/// moves it to a random place across the platform and sets it spinning; it goes back to its pool once the
-/// running player is well past it. Collecting it comes with the items' own work.
+/// moves it to a random place across the platform and sets it spinning. Touching it collects it: a coin counts
+/// towards the run's coins, a magnet or shield switches on the player's mode. While the magnet is on, coins in
+/// reach fly to the player, and a coin once flying keeps flying. An item the running player has passed goes
+/// back to its pool.
 /// </summary>
 public sealed class ItemController : Behaviour
 {
     /// <summary>Half size of the cube in which another item counts as overlapping (units).</summary>
     private static readonly Vector3 OverlapHalfExtents = new(0.35f, 0.35f, 0.35f);
+
+    /// <summary>How far from the player, ignoring height, a coin starts flying to a magnet (units).</summary>
+    public const float MagnetReach = 50f;
+
+    /// <summary>Speed of a coin flying to the player (units per second).</summary>
+    public const float FlightSpeed = 100f;
 
     // Tuning values, from the scene data: spin speed bounds, degrees per second.
     internal float minRotatingSpeed = 150f;
@@ -30,6 +39,9 @@ public sealed class ItemController : Behaviour
     /// <summary>The collider the platform switches off while the item looks for a free place.</summary>
     public Collider? MeshCollider => meshCollider;
 
+    /// <summary>Whether the coin's attraction routine has it flying to the player.</summary>
+    public bool IsFlying { get; private set; }
+
     /// <summary>Whether any item's collider reaches into the small cube around this item's position.</summary>
     public bool IsOverlapOtherItem() => Physics.CheckBox(Transform.Position, OverlapHalfExtents, Quaternion.Identity, itemLayerMask);
 
@@ -44,22 +56,116 @@ public sealed class ItemController : Behaviour
         Transform.Position = Transform.Position - half * right + t * (2f * half * right);
         forwardDir = Transform.Forward;
         rotatingSpeed = Rng.Range(minRotatingSpeed, maxRotatingSpeed);
+        if (itemType == ItemType.COIN) StartRoutine(CRMoveToPlayer());
     }
 
     // A reused item waits, active, for a free place before its next setup: it must not spin meanwhile, or its
     // sideways move at setup would follow a turned right direction off the platform.
-    protected override void OnDisable() => rotatingSpeed = 0f;
+    protected override void OnDisable()
+    {
+        rotatingSpeed = 0f;
+        IsFlying = false;
+    }
 
     protected override void Update()
     {
         Transform.Rotate(Vector3.UnitY, rotatingSpeed * Time.DeltaTime, worldSpace: true);
 
         var player = PlayerController.Instance;
-        if (player == null || player.PlayerState != PlayerState.Player_Living) return;
-        if (Recycling.IsLeftBehind(Transform.Position, forwardDir, player.Transform.Position, Recycling.ObjectDistance))
+        if (player == null) return;
+        // Collected whatever the player's state: a coin flying in after a death still lands.
+        if (TouchesPlayer(out Vector3 centre))
         {
-            Transform.SetParent(null, keepWorld: true);
-            SceneObject.SetActive(false);
+            Collect(player, centre);
+            return;
         }
+
+        if (player.PlayerState != PlayerState.Player_Living) return;
+        if (Recycling.IsLeftBehind(Transform.Position, forwardDir, player.Transform.Position, Recycling.ObjectDistance))
+            SceneObject.SetActive(false);
     }
+
+    /// <summary>The collection box: the renderer's world bounds, turned like the item.</summary>
+    private bool TouchesPlayer(out Vector3 centre)
+    {
+        if (meshRenderer == null)
+        {
+            centre = Transform.Position;
+            return false;
+        }
+        var bounds = meshRenderer.WorldBounds;
+        centre = bounds.Center;
+        return Physics.CheckBox(centre, bounds.Extents, Transform.Rotation, playerLayerMask);
+    }
+
+    private void Collect(PlayerController player, Vector3 centre)
+    {
+        var services = ServicesManager.Instance;
+        var sound = services?.soundManager;
+        var effects = EffectManager.Instance;
+        switch (itemType)
+        {
+            case ItemType.SHIELD:
+                sound?.PlaySound(sound.EnableShieldMode);
+                effects?.CreateCollectShieldItemEffect(centre);
+                player.ActiveShieldMode();
+                EmitItem(centre);
+                break;
+            case ItemType.MAGNET:
+                sound?.PlaySound(sound.EnableMagnetMode);
+                effects?.CreateCollectMagnetItemEffect(centre);
+                player.ActiveMagnetMode();
+                EmitItem(centre);
+                break;
+            default:
+                sound?.PlaySound(sound.CollectCoinItem);
+                var coins = services?.coinManager;
+                coins?.AddCollectedCoins(1);
+                effects?.CreateCollectCoinItemEffect(centre);
+                if (GameEvents.HasListeners) GameEvents.Emit("coin", "total", coins?.CollectedCoins ?? 0, "x", Round(centre.X), "z", Round(centre.Z));
+                break;
+        }
+        Transform.SetParent(null, keepWorld: true);
+        SceneObject.SetActive(false);
+    }
+
+    private void EmitItem(Vector3 centre)
+    {
+        if (GameEvents.HasListeners) GameEvents.Emit("item", "type", EventValue.Name(itemType), "x", Round(centre.X), "z", Round(centre.Z));
+    }
+
+    /// <summary>
+    /// A coin waits until the magnet is on and the player is within reach (height ignored, and not straight
+    /// above or below it), then flies to the player until collected or play stops, even after the magnet ends.
+    /// </summary>
+    public IEnumerator CRMoveToPlayer()
+    {
+        yield return null;
+        while (SceneObject.ActiveSelf && !IsWithinMagnetReach()) yield return null;
+
+        IsFlying = true;
+        while (true)
+        {
+            var session = IngameManager.Instance;
+            var player = PlayerController.Instance;
+            if (session == null || session.IngameState != IngameState.Ingame_Playing || !SceneObject.ActiveSelf || player == null) break;
+            Vector3 direction = MathEx.SafeNormalize(player.Transform.Position - Transform.Position);
+            Transform.Position += direction * FlightSpeed * Time.DeltaTime;
+            yield return null;
+        }
+        IsFlying = false;
+    }
+
+    private bool IsWithinMagnetReach()
+    {
+        var player = PlayerController.Instance;
+        if (player == null || !player.IsActiveMagnetMode) return false;
+        Vector3 p = Transform.Position;
+        Vector3 level = player.Transform.Position;
+        level.Y = p.Y;
+        float d = Vector3.Distance(p, level);
+        return d > 0f && d <= MagnetReach;
+    }
+
+    private static double Round(float v) => Math.Round(v, 3);
 }

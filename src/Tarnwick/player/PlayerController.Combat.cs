@@ -33,7 +33,7 @@ public sealed partial class PlayerController
     public static ReadOnlySpan<float> VolleyFan(int lines) => (uint)lines < (uint)VolleyFans.Length ? VolleyFans[lines] : [];
 
     /// <summary>The in-game view, while there is one.</summary>
-    private static IIngameView? IngameView => ViewManager.Instance?.IngameViewController;
+    private static IngameViewController? IngameView => ViewManager.Instance?.IngameViewController;
 
     /// <summary>The maximum health: the saved upgrade's.</summary>
     private static int MaxHealth => DataManager.CurrentHealthAmount;

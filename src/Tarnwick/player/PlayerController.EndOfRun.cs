@@ -41,7 +41,6 @@ public sealed partial class PlayerController
         ResetShootingValues();
         steeringDir = Vector3.Zero;
         Transform.Forward = CurrentForwardDir;
-        if (GameEvents.HasListeners) GameEvents.Emit("revived");
 
         // Switching a root off takes its colliders out of the world, so asking again finds the ones past a full buffer.
         int n;

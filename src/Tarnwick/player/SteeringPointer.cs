@@ -4,10 +4,11 @@ namespace Tarnwick;
 
 /// <summary>
 /// The pointer the player steers with: the primary pointer, or, while that is up, a virtual one that the left
-/// and right arrow keys (and A / D) drag sideways at a steady speed. Positions are in reference pixels: the
-/// window's width always measures <see cref="ReferenceWidth"/>, so a swipe across the same share of the window
-/// steers the same on every window size, and a held key moves the same share of it per second. Sample once per
-/// frame.
+/// and right arrow keys (and A / D, and a gamepad's d-pad) drag sideways at a steady speed, and a gamepad's left
+/// stick at a speed that follows how far it is pushed. Positions are in reference pixels of the
+/// play area (the 9:16 column the interface lives in), whose width always measures <see cref="ReferenceWidth"/>:
+/// a swipe across the same share of the play area steers the same at every window size and shape, and a held
+/// key moves the same share of it per second. Sample once per frame.
 /// </summary>
 public sealed class SteeringPointer
 {
@@ -16,6 +17,9 @@ public sealed class SteeringPointer
 
     /// <summary>How fast a held steering key drags the virtual pointer, reference pixels per second.</summary>
     public const float KeySpeed = 450f;
+
+    /// <summary>Share of the stick's travel that counts as rest: a worn stick that does not centre steers nothing.</summary>
+    public const float StickDeadZone = 0.2f;
 
     private enum Source
     {
@@ -39,7 +43,7 @@ public sealed class SteeringPointer
     /// <summary>The pointer came up this frame.</summary>
     public bool Up { get; private set; }
 
-    /// <summary>Horizontal position in reference pixels from the window's left edge.</summary>
+    /// <summary>Horizontal position in reference pixels from the play area's left edge.</summary>
     public float X { get; private set; }
 
     /// <summary>
@@ -49,7 +53,7 @@ public sealed class SteeringPointer
     public void Sample(InputState input, float deltaTime)
     {
         Down = Held = Up = false;
-        float realX = input.PointerPosition.X * (ReferenceWidth / input.ScreenWidth);
+        float realX = PlayArea.Of(input).ScreenToReference(input.PointerPosition).X;
 
         if (input.PointerDown || input.PointerHeld || input.PointerUp)
         {
@@ -64,11 +68,11 @@ public sealed class SteeringPointer
             return;
         }
 
-        if (IsSteeringKeyHeld(input))
+        if (IsSteeringHeld(input))
         {
             if (source == Source.Keys)
             {
-                X += KeyDirection(input) * KeySpeed * deltaTime;
+                X += Direction(input) * KeySpeed * deltaTime;
             }
             else
             {
@@ -85,15 +89,22 @@ public sealed class SteeringPointer
         source = Source.None;
     }
 
-    /// <summary>+1 right, -1 left, 0 for none or both.</summary>
-    private static int KeyDirection(InputState input)
+    /// <summary>+1 right, -1 left, 0 for none or both; keys and d-pad at full speed, else the stick past its dead zone.</summary>
+    private static float Direction(InputState input)
     {
         int d = 0;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D)) d++;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A)) d--;
-        return d;
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetGamepadButton(GamepadButton.DPadRight)) d++;
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetGamepadButton(GamepadButton.DPadLeft)) d--;
+        if (d != 0 || IsSteeringKeyHeld(input)) return d;
+        float x = input.GamepadLeftStick.X;
+        float past = MathF.Abs(x) - StickDeadZone;
+        return past > 0f ? MathF.CopySign(past / (1f - StickDeadZone), x) : 0f;
     }
 
+    private static bool IsSteeringHeld(InputState input) =>
+        IsSteeringKeyHeld(input) || MathF.Abs(input.GamepadLeftStick.X) > StickDeadZone;
+
     private static bool IsSteeringKeyHeld(InputState input) =>
-        input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetKey(Key.Left) || input.GetKey(Key.A);
+        input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetKey(Key.Left) || input.GetKey(Key.A) ||
+        input.GetGamepadButton(GamepadButton.DPadLeft) || input.GetGamepadButton(GamepadButton.DPadRight);
 }

@@ -19,4 +19,7 @@ public static class PrefsKeys
     public const string PPK_FIRE_POWER_LEVEL = "TARNWICK_FIRE_POWER_LEVEL";
     public const string PPK_FIRE_DISTANCE_LEVEL = "TARNWICK_FIRE_DISTANCE_LEVEL";
     public const string PPK_PLAYER_HEALTH_LEVEL = "TARNWICK_PLAYER_HEALTH_LEVEL";
+
+    /// <summary>The desktop build's switch for all ads: 1 turns them off.</summary>
+    public const string PPK_ADS_OFF = "TARNWICK_ADS_OFF";
 }

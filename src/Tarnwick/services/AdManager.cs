@@ -3,11 +3,215 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// Ad mediation. Placeholder until the ad networks are wired in: with no rewarded-video network configured,
-/// no video is ever ready.
+/// Ad mediation over two networks: a banner when the app starts, interstitials after counted entries into a
+/// session state, and rewarded videos from the first network in a priority list that has one ready. A closed
+/// rewarded video is handed over as two flags (possibly from the SDK's own thread) and acted on in the next
+/// per-frame step: coins, a revive, or the end of the run. Lives for the whole app run, on the service object.
 /// </summary>
 public sealed class AdManager : Behaviour
 {
-    /// <summary>True when a rewarded video can be shown now. No network is configured yet, so always false.</summary>
-    public bool IsRewardedVideoAdReady() => false;
+    // Tuning values, from the scene data.
+    public BannerAdType bannerAdType = BannerAdType.NONE;
+    public float delayTimeWhenShowingBannerAd = 0.5f;
+    public List<InterstitialAdConfiguration> listInterstitialAdConfiguration = new();
+    public float delayTimeWhenShowingRewardedAd = 0.25f;
+    public float delayTimeWhenRewardingCoins = 0.5f;
+    public List<RewardedAdType> listRewardedAdType = new();
+    public AdmobController? admobController;
+    public PlacementAdController? placementAdController;
+
+    // Run-time state.
+    private readonly List<int> listIngameStateNumber = new();
+    private RewardedAdType readyAdType = RewardedAdType.PLACEMENT;
+
+    // Written by the SDK's thread, read by the frame: 0 or 1, through Volatile and Interlocked only.
+    private int isCalledback;
+    private int isRewarded;
+
+    private bool noAdsThisRun;
+    private Action<IngameState>? onIngameStateChanged;
+
+    /// <summary>Run-time countdown per interstitial rule, in the rules' order.</summary>
+    public IReadOnlyList<int> ListIngameStateNumber => listIngameStateNumber;
+
+    /// <summary>The network the last successful readiness check found.</summary>
+    public RewardedAdType ReadyAdType => readyAdType;
+
+    /// <summary>
+    /// All ads are off: the desktop build's saved switch, or --no-ads for this run. Nothing is shown and no rewarded
+    /// video is ever ready. The networks are started only when ads were on as the app started.
+    /// </summary>
+    public bool AdsOff => noAdsThisRun || Settings.GetInt(PrefsKeys.PPK_ADS_OFF, 0) != 0;
+
+    /// <summary>
+    /// Called on the frame's thread after a closed rewarded video was acted on: the views' hook (a button to
+    /// re-enable, an amount to show).
+    /// </summary>
+    public event Action<RewardedVideoResult>? RewardedVideoHandled;
+
+    /// <summary>Saves the ads switch. Turning ads off hides every later ad at once; turning them on takes effect at the next start.</summary>
+    public void SetAdsOff(bool off) => Settings.SetInt(PrefsKeys.PPK_ADS_OFF, off ? 1 : 0);
+
+    protected override void Awake()
+    {
+        noAdsThisRun = GameSetup.Options?.NoAds == true;
+        onIngameStateChanged = OnIngameStateChanged;
+    }
+
+    protected override void OnEnable() => IngameManager.IngameStateChanged += onIngameStateChanged;
+
+    protected override void OnDisable() => IngameManager.IngameStateChanged -= onIngameStateChanged;
+
+    protected override void Start()
+    {
+        for (int i = 0; i < listInterstitialAdConfiguration.Count; i++)
+            listIngameStateNumber.Add(listInterstitialAdConfiguration[i].IngameStateNumberWhenShowingAd);
+        if (AdsOff) return;
+
+        // The banner is never hidden afterwards.
+        if (bannerAdType == BannerAdType.ADMOB) admobController?.LoadAndShowBanner(delayTimeWhenShowingBannerAd);
+        else if (bannerAdType == BannerAdType.PLACEMENT) placementAdController?.ShowBanner(delayTimeWhenShowingBannerAd);
+
+        // The placement network loads its placements once it is initialized; AdMob only when asked.
+        for (int i = 0; i < listInterstitialAdConfiguration.Count; i++)
+        {
+            var networks = listInterstitialAdConfiguration[i].ListInterstitialAdType;
+            for (int j = 0; j < networks.Count; j++)
+            {
+                if (networks[j] == InterstitialAdType.ADMOB) admobController?.RequestInterstitialAd();
+            }
+        }
+        for (int i = 0; i < listRewardedAdType.Count; i++)
+        {
+            if (listRewardedAdType[i] == RewardedAdType.ADMOB) admobController?.RequestRewardedAd();
+        }
+    }
+
+    /// <summary>
+    /// Whether a rewarded video can be shown now: the first network of the priority list with one ready is
+    /// remembered for <see cref="ShowRewardedVideoAd"/>. Asking AdMob also starts a new load when it has none.
+    /// </summary>
+    public bool IsRewardedVideoAdReady()
+    {
+        if (AdsOff) return false;
+        for (int i = 0; i < listRewardedAdType.Count; i++)
+        {
+            var type = listRewardedAdType[i];
+            bool ready = type == RewardedAdType.PLACEMENT
+                ? placementAdController != null && placementAdController.IsRewardedAdReady()
+                : admobController != null && admobController.IsRewardedVideoReady();
+            if (!ready) continue;
+            readyAdType = type;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Shows the rewarded video of the network the last readiness check found, after the rewarded delay. No second check.</summary>
+    public void ShowRewardedVideoAd()
+    {
+        if (AdsOff) return;
+        if (readyAdType == RewardedAdType.ADMOB) admobController?.ShowRewardedAd(delayTimeWhenShowingRewardedAd);
+        else placementAdController?.ShowRewardedAd(delayTimeWhenShowingRewardedAd);
+    }
+
+    /// <summary>
+    /// A rewarded video closed; <paramref name="isFinishedVideo"/> is true when it was watched to the end. Safe from
+    /// any thread: only the two flags are written, and the next per-frame step acts on them. A second close before
+    /// that step overwrites the first outcome.
+    /// </summary>
+    public void OnRewardedVideoClosed(bool isFinishedVideo)
+    {
+        // The outcome first; raising the flag after it (a release) publishes both.
+        Volatile.Write(ref isRewarded, isFinishedVideo ? 1 : 0);
+        Volatile.Write(ref isCalledback, 1);
+    }
+
+    protected override void Update()
+    {
+        // Taking the flag down is a full fence (acquire), so the outcome read next is the one stored before it.
+        if (Interlocked.Exchange(ref isCalledback, 0) == 0) return;
+        bool rewarded = Volatile.Read(ref isRewarded) != 0;
+        HandleRewardedVideoClosed(rewarded);
+    }
+
+    private void HandleRewardedVideoClosed(bool rewarded)
+    {
+        var view = ViewManager.Instance?.ActiveViewType;
+        var session = IngameManager.Instance;
+        bool offeringRevive = session != null && session.IngameState == IngameState.Ingame_Revive;
+        var coins = ServicesManager.Instance?.coinManager;
+        var effect = RewardedVideoEffect.None;
+        int paid = 0;
+        if (rewarded)
+        {
+            if (view == ViewType.DAILY_REWARD_VIEW)
+            {
+                effect = RewardedVideoEffect.FreeCoins;
+                if (coins != null)
+                {
+                    paid = coins.GetRewardedCoins();
+                    coins.IncreaseTotalCoins(paid, delayTimeWhenRewardingCoins);
+                }
+            }
+            else if (offeringRevive)
+            {
+                effect = RewardedVideoEffect.Revived;
+                session!.SetContinueGame();
+            }
+            else
+            {
+                effect = RewardedVideoEffect.DoubledCoins;
+                if (coins != null)
+                {
+                    paid = coins.CollectedCoins;
+                    coins.IncreaseCollectedCoins(paid, delayTimeWhenRewardingCoins);
+                }
+            }
+        }
+        else if (view == ViewType.REVIVE_VIEW && offeringRevive)
+        {
+            effect = RewardedVideoEffect.GameOver;
+            session!.GameOver();
+        }
+        RewardedVideoHandled?.Invoke(new RewardedVideoResult(rewarded, effect, paid));
+    }
+
+    private void OnIngameStateChanged(IngameState state)
+    {
+        if (AdsOff) return;
+        int rules = Math.Min(listIngameStateNumber.Count, listInterstitialAdConfiguration.Count);
+        for (int i = 0; i < rules; i++)
+        {
+            var rule = listInterstitialAdConfiguration[i];
+            if (rule.IngameStateWhenShowingAd != state) continue;
+            // A count of 0 or less only moves away from 0: that rule never shows an ad.
+            if (listIngameStateNumber[i] > int.MinValue) listIngameStateNumber[i]--;
+            if (listIngameStateNumber[i] != 0) continue;
+            // Reset before trying: with no network ready the next try still waits a full count.
+            listIngameStateNumber[i] = rule.IngameStateNumberWhenShowingAd;
+            ShowFirstReadyInterstitial(rule);
+        }
+    }
+
+    private void ShowFirstReadyInterstitial(InterstitialAdConfiguration rule)
+    {
+        var networks = rule.ListInterstitialAdType;
+        for (int j = 0; j < networks.Count; j++)
+        {
+            if (networks[j] == InterstitialAdType.PLACEMENT)
+            {
+                if (placementAdController != null && placementAdController.IsInterstitialAdReady())
+                {
+                    placementAdController.ShowInterstitialAd(rule.DelayTimeWhenShowingAd);
+                    return;
+                }
+            }
+            else if (admobController != null && admobController.IsInterstitialAdReady())
+            {
+                admobController.ShowInterstitialAd(rule.DelayTimeWhenShowingAd);
+                return;
+            }
+        }
+    }
 }

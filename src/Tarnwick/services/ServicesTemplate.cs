@@ -42,7 +42,24 @@ public static class ServicesTemplate
         services.dailyRewardManager = root.AddBehaviour<DailyRewardManager>();
         services.leaderboardManager = root.AddBehaviour<LeaderboardManager>();
         services.notificationManager = root.AddBehaviour<NotificationManager>();
-        services.adManager = root.AddBehaviour<AdManager>();
+        services.adManager = BuildAds(root);
         return root;
+    }
+
+    /// <summary>
+    /// The desktop build's ad set-up: rewarded videos from the placement network first, then AdMob; an interstitial
+    /// on every third completed level, AdMob first; no banner.
+    /// </summary>
+    private static AdManager BuildAds(SceneObject root)
+    {
+        var ads = root.AddBehaviour<AdManager>();
+        ads.bannerAdType = BannerAdType.NONE;
+        ads.listRewardedAdType.Add(RewardedAdType.PLACEMENT);
+        ads.listRewardedAdType.Add(RewardedAdType.ADMOB);
+        ads.listInterstitialAdConfiguration.Add(new InterstitialAdConfiguration(
+            IngameState.Ingame_CompleteLevel, 3, 2f, InterstitialAdType.ADMOB, InterstitialAdType.PLACEMENT));
+        ads.admobController = root.AddBehaviour<AdmobController>();
+        ads.placementAdController = root.AddBehaviour<PlacementAdController>();
+        return ads;
     }
 }

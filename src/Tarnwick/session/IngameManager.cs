@@ -66,7 +66,7 @@ public sealed partial class IngameManager : Behaviour
     }
 
     /// <summary>Size of one path platform: x across the path, z along it (units).</summary>
-    public Vector3 PlatformSize { get; private set; }
+    public Vector3 PlatformSize { get; internal set; }
 
     /// <summary>Seconds the revive offer waits for the player.</summary>
     public float ReviveWaitTime => reviveWaitTime;
@@ -234,6 +234,7 @@ public sealed partial class IngameManager : Behaviour
     public void SetContinueGame()
     {
         IsRevived = true;
+        GameEvents.Emit("revived", "level", CurrentLevel);
         Invoke(playingGame!, ContinuePlayingDelay);
     }
 

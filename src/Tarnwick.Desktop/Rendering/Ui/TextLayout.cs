@@ -9,7 +9,7 @@ namespace Tarnwick.Desktop.Rendering.Ui;
 internal sealed class TextLayout
 {
     /// <summary>Line pitch in em.</summary>
-    public const float LineHeight = 1.15f;
+    public const float LineHeight = Tarnwick.Platform.Text.LineHeightEm;
 
     public Glyph[] Glyphs = new Glyph[16];
     public int GlyphCount;
@@ -33,6 +33,9 @@ internal sealed class TextLayout
         public int Index;
         public float X;
         public int Line;
+
+        /// <summary>Index of the glyph's first character in the source string (for a caret).</summary>
+        public int Char;
     }
 
     public struct Line
@@ -50,15 +53,16 @@ internal sealed class TextLayout
         GlyphCount = 0;
         LineCount = 0;
         Width = 0f;
-        var font = fonts.Font;
-        float perPixel = 1f / Math.Max(1, font.BaseSize);
         float x = 0f;
+        int charAt = 0;
         int lineStart = 0;
         int lastSpace = -1; // glyph index of the last space on this line
         bool wrap = float.IsFinite(wrapWidthEm) && wrapWidthEm > 0f;
         foreach (Rune r in text.EnumerateRunes())
         {
             int cp = r.Value;
+            int at = charAt;
+            charAt += r.Utf16SequenceLength;
             if (cp == '\n')
             {
                 EndLine(lineStart, x);
@@ -70,11 +74,11 @@ internal sealed class TextLayout
             if (cp == '\r' || cp == '\t') cp = ' ';
             int index = fonts.GlyphFor(cp);
             if (index == -2) continue;
-            float advance = Advance(fonts, index) * perPixel;
+            float advance = fonts.AdvanceEm(index);
             if (wrap && x + advance > wrapWidthEm && cp != ' ' && lastSpace >= lineStart)
             {
                 // Move the word after the last space to a new line.
-                float cut = Glyphs[lastSpace].X + Advance(fonts, Glyphs[lastSpace].Index) * perPixel;
+                float cut = Glyphs[lastSpace].X + fonts.AdvanceEm(Glyphs[lastSpace].Index);
                 EndLine(lineStart, Glyphs[lastSpace].X, lastSpace - lineStart);
                 int first = lastSpace + 1;
                 for (int g = first; g < GlyphCount; g++) Glyphs[g].X -= cut;
@@ -83,7 +87,7 @@ internal sealed class TextLayout
                 lastSpace = -1;
             }
             if (GlyphCount == Glyphs.Length) Array.Resize(ref Glyphs, GlyphCount * 2);
-            Glyphs[GlyphCount++] = new Glyph { Index = index, X = x, Line = LineCount };
+            Glyphs[GlyphCount++] = new Glyph { Index = index, X = x, Line = LineCount, Char = at };
             if (cp == ' ') lastSpace = GlyphCount - 1;
             x += advance;
         }
@@ -98,14 +102,5 @@ internal sealed class TextLayout
         for (int g = first; g < first + count; g++) Glyphs[g].Line = LineCount;
         Lines[LineCount++] = new Line { First = first, Count = count, Width = width };
         if (width > Width) Width = width;
-    }
-
-    internal static unsafe float Advance(FontSet fonts, int index)
-    {
-        var font = fonts.Font;
-        if (index == FontSet.DrawnLock) return font.BaseSize * 0.8f;
-        if (index < 0 || index >= font.GlyphCount) return 0f;
-        int adv = font.Glyphs[index].AdvanceX;
-        return adv != 0 ? adv : font.Recs[index].Width;
     }
 }

@@ -13,7 +13,7 @@ internal sealed unsafe partial class UiRenderer
     private readonly Vector2[] clipB = new Vector2[MaxPoints];
     private readonly Vector2[] rim = new Vector2[MaxPoints];
 
-    private void DrawImage(Image img, UIRect rect, PColor color, float groupAlpha)
+    private void DrawImage(Image img, UIRect rect, PColor color, PColor tint)
     {
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         float fill = img.FillAmount;
@@ -21,7 +21,7 @@ internal sealed unsafe partial class UiRenderer
         {
             var shadowRect = new UIRect(rect.X, rect.Y - ShadowDrop, rect.Width, rect.Height);
             int sn = Outline(img, shadowRect, outline);
-            FillConvex(outline, sn, new PColor(0, 0, 0, ShadowOpacity * groupAlpha), ShadowBlur);
+            FillConvex(outline, sn, new PColor(0, 0, 0, ShadowOpacity * tint.A), ShadowBlur);
         }
         if (color.A <= 0f || fill <= 0f) goto icon;
 
@@ -31,9 +31,17 @@ internal sealed unsafe partial class UiRenderer
             // The edge colour fills the whole shape; the face covers all but the bottom strip.
             var e = img.BottomEdgeColor;
             var under = PColor.Lerp(color, new PColor(e.R, e.G, e.B, color.A), e.A);
-            int en = Outline(img, rect, outline);
-            FillConvex(outline, en, under, EdgePixels / pixelsPerUnit);
             var face = new UIRect(rect.X, rect.Y + img.BottomEdge, rect.Width, rect.Height - img.BottomEdge);
+            if (color.A >= 0.999f)
+            {
+                int en = Outline(img, rect, outline);
+                FillConvex(outline, en, under, EdgePixels / pixelsPerUnit);
+            }
+            else
+            {
+                // See-through (fading in, disabled): the face must not lie over the edge, or the two show as one darker.
+                EdgeCrescent(img, rect, face, under);
+            }
             int fn = Outline(img, face, outline, cornerFrom: rect);
             FillConvex(outline, fn, color, EdgePixels / pixelsPerUnit);
             goto icon;
@@ -57,12 +65,66 @@ internal sealed unsafe partial class UiRenderer
         }
 
     icon:
-        if (img.Icon is { Length: > 0 } icon)
+        if (img.Icon != null) DrawIcon(img, img.Icon, rect, tint);
+    }
+
+    /// <summary>
+    /// The part of a shape below its face: between the shape's lower outline and the face's, swept along x (both
+    /// lower outlines rise monotonically from the middle to the ends), with a soft rim along the bottom.
+    /// </summary>
+    private void EdgeCrescent(Image img, UIRect rect, UIRect face, PColor color)
+    {
+        int n = Outline(img, rect, outline);
+        float mid = rect.Center.Y;
+        int m = 0;
+        for (int i = 0; i < n; i++)
         {
-            float size = img.IconSize > 0f ? img.IconSize : 0.6f * MathF.Min(rect.Width, rect.Height);
-            var c = img.IconColor;
-            DrawString(icon, null, rect, size, TextAlignment.MiddleCenter, c.WithAlpha(c.A * groupAlpha), 0f, default, false, default, default);
+            if (outline[i].Y <= mid + 1e-3f) clipA[m++] = outline[i];
         }
+        // By x, left to right (a short list, nearly in order).
+        for (int i = 1; i < m; i++)
+        {
+            var p = clipA[i];
+            int j = i - 1;
+            while (j >= 0 && clipA[j].X > p.X)
+            {
+                clipA[j + 1] = clipA[j];
+                j--;
+            }
+            clipA[j + 1] = p;
+        }
+        int fn = Outline(img, face, clipB, cornerFrom: rect);
+        float soft = EdgePixels / pixelsPerUnit;
+        var clear = color.WithAlpha(0f);
+        Shapes();
+        for (int i = 0; i + 1 < m; i++)
+        {
+            var a = clipA[i];
+            var b = clipA[i + 1];
+            if (b.X - a.X < 1e-5f) continue;
+            float fa = MathF.Max(a.Y, LowestAt(clipB, fn, a.X)), fb = MathF.Max(b.Y, LowestAt(clipB, fn, b.X));
+            SetColor(color);
+            Vertex(a); Vertex(b); Vertex(new Vector2(b.X, fb)); Vertex(new Vector2(a.X, fa));
+            var nrm = EdgeNormal(b, a) * soft; // the outside is below
+            Vertex(a); SetColor(clear); Vertex(a + nrm); Vertex(b + nrm); SetColor(color); Vertex(b);
+        }
+    }
+
+    /// <summary>The lowest y of a closed outline at <paramref name="x"/> (its lower boundary), or +inf when x is beside it.</summary>
+    private static float LowestAt(Vector2[] pts, int n, float x)
+    {
+        float y = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pts[i];
+            var q = pts[(i + 1) % n];
+            if ((p.X <= x && x <= q.X) || (q.X <= x && x <= p.X))
+            {
+                float t = MathF.Abs(q.X - p.X) < 1e-6f ? 0f : (x - p.X) / (q.X - p.X);
+                y = MathF.Min(y, p.Y + (q.Y - p.Y) * t);
+            }
+        }
+        return y;
     }
 
     /// <summary>A pie cut of the outline: pieces of at most 120 degrees, each convex, without soft edges (they would seam).</summary>
@@ -94,7 +156,7 @@ internal sealed unsafe partial class UiRenderer
             case ImageShape.Circle:
             {
                 float rx = rect.Width * 0.5f, ry = rect.Height * 0.5f;
-                int segs = Math.Clamp((int)(MathF.Max(rx, ry) * pixelsPerUnit * 0.5f), 12, 64);
+                int segs = Math.Clamp((int)(MathF.Max(rx, ry) * pixelsPerUnit * 0.8f), 20, 128);
                 var c = rect.Center;
                 for (int i = 0; i < segs; i++)
                 {

@@ -12,11 +12,14 @@ internal sealed unsafe partial class UiRenderer
     /// <summary>Where the baseline sits below the top of a line box, em (DejaVu's ascent in raylib's scaling).</summary>
     private const float BaselineEm = 0.8f;
 
-    private static readonly Vector2[] OutlineDirections =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
+    /// <summary>Thinnest outline drawn, screen pixels: a small text's outline never thins to nothing.</summary>
+    private const float OutlineMinPixels = 1f;
+
+    /// <summary>Blur of a text's drop shadow, screen pixels.</summary>
+    private const float ShadowSoftPixels = 1.2f;
+
+    /// <summary>Steps per atlas pixel in the pass codes the shader reads from the coordinates' whole part.</summary>
+    private const float PassSteps = 8f;
 
     private readonly Dictionary<object, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> staleLayouts = new();
@@ -24,29 +27,49 @@ internal sealed unsafe partial class UiRenderer
 
     public int CachedLayouts => layouts.Count;
 
-    private void DrawText(Text t, UIRect rect, PColor color, float groupAlpha)
+    private void DrawText(Text t, UIRect rect, PColor color, PColor tint)
     {
-        float size = t.FontSize;
-        if (!(size > 0f)) return;
+        if (!(t.FontSize > 0f)) return;
         var field = t.Transform.Parent?.SceneObject.GetBehaviour<InputField>();
         bool caret = field != null && ReferenceEquals(field.TextComponent, t) && field.CaretVisible;
-        if (t.Content.Length == 0 && !caret) return;
+        var fit = t.Fit(rect.Size, Measure);
+        if (fit.Content.Length == 0 && !caret) return;
+        float size = fit.FontSize;
+        if (!(size > 0f)) return;
+        var off = t.ContentOffset;
+        if (off != Vector2.Zero) rect = new UIRect(rect.X + off.X, rect.Y + off.Y, rect.Width, rect.Height);
         float wrap = t.Wrap && rect.Width > 0f ? rect.Width / size : float.NaN;
-        var layout = Layout(t, t.Content, t.Version, wrap);
-        var oc = t.OutlineColor;
-        var sc = t.ShadowColor;
+        var layout = Layout(t, fit.Content, t.Version, wrap);
         DrawLayout(layout, rect, size, t.HorizontalAnchor, t.VerticalAnchor, color,
-            t.OutlineWidth, oc.WithAlpha(oc.A * groupAlpha), t.Shadow, sc.WithAlpha(sc.A * groupAlpha), t.ShadowOffset);
-        if (caret) DrawCaret(layout, rect, size, t.HorizontalAnchor, t.VerticalAnchor, color);
+            t.OutlineWidth, t.OutlineColor * tint, t.Shadow, t.ShadowColor * tint, t.ShadowOffset);
+        if (caret) DrawCaret(layout, rect, size, t.HorizontalAnchor, t.VerticalAnchor, color, field!.CaretPosition);
     }
 
-    private void DrawString(string text, object? key, UIRect rect, float size, TextAlignment alignment, PColor color,
-        float outlineWidth, PColor outlineColor, bool shadow, PColor shadowColor, Vector2 shadowOffset)
+    /// <summary>Text of an icon: its ink (not its line box) centred on <paramref name="centre"/>, <paramref name="em"/> element units high.</summary>
+    private void DrawInkCentred(string text, object key, Vector2 centre, float em, PColor color)
     {
-        if (!(size > 0f) || text.Length == 0) return;
-        var layout = Layout(key ?? text, text, 0, float.NaN);
-        float ha = ((int)alignment % 3) * 0.5f, va = 1f - ((int)alignment / 3) * 0.5f;
-        DrawLayout(layout, rect, size, ha, va, color, outlineWidth, outlineColor, shadow, shadowColor, shadowOffset);
+        if (!(em > 0f) || text.Length == 0 || color.A <= 0f) return;
+        var l = Layout(key, text, 0, float.NaN);
+        if (l.GlyphCount == 0) return;
+        float x0 = float.MaxValue, x1 = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        var glyphs = Fonts.Glyphs;
+        for (int g = 0; g < l.GlyphCount; g++)
+        {
+            ref var gl = ref l.Glyphs[g];
+            if (gl.Index < 0 || !glyphs[gl.Index].HasInk) continue;
+            ref var info = ref glyphs[gl.Index];
+            float dy = gl.Line * TextLayout.LineHeight;
+            x0 = MathF.Min(x0, gl.X + info.InkX0);
+            x1 = MathF.Max(x1, gl.X + info.InkX1);
+            top = MathF.Min(top, dy + info.InkTop);
+            bottom = MathF.Max(bottom, dy + info.InkBottom);
+        }
+        if (x0 > x1) return;
+        // Upper-left placement puts the first line's top at the rectangle's top (less the half-leading) and x at its left.
+        float lineTop = centre.Y + 0.5f * (top + bottom) * em;
+        float left = centre.X - 0.5f * (x0 + x1) * em;
+        var rect = new UIRect(left, lineTop + (TextLayout.LineHeight - 1f) * 0.5f * em - 1f, 1f, 1f);
+        DrawLayout(l, rect, em, 0f, 1f, color, 0f, default, false, default, default);
     }
 
     private TextLayout Layout(object key, string content, int version, float wrapEm)
@@ -70,12 +93,17 @@ internal sealed unsafe partial class UiRenderer
         float outlineWidth, PColor outlineColor, bool shadow, PColor shadowColor, Vector2 shadowOffset)
     {
         if (l.GlyphCount == 0) return;
-        if (shadow && shadowColor.A > 0f) Glyphs(l, rect, size, ha, va, shadowColor, shadowOffset, drawShapes: false);
+        // Atlas pixels per screen pixel at this size: pass widths are asked in screen pixels or em, drawn in atlas pixels.
+        float atlasPerPixel = Fonts.AtlasPixelsPerEm / MathF.Max(1e-3f, size * pixelsPerUnit);
+        if (shadow && shadowColor.A > 0f) Glyphs(l, rect, size, ha, va, shadowColor, shadowOffset, 0f, ShadowSoftPixels * atlasPerPixel, drawShapes: false);
         if (outlineWidth > 0f && outlineColor.A > 0f)
         {
-            for (int d = 0; d < OutlineDirections.Length; d++) Glyphs(l, rect, size, ha, va, outlineColor, OutlineDirections[d] * outlineWidth, drawShapes: false);
+            // The outline scales with the text, but never below a visible pixel, and within what the atlas holds.
+            float grow = MathF.Max(outlineWidth / size * Fonts.AtlasPixelsPerEm, OutlineMinPixels * atlasPerPixel);
+            grow = MathF.Min(grow, FontSet.Spread - 1f);
+            Glyphs(l, rect, size, ha, va, outlineColor, Vector2.Zero, grow, 0f, drawShapes: false);
         }
-        if (color.A > 0f) Glyphs(l, rect, size, ha, va, color, Vector2.Zero, drawShapes: true);
+        if (color.A > 0f) Glyphs(l, rect, size, ha, va, color, Vector2.Zero, 0f, 0f, drawShapes: true);
     }
 
     private float BlockTop(TextLayout l, UIRect rect, float size, float va)
@@ -84,12 +112,17 @@ internal sealed unsafe partial class UiRenderer
         return rect.YMin + blockH + (rect.Height - blockH) * va - (TextLayout.LineHeight - 1f) * 0.5f * size;
     }
 
-    private void Glyphs(TextLayout l, UIRect rect, float size, float ha, float va, PColor color, Vector2 offset, bool drawShapes)
+    /// <summary>
+    /// One pass of glyph quads. <paramref name="grow"/> moves the edge out and <paramref name="soft"/> blurs it, both
+    /// in atlas pixels; each quad is the glyph's ink plus just the margin the pass needs, cut from its atlas cell.
+    /// </summary>
+    private void Glyphs(TextLayout l, UIRect rect, float size, float ha, float va, PColor color, Vector2 offset, float grow, float soft, bool drawShapes)
     {
-        var font = Fonts.Font;
-        float s = size / Math.Max(1, font.BaseSize);
-        float pad = font.GlyphPadding;
-        var texel = Fonts.TexelSize;
+        var glyphs = Fonts.Glyphs;
+        float perEm = Fonts.AtlasPixelsPerEm;
+        float atlasPerPixel = perEm / MathF.Max(1e-3f, size * pixelsPerUnit);
+        float marginEm = (grow + soft + 1.5f * atlasPerPixel) / perEm;
+        float codeU = MathF.Round(grow * PassSteps), codeV = MathF.Round(soft * PassSteps);
         float top = BlockTop(l, rect, size, va) + offset.Y;
         bool anyDrawn = false;
         Glyphs();
@@ -102,21 +135,24 @@ internal sealed unsafe partial class UiRenderer
                 anyDrawn = true;
                 continue;
             }
-            var rec = font.Recs[gl.Index];
-            if (rec.Width <= 0f || rec.Height <= 0f) continue;
-            var info = font.Glyphs[gl.Index];
+            ref var info = ref glyphs[gl.Index];
+            if (!info.HasInk) continue;
             ref var line = ref l.Lines[gl.Line];
             float lineX = rect.XMin + (rect.Width - line.Width * size) * ha + offset.X;
             float lineTop = top - gl.Line * TextLayout.LineHeight * size;
-            float x0 = lineX + gl.X * size + (info.OffsetX - pad) * s;
-            float y0 = lineTop - (info.OffsetY - pad) * s;
-            float w = (rec.Width + 2f * pad) * s, h = (rec.Height + 2f * pad) * s;
-            float u0 = (rec.X - pad) * texel.X, v0 = (rec.Y - pad) * texel.Y;
-            float u1 = (rec.X + rec.Width + pad) * texel.X, v1 = (rec.Y + rec.Height + pad) * texel.Y;
+            // The part of the cell this pass needs, in em from the pen and the line top.
+            float ex0 = MathF.Max(info.CellX, info.InkX0 - marginEm), ex1 = MathF.Min(info.CellX + info.CellWidth, info.InkX1 + marginEm);
+            float ey0 = MathF.Max(info.CellTop, info.InkTop - marginEm), ey1 = MathF.Min(info.CellTop + info.CellHeight, info.InkBottom + marginEm);
+            float fu0 = (ex0 - info.CellX) / info.CellWidth, fu1 = (ex1 - info.CellX) / info.CellWidth;
+            float fv0 = (ey0 - info.CellTop) / info.CellHeight, fv1 = (ey1 - info.CellTop) / info.CellHeight;
+            float u0 = info.U0 + (info.U1 - info.U0) * fu0 + codeU, u1 = info.U0 + (info.U1 - info.U0) * fu1 + codeU;
+            float v0 = info.V0 + (info.V1 - info.V0) * fv0 + codeV, v1 = info.V0 + (info.V1 - info.V0) * fv1 + codeV;
+            float x0 = lineX + (gl.X + ex0) * size, x1 = lineX + (gl.X + ex1) * size;
+            float y0 = lineTop - ey0 * size, y1 = lineTop - ey1 * size;
             Raylib_cs.Rlgl.TexCoord2f(u0, v0); Vertex(new Vector2(x0, y0));
-            Raylib_cs.Rlgl.TexCoord2f(u0, v1); Vertex(new Vector2(x0, y0 - h));
-            Raylib_cs.Rlgl.TexCoord2f(u1, v1); Vertex(new Vector2(x0 + w, y0 - h));
-            Raylib_cs.Rlgl.TexCoord2f(u1, v0); Vertex(new Vector2(x0 + w, y0));
+            Raylib_cs.Rlgl.TexCoord2f(u0, v1); Vertex(new Vector2(x0, y1));
+            Raylib_cs.Rlgl.TexCoord2f(u1, v1); Vertex(new Vector2(x1, y1));
+            Raylib_cs.Rlgl.TexCoord2f(u1, v0); Vertex(new Vector2(x1, y0));
         }
         if (!anyDrawn || !drawShapes) return;
         for (int g = 0; g < l.GlyphCount; g++)
@@ -145,13 +181,22 @@ internal sealed unsafe partial class UiRenderer
         FillConvex(clipA, k, color, 0f);
     }
 
-    private void DrawCaret(TextLayout l, UIRect rect, float size, float ha, float va, PColor color)
+    /// <summary>The caret before character <paramref name="caretChar"/> (after the last one at the end).</summary>
+    private void DrawCaret(TextLayout l, UIRect rect, float size, float ha, float va, PColor color, int caretChar)
     {
         int lineIndex = Math.Max(0, l.LineCount - 1);
+        float x = l.LineCount > 0 ? l.Lines[lineIndex].Width : 0f;
+        for (int g = 0; g < l.GlyphCount; g++)
+        {
+            if (l.Glyphs[g].Char < caretChar) continue;
+            x = l.Glyphs[g].X;
+            lineIndex = l.Glyphs[g].Line;
+            break;
+        }
         float width = l.LineCount > 0 ? l.Lines[lineIndex].Width : 0f;
         float top = BlockTop(l, rect, size, va) - lineIndex * TextLayout.LineHeight * size;
-        float x = rect.XMin + (rect.Width - width * size) * ha + width * size + 0.04f * size;
-        var r = new UIRect(x, top - 0.95f * size, MathF.Max(2f, 0.06f * size), 0.85f * size);
+        float cx = rect.XMin + (rect.Width - width * size) * ha + x * size + 0.02f * size;
+        var r = new UIRect(cx, top - 0.95f * size, MathF.Max(2f / pixelsPerUnit, 0.06f * size), 0.85f * size);
         int n = RoundedOutline(r, 0f, clipA);
         FillConvex(clipA, n, color, 0f);
     }

@@ -12,36 +12,22 @@ public sealed class HealthAndPowerUpTests : IDisposable
     private const float Dt = HeadlessHost.DefaultFrameTime;
 
     private readonly GameSceneFixture game = new(seed: 6);
-    private readonly RecordingView view = new();
-
     public void Dispose() => game.Dispose();
 
     private PlayerController Player => game.Player;
 
-    /// <summary>What the runner pushed into the in-game view, in order.</summary>
-    private sealed class RecordingView : IIngameView
-    {
-        public readonly List<string> Calls = new();
+    /// <summary>The in-game view the runner reports to.</summary>
+    private IngameViewController Hud => ViewManager.Instance!.IngameViewController!;
 
-        public void UpdateHealthAmount(int currentHealth, int totalHealth) => Calls.Add($"health {currentHealth}/{totalHealth}");
+    private string HealthShown => Hud.healthText!.Content;
 
-        public void UpdateFireRate(int currentFireRate) => Calls.Add($"rate {currentFireRate}");
+    private string RateShown => Hud.fireRateText!.Content;
 
-        public void UpdateMagnetModeActiveTime(float maxActiveTime, float currentActiveTime) => Calls.Add($"magnet {maxActiveTime} {currentActiveTime}");
-
-        public void DisableMagnetModePanel() => Calls.Add("magnet off");
-
-        public void UpdateShieldModeActiveTime(float maxActiveTime, float currentActiveTime) => Calls.Add($"shield {maxActiveTime} {currentActiveTime}");
-
-        public void DisableShieldModePanel() => Calls.Add("shield off");
-    }
-
-    /// <summary>Plays with a maximum health of 45 (health upgrade level 3) and the recording view in place.</summary>
+    /// <summary>Plays with a maximum health of 45 (health upgrade level 3).</summary>
     private void Begin(LevelConfiguration? level = null)
     {
         game.Load([level ?? Standing()]);
         Settings.SetInt(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, 3);
-        ViewManager.Instance!.IngameViewController = view;
         game.Host.Step();
         Player.bulletLineAmount = 0;
         game.RunUntilLiving();
@@ -52,18 +38,18 @@ public sealed class HealthAndPowerUpTests : IDisposable
     {
         Begin();
         Assert.Equal(45, Player.currentHealthAmount);
-        Assert.Contains("health 45/45", view.Calls);
-        view.Calls.Clear();
+        Assert.Equal("45 / 45", HealthShown);
 
         Player.OnTakeDamage(20);
         Assert.Equal(25, Player.currentHealthAmount);
+        Assert.Equal("25 / 45", HealthShown);
         Assert.Equal(PlayerState.Player_Living, Player.PlayerState);
         Player.OnTakeDamage(30);
 
         Assert.Equal(0, Player.currentHealthAmount);
+        Assert.Equal("0 / 45", HealthShown);
         Assert.Equal(PlayerState.Player_Died, Player.PlayerState);
         Assert.True(Player.isStopControl);
-        Assert.Equal(["health 25/45", "health 0/45"], view.Calls);
         Assert.Equal("health", Assert.Single(game.Named("died")).Value1.String);
         // No rewarded video is ready: the session ends the run.
         Assert.Equal(IngameState.Ingame_GameOver, game.Session.IngameState);
@@ -84,13 +70,13 @@ public sealed class HealthAndPowerUpTests : IDisposable
 
     public static TheoryData<BoosterType, int, int, int, string?> Boosters => new()
     {
-        { BoosterType.FIRE_RATE_BOOSTER, 99, 3, 100, "rate 100" },
-        { BoosterType.FIRE_RATE_BOOSTER, 3, -5, 1, "rate 1" },
+        { BoosterType.FIRE_RATE_BOOSTER, 99, 3, 100, "100 / S" },
+        { BoosterType.FIRE_RATE_BOOSTER, 3, -5, 1, "1 / S" },
         { BoosterType.FIRE_DISTANCE_BOOSTER, 36, -100, 2, null },
         { BoosterType.FIRE_DISTANCE_BOOSTER, 320, 50, 330, null },
         { BoosterType.FIRE_POWER_BOOSTER, 2, -7, 1, null },
         { BoosterType.FIRE_POWER_BOOSTER, 98, int.MaxValue, 100, null },
-        { BoosterType.PLAYER_HEALTH_BOOSTER, 25, 50, 45, "health 45/45" },
+        { BoosterType.PLAYER_HEALTH_BOOSTER, 25, 50, 45, "45 / 45" },
         { BoosterType.BULLET_LINE_BOOSTER, 4, 2, 5, null },
         { BoosterType.BULLET_LINE_BOOSTER, 2, -3, 1, null },
     };
@@ -102,14 +88,17 @@ public sealed class HealthAndPowerUpTests : IDisposable
         Begin();
         ref int value = ref Value(type);
         value = before;
-        view.Calls.Clear();
-        var sounds = AudioSystem.Current;
-        sounds.ClearHistory();
+        string health = HealthShown, rate = RateShown;
+        AudioSystem.Current.ClearHistory();
 
         Player.HandleCollectBooster(type, amount);
 
         Assert.Equal(after, Value(type));
-        Assert.Equal(shown == null ? [] : [shown], view.Calls);
+        // Only the fire rate and the health are on the view; the other values change silently.
+        string expectedRate = type == BoosterType.FIRE_RATE_BOOSTER ? shown! : rate;
+        string expectedHealth = type == BoosterType.PLAYER_HEALTH_BOOSTER ? shown! : health;
+        Assert.Equal(expectedRate, RateShown);
+        Assert.Equal(expectedHealth, HealthShown);
         Assert.Equal(["collectBooster"], Sounds());
         Assert.Equal(PlayerState.Player_Living, Player.PlayerState);
     }
@@ -152,25 +141,38 @@ public sealed class HealthAndPowerUpTests : IDisposable
     public void The_magnet_counts_down_its_time_a_second_magnet_changes_nothing_and_it_ends_when_the_time_is_out()
     {
         Begin();
-        view.Calls.Clear();
+        var panel = Hud.magnetModePanelTrans!.SceneObject;
+        var bar = Hud.magnetModeSlider!;
+        Assert.False(panel.ActiveSelf);
         Player.ActiveMagnetMode();
         double start = game.Host.Engine.Time.TimeAsDouble;
         Assert.True(Player.IsActiveMagnetMode);
-        Assert.Equal("magnet 15 15", view.Calls[0]);
+        // (15, 15) first: the panel shows a full bar.
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1f, bar.FillAmount);
 
-        game.Host.StepSeconds(11f);
+        var fills = new List<float>();
+        for (int i = 0; i < 11 * 60; i++)
+        {
+            game.Host.Step();
+            fills.Add(bar.FillAmount);
+        }
         Player.ActiveMagnetMode(); // 4 seconds left: not renewed
-        Assert.True(game.Host.StepUntil(() => !Player.IsActiveMagnetMode, 600));
+        for (int i = 0; i < 600 && Player.IsActiveMagnetMode; i++)
+        {
+            game.Host.Step();
+            if (Player.IsActiveMagnetMode) fills.Add(bar.FillAmount);
+        }
+        Assert.False(Player.IsActiveMagnetMode);
         double lasted = game.Host.Engine.Time.TimeAsDouble - start;
 
         Assert.InRange(lasted, 15.0 - 1e-4, 15.0 + Dt + 1e-4);
-        Assert.Equal("magnet off", view.Calls[^1]);
-        var updates = view.Calls.Where(c => c.StartsWith("magnet 15 ")).Select(c => float.Parse(c.Split(' ')[2], System.Globalization.CultureInfo.CurrentCulture)).ToList();
-        // (15, 15) once, then (15, remaining) every frame, falling to 0 or just below.
-        Assert.Equal(15f, updates[1] + Dt, 4);
-        for (int i = 2; i < updates.Count; i++) Assert.True(updates[i] < updates[i - 1]);
-        Assert.InRange(updates[^1], -Dt, 1e-4f);
-        Assert.Single(view.Calls, c => c == "magnet off");
+        // Then (15, remaining) every frame: a frame's share of the bar less each frame.
+        for (int i = 0; i < 60; i++) Assert.Equal(1f - (i + 1) * Dt / 15f, fills[i], 4);
+        for (int i = 1; i < fills.Count; i++) Assert.True(fills[i] < fills[i - 1], $"at {i} of {fills.Count}: {fills[i - 1]} then {fills[i]}");
+        // Ended: the panel is hidden with its bar full again for the next pickup.
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, bar.FillAmount);
     }
 
     [Fact]
@@ -188,7 +190,7 @@ public sealed class HealthAndPowerUpTests : IDisposable
         game.Host.Step();
         Assert.False(Player.IsActiveShieldMode);
         Assert.False(bubble.ActiveSelf);
-        Assert.Equal("shield off", view.Calls[^1]);
+        Assert.False(Hud.shieldModePanelTrans!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -253,12 +255,13 @@ public sealed class HealthAndPowerUpTests : IDisposable
 
         // Half a second standing, then running and firing again, the view told.
         Assert.True(Player.isStopControl);
-        view.Calls.Clear();
+        Assert.Equal("0 / 45", HealthShown);
         int volleys = game.Named("volley").Count();
         game.Host.StepSeconds(0.5f);
         Assert.False(Player.isStopControl);
         Assert.Equal(volleys + 1, game.Named("volley").Count());
-        Assert.Equal(["health 45/45", $"rate {DataManager.CurrentFireRate}"], view.Calls);
+        Assert.Equal("45 / 45", HealthShown);
+        Assert.Equal($"{DataManager.CurrentFireRate} / S", RateShown);
     }
 
     [Fact]

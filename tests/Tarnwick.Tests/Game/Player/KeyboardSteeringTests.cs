@@ -46,8 +46,10 @@ public sealed class KeyboardSteeringTests
             if (i == 0) input.PressKey(key);
             if (i == HoldFrames) input.ReleaseKey(key);
         });
-        // The same drag by hand: pressed where the pointer rests, moved at the key speed in this window's pixels.
-        float pixelsPerFrame = SteeringPointer.KeySpeed * Dt * width / SteeringPointer.ReferenceWidth;
+        // The same drag by hand: pressed where the pointer rests, moved at the key speed in this window's pixels
+        // (the play area's scale: a window of rounded height may be a hair narrower than 9:16).
+        float scale = PlayArea.Fit(width, width * 16 / 9, Canvas.DefaultReferenceResolution).Scale;
+        float pixelsPerFrame = SteeringPointer.KeySpeed * Dt * scale;
         var byDrag = Run(width, (input, i) =>
         {
             if (i == 0) input.PressAt(0f, 0f);

@@ -101,28 +101,29 @@ public sealed class PlayerMovementTests : IDisposable
         Assert.Null(Player.cRFixRotation);
     }
 
-    public static TheoryData<bool, int, float> FiftyPixelDrags => new()
+    public static TheoryData<bool, int, int, float> FiftyPixelDrags => new()
     {
-        // along world forward?, window width, pixels moved right
-        { true, 1080, 50f },
-        { true, 540, 25f }, // the same share of a smaller window steers the same
-        { false, 1080, 50f },
-        { false, 2160, 100f },
+        // along world forward?, window width and height, pixels moved right
+        { true, 1080, 1920, 50f },
+        { true, 540, 960, 25f }, // the same share of a smaller window steers the same
+        { false, 1080, 1920, 50f },
+        { false, 2160, 3840, 100f },
+        { true, 1920, 1080, 28.125f }, // landscape: the 9:16 play area is 607.5 pixels wide
     };
 
     [Theory]
     [MemberData(nameof(FiftyPixelDrags))]
-    public void A_drag_of_50_reference_pixels_adds_half_a_unit_on_the_lateral_axis_and_turns_the_heading_right(bool alongForward, int width, float pixels)
+    public void A_drag_of_50_reference_pixels_adds_half_a_unit_on_the_lateral_axis_and_turns_the_heading_right(bool alongForward, int width, int height, float pixels)
     {
         game.Load([alongForward ? Straight() : QuickCorners()]);
         game.RunUntilLiving();
         if (!alongForward) RunThroughLeftCorner();
         game.Host.Step(5);
 
-        game.Input.ScreenSize(width, width * 16 / 9).PressAt(width / 2f, 1000);
+        game.Input.ScreenSize(width, height).PressAt(width / 2f, height / 2f);
         game.Host.Step();
         Vector3 heading = Player.Transform.Forward, right = Player.Transform.Right;
-        game.Input.DragTo(width / 2f + pixels, 1000);
+        game.Input.DragTo(width / 2f + pixels, height / 2f);
         game.Host.Step();
 
         Vector3 lateral = alongForward ? new Vector3(0.5f, 0f, 0f) : new Vector3(0f, 0f, 0.5f);

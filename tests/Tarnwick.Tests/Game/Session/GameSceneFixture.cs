@@ -51,9 +51,12 @@ internal sealed class GameSceneFixture : IDisposable
     public void RunUntilLiving() =>
         Assert.True(Host.StepUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
 
-    /// <summary>Registers the game (opening the settings store in the data folder) without loading a scene.</summary>
+    /// <summary>
+    /// Registers the game (opening the settings store in the data folder) without loading a scene. No ads: a death
+    /// ends the run at once unless a test plugs the ad stand-ins in itself (AdsFixture).
+    /// </summary>
     public string Register(int? level = null) =>
-        GameSetup.Register(Host.Engine, new GameOptions { DataDir = DataDir, Level = level });
+        GameSetup.Register(Host.Engine, new GameOptions { DataDir = DataDir, Level = level, NoAds = true });
 
     /// <summary>Loads the real game scene; its session starts on the first frame.</summary>
     public void LoadReal(int? level = null)
@@ -67,7 +70,7 @@ internal sealed class GameSceneFixture : IDisposable
     {
         Register(level);
         var templates = new IngameTemplates();
-        var options = new GameOptions { DataDir = DataDir, Level = level };
+        var options = new GameOptions { DataDir = DataDir, Level = level, NoAds = true };
         Host.Engine.Scenes.Register(TestScene, () => IngameScene.Build(templates, levels, options));
         Assert.True(Host.Engine.Scenes.LoadNow(TestScene));
         Session.initialPlatformAmount = initialPlatformAmount;

@@ -264,6 +264,54 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Held_output_pauses_what_plays_and_resumes_only_what_the_game_did_not_pause_itself()
+    {
+        var backend = new RecordingBackend();
+        Audio.Backend = backend;
+        var music = MakeSource("music", HalfSecond, loop: true);
+        var paused = MakeSource("paused", Blip, loop: true);
+        music.Play();
+        paused.Play();
+        paused.Pause();
+        backend.Calls.Clear();
+
+        var hold = new object();
+        Audio.SetOutputHold(hold, true);
+        paused.UnPause(); // the game resumes it while held: still silent
+        music.PlayOneShot(Blip);
+        Audio.SetOutputHold(hold, false);
+
+        Assert.Equal(["pause half", "start blip 1 once", "pause blip", "resume half", "resume blip", "resume blip"], backend.Calls);
+        Assert.True(music.IsPlaying && paused.IsPlaying);
+    }
+
+    [Fact]
+    public void Two_holds_of_the_output_keep_it_silent_until_both_have_let_go_in_either_order()
+    {
+        var backend = new RecordingBackend();
+        Audio.Backend = backend;
+        var music = MakeSource("music", HalfSecond, loop: true);
+        music.Play();
+        object ad = new(), pause = new();
+
+        foreach (var (first, second) in new[] { (ad, pause), (pause, ad) })
+        {
+            backend.Calls.Clear();
+            Audio.SetOutputHold(first, true);
+            Audio.SetOutputHold(second, true);
+            Audio.SetOutputHold(second, true); // holding twice is one hold
+            Audio.SetOutputHold(first, false);
+            Assert.True(Audio.OutputHeld, "one hold ending released the other");
+            Assert.False(Audio.HoldsOutput(first));
+            Assert.True(Audio.HoldsOutput(second));
+            Assert.Equal(["pause half"], backend.Calls);
+            Audio.SetOutputHold(second, false);
+            Assert.False(Audio.OutputHeld);
+            Assert.Equal(["pause half", "resume half"], backend.Calls);
+        }
+    }
+
+    [Fact]
     public void A_failing_backend_is_unplugged_and_playback_goes_on_silently()
     {
         var errors = new List<string>();

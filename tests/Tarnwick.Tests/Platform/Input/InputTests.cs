@@ -126,14 +126,32 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void Gamepad_buttons_have_press_hold_and_release_and_the_stick_is_clamped_and_never_a_non_number()
+    {
+        script.PressButton(GamepadButton.DPadLeft).TapButton(GamepadButton.A).Stick(0.5f, -3f);
+        host.Step();
+        Assert.True(In.GetGamepadButtonDown(GamepadButton.DPadLeft) && In.GetGamepadButton(GamepadButton.DPadLeft));
+        Assert.True(In.GetGamepadButtonDown(GamepadButton.A) && !In.GetGamepadButton(GamepadButton.A));
+        Assert.Equal(new Vector2(0.5f, -1f), In.GamepadLeftStick);
+        script.ReleaseButton(GamepadButton.DPadLeft).Stick(float.NaN, float.PositiveInfinity);
+        host.Step();
+        Assert.True(host.Engine.GetModule<InputState>().GetGamepadButtonUp(GamepadButton.DPadLeft));
+        Assert.False(In.GetGamepadButton(GamepadButton.DPadLeft) || In.GetGamepadButtonDown(GamepadButton.A));
+        Assert.Equal(Vector2.Zero, In.GamepadLeftStick);
+        Assert.False(In.GetGamepadButton((GamepadButton)99) || In.GetGamepadButtonDown(GamepadButton.None));
+    }
+
+    [Fact]
     public void Losing_focus_releases_whatever_was_held()
     {
-        script.PressAt(5, 5).PressKey(Key.Space);
+        script.PressAt(5, 5).PressKey(Key.Space).PressButton(GamepadButton.B).Stick(1f, 0f);
         host.Step();
         host.Engine.GetModule<InputState>().ReleaseAll();
         host.Step();
         Assert.Equal((false, false, true), Pointer());
         Assert.True(In.GetKeyUp(Key.Space));
+        Assert.True(host.Engine.GetModule<InputState>().GetGamepadButtonUp(GamepadButton.B));
+        Assert.Equal(Vector2.Zero, In.GamepadLeftStick);
     }
 
     [Fact]

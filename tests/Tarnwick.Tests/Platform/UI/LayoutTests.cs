@@ -19,42 +19,74 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(expected.Height, actual.Height, 3);
     }
 
-    public static TheoryData<int, int, float, float, float> Screens => new()
+    public static TheoryData<int, int, float, float, float, float, float> Screens => new()
     {
-        // screen w, h -> scale factor, canvas w, h in reference pixels
-        { 540, 960, 0.5f, 1080, 1920 },     // the reference shape: exactly the reference layout
-        { 1080, 1080, 0.75f, 1440, 1440 },  // square: halfway between matching width (1) and height (0.5625) on a log scale
-        { 1080, 1920, 1f, 1080, 1920 },
+        // window w, h -> play area scale, x, y, w, h in pixels: the 9:16 reference, centred, whole-pixel offsets
+        { 540, 960, 0.5f, 0, 0, 540, 960 },         // the reference shape: the whole window
+        { 1080, 1920, 1f, 0, 0, 1080, 1920 },
+        { 1080, 1080, 0.5625f, 236, 0, 607.5f, 1080 }, // square: bars left and right
+        { 1280, 720, 0.375f, 437, 0, 405, 720 },     // landscape
+        { 1920, 1080, 0.5625f, 656, 0, 607.5f, 1080 }, // landscape fullscreen
+        { 540, 1600, 0.5f, 0, 320, 540, 960 },      // taller than the reference: bars above and below
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_screen_canvas_scales_the_reference_resolution_to_the_window(int w, int h, float scale, float cw, float ch)
+    public void The_screen_canvas_is_the_reference_letterboxed_in_the_window(int w, int h, float scale, float x, float y, float pw, float ph)
     {
         Screen(w, h);
         var canvas = UIBuild.Canvas("canvas");
+        var area = host.Engine.GetModule<UISystem>().PlayArea;
+
         Assert.Equal(scale, canvas.ScaleFactor, 4);
-        Near(new UIRect(0, 0, cw, ch), canvas.CanvasRect);
+        Near(new UIRect(x, y, pw, ph), area.Rect);
+        Assert.Equal(area, canvas.PlayArea);
+        // Layout never changes with the window: the canvas is always 1080 x 1920 reference pixels.
+        Near(new UIRect(0, 0, 1080, 1920), canvas.CanvasRect);
+        var corner = area.ReferenceToScreen(new Vector2(1080, 1920));
+        Assert.Equal(x + pw, corner.X, 3);
+        Assert.Equal(y, corner.Y, 3);
+        var back = area.ScreenToReference(new Vector2(x + pw / 4, y + ph / 2));
+        Assert.Equal(270f, back.X, 2);
+        Assert.Equal(960f, back.Y, 2);
     }
 
     [Theory]
-    [InlineData(540, 960, 870, 1800, 435, 10, 100, 50)]
-    [InlineData(1080, 1080, 1230, 1320, 922.5f, 15, 150, 75)]
-    public void A_corner_anchored_rectangle_keeps_its_offset_from_that_corner(int w, int h,
-        float x, float y, float sx, float sy, float sw, float shh)
+    [InlineData(540, 960, 435, 10, 100, 50)]
+    [InlineData(1080, 1080, 725.375f, 11.25f, 112.5f, 56.25f)]
+    [InlineData(1920, 1080, 1145.375f, 11.25f, 112.5f, 56.25f)]
+    public void A_corner_anchored_rectangle_keeps_its_offset_from_that_corner_of_the_play_area(int w, int h, float sx, float sy, float sw, float shh)
     {
         Screen(w, h);
         var canvas = UIBuild.Canvas("canvas");
         // Top right corner, pivot at its own top right, 10 px in and 20 px down.
         var rt = UIBuild.Rect("badge", canvas.Transform, UIAnchor.TopRight, new Vector2(200, 100), new Vector2(-10, -20), pivot: UIAnchor.TopRight);
-        Near(new UIRect(x, y, 200, 100), rt.Rect);
+        Near(new UIRect(870, 1800, 200, 100), rt.Rect);
         Near(new UIRect(sx, sy, sw, shh), rt.ScreenRect);
         Near(new UIRect(-200, -100, 200, 100), rt.LocalRect);
     }
 
+    [Fact]
+    public void In_a_landscape_window_nothing_is_hit_outside_the_play_area_and_off_area_positions_stay_off()
+    {
+        Screen(1280, 720);
+        var canvas = UIBuild.Canvas("canvas");
+        var ui = host.Engine.GetModule<UISystem>();
+        // A full-canvas scrim and a panel parked off the left edge, as a closed view parks its result panel.
+        var scrim = UIBuild.Image("scrim", canvas.Transform, UIAnchor.Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.5f));
+        scrim.RectTransform!.Stretch();
+        var parked = UIBuild.Button("parked", canvas.Transform, UIAnchor.Center, new Vector2(900, 300), new Vector2(-1100, 0), Color.Green);
+
+        Assert.Same(scrim, ui.RaycastTop(new Vector2(640, 360)));
+        Assert.Null(ui.RaycastTop(new Vector2(200, 360)));  // the bar left of the play area
+        Assert.Null(ui.RaycastTop(new Vector2(1100, 360))); // and right of it
+        Assert.False(ui.IsReachable(parked));
+        Assert.True(parked.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.XMax < ui.PlayArea.Rect.XMin, "the parked panel lies wholly left of the play area");
+    }
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1080)]
+    [InlineData(1280, 720)]
     public void Stretched_parents_pass_their_size_down_and_scale_acts_around_the_pivot(int w, int h)
     {
         Screen(w, h);
@@ -103,8 +135,14 @@ public sealed class LayoutTests : IDisposable
         var canvas = UIBuild.Canvas("canvas");
         var rt = UIBuild.Rect("r", canvas.Transform, UIAnchor.Center, new Vector2(200, 100), Vector2.Zero);
         var r = rt.ScreenRect;
+        var area = host.Engine.GetModule<UISystem>().PlayArea;
         Assert.True(float.IsFinite(canvas.ScaleFactor) && canvas.ScaleFactor > 0);
         Assert.True(float.IsFinite(r.X) && float.IsFinite(r.Width) && float.IsFinite(rt.Rect.Width));
+        Assert.True(float.IsFinite(area.Rect.X) && area.Rect.Width > 0 && area.Scale > 0);
+        var p = area.ScreenToReference(new Vector2(0.5f, 0.5f));
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y));
+        Assert.Null(host.Engine.GetModule<UISystem>().RaycastTop(new Vector2(0, 0)));
+        Assert.Equal(area, PlayArea.Fit(float.NaN, -5, Canvas.DefaultReferenceResolution));
     }
 
     [Theory]

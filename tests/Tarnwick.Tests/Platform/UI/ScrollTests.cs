@@ -88,4 +88,48 @@ public sealed class ScrollTests : IDisposable
         host.Step();
         Assert.Equal(["row0"], clicks);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_the_view_under_the_pointer_within_its_range_and_nothing_elsewhere()
+    {
+        input.MoveTo(270, 480).Scroll(-2); // two notches towards the player: further down the list
+        host.Step();
+        Assert.Equal(2 * view.WheelStep, view.ScrollY, 3);
+        input.Scroll(1);
+        host.Step();
+        Assert.Equal(view.WheelStep, view.ScrollY, 3);
+        input.Scroll(-50);
+        host.Step();
+        Assert.Equal(690f, view.ScrollY, 3);
+
+        input.MoveTo(270, 100).Scroll(10); // over nothing
+        host.Step();
+        Assert.Equal(690f, view.ScrollY, 3);
+        host.Step(); // a turn lasts one frame
+        input.MoveTo(270, 480);
+        host.Step();
+        Assert.Equal(690f, view.ScrollY, 3);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_sideways_list_takes_the_ordinary_wheel_sideways()
+    {
+        view.Vertical = false;
+        view.Horizontal = true;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(0, 1);
+        content.Pivot = new Vector2(0, 1);
+        content.SceneObject.GetBehaviour<VerticalLayoutGroup>()!.Enabled = false;
+        content.SizeDelta = new Vector2(1500, 400);
+        content.AnchoredPosition = Vector2.Zero;
+        host.Step();
+
+        input.MoveTo(270, 480).Scroll(-1); // towards the player: on to the right
+        host.Step();
+        Assert.Equal(-view.WheelStep, content.AnchoredPosition.X, 3);
+        input.Scroll(0, horizontalNotches: -1); // a tilt wheel to the left goes back
+        host.Step();
+        Assert.Equal(0f, content.AnchoredPosition.X, 3);
+    }
 }

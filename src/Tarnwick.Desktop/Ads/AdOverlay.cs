@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Tarnwick.Desktop.Rendering;
+using Tarnwick.Desktop.Rendering.Ui;
+using Tarnwick.Platform;
+using Color = Raylib_cs.Color;
+
+namespace Tarnwick.Desktop.Ads;
+
+/// <summary>
+/// Draws what the ad stand-ins put on screen, after the UI: a banner as a strip at its edge, and a full-screen ad
+/// clearly labelled "TEST AD" with its network, a countdown and progress bar for videos and a close button. Lets
+/// the player close the full-screen ad with that button or Esc. Its own font and its own shapes: nothing here
+/// depends on the UI's renderer.
+/// </summary>
+internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
+{
+    /// <summary>Pixel size the font is rasterised at; the larger texts come from it, smaller ones from its mipmaps.</summary>
+    private const int FontPixels = 96;
+
+    private static readonly Color Scrim = new(16, 20, 38, 255);
+    private static readonly Color Panel = new(38, 46, 78, 255);
+    private static readonly Color Badge = new(242, 201, 76, 255);
+    private static readonly Color Ink = new(31, 41, 55, 255);
+    private static readonly Color White = new(255, 255, 255, 255);
+    private static readonly Color Muted = new(176, 186, 214, 255);
+    private static readonly Color Earned = new(39, 174, 96, 255);
+    private static readonly Color Track = new(70, 80, 118, 255);
+    private static readonly Color CloseFill = new(235, 87, 87, 255);
+    private static readonly Color BannerFill = new(255, 243, 196, 255);
+    private static readonly Color BannerEdge = new(212, 160, 23, 255);
+
+    private readonly Font font;
+    private readonly bool ownsFont;
+    private readonly Label testAd = new("TEST AD");
+    private readonly Label hint = new("Esc or X closes the ad");
+    private readonly Label admob = new(AdStandIns.AdmobName);
+    private readonly Label placement = new(AdStandIns.PlacementName);
+    private readonly Label rewardedVideo = new("Rewarded video");
+    private readonly Label interstitial = new("Interstitial");
+    private readonly Label earned = new("Reward earned");
+    private readonly Label ended = new("Video ended");
+    private readonly Label skipWarning = new("Closing now skips the reward");
+    private readonly Label admobBanner = new("TEST AD  -  AdMob banner");
+    private readonly Label placementBanner = new("TEST AD  -  Placement network banner");
+    private readonly Label countdown = new("");
+    private AdStandIns? standIns;
+    private int countdownValue = -1;
+    private AdFormat countdownFormat;
+
+    public AdOverlay()
+    {
+        string? path = FontSet.FindFontFile("DejaVu Sans:bold");
+        if (path != null)
+        {
+            var f = Raylib.LoadFontEx(path, FontPixels, null, 0);
+            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
+            {
+                var tex = f.Texture;
+                Raylib.GenTextureMipmaps(&tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                f.Texture = tex;
+                font = f;
+                ownsFont = true;
+                return;
+            }
+        }
+        font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>A fixed text with its UTF-8 kept, so drawing it marshals nothing.</summary>
+    private sealed class Label(string text)
+    {
+        public string Text { get; private set; } = text;
+
+        public byte[] Utf8 { get; private set; } = Encode(text);
+
+        public void Set(string text)
+        {
+            if (text == Text) return;
+            Text = text;
+            Utf8 = Encode(text);
+        }
+
+        private static byte[] Encode(string s)
+        {
+            var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+            Encoding.UTF8.GetBytes(s, b);
+            return b;
+        }
+    }
+
+    public void Prepare(Engine engine, in FrameView frame) => standIns = engine.FindModule<AdStandIns>();
+
+    public void DrawWorld(in FrameView frame) { }
+
+    public void DrawScreen(in FrameView frame)
+    {
+        var screen = standIns?.Screen;
+        if (screen == null) return;
+        var layout = AdOverlayLayout.For(frame.Width, frame.Height);
+        if (screen.TryGetFullScreen(out var ad)) DrawFullScreen(layout, ad);
+        else if (screen.TryGetBanner(out var banner)) DrawBanner(layout, banner);
+    }
+
+    /// <summary>Between frames: Esc, or a click or touch on the close button, closes the full-screen ad. True if it closed one.</summary>
+    public bool HandleInput(Engine engine, int width, int height)
+    {
+        var screen = engine.FindModule<AdStandIns>()?.Screen;
+        if (screen == null || !screen.IsFullScreenShowing) return false;
+        var layout = AdOverlayLayout.For(width, height);
+        bool close = Raylib.IsKeyPressed(KeyboardKey.Escape)
+            || (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.HitsClose(Raylib.GetMousePosition()))
+            || (Raylib.GetTouchPointCount() > 0 && layout.HitsClose(Raylib.GetTouchPosition(0)));
+        return close && screen.Close();
+    }
+
+    private void DrawFullScreen(in AdOverlayLayout l, in FullScreenAdView ad)
+    {
+        float s = l.Scale;
+        Raylib.DrawRectangle(0, 0, l.Width, l.Height, Scrim);
+        Raylib.DrawRectangleRounded(l.Card, 0.08f, 12, Panel);
+
+        // The badge, top left, so a screenshot of any corner of it still says what it is.
+        var badgeText = Measure(testAd, 26 * s);
+        var badge = new Rectangle(l.Margin, l.Margin, badgeText.X + 28 * s, 44 * s);
+        Raylib.DrawRectangleRounded(badge, 0.5f, 8, Badge);
+        Draw(testAd, new Vector2(badge.X + 14 * s, badge.Y + (badge.Height - 26 * s) * 0.5f), 26 * s, Ink);
+
+        DrawClose(l);
+
+        // The card's lines, centred in it; they shrink in a card too low for them (a wide, low window).
+        float cx = l.Card.X + l.Card.Width * 0.5f;
+        float block = ad.IsVideo ? 332f : 198f;
+        float c = MathF.Min(s, l.Card.Height * 0.85f / block);
+        float y = l.Card.Y + (l.Card.Height - block * c) * 0.5f;
+        Centred(testAd, cx, y, 84 * c, Badge);
+        y += 110 * c;
+        Centred(ad.Network == AdStandIns.AdmobName ? admob : placement, cx, y, 40 * c, White);
+        y += 58 * c;
+        Centred(ad.Format == AdFormat.RewardedVideo ? rewardedVideo : interstitial, cx, y, 30 * c, Muted);
+
+        var bar = l.Progress;
+        if (ad.IsVideo)
+        {
+            y += 78 * c;
+            if (ad.Finished)
+            {
+                Centred(ad.Format == AdFormat.RewardedVideo ? earned : ended, cx, y, 44 * c, Earned);
+            }
+            else
+            {
+                SetCountdown(ad);
+                Centred(countdown, cx, y, 44 * c, White);
+                if (ad.Format == AdFormat.RewardedVideo) Centred(skipWarning, cx, y + 62 * c, 24 * c, Muted);
+            }
+            Raylib.DrawRectangleRounded(bar, 1f, 8, Track);
+            if (ad.Progress > 0f)
+            {
+                var done = new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * ad.Progress), bar.Height);
+                Raylib.DrawRectangleRounded(done, 1f, 8, ad.Finished ? Earned : Badge);
+            }
+        }
+        Centred(hint, cx, bar.Y + bar.Height + 18 * s, 22 * s, Muted);
+    }
+
+    // Rebuilt only when the whole second shown changes.
+    private void SetCountdown(in FullScreenAdView ad)
+    {
+        int n = ad.CountdownSeconds;
+        if (n == countdownValue && ad.Format == countdownFormat) return;
+        countdownValue = n;
+        countdownFormat = ad.Format;
+        countdown.Set(ad.Format == AdFormat.RewardedVideo ? $"Reward in {n}" : $"Video ends in {n}");
+    }
+
+    private static void DrawClose(in AdOverlayLayout l)
+    {
+        var c = l.CloseCenter;
+        float r = l.CloseRadius;
+        Raylib.DrawCircleV(c, r + 3 * l.Scale, White);
+        Raylib.DrawCircleV(c, r, CloseFill);
+        float arm = r * 0.42f, thick = MathF.Max(2f, r * 0.2f);
+        Raylib.DrawLineEx(c + new Vector2(-arm, -arm), c + new Vector2(arm, arm), thick, White);
+        Raylib.DrawLineEx(c + new Vector2(-arm, arm), c + new Vector2(arm, -arm), thick, White);
+    }
+
+    private void DrawBanner(in AdOverlayLayout l, in BannerAdView banner)
+    {
+        var strip = banner.AtTop ? l.TopBanner : l.Banner;
+        Raylib.DrawRectangleRec(strip, BannerFill);
+        float edgeY = banner.AtTop ? strip.Y + strip.Height - 2 * l.Scale : strip.Y;
+        Raylib.DrawRectangleRec(new Rectangle(strip.X, edgeY, strip.Width, 2 * l.Scale), BannerEdge);
+        var label = banner.Network == AdStandIns.AdmobName ? admobBanner : placementBanner;
+        float size = 22 * l.Scale;
+        Centred(label, strip.X + strip.Width * 0.5f, strip.Y + (strip.Height - size) * 0.5f, size, Ink);
+    }
+
+    private void Centred(Label label, float cx, float top, float size, Color color)
+    {
+        var m = Measure(label, size);
+        Draw(label, new Vector2(MathF.Round(cx - m.X * 0.5f), MathF.Round(top)), size, color);
+    }
+
+    private Vector2 Measure(Label label, float size)
+    {
+        fixed (byte* p = label.Utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+    }
+
+    private void Draw(Label label, Vector2 at, float size, Color color)
+    {
+        fixed (byte* p = label.Utf8) Raylib.DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), color);
+    }
+
+    private static float Spacing(float size) => size * 0.02f;
+
+    public void Dispose()
+    {
+        if (ownsFont) Raylib.UnloadFont(font);
+    }
+}

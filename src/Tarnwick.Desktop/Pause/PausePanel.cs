@@ -1,0 +1,56 @@
+using Raylib_cs;
+using Tarnwick.Desktop.Rendering;
+using Tarnwick.Desktop.Rendering.Ui;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Pause;
+
+/// <summary>
+/// Draws the pause panel over the frozen frame, after the UI and the ads: a dark scrim over the whole window, then
+/// the panel's widgets in the play area through a UI renderer of its own. Nothing while the game runs, nor while a
+/// full-screen ad covers it (the ad comes first; the panel shows again once it closes).
+/// </summary>
+internal sealed class PausePanel(PauseHold hold, FontSet fonts) : IRenderPass, IDisposable
+{
+    /// <summary>The scrim behind modal views: black at half opacity.</summary>
+    private static readonly Raylib_cs.Color Scrim = new(0, 0, 0, 128);
+
+    private readonly UiRenderer ui = new(fonts);
+    private bool showing;
+
+    /// <summary>Whether the panel was drawn in the last frame.</summary>
+    public bool Showing => showing;
+
+    /// <summary>Graphics of the panel drawn in the last frame.</summary>
+    public int DrawnItems => ui.DrawnItems;
+
+    public void Prepare(Engine engine, in FrameView frame)
+    {
+        bool covered = engine.FindModule<AdStandIns>()?.Screen.IsFullScreenShowing == true;
+        showing = hold.IsPaused && !covered;
+        if (!showing) return;
+        var panel = hold.Menu.Engine;
+        panel.MakeCurrent();
+        try
+        {
+            // The panel is laid out for the window as it is now, whatever its input last saw.
+            panel.GetModule<InputState>().SetScreenSize(frame.Width, frame.Height);
+            ui.Prepare(panel, frame);
+        }
+        finally
+        {
+            engine.MakeCurrent();
+        }
+    }
+
+    public void DrawWorld(in FrameView frame) { }
+
+    public void DrawScreen(in FrameView frame)
+    {
+        if (!showing) return;
+        Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, Scrim);
+        ui.DrawScreen(frame);
+    }
+
+    public void Dispose() => ui.Dispose();
+}

@@ -1,0 +1,7 @@
+namespace Tarnwick.Platform;
+
+public enum AdmobAdPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,9 @@
+namespace Tarnwick.Platform;
+
+/// <summary>The reward of a rewarded video, as the network's dashboard names it.</summary>
+public sealed class AdmobReward(string type, double amount) : EventArgs
+{
+    public string Type { get; } = type;
+
+    public double Amount { get; } = amount;
+}

@@ -1,0 +1,7 @@
+namespace Tarnwick.Platform;
+
+public enum PlacementBannerPosition
+{
+    TopCenter,
+    BottomCenter,
+}

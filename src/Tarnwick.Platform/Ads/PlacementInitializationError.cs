@@ -1,0 +1,8 @@
+namespace Tarnwick.Platform;
+
+public enum PlacementInitializationError
+{
+    Internal,
+    InvalidArgument,
+    AdBlockerDetected,
+}

@@ -1,0 +1,10 @@
+namespace Tarnwick.Platform;
+
+public enum PlacementLoadError
+{
+    Initialize,
+    Internal,
+    InvalidArgument,
+    NoFill,
+    Timeout,
+}

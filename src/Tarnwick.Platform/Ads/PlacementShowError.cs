@@ -1,0 +1,12 @@
+namespace Tarnwick.Platform;
+
+public enum PlacementShowError
+{
+    NotInitialized,
+    NotReady,
+    VideoPlayerError,
+    InvalidArgument,
+    NoConnection,
+    AlreadyShowing,
+    Internal,
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>The scene every scene change passes through: the app-wide objects, a camera over the sky, and the loading manager.</summary>
+internal static class LoadingScene
+{
+    public const string Name = BaseViewController.LoadingSceneName;
+
+    private static readonly Color SkyTop = Color.Hex("#56CCF2");
+    private static readonly Color SkyBottom = Color.Hex("#2F80ED");
+
+    /// <param name="fallbackScene">Where to go when the target is no scene: the app's first one.</param>
+    public static void Build(string fallbackScene)
+    {
+        ServicesManager.Create();
+        ViewsTemplate.Build();
+
+        // Beside the 9:16 play area a landscape window shows the scene: the loading screen's own blue.
+        var sky = new Material("sky", SkyBottom) { Unlit = true };
+        sky.SetColor("_TopColor", SkyTop);
+        sky.SetColor("_BottomColor", SkyBottom);
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.AddBehaviour(new Camera { Background = sky });
+
+        new SceneObject("LoadingManager").AddBehaviour(new LoadingManager { fallbackScene = fallbackScene });
+    }
+}

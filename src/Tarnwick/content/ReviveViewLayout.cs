@@ -1,0 +1,56 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The revive offer over a dark veil: a title, a white panel with the countdown inside a draining ring, the
+/// pulsing revive button (Enter) and a button that declines (Escape).
+/// </summary>
+internal static class ReviveViewLayout
+{
+    public const string Name = "ReviveView";
+    public const string ReviveButtonName = "ReviveButton", CloseButtonName = "CloseButton", CountDownTextName = "CountDownText";
+
+    public static readonly Template Template = new(Name, Build);
+
+    private const float Ring = 380f;
+
+    private static SceneObject Build()
+    {
+        var root = UiStyle.ViewRoot(Name);
+        var group = root.SceneObject.AddBehaviour<CanvasGroup>();
+        var view = root.SceneObject.AddBehaviour(new ReviveViewController { viewType = ViewType.REVIVE_VIEW, canvasGroup = group });
+        var t = root.Transform;
+
+        UiStyle.Scrim(t);
+        UiStyle.Label("Title", t, UIAnchor.Center, new Vector2(980, 150), new Vector2(0, 640), "CONTINUE?", UiStyle.TitleSize);
+
+        var panel = UiStyle.Panel("Panel", t, UIAnchor.Center, new Vector2(860, 960), new Vector2(0, 20));
+        var caption = UiStyle.InkLabel("Caption", panel.Transform, UIAnchor.Top, new Vector2(760, 110), new Vector2(0, -100),
+            "Watch a video to run on", 52f);
+        caption.Color = UiStyle.InkSoft;
+
+        // The countdown in a ring that drains clockwise from the top.
+        var back = UIBuild.Image("RingTrack", panel.Transform, UIAnchor.Center, new Vector2(Ring, Ring), new Vector2(0, 90), Color.Hex("#E6E1D8"), ImageShape.Circle);
+        var ring = UIBuild.Image("ReviveSlider", back.Transform, UIAnchor.Center, new Vector2(Ring, Ring), Vector2.Zero, UiStyle.Orange, ImageShape.Circle);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = 2;
+        view.reviveSlider = ring;
+        UIBuild.Image("RingFace", back.Transform, UIAnchor.Center, new Vector2(Ring - 60, Ring - 60), Vector2.Zero, Color.White, ImageShape.Circle);
+        var count = UIBuild.Text(CountDownTextName, back.Transform, UIAnchor.Center, new Vector2(Ring - 90, 200), Vector2.Zero, "5", 170f);
+        count.Color = UiStyle.Ink;
+        count.Overflow = TextOverflow.Shrink;
+        view.countDownText = count;
+
+        var revive = UiStyle.ActionButton(ReviveButtonName, panel.Transform, UIAnchor.Bottom, new Vector2(620, 170), new Vector2(0, 150),
+            UiStyle.Green, UiStyle.GreenEdge, "REVIVE", Icons.Play, view.OnClickReviveButton, 72f);
+        revive.Role = ButtonRole.Main;
+        view.reviveButtonTrans = revive.SceneObject.GetBehaviour<RectTransform>();
+
+        var close = UiStyle.ActionButton(CloseButtonName, t, UIAnchor.Center, new Vector2(460, 120), new Vector2(0, -600),
+            UiStyle.Red, UiStyle.RedEdge, "NO THANKS", null, view.OnClickCloseButton, 48f);
+        close.Role = ButtonRole.Cancel;
+        return root.SceneObject;
+    }
+}

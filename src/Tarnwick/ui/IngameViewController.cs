@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The HUD of a run: level, health, fire rate and the magnet and shield timers with their draining bars. It has
+/// no buttons and reads nothing itself: the player pushes every value, also while the view is closed (the texts
+/// then show the latest values the next time it opens).
+/// </summary>
+public sealed class IngameViewController : BaseViewController
+{
+    /// <summary>Where the left panel rests while shown and while closed (y, reference pixels from the top).</summary>
+    private const float LeftPanelShownY = -10f, LeftPanelClosedY = 150f;
+
+    /// <summary>Seconds the left panel takes to slide in.</summary>
+    private const float SlideTime = 0.5f;
+
+    private const string LevelPrefix = "Level: ";
+
+    // Parts of the view, from its layout.
+    internal RectTransform? lelfPanelTrans;
+    internal RectTransform? magnetModePanelTrans;
+    internal RectTransform? shieldModePanelTrans;
+    internal Image? magnetModeSlider;
+    internal Image? shieldModeSlider;
+    internal Text? levelText;
+    internal Text? fireRateText;
+    internal Text? healthText;
+
+    // Every text a run can show, made before play, so a booster or a hit in steady play builds no string.
+    private readonly string[] fireRateTexts = MakeFireRateTexts();
+    private string[] healthTexts = [];
+    private int healthTextsTotal = -1;
+
+    public override void OnShow()
+    {
+        if (lelfPanelTrans != null)
+        {
+            var at = lelfPanelTrans.AnchoredPosition;
+            MoveRectTransform(lelfPanelTrans, at, new Vector2(at.X, LeftPanelShownY), SlideTime);
+        }
+        var session = IngameManager.Instance;
+        if (levelText != null) levelText.Content = LevelPrefix + (session?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
+
+        // After a revive the timers carry on as they were.
+        if (session is { IsRevived: true }) return;
+        DisableMagnetModePanel();
+        DisableShieldModePanel();
+    }
+
+    public override void OnClose()
+    {
+        if (lelfPanelTrans != null) lelfPanelTrans.AnchoredPosition = new Vector2(lelfPanelTrans.AnchoredPosition.X, LeftPanelClosedY);
+        magnetModePanelTrans?.SceneObject.SetActive(false);
+        shieldModePanelTrans?.SceneObject.SetActive(false);
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Shows health as "current / total", for example "30 / 45".</summary>
+    public void UpdateHealthAmount(int currentHealth, int totalHealth)
+    {
+        if (healthText == null) return;
+        // A new maximum comes at the start of a run (or a revive): the texts of 0 to it are made then.
+        if (totalHealth != healthTextsTotal && totalHealth >= 0 && totalHealth <= DataManager.MaximumHealthAmount)
+        {
+            healthTextsTotal = totalHealth;
+            healthTexts = new string[totalHealth + 1];
+            for (int i = 0; i <= totalHealth; i++) healthTexts[i] = HealthText(i, totalHealth);
+        }
+        bool cached = totalHealth == healthTextsTotal && (uint)currentHealth < (uint)healthTexts.Length;
+        healthText.Content = cached ? healthTexts[currentHealth] : HealthText(currentHealth, totalHealth);
+    }
+
+    /// <summary>Shows the fire rate as volleys per second, for example "3 / S".</summary>
+    public void UpdateFireRate(int currentFireRate)
+    {
+        if (fireRateText == null) return;
+        fireRateText.Content = (uint)currentFireRate < (uint)fireRateTexts.Length ? fireRateTexts[currentFireRate] : FireRateText(currentFireRate);
+    }
+
+    /// <summary>The magnet timer: shows its panel if hidden and fills its bar to what is left.</summary>
+    public void UpdateMagnetModeActiveTime(float maxActiveTime, float currentActiveTime) =>
+        ShowTimer(magnetModePanelTrans, magnetModeSlider, maxActiveTime, currentActiveTime);
+
+    public void DisableMagnetModePanel() => HideTimer(magnetModePanelTrans, magnetModeSlider);
+
+    public void UpdateShieldModeActiveTime(float maxActiveTime, float currentActiveTime) =>
+        ShowTimer(shieldModePanelTrans, shieldModeSlider, maxActiveTime, currentActiveTime);
+
+    public void DisableShieldModePanel() => HideTimer(shieldModePanelTrans, shieldModeSlider);
+
+    private static void ShowTimer(RectTransform? panel, Image? bar, float max, float current)
+    {
+        if (panel != null && !panel.SceneObject.ActiveInHierarchy) panel.SceneObject.SetActive(true);
+        // The image clamps: a last call a hair below 0 shows an empty bar, a zero-length timer a NaN (empty) one.
+        if (bar != null) bar.FillAmount = current / max;
+    }
+
+    private static void HideTimer(RectTransform? panel, Image? bar)
+    {
+        panel?.SceneObject.SetActive(false);
+        // Full again, ready for the next pickup.
+        if (bar != null) bar.FillAmount = 1f;
+    }
+
+    private static string HealthText(int current, int total) =>
+        current.ToString(CultureInfo.InvariantCulture) + " / " + total.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeFireRateTexts()
+    {
+        var texts = new string[DataManager.MaximumFireRate + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = FireRateText(i);
+        return texts;
+    }
+
+    private static string FireRateText(int rate) => rate.ToString(CultureInfo.InvariantCulture) + " / S";
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>
+/// The end of a run in the real window, played with real X clicks and keys (xdotool): a death offers the revive,
+/// the test ad is watched to its end and the run goes on; a second death brings the end-game view, its coins are
+/// claimed and the level is replayed through the loading scene. Each view is captured and looked at.
+/// With TARNWICK_TEST_SHOTS set to a folder, the captures are kept there.
+/// </summary>
+[Collection("window")]
+public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-views-").FullName;
+    private string? windowId;
+
+    public void Dispose()
+    {
+        // The app-wide objects the game brought would stay in the shared window's engine.
+        ServicesManager.Instance?.SceneObject.Destroy();
+        ViewManager.Instance?.SceneObject.Destroy();
+        var ads = window.Engine.FindModule<AdStandIns>();
+        if (ads != null)
+        {
+            // An ad left open would hold the shared window's game still for the next test.
+            ads.Screen.Close();
+            ads.Options = AdStandInOptions.Default;
+        }
+        GameEntry.Shutdown();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static string? Xdotool(params string[] args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? output.Trim() : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
+    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (seen()) return true;
+            window.Host.RunFrames(1);
+            if (i % 10 == 9) Thread.Sleep(5);
+        }
+        return seen();
+    }
+
+    private InputState Input => window.Engine.GetModule<InputState>();
+
+    /// <summary>A real click at the centre of the button named <paramref name="name"/>: move, press, release.</summary>
+    private void Click(string name)
+    {
+        var button = UITest.FindButton(name);
+        Assert.True(button != null, $"no active button {name}");
+        var r = button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect;
+        int x = (int)MathF.Round(r.Center.X), y = (int)MathF.Round(r.Center.Y);
+        Xdotool("mousemove", "--window", windowId!, x.ToString(), y.ToString());
+        Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
+        int clicks = button.ClickCount;
+        Xdotool("mousedown", "1");
+        Assert.True(RunUntil(() => Input.PointerHeld), "the press never arrived");
+        Xdotool("mouseup", "1");
+        Assert.True(RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
+    }
+
+    /// <summary>A real key press: down for a few frames, then up.</summary>
+    private void Key(string key)
+    {
+        Xdotool("keydown", key);
+        window.Host.RunFrames(4);
+        Thread.Sleep(20);
+        window.Host.RunFrames(2);
+        Xdotool("keyup", key);
+        window.Host.RunFrames(4);
+    }
+
+    /// <summary>Captures the next frame (through the engine's screen capture) and reads it back.</summary>
+    private Frame Look(string what)
+    {
+        string path = Path.Combine(dataDir, $"{what}-{Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}.png");
+        var request = window.Engine.GetModule<ScreenCapture>().Request(path);
+        window.Host.RunFrames(1);
+        Assert.True(request.IsDone && request.Succeeded, $"capture failed: {request.Error}");
+        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
+        if (!string.IsNullOrEmpty(keep) && Directory.Exists(keep)) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
+        return Frame.Load(path);
+    }
+
+    private static void Die()
+    {
+        var player = PlayerController.Instance!;
+        player.isStopControl = true;
+        player.PlayerDied();
+        IngameManager.Instance!.HandlePlayerDied();
+    }
+
+    /// <summary>Share of the play area's pixels near <paramref name="c"/>.</summary>
+    private static float Share(Frame f, Color c, int tolerance = 16)
+    {
+        var area = PlayArea.Fit(f.Width, f.Height, Canvas.DefaultReferenceResolution).Rect;
+        return f.Find(c, tolerance, (int)area.X, (int)area.Y, (int)area.XMax, (int)area.YMax).Count / (area.Width * area.Height);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_run_dies_is_revived_by_a_watched_ad_dies_again_claims_its_coins_and_replays_through_the_loading_scene(int width, int height)
+    {
+        Assert.True(Xdotool("version") != null, "xdotool is missing: install it (bash .ci/run does)");
+        using var size = window.Resized(width, height);
+        var engine = window.Engine;
+        engine.MakeCurrent();
+        // Short videos that the player closes, on the frames' clock (held under the ad, as a phone holds the game).
+        AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = 2, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
+        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
+        engine.Scenes.LoadNow(first);
+        windowId = Xdotool("search", "--pid", Environment.ProcessId.ToString(), "--name", "^Tarnwick$")?.Split('\n')[0];
+        Assert.False(string.IsNullOrEmpty(windowId), "xdotool did not find the window by this process's id");
+        Xdotool("windowfocus", "--sync", windowId!);
+
+        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+        PlayerController.Instance!.ActiveMagnetMode();
+        PlayerController.Instance!.ActiveShieldMode();
+        window.Host.RunFrames(60);
+        var hud = Look("hud");
+        Assert.Equal("15 / 15", UITest.TextOf(IngameViewLayout.HealthTextName));
+        Assert.Equal("1 / S", UITest.TextOf(IngameViewLayout.FireRateTextName));
+        Assert.True(Share(hud, Color.Hex("#EB5757"), 20) > 0.0005f, "no red heart in the HUD");
+        Assert.True(Share(hud, Color.Hex("#56CCF2"), 20) > 0.0005f, "no shield timer in the HUD");
+
+        var session = IngameManager.Instance!;
+        var views = ViewManager.Instance!;
+        Assert.True(RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
+        Die();
+        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
+        window.Host.RunFrames(70); // faded in
+        var revive = Look("revive");
+        Assert.True(Share(revive, UiStyleColors.Green) > 0.02f, "the revive button is not on screen");
+        Assert.Equal(IngameState.Ingame_Revive, session.IngameState);
+
+        var stand = AdStandIns.Of(engine);
+        Click(ReviveViewLayout.ReviveButtonName);
+        Assert.True(RunUntil(() => stand.Screen.IsFullScreenShowing, 60), "the rewarded video did not open");
+        window.Host.RunFrames(30);
+        Look("ad");
+        window.Host.RunFrames(150); // the 2 s video plays to its end under the held game
+        Key("Escape");
+        Assert.True(RunUntil(() => session.IsRevived && session.IngameState == IngameState.Ingame_Playing, 60), "the watched video did not revive");
+        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.INGAME_VIEW, 30), "the HUD did not come back");
+        window.Host.RunFrames(60);
+        Assert.Equal(PlayerState.Player_Living, PlayerController.Instance!.PlayerState);
+
+        var coins = ServicesManager.Instance!.CoinManager;
+        coins.AddCollectedCoins(25);
+        int collected = coins.CollectedCoins, total = coins.TotalCoins;
+        Die();
+        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after the second death");
+        window.Host.RunFrames(90); // panels in, coins faded in
+        var failed = Look("endgame-failed");
+        Assert.True(UITest.IsClickable(EndGameViewLayout.ReplayButtonName), "no replay button to press");
+        Assert.False(UITest.IsClickable(EndGameViewLayout.HomeButtonName), "home has no scene yet and must not be pressable");
+        Assert.True(Share(failed, UiStyleColors.Red) > 0.005f, "no red failed mark");
+
+        Click(EndGameViewLayout.ClaimButtonName);
+        Assert.True(RunUntil(() => coins.TotalCoins == total + collected, 60), $"the claim did not add {collected} coins");
+        Assert.Null(UITest.FindButton(EndGameViewLayout.ClaimButtonName));
+
+        Click(EndGameViewLayout.ReplayButtonName);
+        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "the replay did not go through the loading scene");
+        window.Host.RunFrames(20);
+        var loading = Look("loading");
+        Assert.True(Share(loading, Color.Hex("#2F80ED")) > 0.4f, "the loading screen does not fill the play area");
+        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Ingame" && views.ActiveViewType == ViewType.INGAME_VIEW, 120), "the level did not start again");
+        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "the replayed level did not begin");
+
+        // The other face: a completed level.
+        IngameManager.Instance!.CompletedLevel();
+        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after completing");
+        window.Host.RunFrames(60);
+        Look("endgame-completed");
+        Assert.True(UITest.IsClickable(EndGameViewLayout.NextLevelButtonName), "no next-level button");
+        // Enter plays on from the keyboard.
+        Key("Return");
+        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "Enter did not press the next-level button");
+        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Ingame", 120), "the next level did not load");
+    }
+
+    private static class UiStyleColors
+    {
+        public static readonly Color Green = Color.Hex("#27AE60");
+        public static readonly Color Red = Color.Hex("#EB5757");
+    }
+}
