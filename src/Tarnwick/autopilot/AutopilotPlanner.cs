@@ -35,6 +35,9 @@ internal sealed class AutopilotPlanner
 
     private const float Death = 1000f;
 
+    /// <summary>A change of target further than this (units) is a change of lane.</summary>
+    private const float LaneJump = 1f;
+
     /// <summary>Worth of taking a corner on its outer side rather than in the middle (coins).</summary>
     private const float CornerSide = 4f;
 
@@ -52,6 +55,7 @@ internal sealed class AutopilotPlanner
         [0f, 0.1f, 0.2f, -0.1f, -0.2f],
     ];
 
+    private readonly float[] lanes = new float[12];
     private bool[] taken = new bool[64];
     private bool[] bulletHit = new bool[16];
     private int[] towerHealth = new int[16];
@@ -69,14 +73,15 @@ internal sealed class AutopilotPlanner
         Grow(sight);
         float lo = sight.Lower + EdgeMargin, hi = sight.Upper - EdgeMargin;
         if (hi < lo) hi = lo = (sight.Lower + sight.Upper) / 2f;
+        int extra = LaneTargets(sight, lo, hi);
         float best = float.NegativeInfinity, bestTarget = Math.Clamp(previous, lo, hi);
-        for (int i = 0; i < FirstTargets; i++)
+        for (int i = 0; i < FirstTargets + extra; i++)
         {
-            float y1 = lo + (hi - lo) * i / (FirstTargets - 1);
+            float y1 = i < FirstTargets ? lo + (hi - lo) * i / (FirstTargets - 1) : lanes[i - FirstTargets];
             Consider(sight, y1, y1, 0f, previous, ref best, ref bestTarget);
-            for (int j = 0; j < SecondTargets; j++)
+            for (int j = 0; j < SecondTargets + extra; j++)
             {
-                float y2 = lo + (hi - lo) * j / (SecondTargets - 1);
+                float y2 = j < SecondTargets ? lo + (hi - lo) * j / (SecondTargets - 1) : lanes[j - SecondTargets];
                 for (int s = 0; s < SwitchTimes.Length; s++) Consider(sight, y1, y2, SwitchTimes[s], previous, ref best, ref bestTarget);
             }
         }
@@ -85,11 +90,50 @@ internal sealed class AutopilotPlanner
         return bestTarget;
     }
 
+    /// <summary>
+    /// Targets the even grid would miss: just clear of either side of every standing thing ahead (towers and
+    /// still obstacles), where a lane between two towers a little wider than the runner still lets it through.
+    /// </summary>
+    private int LaneTargets(AutopilotSight sight, float lo, float hi)
+    {
+        int n = 0;
+        float clear = sight.ContactAcross + SafetyMargin + 0.05f;
+        float ahead = sight.Along + MathF.Max(sight.FullSpeed, sight.Speed) * AutopilotSight.Steps * AutopilotSight.StepTime;
+        for (int i = 0; i < sight.Towers.Count && n < lanes.Length - 1; i++)
+        {
+            var b = sight.Towers[i].Box;
+            if (b.A1 < sight.Along || b.A0 > ahead) continue;
+            n = AddLane(n, b.L0 - clear, lo, hi);
+            n = AddLane(n, b.L1 + clear, lo, hi);
+        }
+        for (int i = 0; i < sight.Hazards.Count && n < lanes.Length - 1; i++)
+        {
+            var h = sight.Hazards[i];
+            if (h.Moving || h.Box.A1 < sight.Along || h.Box.A0 > ahead) continue;
+            n = AddLane(n, h.Box.L0 - clear, lo, hi);
+            n = AddLane(n, h.Box.L1 + clear, lo, hi);
+        }
+        return n;
+    }
+
+    private int AddLane(int n, float y, float lo, float hi)
+    {
+        if (y < lo || y > hi) return n;
+        for (int i = 0; i < n; i++)
+        {
+            if (MathF.Abs(lanes[i] - y) < 0.05f) return n;
+        }
+        lanes[n] = y;
+        return n + 1;
+    }
+
     private void Consider(AutopilotSight sight, float y1, float y2, float switchTime, float previous, ref float best, ref float bestTarget)
     {
         float score = Simulate(sight, y1, y2, switchTime);
-        // Calm steering: keep to the last choice unless another is clearly better, and head back to the middle.
-        score -= 0.25f * MathF.Abs(y1 - previous) + 0.03f * MathF.Abs(y2 - y1);
+        // Calm steering: keep to the last choice unless another is clearly better; a jump to another lane must be
+        // worth a few coins, so that two near-equal ways past a tight spot do not take turns.
+        float change = MathF.Abs(y1 - previous);
+        score -= 0.25f * change + (change > LaneJump ? 3f : 0f) + 0.03f * MathF.Abs(y2 - y1);
         if (score > best)
         {
             best = score;
@@ -105,7 +149,7 @@ internal sealed class AutopilotPlanner
     private float Simulate(AutopilotSight sight, float y1, float y2, float switchTime)
     {
         const float dt = AutopilotSight.StepTime;
-        float y = sight.Across, s = sight.Along, sin = sight.Sin, v = sight.Speed;
+        float y = sight.Across, s = sight.Along, sin = sight.Sin, v = sight.Speed, lastSin = sin;
         // The heading turns as fast as the finger moves: MaxPointerStep per frame, at the run's steering gain.
         float turnPerSecond = MaxPointerStep / 100f * sight.SteeringGain;
         var towers = sight.Towers;
@@ -113,7 +157,8 @@ internal sealed class AutopilotPlanner
         var hazards = sight.Hazards;
         for (int i = 0; i < towers.Count; i++)
         {
-            towerHealth[i] = towers[i].Health;
+            // One hit to spare: the volleys' timing is only guessed.
+            towerHealth[i] = towers[i].Health + sight.FirePower;
             towerGuard[i] = towers[i].GuardUntil;
             towerDeath[i] = float.PositiveInfinity;
         }
@@ -121,7 +166,10 @@ internal sealed class AutopilotPlanner
         Array.Clear(bulletHit, 0, hazards.Count < bulletHit.Length ? hazards.Count : bulletHit.Length);
         float score = 0f;
         int firstPickup = 0;
-        float period = 1f / sight.FireRate;
+        // A volley waits 1 / rate seconds, which ends in the first frame at or after it: whole frames apart. A
+        // tower takes a hit per guard time at most, so volleys closer than half of that add nothing to the fight.
+        float period = sight.FrameTime * MathF.Max(1f, MathF.Ceiling(1f / (sight.FireRate * sight.FrameTime) - 1e-4f));
+        period = MathF.Max(period, TowerGuard / 2f);
         float nextVolley = period / 2f;
         var fan = Fans[sight.Lines];
         int health = sight.Health;
@@ -133,6 +181,7 @@ internal sealed class AutopilotPlanner
             {
                 float target = t <= switchTime ? y1 : y2;
                 float want = DesiredSin(target, y, v);
+                lastSin = sin;
                 sin = MathEx.MoveTowards(sin, want, turnPerSecond * dt);
                 float cos = MathF.Sqrt(MathF.Max(0f, 1f - sin * sin));
                 y += v * sin * dt;
@@ -148,15 +197,18 @@ internal sealed class AutopilotPlanner
                 break;
             }
 
-            float c = MathF.Sqrt(MathF.Max(0f, 1f - sin * sin)), a = MathF.Abs(sin);
+            // The heading turns within a frame and the body moves across only after: the box reaches as far as the
+            // steeper of the two headings of the step.
+            float a = MathF.Max(MathF.Abs(sin), MathF.Abs(lastSin)), c = MathF.Sqrt(MathF.Max(0f, 1f - a * a));
             // The contact box turns with the runner: its reach across and along grows with the slant.
             // It is the world box of the turned mesh, shrunk, and then turned itself.
             float ca = sight.ContactAcross, cl = sight.ContactAlong;
             float boxAcross = ca * c + cl * a, boxAlong = ca * a + cl * c;
             float halfAcross = boxAcross * c + boxAlong * a + SafetyMargin;
             float halfAlong = boxAcross * a + boxAlong * c + SafetyMargin;
-            // A step is several units long at speed: the box covers the way between steps.
+            // A step is several units long at speed: the box covers the way between steps, along and across.
             float sweep = v * dt / 2f;
+            halfAcross += v * a * dt / 2f;
             bool shielded = sight.ShieldLeft > t + 0.1f;
 
             for (int h = 0; h < hazards.Count; h++)
@@ -171,7 +223,7 @@ internal sealed class AutopilotPlanner
                     // Inside the margin only: a close shave, which beats a sure hit when nothing else is left.
                     if (!box.Overlaps(s, y, halfAlong + sweep - SafetyMargin, halfAcross - SafetyMargin))
                     {
-                        score -= NearMiss;
+                        score -= NearMiss * Intrusion(box, s, y, halfAlong + sweep, halfAcross);
                         continue;
                     }
                     return score - Death * (2f - t / (AutopilotSight.Steps * dt));
@@ -198,7 +250,7 @@ internal sealed class AutopilotPlanner
                 }
                 if (!tw.Box.Overlaps(s, y, halfAlong + sweep - SafetyMargin, halfAcross - SafetyMargin))
                 {
-                    score -= NearMiss;
+                    score -= NearMiss * Intrusion(tw.Box, s, y, halfAlong + sweep, halfAcross);
                     continue;
                 }
                 return score - Death * (2f - t / (AutopilotSight.Steps * dt));
@@ -253,6 +305,14 @@ internal sealed class AutopilotPlanner
         }
         // Ending up away from the edges keeps the next plans open.
         return score - 0.05f * MathF.Abs(y - sight.Offset);
+    }
+
+    /// <summary>How far into the safety margin round the box the runner reaches, from 0 (its edge) to 1 (the box itself).</summary>
+    private static float Intrusion(in PathBox box, float s, float y, float halfAlong, float halfAcross)
+    {
+        float across = MathF.Min(box.L1, y + halfAcross) - MathF.Max(box.L0, y - halfAcross);
+        float along = MathF.Min(box.A1, s + halfAlong) - MathF.Max(box.A0, s - halfAlong);
+        return Math.Clamp(MathF.Min(across, along) / SafetyMargin, 0f, 1f);
     }
 
     /// <summary>Scratch arrays as large as the scene's lists.</summary>

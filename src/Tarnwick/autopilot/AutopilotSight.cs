@@ -18,8 +18,12 @@ internal sealed class AutopilotSight
     public const int Steps = 30;
     public const float StepTime = 0.05f;
 
-    /// <summary>Speed of the runner's bullets (units per second), as the game fires them.</summary>
-    private const float PlayerBulletSpeed = 100f;
+    /// <summary>A tower bullet's sweep: its radius and how far ahead of it a hit counts (units), as the game's.</summary>
+    private const float BulletRadius = 0.1f;
+    private const float BulletReach = 1f;
+
+    /// <summary>Seconds a tower that is taking a hit now stays deaf to the next, at most.</summary>
+    private const float TowerGuardLeft = 0.15f;
 
     /// <summary>How far behind the runner things still count (units): what it stands level with can still touch it.</summary>
     private const float BehindMargin = 4f;
@@ -45,7 +49,8 @@ internal sealed class AutopilotSight
     public readonly List<TowerTrack> Towers = new();
     public readonly List<PickupTrack> Pickups = new();
 
-    public float BulletSpeed => PlayerBulletSpeed;
+    /// <summary>Speed of the runner's bullets (units per second).</summary>
+    public float BulletSpeed;
 
     private readonly List<HazardTrack> spareHazards = new();
     private readonly List<TowerTrack> spareTowers = new();
@@ -54,7 +59,7 @@ internal sealed class AutopilotSight
     private readonly Dictionary<SawObstacleController, (float x, long frame, float v)> sawSeen = new();
     private readonly Comparison<PickupTrack> byAlong = static (a, b) => a.Box.A0.CompareTo(b.Box.A0);
     private readonly Comparison<TowerTrack> towersByAlong = static (a, b) => a.Along.CompareTo(b.Along);
-    private float bodyLow, bodyHigh, reach;
+    private float bodyLow, bodyHigh, bodyFoot, bodyTop, reach;
 
     /// <summary>Reads the scene. False when there is no runner to steer (no scene, not running).</summary>
     public bool Look(PlayerController player, float shieldLeft)
@@ -92,6 +97,9 @@ internal sealed class AutopilotSight
         ContactAlong = e.Z / 1.5f;
         bodyLow = p.Y - e.Y / 1.5f;
         bodyHigh = p.Y + e.Y / 1.5f;
+        var body = player.meshRenderer.WorldBounds;
+        bodyFoot = body.Min.Y;
+        bodyTop = body.Max.Y;
 
         Health = player.currentHealthAmount;
         MaxHealth = DataManager.CurrentHealthAmount;
@@ -99,6 +107,7 @@ internal sealed class AutopilotSight
         FirePower = player.currentFirePower;
         FireDistance = player.currentFireDistance;
         Lines = Math.Clamp(player.bulletLineAmount, 1, 5);
+        BulletSpeed = MathF.Max(1f, player.bulletMovementSpeed);
         ShieldLeft = player.IsActiveShieldMode ? shieldLeft : 0f;
         Magnet = player.IsActiveMagnetMode;
 
@@ -232,9 +241,12 @@ internal sealed class AutopilotSight
             sawSeen[saw] = (sawX, frame, sawV);
         }
 
-        for (int k = 0; k <= Steps; k++)
+        // Placed at every half step, each step's box taking in the half steps either side: what the part sweeps
+        // between two steps is in one of them.
+        PathBox before = PathBox.Empty;
+        for (int h = 0; h <= 2 * Steps + 1; h++)
         {
-            float t = k * StepTime;
+            float t = h * (StepTime / 2f);
             PathBox box;
             switch (o)
             {
@@ -266,7 +278,15 @@ internal sealed class AutopilotSight
                     box = ToPath(shape.Transformed(colliderTrans.LocalToWorld));
                     break;
             }
-            track.Boxes[k] = box;
+            if ((h & 1) == 0)
+            {
+                track.Boxes[h / 2] = before.Union(box);
+            }
+            else
+            {
+                track.Boxes[h / 2] = track.Boxes[h / 2].Union(box);
+                before = box;
+            }
         }
     }
 
@@ -306,17 +326,47 @@ internal sealed class AutopilotSight
             track.Along = a;
             track.Lateral = AcrossOf(tower.Transform.Position);
             track.HalfWidth = MathF.Max(0.1f, (box.L1 - box.L0) / 2f - 0.1f);
-            track.Health = TowerHealth(tower);
-            track.GuardUntil = 0f;
+            track.Health = tower.CurrentHealth;
+            // A hit being taken now keeps the next one out for a while yet.
+            track.GuardUntil = tower.isTakingDamage ? TowerGuardLeft : 0f;
             Towers.Add(track);
         }
     }
 
-    /// <summary>Health the tower has left; a tower that cannot be hurt reads as out of reach.</summary>
-    private static int TowerHealth(TowerController tower) => int.MaxValue / 2;
-
+    /// <summary>Tower bullets in flight: each goes straight on at its speed, as a box swept over each step.</summary>
     private void ReadBullets(PoolManager pools)
     {
+        var list = pools.listBulletController;
+        // The bullet's sweep finds the runner's body (its whole height) within a unit of the bullet.
+        float grow = BulletRadius + BulletReach;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.BulletType != BulletType.TOWER_BULLET || !b.SceneObject.ActiveInHierarchy) continue;
+            Vector3 p = b.Transform.Position, f = b.Transform.Forward;
+            float a = AlongOf(p);
+            if (a < Along - BehindMargin || a > reach + 40f) continue;
+            var track = NewHazard(HazardKind.Bullet);
+            track.Moving = true;
+            track.Damage = b.DamageAmount;
+            float speed = b.movementSpeed;
+            for (int k = 0; k <= Steps; k++)
+            {
+                float t = k * StepTime;
+                Vector3 p0 = p + f * (speed * (t - StepTime / 2f)), p1 = p + f * (speed * (t + StepTime / 2f));
+                // Above the head or below the feet it flies past.
+                if (MathF.Max(p0.Y, p1.Y) < bodyFoot - grow || MathF.Min(p0.Y, p1.Y) > bodyTop + grow)
+                {
+                    track.Boxes[k] = PathBox.Empty;
+                    continue;
+                }
+                float a0 = AlongOf(p0), a1 = AlongOf(p1), l0 = AcrossOf(p0), l1 = AcrossOf(p1);
+                // Grown to the body's sides: the planner tests the smaller contact box against it.
+                float along = grow + BodyAlong - ContactAlong, across = BulletRadius + BodyAcross - ContactAcross;
+                track.Boxes[k] = new PathBox { A0 = MathF.Min(a0, a1) - along, A1 = MathF.Max(a0, a1) + along, L0 = MathF.Min(l0, l1) - across, L1 = MathF.Max(l0, l1) + across };
+            }
+            Keep(track);
+        }
     }
 
     private void ReadItems(PoolManager pools)
