@@ -27,6 +27,7 @@ public sealed class Autopilot
     private const float ScreenMargin = 40f;
 
     private readonly AutopilotSight sight = new();
+    private readonly AutopilotSight beyond = new();
     private readonly AutopilotPlanner planner = new();
     private bool held;
     private float x;
@@ -65,7 +66,7 @@ public sealed class Autopilot
         if (!sight.Look(player, ShieldLeft(player))) return new AutopilotPointer(held, x);
 
         // A fresh plan every other frame is enough; the finger follows the target every frame.
-        if ((frames++ & 1) == 0) target = planner.Plan(sight, target);
+        if ((frames++ & 1) == 0) target = planner.Plan(sight, CornerInReach() ? beyond : null, target);
         x += PointerStep(target);
         if (x < ScreenMargin || x > SteeringPointer.ReferenceWidth - ScreenMargin) return Lift();
         return new AutopilotPointer(true, x);
@@ -105,6 +106,10 @@ public sealed class Autopilot
         float step = 100f * push / (gain * dt);
         return Math.Clamp(step, -AutopilotPlanner.MaxPointerStep, AutopilotPlanner.MaxPointerStep);
     }
+
+    /// <summary>Whether the turn ahead is near enough for the way into it to matter now.</summary>
+    private bool CornerInReach() =>
+        sight.Corner != null && sight.StopAlong - sight.Along < MathF.Max(sight.Speed, sight.FullSpeed) * AutopilotSight.Steps * AutopilotSight.StepTime;
 
     private AutopilotPointer Lift()
     {

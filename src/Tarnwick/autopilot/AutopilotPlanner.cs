@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarnwick.Platform;
 
 namespace Tarnwick;
@@ -56,6 +57,17 @@ internal sealed class AutopilotPlanner
     ];
 
     private readonly float[] lanes = new float[12];
+
+    // What the corner ahead leads to, by the way into it: across the path, and heading sine.
+    private const int CornerAcross = 7;
+    private const int CornerTargets = 11;
+    private static readonly float[] CornerSlants = [-0.45f, 0f, 0.45f];
+    private readonly float[,] cornerGrid = new float[CornerAcross, 3];
+    private float cornerLower, cornerUpper;
+    private bool cornerValues;
+
+    /// <summary>Seconds the runner's heading takes to swing round at a corner, as the game turns it.</summary>
+    private const float TurnTime = 0.5f;
     private bool[] taken = new bool[64];
     private bool[] bulletHit = new bool[16];
     private int[] towerHealth = new int[16];
@@ -68,8 +80,16 @@ internal sealed class AutopilotPlanner
     public float Score { get; private set; }
 
     /// <summary>Chooses the target across the path; <paramref name="previous"/> is the last one chosen (plans near it win ties).</summary>
-    public float Plan(AutopilotSight sight, float previous)
+    public float Plan(AutopilotSight sight, float previous) => Plan(sight, null, previous);
+
+    /// <summary>
+    /// As <see cref="Plan(AutopilotSight, float)"/>, with <paramref name="beyond"/> the first stretch after the
+    /// corner ahead: each plan's way into the turn is then judged by where the turn leaves the runner on it.
+    /// </summary>
+    public float Plan(AutopilotSight sight, AutopilotSight? beyond, float previous)
     {
+        cornerValues = false;
+        if (beyond != null && sight.Corner != null) WeighCorner(sight, beyond);
         Grow(sight);
         float lo = sight.Lower + EdgeMargin, hi = sight.Upper - EdgeMargin;
         if (hi < lo) hi = lo = (sight.Lower + sight.Upper) / 2f;
@@ -194,6 +214,7 @@ internal sealed class AutopilotPlanner
             if (s >= sight.StopAlong)
             {
                 score += CornerSide * sight.OuterSide * (y - sight.Offset) / MathF.Max(1f, sight.Upper - sight.Offset);
+                if (cornerValues) score += CornerValue(y, sin);
                 break;
             }
 
@@ -313,6 +334,103 @@ internal sealed class AutopilotPlanner
         float across = MathF.Min(box.L1, y + halfAcross) - MathF.Max(box.L0, y - halfAcross);
         float along = MathF.Min(box.A1, s + halfAlong) - MathF.Max(box.A0, s - halfAlong);
         return Math.Clamp(MathF.Min(across, along) / SafetyMargin, 0f, 1f);
+    }
+
+    /// <summary>
+    /// What the turn ahead leads to, by where across the path and at what slant the runner enters it: the turn is
+    /// played frame by frame as the game plays it (half speed, the heading swung round in 0.5 s, no steering), and
+    /// from where it ends the best single-target plan on the stretch beyond is scored. Worth half as much as the
+    /// same outcome on this side of the corner: it is further off and less sure.
+    /// </summary>
+    private void WeighCorner(AutopilotSight sight, AutopilotSight beyond)
+    {
+        float arrive = (sight.StopAlong - sight.Along) / MathF.Max(sight.Speed, 1f) + TurnTime;
+        beyond.LookBeyond(sight, arrive);
+        Grow(beyond);
+        float lo = beyond.Lower + EdgeMargin, hi = beyond.Upper - EdgeMargin;
+        int lanes = LaneTargets(beyond, lo, hi);
+        for (int i = 0; i < CornerAcross; i++)
+        {
+            float y = sight.Lower + (sight.Upper - sight.Lower) * i / (CornerAcross - 1);
+            for (int j = 0; j < CornerSlants.Length; j++)
+            {
+                if (!TurnOut(sight, beyond, y, CornerSlants[j], out beyond.Along, out beyond.Across, out beyond.Speed))
+                {
+                    cornerGrid[i, j] = -Death;
+                    continue;
+                }
+                beyond.Sin = 0f;
+                float best = float.NegativeInfinity;
+                for (int k = 0; k < CornerTargets + lanes; k++)
+                {
+                    float target = k < CornerTargets ? lo + (hi - lo) * k / (CornerTargets - 1) : this.lanes[k - CornerTargets];
+                    best = MathF.Max(best, Simulate(beyond, target, target, 0f));
+                }
+                cornerGrid[i, j] = 0.5f * MathF.Max(best, -2f * Death);
+            }
+        }
+        cornerLower = sight.Lower;
+        cornerUpper = sight.Upper;
+        cornerValues = true;
+    }
+
+    /// <summary>
+    /// Where the turn leaves a runner that enters it at <paramref name="across"/> with heading sine
+    /// <paramref name="sin"/>; false when on its way round it sweeps into something standing just past the corner.
+    /// </summary>
+    private static bool TurnOut(AutopilotSight sight, AutopilotSight beyond, float across, float sin, out float along2, out float across2, out float speed)
+    {
+        // The contact box turns through a right angle meanwhile: it reaches furthest at half way.
+        float reach = (sight.ContactAcross + sight.ContactAlong) * 0.75f + SafetyMargin;
+        bool clear = true;
+        float dt = sight.FrameTime;
+        float cos = MathF.Sqrt(MathF.Max(0f, 1f - sin * sin));
+        Vector3 start = sight.Forward * cos + sight.Right * sin;
+        Vector3 pos = sight.Forward * sight.StopAlong + sight.Right * across;
+        speed = sight.FullSpeed / 2f;
+        // The first swing comes in the frame the corner is entered; each frame after moves along the last one.
+        float t = dt;
+        Vector3 heading = MathEx.SafeNormalize(Vector3.Lerp(start, beyond.Forward, MathEx.Clamp01(t / TurnTime)));
+        while (t < TurnTime - 1e-6f)
+        {
+            pos += heading * (speed * dt);
+            t += dt;
+            heading = MathEx.SafeNormalize(Vector3.Lerp(start, beyond.Forward, MathEx.Clamp01(t / TurnTime)));
+            if (clear) clear = !Touches(beyond, beyond.AlongOf(pos), beyond.AcrossOf(pos), reach);
+        }
+        pos += heading * (speed * dt);
+        along2 = beyond.AlongOf(pos);
+        across2 = beyond.AcrossOf(pos);
+        return clear;
+    }
+
+    /// <summary>Whether a box of half size <paramref name="reach"/> at (along, across) touches an obstacle or a tower of <paramref name="beyond"/> as it first stands.</summary>
+    private static bool Touches(AutopilotSight beyond, float along, float across, float reach)
+    {
+        for (int i = 0; i < beyond.Hazards.Count; i++)
+        {
+            var h = beyond.Hazards[i];
+            if (h.Kind == HazardKind.Obstacle && h.At(0).Overlaps(along, across, reach, reach)) return beyond.ShieldLeft <= 0f;
+        }
+        for (int i = 0; i < beyond.Towers.Count; i++)
+        {
+            if (beyond.Towers[i].Box.Overlaps(along, across, reach, reach)) return beyond.ShieldLeft <= 0f;
+        }
+        return false;
+    }
+
+    /// <summary>The corner's worth for a way in, between the grid's points.</summary>
+    private float CornerValue(float y, float sin)
+    {
+        float u = Math.Clamp((y - cornerLower) / MathF.Max(1e-3f, cornerUpper - cornerLower), 0f, 1f) * (CornerAcross - 1);
+        int i = Math.Min((int)u, CornerAcross - 2);
+        float fu = u - i;
+        float w = Math.Clamp((sin - CornerSlants[0]) / (CornerSlants[^1] - CornerSlants[0]), 0f, 1f) * (CornerSlants.Length - 1);
+        int j = Math.Min((int)w, CornerSlants.Length - 2);
+        float fw = w - j;
+        float a = cornerGrid[i, j] + (cornerGrid[i + 1, j] - cornerGrid[i, j]) * fu;
+        float b = cornerGrid[i, j + 1] + (cornerGrid[i + 1, j + 1] - cornerGrid[i, j + 1]) * fu;
+        return a + (b - a) * fw;
     }
 
     /// <summary>Scratch arrays as large as the scene's lists.</summary>

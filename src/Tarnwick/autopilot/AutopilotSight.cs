@@ -36,6 +36,15 @@ internal sealed class AutopilotSight
 
     /// <summary>+1 when the corner ahead turns left (its outer side is the right), -1 when it turns right, 0 with no corner in sight.</summary>
     public float OuterSide;
+
+    /// <summary>The corner ahead, if any.</summary>
+    public CornerPlatformController? Corner;
+
+    /// <summary>Seconds from now at which the planning steps begin (after a corner still to come, for the stretch beyond it).</summary>
+    public float TimeOffset;
+
+    /// <summary>How much of the straight after a corner is read (units from the corner's square on).</summary>
+    private const float BeyondLength = 26f;
     /// <summary>Half sizes of the runner's contact box, straight ahead (along, across) and of its body (across).</summary>
     public float ContactAlong, ContactAcross, BodyAcross, BodyAlong;
     public float SteeringGain, FrameTime;
@@ -114,17 +123,80 @@ internal sealed class AutopilotSight
         reach = Along + MathF.Max(FullSpeed, Speed) * Steps * StepTime + 6f;
         StopAlong = float.PositiveInfinity;
         OuterSide = 0f;
+        Corner = null;
+        TimeOffset = 0f;
         FindCorner(pools);
+        ReadScene(pools, withBullets: true);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the first stretch of the straight after <paramref name="near"/>'s corner, in that straight's own
+    /// coordinates, as it will stand <paramref name="arrive"/> seconds from now, when the turn ends there. The
+    /// runner's values are <paramref name="near"/>'s; where it comes out of the turn is the planner's to work out.
+    /// </summary>
+    public void LookBeyond(AutopilotSight near, float arrive)
+    {
+        Recycle();
+        var corner = near.Corner;
+        var session = IngameManager.Instance;
+        var pools = PoolManager.Instance;
+        if (corner == null || session == null || pools == null) return;
+        Forward = corner.GetForwardDirection();
+        Right = new Vector3(Forward.Z, 0f, -Forward.X);
+        Vector3 centre = corner.CenterPosition;
+        Offset = AcrossOf(centre);
+        float inside = near.Offset - near.Lower;
+        Lower = Offset - inside;
+        Upper = Offset + inside;
+        // From the corner's own square on: the turn ends inside it.
+        Along = AlongOf(centre) - 1f;
+        Across = Offset;
+        Sin = 0f;
+        Speed = near.FullSpeed / 2f;
+        FullSpeed = near.FullSpeed;
+        Accel = 7f;
+        SteeringGain = near.SteeringGain;
+        FrameTime = near.FrameTime;
+        ContactAcross = near.ContactAcross;
+        ContactAlong = near.ContactAlong;
+        BodyAcross = near.BodyAcross;
+        BodyAlong = near.BodyAlong;
+        bodyLow = near.bodyLow;
+        bodyHigh = near.bodyHigh;
+        bodyFoot = near.bodyFoot;
+        bodyTop = near.bodyTop;
+        Health = near.Health;
+        MaxHealth = near.MaxHealth;
+        FireRate = near.FireRate;
+        FirePower = near.FirePower;
+        FireDistance = near.FireDistance;
+        Lines = near.Lines;
+        BulletSpeed = near.BulletSpeed;
+        ShieldLeft = MathF.Max(0f, near.ShieldLeft - arrive);
+        Magnet = near.Magnet;
+        reach = Along + BeyondLength;
+        StopAlong = float.PositiveInfinity;
+        OuterSide = 0f;
+        Corner = null;
+        TimeOffset = arrive;
+        FindCorner(pools);
+        // Its own next corner is no business of the turn's.
+        Corner = null;
+        ReadScene(pools, withBullets: false);
+    }
+
+    private void ReadScene(PoolManager pools, bool withBullets)
+    {
         long frame = Engine.Current.Time.FrameCount;
         double now = Engine.Current.Time.TimeAsDouble;
         ReadObstacles(pools, frame, now);
         ReadTowers(pools);
-        ReadBullets(pools);
+        if (withBullets) ReadBullets(pools);
         ReadItems(pools);
         ReadBoosters(pools);
         Pickups.Sort(byAlong);
         Towers.Sort(towersByAlong);
-        return true;
     }
 
     public float AlongOf(Vector3 p) => Vector3.Dot(p, Forward);
@@ -147,6 +219,7 @@ internal sealed class AutopilotSight
             if (a <= Along - 1f || a >= StopAlong) continue;
             StopAlong = a;
             OuterSide = c.CornerType == CornerType.LEFT_CORNER ? 1f : -1f;
+            Corner = c;
         }
     }
 
@@ -236,7 +309,7 @@ internal sealed class AutopilotSight
             if (sawSeen.TryGetValue(saw, out var seen))
             {
                 if (seen.frame == frame) sawV = seen.v;
-                else if (seen.frame == frame - 1 && FrameTime > 0f && sawX != seen.x) sawV = (sawX - seen.x) / FrameTime;
+                else if (seen.frame >= frame - 3 && FrameTime > 0f && sawX != seen.x) sawV = (sawX - seen.x) / ((frame - seen.frame) * FrameTime);
             }
             sawSeen[saw] = (sawX, frame, sawV);
         }
@@ -246,7 +319,7 @@ internal sealed class AutopilotSight
         PathBox before = PathBox.Empty;
         for (int h = 0; h <= 2 * Steps + 1; h++)
         {
-            float t = h * (StepTime / 2f);
+            float t = TimeOffset + h * (StepTime / 2f);
             PathBox box;
             switch (o)
             {
