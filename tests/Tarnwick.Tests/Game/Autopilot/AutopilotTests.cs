@@ -46,16 +46,30 @@ public sealed class AutopilotTests
         Assert.True(a.maxX - a.minX > 2f, $"the runner kept within [{a.minX}, {a.maxX}] of the middle");
     }
 
-    public static TheoryData<string> Obstacles => ["spike", "spinner"];
+    public static TheoryData<string, string> Obstacles => new()
+    {
+        { "spike", "obstacle" },
+        { "spinner", "obstacle" },
+        // Far more health than the runner's fire can take off before it gets there.
+        { "tower", "tower" },
+    };
 
-    /// <summary>A bare straight path with one obstacle standing on its middle line, 45 units ahead.</summary>
+    /// <summary>A bare straight path with one obstacle (or tower) standing on its middle line, 45 units ahead.</summary>
     private static Behaviour PlaceLoneObstacle(GameSceneFixture game, string kind)
     {
         game.Load([PlayerMovementTests.Straight()]);
         game.RunUntilLiving();
-        var type = kind == "spike" ? ObstacleType.SPIKE_OBSTACLE : ObstacleType.SPINNER_OBSTACLE;
-        var obstacle = game.Pools.GetObstacleController(type);
         var at = new Vector3(0f, 0f, game.Player.Transform.Position.Z + 45f);
+        if (kind == "tower")
+        {
+            var tower = game.Pools.GetTowerController();
+            tower.Transform.Position = at;
+            tower.Transform.Forward = WorldFrame.Forward;
+            tower.SceneObject.SetActive(true);
+            tower.OnSetup(new TowerConfiguration { minHealthAmount = 100_000, maxHealthAmount = 100_001, minDamageAmount = 1, maxDamageAmount = 2 });
+            return tower;
+        }
+        var obstacle = game.Pools.GetObstacleController(kind == "spike" ? ObstacleType.SPIKE_OBSTACLE : ObstacleType.SPINNER_OBSTACLE);
         obstacle.Transform.Position = at;
         obstacle.Transform.Forward = WorldFrame.Forward;
         obstacle.SceneObject.SetActive(true);
@@ -67,13 +81,13 @@ public sealed class AutopilotTests
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void It_steers_round_a_lone_obstacle_that_a_runner_going_straight_hits(string kind)
+    public void It_steers_round_a_lone_obstacle_that_a_runner_going_straight_hits(string kind, string cause)
     {
         using (var straight = new GameSceneFixture(seed: 3))
         {
             PlaceLoneObstacle(straight, kind);
             Assert.True(straight.Host.StepUntil(() => straight.Player.PlayerState != PlayerState.Player_Living, 300), "the straight runner lived");
-            Assert.Equal("obstacle", Assert.Single(straight.Named("died")).Value1.String);
+            Assert.Equal(cause, Assert.Single(straight.Named("died")).Value1.String);
         }
 
         using var game = new GameSceneFixture(seed: 3);
