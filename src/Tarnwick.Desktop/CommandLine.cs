@@ -25,7 +25,8 @@ internal static class CommandLine
                                 would: with --simulate, in the window (a demo) or with --screenshot
           --balance             run the autopilot over --seeds seeds of every level range with the
                                 upgrades a player would own by then; a progress bar on stderr,
-                                a table of completion, coins and causes of death on stdout
+                                a table of completion, coins and causes of death on stdout;
+                                with --level N only the range holding level N
           --seeds N             with --balance: seeds per level range (1 to 1000, default 20)
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
@@ -245,8 +246,8 @@ internal static class CommandLine
             // The balance run picks its own levels, seeds, upgrades and folders.
             foreach (string other in seen)
             {
-                if (other is "--balance" or "--balance-worker" or "--seeds" or "--verbose") continue;
-                error = $"--balance takes only --seeds and --verbose, not {other}";
+                if (other is "--balance" or "--balance-worker" or "--seeds" or "--verbose" or "--level") continue;
+                error = $"--balance takes only --seeds, --level and --verbose, not {other}";
                 return false;
             }
             options = options with { Mode = balance ? LaunchMode.Balance : LaunchMode.BalanceWorker };

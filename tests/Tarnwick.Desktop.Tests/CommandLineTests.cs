@@ -24,6 +24,10 @@ public sealed class CommandLineTests
         { "--fps --level 2", new LaunchOptions { Fps = true, Level = 2 } },
         { "--screenshot a.png --pause-at 2.5 --fps", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", PauseAt = 2.5, Fps = true } },
         { "--pause-at 0", new LaunchOptions { PauseAt = 0 } },
+        { "--simulate 60 --autopilot --level 7", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Autopilot = true, Level = 7 } },
+        { "--autopilot --fps --window 540x960", new LaunchOptions { Autopilot = true, Fps = true, WindowWidth = 540, WindowHeight = 960 } },
+        { "--balance", new LaunchOptions { Mode = LaunchMode.Balance } },
+        { "--balance --seeds 5 --level 3 --verbose", new LaunchOptions { Mode = LaunchMode.Balance, BalanceSeeds = 5, Level = 3, Verbose = true } },
     };
 
     [Theory]
@@ -87,6 +91,14 @@ public sealed class CommandLineTests
         { "--pause-at NaN", "not 'NaN'" },
         { "--pause-at 90000", "not '90000'" },
         { "--fps --fps", "given twice" },
+        { "--balance --seeds 0", "--seeds needs a whole number from 1 to 1000, not '0'" },
+        { "--balance --seeds 1001", "not '1001'" },
+        { "--seeds 5", "--seeds only goes with --balance" },
+        { "--balance --simulate 30", "exclude each other" },
+        { "--balance --seed 3", "--balance takes only --seeds, --level and --verbose, not --seed" },
+        { "--balance --autopilot", "not --autopilot" },
+        { "--simulate 30 --autopilot --input steer.txt", "--autopilot and --input exclude each other" },
+        { "--validate-content --autopilot", "not --validate-content" },
     };
 
     [Theory]

@@ -49,8 +49,11 @@ internal static class Balance
         public double Rate => Runs == 0 ? 0 : (double)Completed / Runs;
     }
 
-    /// <summary>The rows and the runs of a balance report over <paramref name="seeds"/> seeds per row.</summary>
-    internal static (List<Row> rows, List<Job> jobs) Plan(IReadOnlyList<LevelConfiguration> levels, int seeds)
+    /// <summary>
+    /// The rows and the runs of a balance report over <paramref name="seeds"/> seeds per row; with
+    /// <paramref name="only"/>, just the range holding that level (and level 1 with no upgrades when it is that range).
+    /// </summary>
+    internal static (List<Row> rows, List<Job> jobs) Plan(IReadOnlyList<LevelConfiguration> levels, int seeds, int? only = null)
     {
         var rows = new List<Row>();
         var jobs = new List<Job>();
@@ -65,10 +68,12 @@ internal static class Balance
             }
         }
 
-        if (levels.Count > 0 && levels[0].Covers(1)) Add("1, no upgrades", 1, 1, _ => UpgradeLevels.None, levels[0]);
+        bool Wanted(LevelConfiguration record) => only is not int level || record.Covers(level);
+        if (levels.Count > 0 && levels[0].Covers(1) && Wanted(levels[0])) Add("1, no upgrades", 1, 1, _ => UpgradeLevels.None, levels[0]);
         for (int r = 0; r < levels.Count; r++)
         {
             var record = levels[r];
+            if (!Wanted(record)) continue;
             bool open = record.MaxLevel == int.MaxValue;
             int span = open ? OpenRangeSpan : (int)Math.Min(record.MaxLevel - (long)record.MinLevel, int.MaxValue);
             string label = open ? $"{record.MinLevel}+" : span == 1 ? $"{record.MinLevel}" : $"{record.MinLevel}-{record.MaxLevel - 1}";
@@ -88,7 +93,12 @@ internal static class Balance
             return ExitCodes.BadContent;
         }
         int seeds = options.BalanceSeeds ?? DefaultSeeds;
-        var (rows, jobs) = Plan(levels, seeds);
+        var (rows, jobs) = Plan(levels, seeds, options.Level);
+        if (jobs.Count == 0)
+        {
+            errors.WriteLine($"tarnwick: no level range holds level {options.Level}");
+            return ExitCodes.BadContent;
+        }
         int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 64);
         if (workers > jobs.Count) workers = jobs.Count;
 
