@@ -46,6 +46,38 @@ public sealed class AutopilotTests
         Assert.True(a.maxX - a.minX > 2f, $"the runner kept within [{a.minX}, {a.maxX}] of the middle");
     }
 
+    /// <summary>
+    /// Its look at the path and its plans run every frame of a demo in the window, so they allocate nothing: only
+    /// its lists of what it tracks grow, in the few frames that see more at once than ever before.
+    /// </summary>
+    [Fact]
+    public void Its_look_and_plan_allocate_only_in_the_few_frames_its_track_lists_grow()
+    {
+        using var game = new GameSceneFixture(seed: 5);
+        game.LoadReal(12);
+        game.Input.ScreenSize(540, 960);
+        var input = game.Input.State;
+        var pilot = new Tarnwick.Autopilot();
+        long bytes = 0;
+        int steered = 0, allocating = 0;
+        for (int frame = 0; frame < 1800 && game.Player.PlayerState != PlayerState.Player_Died; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            pilot.Feed(input);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The first two seconds JIT its paths and size its buffers.
+            if (frame >= 120)
+            {
+                bytes += spent;
+                if (spent > 0) allocating++;
+                if (input.PointerHeld) steered++;
+            }
+            game.Host.Step();
+        }
+        Assert.True(steered > 1000, $"the autopilot steered in only {steered} frames");
+        Assert.True(allocating <= 12 && bytes < 8192, $"{bytes} bytes in {allocating} of {steered} frames");
+    }
+
     public static TheoryData<string, string> Obstacles => new()
     {
         { "spike", "obstacle" },
