@@ -12,7 +12,9 @@ internal sealed partial class AppProcess : IDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     private readonly Process process;
-    private readonly Task<string> stdout, stderr;
+    private readonly Task<string> stdout;
+    private readonly System.Text.StringBuilder stderrLines = new();
+    private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string args;
 
     private AppProcess(string[] args)
@@ -25,7 +27,13 @@ internal sealed partial class AppProcess : IDisposable
         TestSandbox.Apply(psi);
         process = Process.Start(psi)!;
         stdout = process.StandardOutput.ReadToEndAsync();
-        stderr = process.StandardError.ReadToEndAsync();
+        // Line by line, so a test can wait for what the game says while it still runs.
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { stderrClosed.TrySetResult(); return; }
+            lock (stderrLines) stderrLines.Append(e.Data).Append('\n');
+        };
+        process.BeginErrorReadLine();
     }
 
     public int Id => process.Id;
@@ -47,17 +55,35 @@ internal sealed partial class AppProcess : IDisposable
         if (Kill(process.Id, signal) != 0) throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>What the game has written to stderr so far.</summary>
+    public string ErrSoFar
+    {
+        get { lock (stderrLines) return stderrLines.ToString(); }
+    }
+
+    /// <summary>Waits until stderr holds <paramref name="text"/>; false when the game exited or the time ran out first.</summary>
+    public bool WaitForErr(string text, TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (DateTime.UtcNow < until)
+        {
+            if (ErrSoFar.Contains(text, StringComparison.Ordinal)) return true;
+            if (process.HasExited) break;
+            Thread.Sleep(20);
+        }
+        return ErrSoFar.Contains(text, StringComparison.Ordinal);
+    }
+
     public (int Code, string Out, string Err) WaitForExit()
     {
         if (!process.WaitForExit(Limit))
         {
             process.Kill();
-            throw new TimeoutException($"Tarnwick.Desktop {args} did not exit within {Limit.TotalSeconds} s; stderr: {Tail(stderr)}");
+            throw new TimeoutException($"Tarnwick.Desktop {args} did not exit within {Limit.TotalSeconds} s; stderr: {ErrSoFar}");
         }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        stderrClosed.Task.Wait(TimeSpan.FromSeconds(5));
+        return (process.ExitCode, stdout.Result, ErrSoFar);
     }
-
-    private static string Tail(Task<string> text) => text.IsCompleted ? text.Result : "(still open)";
 
     public void Dispose()
     {

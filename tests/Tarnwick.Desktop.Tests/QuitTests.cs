@@ -54,7 +54,8 @@ public sealed class QuitTests : IDisposable
     [Fact]
     public void Quit_to_desktop_on_the_pause_panel_ends_the_game_like_closing_the_window_and_keeps_the_switch_set_there()
     {
-        using var app = AppProcess.Start("--seed", "1", "--data-dir", data);
+        // Verbose: the game's "paused" line tells when the panel is up.
+        using var app = AppProcess.Start("--seed", "1", "--data-dir", data, "--verbose");
         WaitUntilRunning(app, window: true);
         // The panel's layout at the default window size, from a panel of our own.
         using var layout = new Tarnwick.Desktop.Pause.PauseMenu();
@@ -65,8 +66,17 @@ public sealed class QuitTests : IDisposable
         // Past the first frames, which are long while the game warms up: a click shorter than a frame is lost.
         Thread.Sleep(1000);
         Hold("keydown", "keyup", "Escape");
+        // A click before the panel is up would land on the game.
+        Assert.True(app.WaitForErr("paused at", TimeSpan.FromSeconds(20)), $"Escape did not pause: {app.ErrSoFar}");
         Xdotool.Run("mousemove", "--window", id, ((int)sound.X).ToString(), ((int)sound.Y).ToString());
-        Hold("mousedown", "mouseup", "1");
+        // A click shorter than one of the game's frames is not seen (frames run long on a busy machine): click
+        // again until the game says it switched.
+        for (int tries = 0; tries < 5 && !app.ErrSoFar.Contains("sound off", StringComparison.Ordinal); tries++)
+        {
+            Hold("mousedown", "mouseup", "1");
+            app.WaitForErr("sound off", TimeSpan.FromSeconds(1));
+        }
+        Assert.Contains("sound off", app.ErrSoFar);
         Xdotool.Run("mousemove", "--window", id, ((int)quit.X).ToString(), ((int)quit.Y).ToString());
         Hold("mousedown", "mouseup", "1");
         var (code, _, err) = app.WaitForExit();

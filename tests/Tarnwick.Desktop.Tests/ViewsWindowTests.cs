@@ -33,21 +33,6 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         catch (IOException) { }
     }
 
-    private static string? Xdotool(params string[] args)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return p.ExitCode == 0 ? output.Trim() : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
-
     /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
     private bool RunUntil(Func<bool> seen, int maxFrames = 300)
     {
@@ -69,23 +54,23 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         Assert.True(button != null, $"no active button {name}");
         var r = button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect;
         int x = (int)MathF.Round(r.Center.X), y = (int)MathF.Round(r.Center.Y);
-        Xdotool("mousemove", "--window", windowId!, x.ToString(), y.ToString());
+        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
         Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
         int clicks = button.ClickCount;
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Assert.True(RunUntil(() => Input.PointerHeld), "the press never arrived");
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
         Assert.True(RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
     }
 
     /// <summary>A real key press: down for a few frames, then up.</summary>
     private void Key(string key)
     {
-        Xdotool("keydown", key);
+        Xdotool.Run("keydown", key);
         window.Host.RunFrames(4);
         Thread.Sleep(20);
         window.Host.RunFrames(2);
-        Xdotool("keyup", key);
+        Xdotool.Run("keyup", key);
         window.Host.RunFrames(4);
     }
 
@@ -121,7 +106,6 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
     [InlineData(1280, 720)]
     public void A_run_dies_is_revived_by_a_watched_ad_dies_again_claims_its_coins_and_replays_through_the_loading_scene(int width, int height)
     {
-        Assert.True(Xdotool("version") != null, "xdotool is missing: install it (bash .ci/run does)");
         using var size = window.Resized(width, height);
         var engine = window.Engine;
         engine.MakeCurrent();
@@ -129,9 +113,7 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = 2, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
         string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
         engine.Scenes.LoadNow(first);
-        windowId = Xdotool("search", "--pid", Environment.ProcessId.ToString(), "--name", "^Tarnwick$")?.Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(windowId), "xdotool did not find the window by this process's id");
-        Xdotool("windowfocus", "--sync", windowId!);
+        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
 
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
         PlayerController.Instance!.ActiveMagnetMode();

@@ -31,6 +31,16 @@ internal static partial class VirtualDisplay
         catch (UnauthorizedAccessException) { return true; }
     }
 
+    private static bool LockedBy(int n, int pid)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int owner) && owner == pid;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
@@ -62,8 +72,10 @@ internal static partial class VirtualDisplay
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
                 var until = DateTime.UtcNow.AddSeconds(10);
-                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+                // The socket alone is not proof: another run's Xvfb may have taken the number a moment before ours,
+                // which then exits. The lock names the server that won.
+                while (DateTime.UtcNow < until && !p.HasExited && !(File.Exists($"/tmp/.X11-unix/X{n}") && LockedBy(n, p.Id))) Thread.Sleep(20);
+                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}") || !LockedBy(n, p.Id))
                 {
                     if (!p.HasExited) p.Kill();
                     p.Dispose();

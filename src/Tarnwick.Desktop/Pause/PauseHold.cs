@@ -82,10 +82,12 @@ internal sealed class PauseHold(Engine game, ITextMeasure? measure = null) : IDi
             case PauseAction.ToggleSound:
                 GameEntry.ToggleSound(game);
                 Menu.SetSwitches(GameEntry.IsSoundOn(game), GameEntry.IsMusicOn(game));
+                Log.Info(GameEntry.IsSoundOn(game) ? "sound on" : "sound off");
                 break;
             case PauseAction.ToggleMusic:
                 GameEntry.ToggleMusic(game);
                 Menu.SetSwitches(GameEntry.IsSoundOn(game), GameEntry.IsMusicOn(game));
+                Log.Info(GameEntry.IsMusicOn(game) ? "music on" : "music off");
                 break;
         }
         return action;

@@ -25,8 +25,29 @@ public sealed class EngineLocal<T> where T : class
 
     public void Set(Engine engine, T? value) => engine.SetLocal(slot, value);
 
+    /// <summary>Drops the engine's value if it is still <paramref name="value"/>: a replaced one leaves its successor be.</summary>
+    public void Release(Engine engine, T value)
+    {
+        if (ReferenceEquals(Get(engine), value)) Set(engine, null);
+    }
+
     // Only this class writes the slot, always with a T.
     private static T? Unsafe(object? o) => System.Runtime.CompilerServices.Unsafe.As<T>(o);
+}
+
+/// <summary>Singletons held in an <see cref="EngineLocal{T}"/>.</summary>
+public static class EngineSingleton
+{
+    /// <summary>
+    /// The newest wins: <paramref name="self"/> becomes <paramref name="engine"/>'s value, and the object of the one it replaces
+    /// (left from an earlier scene) is destroyed.
+    /// </summary>
+    public static void ClaimNewest<T>(this EngineLocal<T> slot, Engine engine, T self) where T : Behaviour
+    {
+        var old = slot.Get(engine);
+        if (old != null && old != self && !old.IsDestroyed) old.SceneObject.Destroy();
+        slot.Set(engine, self);
+    }
 }
 
 /// <summary>

@@ -48,14 +48,12 @@ public sealed class EffectManager : Behaviour
     protected override void Awake()
     {
         // The newest manager wins: a scene's own replaces one left from before.
-        var old = Instance;
-        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
-        instance.Set(Engine, this);
+        instance.ClaimNewest(Engine, this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance.Get(Engine) == this) instance.Set(Engine, null);
+        instance.Release(Engine, this);
     }
 
     public void CreateCollectCoinItemEffect(Vector3 pos) => Play(listCollectCoinItemEffect, collectCoinItemEffectPrefab, "coin collected", pos);

@@ -92,9 +92,7 @@ public sealed partial class PlayerController : Behaviour
     protected override void Awake()
     {
         // The newest player wins: a scene's own replaces one left from before.
-        var old = Instance;
-        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
-        instance.Set(Engine, this);
+        instance.ClaimNewest(Engine, this);
         onIngameStateChanged = HandleIngameStateChanged;
     }
 
@@ -104,7 +102,7 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance.Get(Engine) == this) instance.Set(Engine, null);
+        instance.Release(Engine, this);
     }
 
     protected override void Start()

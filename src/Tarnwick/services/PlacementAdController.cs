@@ -60,7 +60,7 @@ public sealed class PlacementAdController : Behaviour, IPlacementInitializationL
 
     protected override void OnDestroy()
     {
-        if (instance.Get(Engine) == this) instance.Set(Engine, null);
+        instance.Release(Engine, this);
     }
 
     protected override void Start()

@@ -85,15 +85,13 @@ public sealed partial class IngameManager : Behaviour
     protected override void Awake()
     {
         // The newest session wins: a scene's own replaces one left from before.
-        var old = Instance;
-        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
-        instance.Set(Engine, this);
+        instance.ClaimNewest(Engine, this);
         playingGame = PlayingGame;
     }
 
     protected override void OnDestroy()
     {
-        if (instance.Get(Engine) == this) instance.Set(Engine, null);
+        instance.Release(Engine, this);
     }
 
     protected override void Start()

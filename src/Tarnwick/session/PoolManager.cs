@@ -42,14 +42,12 @@ public sealed class PoolManager : Behaviour
     protected override void Awake()
     {
         // The newest pool manager wins: a scene's own replaces one left from before.
-        var old = Instance;
-        if (old != null && old != this && !old.IsDestroyed) old.SceneObject.Destroy();
-        instance.Set(Engine, this);
+        instance.ClaimNewest(Engine, this);
     }
 
     protected override void OnDestroy()
     {
-        if (instance.Get(Engine) == this) instance.Set(Engine, null);
+        instance.Release(Engine, this);
     }
 
     /// <summary>Size of the platform template's mesh bounds: x across the path, y thickness, z along it (units).</summary>

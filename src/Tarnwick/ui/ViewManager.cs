@@ -93,7 +93,7 @@ public sealed class ViewManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance.Get(Engine) == this) instance.Set(Engine, null);
+        instance.Release(Engine, this);
     }
 
     /// <summary>
