@@ -162,7 +162,7 @@ internal sealed partial class IngameTemplates
         var muzzle = new SceneObject("Muzzle", o.Transform);
         var flash = muzzle.AddBehaviour(MuzzleFlash());
 
-        return o.AddBehaviour(new PlayerController
+        var player = o.AddBehaviour(new PlayerController
         {
             meshRenderer = renderer,
             meshCollider = collider,
@@ -174,6 +174,8 @@ internal sealed partial class IngameTemplates
             wallLayerMask = Layers.MaskOf(GameLayers.Wall),
             finishLayerMask = Layers.MaskOf(GameLayers.Finish),
         });
+        o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
+        return player;
     }
 
     private static ParticleEffect MuzzleFlash() => new()

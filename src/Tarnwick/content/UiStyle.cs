@@ -26,6 +26,8 @@ internal static class UiStyle
     public static readonly Color PanelColor = new(1f, 1f, 1f, 0.92f);
     public static readonly Color ScrimColor = new(0f, 0f, 0f, 0.5f);
     public static readonly Color HudPill = new(0f, 0f, 0f, 0.3f);
+    public static readonly Color HintPill = new(0.07f, 0.1f, 0.16f, 0.55f);
+    public static readonly Color HintSoft = Color.Hex("#DCE6F2");
 
     // Sizes in reference pixels.
     public const float TitleSize = 110f;
