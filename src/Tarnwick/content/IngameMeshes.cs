@@ -179,7 +179,9 @@ internal static class IngameMeshes
         {
             float a = MathF.PI * (0.15f + 0.7f * (i + 0.5f) / stripe);
             b.CurrentTransform = Matrix4x4.CreateRotationX(MathF.PI / 2f - a) * Matrix4x4.CreateTranslation(0f, headY, 0f);
-            b.Box(new Vector3(0f, headR, 0f), new Vector3(0.16f, stripeThickness, MathF.PI * headR * 0.7f / stripe + 0.02f));
+            // The pieces off the crown sit a hair lower, so that their tilted corners stay under its top.
+            float r = i == stripe / 2 ? headR : headR - 0.006f;
+            b.Box(new Vector3(0f, r, 0f), new Vector3(0.16f, stripeThickness, MathF.PI * headR * 0.7f / stripe + 0.02f));
         }
         b.CurrentTransform = Matrix4x4.Identity;
         // The visor: a white face plate with two dark eyes, whose fronts are the front of the bounds.

@@ -54,8 +54,11 @@ public sealed class RunnerAnimationController : Behaviour
         float targetLean = 0f, targetPitch = 0f;
         if (running && dt > 0f)
         {
-            phase = (phase + Vector3.Dot(moved, Transform.Forward) * StridePerUnit) % MathF.Tau;
-            float sideways = Vector3.Dot(moved, Transform.Right) / dt;
+            // Across the path, not across the runner: it runs along its slanted heading while it steers.
+            Vector3 along = player.CurrentForwardDir;
+            var across = new Vector3(along.Z, 0f, -along.X);
+            phase = (phase + Vector3.Dot(moved, along) * StridePerUnit) % MathF.Tau;
+            float sideways = Vector3.Dot(moved, across) / dt;
             targetLean = Math.Clamp(sideways / FullLeanSpeed, -1f, 1f) * MaxLean;
             targetPitch = RunPitch * MathF.Min(1f, player.movementSpeed / FullLeanSpeed);
         }

@@ -47,6 +47,7 @@ public sealed class IngameViewController : BaseViewController
     private int coinsShown = -1;
     private int rollFrom, rollTo;
     private float rollTime = CoinRollTime, popTime = CoinPopTime;
+    private IngameManager? countedSession;
 
     /// <summary>The number the coin counter shows now.</summary>
     public int ShownCoins => coinsShown;
@@ -83,6 +84,13 @@ public sealed class IngameViewController : BaseViewController
         var wallet = ServicesManager.Instance?.CoinManager;
         if (wallet == null || coinsText == null) return;
         int target = wallet.CollectedCoins;
+        // A new game scene is a new run, even where the view stayed open over the change.
+        var session = IngameManager.Instance;
+        if (session != countedSession)
+        {
+            countedSession = session;
+            coinsShown = -1;
+        }
         if (coinsShown < 0)
         {
             rollFrom = rollTo = target;
