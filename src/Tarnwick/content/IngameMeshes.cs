@@ -28,6 +28,10 @@ internal static class IngameMeshes
     public const float ArchHeight = 5f;
     public const float ArchOffset = 1f;
 
+    /// <summary>Thickness of the arch's posts and beam along the path, and the beam's height over the posts (units).</summary>
+    public const float ArchPost = 0.6f;
+    public const float ArchBeamHeight = 0.8f;
+
     private static readonly Lazy<Mesh> platform = new(() => BuildPlatform(Palette.Platform, "platform"));
     private static readonly Lazy<Mesh> platformAlt = new(() => BuildPlatform(Palette.PlatformAlt, "platform-alt"));
     private static readonly Lazy<Mesh> leftCorner = new(() => BuildCorner(turnLeft: true));
@@ -118,11 +122,14 @@ internal static class IngameMeshes
     private static Mesh BuildArch()
     {
         var b = new MeshBuilder { CurrentColor = Palette.Gold };
-        const float height = ArchHeight, post = 0.6f, z = ArchOffset;
+        const float height = ArchHeight, post = ArchPost, z = ArchOffset;
         float x = PlatformWidth / 2f - post / 2f;
         b.Box(new Vector3(-x, height / 2f, z), new Vector3(post, height, post));
         b.Box(new Vector3(x, height / 2f, z), new Vector3(post, height, post));
-        b.Box(new Vector3(0f, height + 0.4f, z), new Vector3(PlatformWidth, 0.8f, post));
+        b.Box(new Vector3(0f, height + ArchBeamHeight / 2f, z), new Vector3(PlatformWidth, ArchBeamHeight, post));
+        // Gold balls on the posts' tops.
+        b.Sphere(new Vector3(-x, height + ArchBeamHeight + 0.3f, z), 0.35f, 4, 8);
+        b.Sphere(new Vector3(x, height + ArchBeamHeight + 0.3f, z), 0.35f, 4, 8);
         return b.Build("finish-arch");
     }
 

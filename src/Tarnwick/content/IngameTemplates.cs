@@ -106,6 +106,7 @@ internal sealed partial class IngameTemplates
         square.AddBehaviour(Floor());
         var arch = new SceneObject("Arch", root.Transform) { Layer = GameLayers.Platform };
         arch.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishArch, Material = finishMaterial });
+        FinishBanner(arch.Transform);
         // The finish line: a tall slab under the arch that the player runs into.
         root.AddBehaviour(new BoxCollider
         {
@@ -123,6 +124,22 @@ internal sealed partial class IngameTemplates
             confetti.AddBehaviour(Confetti());
         }
         return root;
+    }
+
+    // The banner on the arch's beam: size in reference pixels and world units per reference pixel.
+    private static readonly Vector2 BannerSize = new(640, 76);
+    private const float BannerScale = 0.0125f;
+
+    /// <summary>"FINISH" in bold outlined white on a dark strip across the front of the arch's beam, facing the runner.</summary>
+    private static void FinishBanner(Transform arch)
+    {
+        var canvas = UIBuild.WorldCanvas("FinishBanner", BannerSize, BannerScale, arch);
+        canvas.Transform.LocalPosition = new Vector3(0f, IngameMeshes.ArchHeight + IngameMeshes.ArchBeamHeight / 2f,
+            IngameMeshes.ArchOffset - IngameMeshes.ArchPost / 2f - 0.02f);
+        var strip = UIBuild.Image("Strip", canvas.Transform, UIAnchor.Center, BannerSize, Vector2.Zero, Palette.FinishDark, ImageShape.RoundedRectangle);
+        strip.CornerRadius = 18f;
+        var text = UiStyle.Label("FinishText", strip.Transform, UIAnchor.Center, BannerSize, new Vector2(0, 2), "FINISH", 60f);
+        text.Color = Palette.Gold;
     }
 
     private static ParticleEffect Confetti() => new()

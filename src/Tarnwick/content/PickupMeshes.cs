@@ -308,8 +308,9 @@ internal static class PickupMeshes
     {
         var b = new MeshBuilder();
         const int stripes = 3;
-        const float t = SpinnerBarThickness;
-        float w = (SpinnerArm - 0.25f) / stripes;
+        const float t = SpinnerBarThickness, cap = 0.12f;
+        // The stripes end where the cap begins: a stripe running on inside the cap would share its end face.
+        float w = (SpinnerArm - cap - 0.25f) / stripes;
         for (int arm = 0; arm < arms; arm++)
         {
             b.CurrentTransform = Matrix4x4.CreateRotationY(MathF.Tau * arm / arms);
@@ -319,7 +320,7 @@ internal static class PickupMeshes
                 b.Box(new Vector3(0.25f + (i + 0.5f) * w, 0f, 0f), new Vector3(w, t, t));
             }
             b.CurrentColor = Palette.Hazard;
-            b.Box(new Vector3(SpinnerArm - 0.06f, 0f, 0f), new Vector3(0.12f, t + 0.08f, t + 0.08f));
+            b.Box(new Vector3(SpinnerArm - cap / 2f, 0f, 0f), new Vector3(cap, t + 0.08f, t + 0.08f));
         }
         b.CurrentTransform = Matrix4x4.Identity;
         b.CurrentColor = Palette.SwingerHead;
@@ -332,10 +333,10 @@ internal static class PickupMeshes
     {
         var b = new MeshBuilder { CurrentColor = Palette.SwingerHead };
         b.CurrentTransform = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-        b.Cylinder(new Vector3(0f, -0.45f, 0f), 0.42f, 0.42f, 0.9f, 12);
+        b.Cylinder(new Vector3(0f, -0.45f, 0f), 0.3f, 0.3f, 0.9f, 12);
         b.CurrentColor = Palette.Hazard;
-        b.Cylinder(new Vector3(0f, -0.52f, 0f), 0.47f, 0.47f, 0.14f, 12);
-        b.Cylinder(new Vector3(0f, 0.38f, 0f), 0.47f, 0.47f, 0.14f, 12);
+        b.Cylinder(new Vector3(0f, -0.52f, 0f), 0.36f, 0.36f, 0.12f, 12);
+        b.Cylinder(new Vector3(0f, 0.4f, 0f), 0.36f, 0.36f, 0.12f, 12);
         return b.Build("swinger-hub");
     }
 
