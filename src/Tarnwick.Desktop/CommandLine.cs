@@ -19,8 +19,8 @@ internal static class CommandLine
                                 to 86400) and print one JSON line summarising the run
           --events FILE         with --simulate: write one JSON line per game event to FILE
                                 (in a folder that exists)
-          --input FILE          with --simulate: play the pointer and key actions scripted in FILE
-                                (see README.md for the format)
+          --input FILE          with --simulate or --screenshot: play the pointer and key actions
+                                scripted in FILE instead of a player's (see README.md for the format)
           --screenshot FILE     open the window, draw --frames frames, save the last as a PNG, exit
                                 (FILE ends in .png, in a folder that exists)
           --frames N            frames to draw before the screenshot (1 to 1000000, default 30)
@@ -229,9 +229,9 @@ internal static class CommandLine
             error = "--events only goes with --simulate";
             return false;
         }
-        if (options.InputFile != null && !simulate)
+        if (options.InputFile != null && !simulate && options.ScreenshotFile == null)
         {
-            error = "--input only goes with --simulate";
+            error = "--input only goes with --simulate or --screenshot";
             return false;
         }
         if (windowGiven && (simulate || validate))

@@ -102,6 +102,16 @@ namespace Tarnwick.Desktop
                 Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
                 return ExitCodes.BadArguments;
             }
+            Simulation.InputFile? script = null;
+            if (options.InputFile != null)
+            {
+                script = Simulation.InputFile.TryLoad(options.InputFile, out string why);
+                if (script == null)
+                {
+                    Console.Error.WriteLine($"tarnwick: {why}");
+                    return ExitCodes.BadArguments;
+                }
+            }
             // A screenshot run is silent: no need to wake a sound device.
             using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
                 withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing);
@@ -114,6 +124,7 @@ namespace Tarnwick.Desktop
             // A screenshot is nobody's game to pause: only --pause-at pauses it.
             window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
             window.PauseAt = options.PauseAt;
+            window.Script = script;
             if (options.Fps) window.FrameRate = new Window.FrameRateMeter(Console.Error);
             engine.Scenes.LoadNow(scene);
             if (options.Mode == LaunchMode.Screenshot)
