@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -13,6 +13,8 @@ public static class Program
             case "physics":
                 PhysicsBench.Run();
                 return 0;
+            case "combat":
+                return CombatBench.Run();
             case "settings":
                 return SettingsBench.Run();
             case "audio":
@@ -23,10 +25,11 @@ public static class Program
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
+                int combat = CombatBench.Run();
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
-                return Math.Max(Math.Max(settings, audio), Math.Max(registry, WindowBench.Run([])));
+                return Math.Max(Math.Max(Math.Max(settings, audio), combat), Math.Max(registry, WindowBench.Run([])));
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

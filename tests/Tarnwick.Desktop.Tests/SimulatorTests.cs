@@ -233,7 +233,7 @@ public sealed class SimulatorTests : IDisposable
         Assert.True(events.Count(e => Name(e) == "platform" && T(e) > 0.15) >= 5);
         var end = events.Last(e => Name(e) is "died" or "completed");
         Assert.Equal(run.Summary.GetProperty("result").GetString(), Name(end) == "died" ? "died" : "completed");
-        if (Name(end) == "died") Assert.Contains(end.GetProperty("cause").GetString(), new[] { "tower", "wall", "obstacle" });
+        if (Name(end) == "died") Assert.Contains(end.GetProperty("cause").GetString(), new[] { "tower", "wall", "obstacle", "health" });
     }
 
     [Fact]

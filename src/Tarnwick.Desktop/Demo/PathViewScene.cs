@@ -33,10 +33,10 @@ internal static class PathViewScene
         sun.AddBehaviour<DirectionalLight>();
 
         var path = new Material("path", Color.White) { Rim = 0.1f };
-        // Ahead along +z, with a wall on the way; a left turn, two pieces along -x, a right turn, then the finish.
+        // Ahead along +z, with a wall's floor on the way (its bricks are objects of their own); a left turn, two pieces along -x, a right turn, then the finish.
         for (int i = 0; i < Straight; i++)
         {
-            var mesh = i == 5 ? IngameMeshes.Wall : i % 2 == 0 ? IngameMeshes.Platform : IngameMeshes.PlatformAlt;
+            var mesh = i == 5 ? IngameMeshes.WallFloor : i % 2 == 0 ? IngameMeshes.Platform : IngameMeshes.PlatformAlt;
             Put(mesh, path, new Vector3(0f, 0f, Piece / 2f + i * Piece), 0f);
         }
         // Corners are square and as wide as the path; pieces meet edge to edge.

@@ -61,13 +61,17 @@ internal sealed unsafe partial class SceneRenderer
             if (!e.IsActiveAndEnabled || e.ParticleCount == 0) continue;
             if (e.RenderMode == ParticleRenderMode.Mesh && e.Mesh != null) continue;
             var ps = e.Particles;
+            // Local particles ride with their object: read its placement once per effect.
+            bool local = e.SimulationSpace == ParticleSpace.Local;
+            Vector3 origin = local ? e.Transform.Position : Vector3.Zero;
+            Quaternion turn = local ? e.Transform.Rotation : Quaternion.Identity;
             for (int k = 0; k < ps.Length; k++)
             {
                 ref readonly var p = ref ps[k];
                 float half = e.SizeOf(p) * 0.5f;
                 if (half <= 0f) continue;
                 PColor c = e.ColorOf(p);
-                Vector3 r = right * half, u = up * half, at = p.Position;
+                Vector3 r = right * half, u = up * half, at = local ? origin + Vector3.Transform(p.Position, turn) : p.Position;
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Color4ub(LitShader.ToByte(c.R), LitShader.ToByte(c.G), LitShader.ToByte(c.B), LitShader.ToByte(c.A));
                 Quad(at - r + u, at - r - u, at + r - u, at + r + u);
@@ -93,13 +97,18 @@ internal sealed unsafe partial class SceneRenderer
     {
         var ps = e.Particles;
         if (particleTransforms.Length < ps.Length) Array.Resize(ref particleTransforms, Math.Max(ps.Length, particleTransforms.Length * 2));
+        bool local = e.SimulationSpace == ParticleSpace.Local;
+        Vector3 origin = local ? e.Transform.Position : Vector3.Zero;
+        Quaternion turn = local ? e.Transform.Rotation : Quaternion.Identity;
         int n = 0;
         for (int k = 0; k < ps.Length; k++)
         {
             ref readonly var p = ref ps[k];
             float s = e.SizeOf(p);
             if (s <= 0f) continue;
-            var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(p.Rotation) * Matrix4x4.CreateTranslation(p.Position));
+            Vector3 at = local ? origin + Vector3.Transform(p.Position, turn) : p.Position;
+            Quaternion rotation = local ? turn * p.Rotation : p.Rotation;
+            var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(at));
             PColor c = e.ColorOf(p);
             m.M41 = c.R; m.M42 = c.G; m.M43 = c.B; m.M44 = c.A;
             particleTransforms[n++] = m;

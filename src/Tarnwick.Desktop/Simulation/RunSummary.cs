@@ -10,6 +10,8 @@ internal sealed class RunSummary
     public int Platforms { get; private set; }
     public int Corners { get; private set; }
     public int Volleys { get; private set; }
+    public int TowerHits { get; private set; }
+    public int WallHits { get; private set; }
     public int TowersDestroyed { get; private set; }
     public int WallsBroken { get; private set; }
     public int Deaths { get; private set; }
@@ -38,8 +40,13 @@ internal sealed class RunSummary
             case "platform": Platforms++; break;
             case "corner": Corners++; break;
             case "volley": Volleys++; break;
+            case "tower_hit": TowerHits++; break;
+            case "wall_hit":
+            case "wall_broken":
+                WallHits++;
+                if (e.Name == "wall_broken") WallsBroken++;
+                break;
             case "tower_destroyed": TowersDestroyed++; break;
-            case "wall_broken": WallsBroken++; break;
             case "died":
                 Deaths++;
                 if (!Completed)
@@ -82,6 +89,8 @@ internal sealed class RunSummary
             w.WriteNumber("platforms", Platforms);
             w.WriteNumber("corners", Corners);
             w.WriteNumber("volleys", Volleys);
+            w.WriteNumber("towerHits", TowerHits);
+            w.WriteNumber("wallHits", WallHits);
             w.WriteNumber("towersDestroyed", TowersDestroyed);
             w.WriteNumber("wallsBroken", WallsBroken);
             w.WriteNumber("deaths", Deaths);

@@ -18,6 +18,10 @@ public sealed class AudioSystem : IEngineModule
     private Engine? engine;
     private IAudioBackend? backend;
     private int nextVoiceId = 1;
+    private int voicesMade;
+
+    /// <summary>Voices made so far and room in the voice list: grows when more sounds play at once than ever before (a benchmark's growth gauge).</summary>
+    internal long Footprint => voicesMade + (long)voices.Capacity + spareVoices.Capacity;
 
     /// <summary>The audio system of the running engine.</summary>
     public static AudioSystem Current => Engine.Current.GetModule<AudioSystem>();
@@ -149,7 +153,13 @@ public sealed class AudioSystem : IEngineModule
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, bool loop, float volumeScale)
     {
-        var v = spareVoices.Count > 0 ? spareVoices.Pop() : new AudioVoice();
+        AudioVoice v;
+        if (spareVoices.Count > 0) v = spareVoices.Pop();
+        else
+        {
+            v = new AudioVoice();
+            voicesMade++;
+        }
         v.Id = nextVoiceId++;
         v.Source = source;
         v.Clip = clip;

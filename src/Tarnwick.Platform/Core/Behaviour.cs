@@ -89,6 +89,24 @@ public abstract class Behaviour
         return Engine.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// Starts a timed routine as <see cref="StartRoutine"/> does, for a caller that will neither stop it nor wait
+    /// for it: no handle comes back, and the engine reuses handles of routines that have ended, so a launch
+    /// allocates nothing beyond the iterator (none when the caller reuses its own). The routine still stops when
+    /// the object is deactivated or destroyed.
+    /// </summary>
+    public void Launch(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!SceneObject.ActiveInHierarchy || IsDestroyed || SceneObject.IsBeingDestroyed)
+        {
+            string why = IsDestroyed || SceneObject.IsBeingDestroyed ? "destroyed" : "inactive";
+            Log.Warn($"routine on {why} '{Name}' ({GetType().Name}) not started");
+            return;
+        }
+        Engine.Routines.Launch(this, routine);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine == null || routine.Owner != this) return;

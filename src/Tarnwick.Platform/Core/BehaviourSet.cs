@@ -16,6 +16,9 @@ public sealed class BehaviourSet<T> : IReadOnlyList<T> where T : Behaviour
 
     public int Count => count;
 
+    /// <summary>Room for members before the next growth.</summary>
+    internal int Capacity => items.Length;
+
     public T this[int index] =>
         (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"the set holds {count}");
 

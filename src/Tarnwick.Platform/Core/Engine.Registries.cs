@@ -38,6 +38,22 @@ public sealed partial class Engine
     /// <summary>Particle effects enabled on active objects, in creation order.</summary>
     public BehaviourSet<ParticleEffect> ParticleEffects { get; } = new();
 
+    /// <summary>
+    /// Grows whenever the engine makes room it never needed before: registries, routine handles, the physics world's
+    /// lists, sound voices, the object list and the pooled lists of tree walks. A benchmark's gauge of warm-up: a frame in which it did not grow allocated for growth nothing.
+    /// </summary>
+    internal long GrowthFootprint =>
+        (long)updaters.Capacity + lateUpdaters.Capacity + fixedUpdaters.Capacity + Renderers.Capacity + Cameras.Capacity
+        + Lights.Capacity + ParticleEffects.Capacity + Routines.Footprint + Physics.Footprint + GetModule<AudioSystem>().Footprint
+        + objects.Capacity + WalkListsCapacity();
+
+    private long WalkListsCapacity()
+    {
+        long n = walkLists.Count;
+        foreach (var list in walkLists) n += list.Capacity;
+        return n;
+    }
+
     internal static BehaviourKinds KindsOf(Type type) => KindsByType.GetOrAdd(type, FindKinds);
 
     private static BehaviourKinds ComputeKinds(Type type)

@@ -12,6 +12,7 @@ public sealed class Routine
     private readonly Stack<IEnumerator> stack = new(2);
 
     internal Behaviour? Owner;
+    internal bool Pooled;          // launched without a handle: the scheduler takes it back once done
     internal WaitKind Kind;
     internal long WaitFrame;       // frame in which the wait began
     internal double WaitUntilTime; // game or real clock target

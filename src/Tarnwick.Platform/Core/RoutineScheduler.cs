@@ -9,6 +9,8 @@ public sealed class RoutineScheduler
     private const double TimeEpsilon = 1e-7;
 
     private readonly List<Routine> active = new();
+    private readonly List<Routine> spare = new();
+    private int handlesMade;
 
     internal long Frame;
     internal double GameTime;
@@ -25,7 +27,10 @@ public sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Routines started since the engine began (each start allocates its handle).</summary>
+    /// <summary>
+    /// Routines started since the engine began. A start with a handle allocates the handle; a launch reuses one
+    /// from a routine that has ended. The iterator is the caller's (a reused one costs nothing).
+    /// </summary>
     public long StartedCount { get; private set; }
 
     internal Routine Start(Behaviour owner, IEnumerator body)
@@ -34,8 +39,50 @@ public sealed class RoutineScheduler
         var r = new Routine();
         r.Reset(owner, body);
         r.Step(this);
+        StopIfOwnerWent(r);
         if (!r.IsDone) active.Add(r);
         return r;
+    }
+
+    /// <summary>Grows when more routines run at once than ever before (handles made, list room): a benchmark's growth gauge.</summary>
+    internal long Footprint => handlesMade + (long)active.Capacity + spare.Capacity;
+
+    /// <summary>Starts a routine nobody keeps a handle to; its handle goes back to the spares when it ends.</summary>
+    internal void Launch(Behaviour owner, IEnumerator body)
+    {
+        StartedCount++;
+        Routine r;
+        if (spare.Count > 0)
+        {
+            r = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+        }
+        else
+        {
+            r = new Routine { Pooled = true };
+            handlesMade++;
+        }
+        r.Reset(owner, body);
+        r.Step(this);
+        StopIfOwnerWent(r);
+        if (!r.IsDone) active.Add(r);
+        else Recycle(r);
+    }
+
+    // A first step that deactivated or destroyed its own object ran before the routine was listed, so the stop
+    // that came with it could not reach the routine.
+    private static void StopIfOwnerWent(Routine r)
+    {
+        var owner = r.Owner;
+        if (r.IsDone || owner == null) return;
+        var o = owner.SceneObjectOrNull;
+        if (owner.IsDestroyed || o == null || !o.ActiveInHierarchy) r.Stop();
+    }
+
+    private void Recycle(Routine r)
+    {
+        r.Owner = null;
+        spare.Add(r);
     }
 
     internal void StopAll(Behaviour owner)
@@ -93,13 +140,15 @@ public sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Drops finished routines; order of the rest is kept.</summary>
+    /// <summary>Drops finished routines (launched ones go back to the spares); order of the rest is kept.</summary>
     internal void Compact()
     {
         int w = 0;
         for (int i = 0; i < active.Count; i++)
         {
-            if (!active[i].IsDone) active[w++] = active[i];
+            var r = active[i];
+            if (!r.IsDone) active[w++] = r;
+            else if (r.Pooled) Recycle(r);
         }
         if (w < active.Count) active.RemoveRange(w, active.Count - w);
     }

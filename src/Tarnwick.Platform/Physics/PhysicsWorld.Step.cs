@@ -166,5 +166,6 @@ public sealed partial class PhysicsWorld
         Vector3 dir = len > 1e-6f ? away / len : Vector3.UnitY;
         Vector3 impulse = rb.ToImpulse(dir * (force * falloff), mode);
         body.ApplyImpulse(impulse.ToJ(), nearest.ToJ(), true);
+        CapSpin(rb);
     }
 }

@@ -64,6 +64,8 @@ public sealed partial class PhysicsWorld : IEngineModule
             Gravity = new JVector(0f, GravityY, 0f),
             BroadPhaseFilter = new ContactFilter(),
         };
+        world.PreSubStep += CapSpins;
+        world.PostStep += CapSpins;
         rayPre = InMask;
         sweepPre = InMask;
         rayPost = StartsOutside;
@@ -72,6 +74,10 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     /// <summary>The Jitter2 world, for tools and benchmarks that talk to it directly.</summary>
     internal World Jitter => world;
+
+    /// <summary>Room in the world's lists; grows with more colliders, bodies or moves at once than ever before.</summary>
+    internal long Footprint =>
+        (long)colliders.Capacity + bodies.Capacity + movedColliders.Capacity + movedBodies.Capacity + treePending.Capacity + scratch.Capacity;
 
     /// <summary>Colliders in the world now (enabled, on active objects).</summary>
     public int ColliderCount => colliders.Count;
@@ -415,6 +421,25 @@ public sealed partial class PhysicsWorld : IEngineModule
         MathF.Abs(a.Z - b.Z) <= PlacementTolerance && MathF.Abs(a.W - b.W) <= PlacementTolerance;
 
     // ---- rigid bodies ----------------------------------------------------------------------------------
+
+    /// <summary>Cuts each awake dynamic body's spin to its cap, keeping the axis.</summary>
+    private void CapSpins(TimeStep step)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.IsKinematic && rb.Body!.IsActive) CapSpin(rb);
+        }
+    }
+
+    internal static void CapSpin(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        JVector w = body.AngularVelocity;
+        float cap = rb.MaxAngularVelocity;
+        float sq = w.LengthSquared();
+        if (sq > cap * cap) body.AngularVelocity = w * (cap / MathF.Sqrt(sq));
+    }
 
     internal void RegisterBody(Rigidbody rb)
     {

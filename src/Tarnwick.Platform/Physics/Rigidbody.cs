@@ -14,6 +14,10 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
     private bool isKinematic;
     private float mass = 1f;
     private bool useGravity = true;
+    private float maxAngularVelocity = DefaultMaxAngularVelocity;
+
+    /// <summary>Spin cap of a new body, radians/s (as physics engines set it by default).</summary>
+    public const float DefaultMaxAngularVelocity = 50f;
 
     // Bookkeeping owned by PhysicsWorld.
     internal PhysicsWorld? World;             // set while registered
@@ -59,6 +63,20 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
         }
     }
 
+    /// <summary>
+    /// Fastest spin of a dynamic body, radians/s (positive): faster spins are cut to it, keeping their axis, when set,
+    /// when an explosion pushes the body, and before every substep and after every step (hard contacts).
+    /// </summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set
+        {
+            if (!(value > 0f) || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the spin cap must be a positive number of radians per second");
+            maxAngularVelocity = value;
+        }
+    }
+
     /// <summary>World velocity in units/s. Kinematic and disabled bodies read zero and ignore writes.</summary>
     public Vector3 Velocity
     {
@@ -71,7 +89,7 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
         }
     }
 
-    /// <summary>World angular velocity in radians/s. Kinematic and disabled bodies read zero and ignore writes.</summary>
+    /// <summary>World angular velocity in radians/s, at most <see cref="MaxAngularVelocity"/>. Kinematic and disabled bodies read zero and ignore writes.</summary>
     public Vector3 AngularVelocity
     {
         get => IsSimulated ? Body!.AngularVelocity.ToV() : Vector3.Zero;
@@ -79,6 +97,7 @@ public sealed class Rigidbody : Behaviour, ITransformWatcher
         {
             if (!IsSimulated || !JitterConvert.IsFinite(value)) return;
             Body!.AngularVelocity = value.ToJ();
+            PhysicsWorld.CapSpin(this);
             Body.SetActivationState(true);
         }
     }

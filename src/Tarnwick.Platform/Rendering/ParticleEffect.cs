@@ -5,8 +5,10 @@ namespace Tarnwick.Platform;
 /// <summary>
 /// A burst-style particle system simulated on game time, so it runs the same with or without a window.
 /// <see cref="Play"/> starts the bursts (and the optional steady rate) from the object's position; the particles
-/// then live in world space, fly with their start speed, fall with gravity, slow with drag, and change colour and
-/// size over their life. Hosts draw them as camera-facing dots or as copies of <see cref="Mesh"/>.
+/// then live in world space (or, with <see cref="SimulationSpace"/> local, ride with the object), fly with their
+/// start speed, fall with gravity, slow with drag, and change colour and size over their life. Hosts draw them as
+/// camera-facing dots or as copies of <see cref="Mesh"/>, placed by <see cref="WorldPosition"/> and
+/// <see cref="WorldRotation"/>.
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
@@ -45,6 +47,12 @@ public sealed class ParticleEffect : Behaviour
 
     /// <summary>Half-angle of the cone shape, in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
+
+    /// <summary>Axis of the cone and hemisphere shapes in the object's own frame: its up by default, +z (its forward) for a muzzle.</summary>
+    public Vector3 EmitAxis { get; set; } = Vector3.UnitY;
+
+    /// <summary>The frame live particles are kept in; world by default.</summary>
+    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.World;
 
     /// <summary>Units per second.</summary>
     public FloatRange StartSpeed { get; set; } = new(2f, 5f);
@@ -88,7 +96,7 @@ public sealed class ParticleEffect : Behaviour
 
     public int ParticleCount => count;
 
-    /// <summary>The live particles, valid until the next simulation step.</summary>
+    /// <summary>The live particles, valid until the next simulation step; in the effect's frame with local space (see <see cref="WorldPosition"/>).</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
     /// <summary>Seconds since the last <see cref="Play"/>.</summary>
@@ -119,16 +127,38 @@ public sealed class ParticleEffect : Behaviour
     public void Emit(int n)
     {
         EnsureBuffer();
-        Vector3 origin = Transform.Position;
-        Vector3 axis = Transform.Up;
+        Vector3 axis = MathEx.SafeNormalize(EmitAxis);
+        if (axis == Vector3.Zero) axis = Vector3.UnitY;
+        Vector3 origin;
+        if (SimulationSpace == ParticleSpace.Local) origin = Vector3.Zero;
+        else
+        {
+            origin = Transform.Position;
+            axis = Transform.TransformDirection(axis);
+        }
         for (int i = 0; i < n && count < particles.Length; i++) Spawn(origin, axis);
     }
+
+    /// <summary>Where the particle is in the world now.</summary>
+    public Vector3 WorldPosition(in Particle p) =>
+        SimulationSpace == ParticleSpace.Local ? Transform.Position + Vector3.Transform(p.Position, Transform.Rotation) : p.Position;
+
+    /// <summary>How the particle is turned in the world now.</summary>
+    public Quaternion WorldRotation(in Particle p) =>
+        SimulationSpace == ParticleSpace.Local ? Transform.Rotation * p.Rotation : p.Rotation;
 
     /// <summary>The particle's colour now: its start colour times the colour-over-life curve.</summary>
     public Color ColorOf(in Particle p) => p.Tint * EvaluateColor(ColorOverLife, p.NormalizedAge);
 
     /// <summary>The particle's size now, in units.</summary>
     public float SizeOf(in Particle p) => p.StartSize * Evaluate(SizeOverLife, p.NormalizedAge);
+
+    // The buffer and the generator are made with the effect, so the first play of a pooled one mid-run costs nothing.
+    protected internal override void Awake()
+    {
+        EnsureBuffer();
+        _ = Random;
+    }
 
     protected internal override void OnEnable()
     {
@@ -172,6 +202,8 @@ public sealed class ParticleEffect : Behaviour
         }
 
         Vector3 fall = new(0f, -Gravity * GravityScale * dt, 0f);
+        // Local particles are kept in the object's frame, where world down may point anywhere.
+        if (SimulationSpace == ParticleSpace.Local && fall != Vector3.Zero) fall = Transform.InverseTransformDirection(fall);
         float keep = Drag > 0f ? MathF.Max(0f, 1f - Drag * dt) : 1f;
         int i = 0;
         while (i < count)

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Tarnwick;
 
 /// <summary>
-/// A fingerprint of everything that moves in a run: the player (placement, speed, state, steering), the camera
-/// rig, the session's state and path builder, and every pooled object's activity and place. Two runs with the
+/// A fingerprint of everything that moves in a run: the player (placement, speed, state, steering, health and
+/// shooting values), the camera rig, the session's state and path builder, every pooled object's activity and place,
+/// and the health of towers and walls. Two runs with the
 /// same seed and input have the same fingerprint frame by frame. Allocation-free.
 /// </summary>
 public static class RunStateHash
@@ -25,6 +26,11 @@ public static class RunStateHash
             h = Add(h, player.currentOffset);
             h = Add(h, player.steeringDir);
             h = Add(h, (int)player.playerState | (player.isTouchedScreen ? 16 : 0) | (player.isDisableTouch ? 32 : 0) | (player.isStopControl ? 64 : 0));
+            h = Add(h, player.currentHealthAmount);
+            h = Add(h, player.currentFireRate);
+            h = Add(h, player.currentFirePower);
+            h = Add(h, player.currentFireDistance);
+            h = Add(h, player.bulletLineAmount);
             var rig = player.cameraRootController;
             if (rig != null)
             {
@@ -50,6 +56,11 @@ public static class RunStateHash
             h = AddAll(h, pools.listBoosterController);
             h = AddAll(h, pools.listObstacleController);
             h = AddAll(h, pools.listBulletController);
+            h = AddAll(h, pools.listTowerBodyController);
+            var towers = pools.listTowerController;
+            for (int i = 0; i < towers.Count; i++) h = Add(h, towers[i].currentHealth);
+            var walls = pools.listWallController;
+            for (int i = 0; i < walls.Count; i++) h = Add(h, walls[i].currentHealth);
         }
         return h;
     }

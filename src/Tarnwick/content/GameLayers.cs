@@ -14,6 +14,9 @@ public static class GameLayers
     public const int Finish = 14;
     public const int Platform = 15;
 
+    /// <summary>A wall's bricks: off the wall, tower and obstacle layers, so flying bricks never kill the runner.</summary>
+    public const int Brick = 16;
+
     public static void Name()
     {
         Layers.SetName(Player, "Player");
@@ -24,5 +27,6 @@ public static class GameLayers
         Layers.SetName(Booster, "Booster");
         Layers.SetName(Finish, "Finish");
         Layers.SetName(Platform, "Platform");
+        Layers.SetName(Brick, "Brick");
     }
 }

@@ -18,10 +18,9 @@ internal static class IngameMeshes
     public const float CornerSize = PlatformWidth;
 
     private const int WallRows = 6;
-    private const float BrickHeight = 0.5f;
 
     /// <summary>Height and depth of a wall's bricks (units).</summary>
-    public const float WallHeight = WallRows * BrickHeight;
+    public const float WallHeight = WallRows * 0.5f;
     public const float WallDepth = 0.8f;
 
     /// <summary>Height of the finish arch and how far past the finish's entry edge it stands (units).</summary>
@@ -36,7 +35,7 @@ internal static class IngameMeshes
     private static readonly Lazy<Mesh> platformAlt = new(() => BuildPlatform(Palette.PlatformAlt, "platform-alt"));
     private static readonly Lazy<Mesh> leftCorner = new(() => BuildCorner(turnLeft: true));
     private static readonly Lazy<Mesh> rightCorner = new(() => BuildCorner(turnLeft: false));
-    private static readonly Lazy<Mesh> wall = new(BuildWall);
+    private static readonly Lazy<Mesh> wallFloor = new(() => BuildPlatform(Palette.Platform, "wall-floor"));
     private static readonly Lazy<Mesh> finish = new(BuildFinish);
     private static readonly Lazy<Mesh> player = new(BuildPlayer);
 
@@ -52,8 +51,8 @@ internal static class IngameMeshes
     /// <summary>A corner square centred on its origin, entered from -z and left through +x.</summary>
     public static Mesh RightCorner => rightCorner.Value;
 
-    /// <summary>A platform-sized floor with a brick wall across its middle.</summary>
-    public static Mesh Wall => wall.Value;
+    /// <summary>The platform-sized floor a wall stands on (its bricks are objects of their own).</summary>
+    public static Mesh WallFloor => wallFloor.Value;
 
     /// <summary>A checkered square centred on its origin.</summary>
     public static Mesh FinishSquare => finish.Value;
@@ -80,36 +79,6 @@ internal static class IngameMeshes
         var b = new MeshBuilder();
         Slab(b, PathSurfaces.Corner(turnLeft));
         return b.Build(turnLeft ? "corner-left" : "corner-right");
-    }
-
-    private static Mesh BuildWall()
-    {
-        var b = new MeshBuilder();
-        Slab(b, PathSurfaces.Straight(Palette.Platform));
-
-        const int rows = WallRows;
-        const float brickLength = 2f, brickHeight = BrickHeight, depth = WallDepth, gap = 0.08f;
-        // Mortar behind the bricks shows in the gaps.
-        b.CurrentColor = Palette.Mortar;
-        b.Box(new Vector3(0f, rows * brickHeight / 2f, 0f), new Vector3(PlatformWidth - 0.1f, rows * brickHeight, depth - 0.1f));
-        Color[] shades = [Palette.Brick, Palette.BrickDark, Palette.BrickLight];
-        float left = -PlatformWidth / 2f;
-        for (int row = 0; row < rows; row++)
-        {
-            // Running bond: every other row starts with half a brick.
-            float x = left;
-            float first = row % 2 == 0 ? brickLength : brickLength / 2f;
-            int n = 0;
-            while (x < PlatformWidth / 2f - 1e-3f)
-            {
-                float len = MathF.Min(n == 0 ? first : brickLength, PlatformWidth / 2f - x);
-                b.CurrentColor = shades[(row * 7 + n * 3) % shades.Length];
-                b.Box(new Vector3(x + len / 2f, row * brickHeight + brickHeight / 2f, 0f), new Vector3(len - gap, brickHeight - gap, depth));
-                x += len;
-                n++;
-            }
-        }
-        return b.Build("wall");
     }
 
     private static Mesh BuildFinish()

@@ -3,7 +3,7 @@ using Tarnwick.Platform;
 
 namespace Tarnwick;
 
-/// <summary>Builds the game scene: view manager, camera rig, player, pools, session controller and finish.</summary>
+/// <summary>Builds the game scene: view manager, camera rig, player, pools, effects, session controller and finish.</summary>
 internal static class IngameScene
 {
     public const string Name = "Ingame";
@@ -43,6 +43,8 @@ internal static class IngameScene
 
         var pools = new SceneObject("PoolManager").AddBehaviour<PoolManager>();
         templates.Fill(pools);
+        var effects = new SceneObject("EffectManager").AddBehaviour<EffectManager>();
+        templates.Fill(effects);
 
         var background = new Material("sky", Color.White) { Unlit = true };
         var finish = templates.BuildFinish();

@@ -4,7 +4,7 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// Templates of what the platforms carry: towers, items, boosters and obstacles, each with its origin on the
+/// Templates of what the platforms carry besides towers: items, boosters and obstacles, each with its origin on the
 /// floor and its colliders on its own layer. What hurts is red, spiked and moving; what helps is gold, cyan or
 /// the booster's colour, with its amount on a tag above it. Every moving part carries its own colliders, so
 /// what the player sees moving is what it touches.
@@ -14,8 +14,6 @@ internal sealed partial class IngameTemplates
     private readonly Material painted = new("painted", Color.White) { Rim = 0.2f };
     private readonly Material shiny = new("shiny", Color.White) { Rim = 0.35f };
 
-    public Template Tower { get; }
-
     /// <summary>One item template per <see cref="ItemType"/>.</summary>
     public Template[] Items { get; }
 
@@ -24,20 +22,6 @@ internal sealed partial class IngameTemplates
 
     /// <summary>Two variants per <see cref="ObstacleType"/>, each with its own obstacle ID.</summary>
     public ObstaclePrefabConfiguration[] Obstacles { get; }
-
-    private SceneObject BuildTower()
-    {
-        var o = new SceneObject("Tower") { Layer = GameLayers.Tower };
-        o.AddBehaviour(new MeshRenderer { Mesh = PickupMeshes.Tower, Material = painted, BlobShadow = true });
-        // One solid column from the floor to the cannon mount: touching any of it is touching the tower.
-        var collider = o.AddBehaviour(new BoxCollider
-        {
-            Center = new Vector3(0f, PickupMeshes.TowerHeight / 2f, 0f),
-            Size = new Vector3(2f * PickupMeshes.TowerRadius, PickupMeshes.TowerHeight, 2f * PickupMeshes.TowerRadius),
-        });
-        o.AddBehaviour(new TowerController { meshCollider = collider });
-        return o;
-    }
 
     private SceneObject BuildItem(ItemType type)
     {

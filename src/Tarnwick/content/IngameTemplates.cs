@@ -10,7 +10,6 @@ namespace Tarnwick;
 internal sealed partial class IngameTemplates
 {
     private readonly Material surface = new("path", Color.White) { Rim = 0.1f };
-    private readonly Material bricks = new("wall", Color.White);
     private readonly Material finishMaterial = new("finish", Color.White);
     private readonly Material shieldGlass = new("shield-glass", Palette.Shield.WithAlpha(0.35f)) { Rim = 0.5f };
 
@@ -20,7 +19,7 @@ internal sealed partial class IngameTemplates
         LeftCorner = new Template("LeftCorner", () => BuildCorner(CornerType.LEFT_CORNER));
         RightCorner = new Template("RightCorner", () => BuildCorner(CornerType.RIGHT_CORNER));
         Wall = new Template("Wall", BuildWall);
-        Tower = new Template("Tower", BuildTower);
+        BuildCombatTemplates();
         Items = [new Template("Coin", () => BuildItem(ItemType.COIN)), new Template("Magnet", () => BuildItem(ItemType.MAGNET)),
             new Template("ShieldItem", () => BuildItem(ItemType.SHIELD))];
         Boosters = BuildBoosterTemplates();
@@ -43,6 +42,8 @@ internal sealed partial class IngameTemplates
         pools.rightCornerPlatformControllerPrefab = RightCorner;
         pools.wallControllerPrefab = Wall;
         pools.towerControllerPrefab = Tower;
+        pools.towerBodyControllerPRefab = TowerBody;
+        pools.bulletControllerPrefab = Bullet;
         pools.itemControllerPrefabs = Items;
         pools.boosterControllerPrefabs = Boosters;
         pools.obstacleControllerPrefabConfigurations = Obstacles;
@@ -79,20 +80,6 @@ internal sealed partial class IngameTemplates
             nextPlatformPoint = exit.Transform,
         });
         return root;
-    }
-
-    private SceneObject BuildWall()
-    {
-        var o = new SceneObject("Wall") { Layer = GameLayers.Wall };
-        o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Wall, Material = bricks });
-        // The bricks only: the floor under them is part of the path, not of the wall.
-        o.AddBehaviour(new BoxCollider
-        {
-            Center = new Vector3(0f, IngameMeshes.WallHeight / 2f, 0f),
-            Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.WallHeight, IngameMeshes.WallDepth),
-        });
-        o.AddBehaviour<WallController>();
-        return o;
     }
 
     /// <summary>The scene's one finish platform, origin on its entry edge.</summary>
@@ -176,8 +163,9 @@ internal sealed partial class IngameTemplates
         shield.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         var bubble = shield.AddBehaviour(new MeshRenderer { Mesh = PickupMeshes.ShieldBubble, Material = shieldGlass });
 
+        // The flash rides with the runner: its particles are kept in the muzzle's frame.
         var muzzle = new SceneObject("Muzzle", o.Transform);
-        var flash = muzzle.AddBehaviour(MuzzleFlash());
+        var flash = muzzle.AddBehaviour(MuzzleFlashOf(Palette.PlayerBullet, ParticleSpace.Local));
 
         var player = o.AddBehaviour(new PlayerController
         {
@@ -194,20 +182,6 @@ internal sealed partial class IngameTemplates
         o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
         return player;
     }
-
-    private static ParticleEffect MuzzleFlash() => new()
-    {
-        MaxParticles = 12,
-        Bursts = [new(0f, 6)],
-        Duration = 0.1f,
-        Shape = ParticleShape.Cone,
-        ConeAngle = 20f,
-        StartSpeed = new(2f, 4f),
-        StartSize = new(0.15f, 0.3f),
-        Lifetime = new(0.06f, 0.12f),
-        StartColors = [Palette.MuzzleFlash],
-        ColorOverLife = [Color.White, Color.White.WithAlpha(0f)],
-    };
 
     /// <summary>The walking surface of a path piece, on the platform layer.</summary>
     private static BoxCollider Floor(float length = IngameMeshes.PlatformLength) => new()

@@ -25,6 +25,8 @@ internal static class Palette
 
     public static readonly Color Shield = Color.Hex("#56CCF2");
     public static readonly Color MuzzleFlash = Color.Hex("#FFE08A");
+    public static readonly Color PlayerBullet = Color.Hex("#FFD166");
+    public static readonly Color TowerBullet = Color.Hex("#FF4D4D");
 
     public static readonly Color TowerBase = Color.Hex("#4F4F4F");
     public static readonly Color TowerSegment = Color.Hex("#EB5757");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tarnwick.Platform;
 
 namespace Tarnwick;
@@ -17,64 +18,20 @@ public sealed partial class PlayerController
     private readonly Collider[] reviveHits = new Collider[64];
     private WaitSeconds? reviveWait;
 
-    /// <summary>The character dies: the body disappears and the camera shakes. Callers stop control first and tell the session after.</summary>
+    /// <summary>
+    /// The character dies: the body disappears in a burst of copies of itself and the camera shakes. Callers stop
+    /// control first and tell the session after.
+    /// </summary>
     public void PlayerDied()
     {
         SetState(PlayerState.Player_Died);
         var sound = ServicesManager.Instance?.SoundManager;
         sound?.PlaySound(sound.PlayerDied);
+        // The body's bounds, read while it is still drawn.
+        Vector3 centre = meshRenderer != null ? meshRenderer.WorldBounds.Center : Transform.Position;
         if (meshRenderer != null) meshRenderer.Enabled = false;
         cameraRootController?.Shake();
-    }
-
-    /// <summary>Switches the shield on for its time; a shield already on is not renewed.</summary>
-    public void ActiveShieldMode()
-    {
-        if (IsActiveShieldMode) return;
-        IsActiveShieldMode = true;
-        shieldMeshRenderer?.SceneObject.SetActive(true);
-        StartRoutine(CRCountDownShieldMode());
-    }
-
-    /// <summary>Switches the magnet on for its time; a magnet already on is not renewed.</summary>
-    public void ActiveMagnetMode()
-    {
-        if (IsActiveMagnetMode) return;
-        IsActiveMagnetMode = true;
-        StartRoutine(CRCountDownMagnetMode());
-    }
-
-    private IEnumerator CRCountDownShieldMode()
-    {
-        float max = shieldModeActiveTime;
-        float remaining = max;
-        ViewManager.Instance?.IngameViewController?.UpdateShieldModeActiveTime(max, remaining);
-        while (remaining > 0f)
-        {
-            yield return null;
-            remaining -= Time.DeltaTime;
-            ViewManager.Instance?.IngameViewController?.UpdateShieldModeActiveTime(max, remaining);
-            if (playerState != PlayerState.Player_Living) break;
-        }
-        shieldMeshRenderer?.SceneObject.SetActive(false);
-        IsActiveShieldMode = false;
-        ViewManager.Instance?.IngameViewController?.DisableShieldModePanel();
-    }
-
-    private IEnumerator CRCountDownMagnetMode()
-    {
-        float max = magnetModeActiveTime;
-        float remaining = max;
-        ViewManager.Instance?.IngameViewController?.UpdateMagnetModeActiveTime(max, remaining);
-        while (remaining > 0f)
-        {
-            yield return null;
-            remaining -= Time.DeltaTime;
-            ViewManager.Instance?.IngameViewController?.UpdateMagnetModeActiveTime(max, remaining);
-            if (playerState != PlayerState.Player_Living) break;
-        }
-        IsActiveMagnetMode = false;
-        ViewManager.Instance?.IngameViewController?.DisableMagnetModePanel();
+        EffectManager.Instance?.CreatePlayerObjectExplodeEffect(centre, meshRenderer?.Mesh);
     }
 
     /// <summary>A revived character gets its body and values back, the hazards around it are cleared, and it runs again shortly.</summary>
@@ -82,17 +39,24 @@ public sealed partial class PlayerController
     {
         if (meshRenderer != null) meshRenderer.Enabled = true;
         ResetShootingValues();
-        steeringDir = System.Numerics.Vector3.Zero;
+        steeringDir = Vector3.Zero;
         Transform.Forward = CurrentForwardDir;
 
-        int n = Physics.OverlapSphereNonAlloc(Transform.Position, ReviveClearRadius, reviveHits, towerLayerMask | obstacleLayerMask);
-        for (int i = 0; i < n; i++) reviveHits[i].Transform.Root.SceneObject.SetActive(false);
+        // Switching a root off takes its colliders out of the world, so asking again finds the ones past a full buffer.
+        int n;
+        do
+        {
+            n = Physics.OverlapSphereNonAlloc(Transform.Position, ReviveClearRadius, reviveHits, towerLayerMask | obstacleLayerMask);
+            for (int i = 0; i < n; i++) reviveHits[i].Transform.Root.SceneObject.SetActive(false);
+        }
+        while (n == reviveHits.Length);
 
         yield return reviveWait ??= new WaitSeconds(ReviveStandTime);
         isStopControl = false;
         isDisableTouch = false;
         StartRoutine(CRIncreaseMovementSpeed());
-        ShowHealthAndFireRate();
+        StartRoutine(CRFireBullets());
+        ShowShootingValues();
     }
 
     /// <summary>Past the finish line the character runs on at the run's full speed for a while; the camera stays behind.</summary>

@@ -169,16 +169,9 @@ public sealed partial class PlayerController : Behaviour
             return;
         }
         isStopControl = false;
+        StartRoutine(CRFireBullets());
         StartRoutine(CRIncreaseMovementSpeed());
-        ShowHealthAndFireRate();
-    }
-
-    /// <summary>The in-game view shows the health against the saved maximum, and the fire rate.</summary>
-    private void ShowHealthAndFireRate()
-    {
-        var hud = ViewManager.Instance?.IngameViewController;
-        hud?.UpdateHealthAmount(currentHealthAmount, DataManager.CurrentHealthAmount);
-        hud?.UpdateFireRate(currentFireRate);
+        ShowShootingValues();
     }
 
     private void PlayerCompletedLevel() => SetState(PlayerState.Player_CompletedLevel);

@@ -21,7 +21,7 @@ public sealed class PathMeshTests
         "corner-left" => IngameMeshes.LeftCorner,
         "corner-right" => IngameMeshes.RightCorner,
         "finish" => IngameMeshes.FinishSquare,
-        "wall" => IngameMeshes.Wall,
+        "wall" => IngameMeshes.WallFloor,
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such piece"),
     };
 

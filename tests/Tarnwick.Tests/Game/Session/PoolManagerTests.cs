@@ -150,6 +150,7 @@ public sealed class PoolManagerTests : IDisposable
     public void A_missing_template_is_reported_by_kind()
     {
         pools.boosterControllerPrefabs = [];
+        pools.bulletControllerPrefab = null;
         var e = Assert.Throws<ContentException>(() => pools.GetBulletController());
         Assert.Contains("bullet", e.Message);
         Assert.Contains("BULLET_LINE_BOOSTER", Assert.Throws<ContentException>(() => pools.GetBoosterController(BoosterType.BULLET_LINE_BOOSTER)).Message);

@@ -15,7 +15,8 @@ public sealed class SteadyPlayAllocationTests
     /// straightening): everything else, every frame, allocates nothing. The engine's own lists grow like the
     /// pools, when more of something is under way at once than ever before: routines (every coin waits for a
     /// magnet in one), sound voices (coins collected in quick succession), and the UI's canvases (every booster
-    /// shows its amount on one, listed at the start of the frame after it appears).
+    /// shows its amount on one, listed at the start of the frame after it appears, and so does a collected one's
+    /// label), and whatever else the engine's growth gauge sees (registries, handles, the physics world's lists).
     /// </summary>
     [Fact]
     public void Running_turning_and_recycling_allocate_only_the_routines_they_start()
@@ -33,6 +34,8 @@ public sealed class SteadyPlayAllocationTests
         game.Host.StepSeconds(0.5f);
         game.Player.shieldModeActiveTime = 1_000_000;
         game.Player.ActiveShieldMode();
+        // Towers shoot back; the runner must outlast two minutes of it.
+        game.Player.currentHealthAmount = 1_000_000;
         var keys = InputScript.For(game.Host.Engine);
 
         const int frames = 3600, warmUp = 2 * frames;
@@ -87,8 +90,12 @@ public sealed class SteadyPlayAllocationTests
     private static int Pooled(GameSceneFixture game)
     {
         var p = game.Pools;
+        var e = game.Host.Engine.FindBehaviour<EffectManager>()!;
         return p.listItemController.Count + p.listTowerController.Count + p.listObstacleController.Count + p.listBoosterController.Count
-            + p.listPlatformController.Count + p.listCornerPlatformController.Count + p.listWallController.Count;
+            + p.listPlatformController.Count + p.listCornerPlatformController.Count + p.listWallController.Count
+            + p.listBulletController.Count + p.listTowerBodyController.Count + e.listCollectBoosterEffectController.Count
+            + e.listBulletExplodeEffect.Count + e.listTowerExplodeEffect.Count + e.listTowerBodyExplodeEffect.Count
+            + e.listCollectCoinItemEffect.Count + e.listCollectMagnetItemEffect.Count + e.listCollectShieldItemEffect.Count;
     }
 
     private static int CollectedCoins(GameSceneFixture game) => ServicesManager.Instance!.CoinManager.CollectedCoins;
@@ -113,8 +120,9 @@ public sealed class SteadyPlayAllocationTests
 
         public void Step(out long bytes, out bool grew)
         {
-            // Counted before the step: its start lists the canvases standing now.
-            int canvases = Active(game.Pools.listBoosterController);
+            // Counted before the step: its start lists the canvases standing now (boosters' amounts, collected ones' labels).
+            int canvases = Active(game.Pools.listBoosterController) + Active(game.Host.Engine.FindBehaviour<EffectManager>()!.listCollectBoosterEffectController);
+            long room = game.Host.Engine.GrowthFootprint;
             int running = routines.Count;
             long started = routines.StartedCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -123,7 +131,7 @@ public sealed class SteadyPlayAllocationTests
             // The scheduler holds this frame's new routines beside the running ones until the frame ends.
             int inFlight = running + (int)(routines.StartedCount - started);
             int voices = audio.Voices.Count;
-            grew = inFlight > routinesPeak || voices > voicesPeak || canvases > canvasesPeak;
+            grew = inFlight > routinesPeak || voices > voicesPeak || canvases > canvasesPeak || game.Host.Engine.GrowthFootprint > room;
             routinesPeak = Math.Max(routinesPeak, inFlight);
             voicesPeak = Math.Max(voicesPeak, voices);
             canvasesPeak = Math.Max(canvasesPeak, canvases);

@@ -333,3 +333,70 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(400 * 6, sink); // and every query found the slab
     }
 }
+
+/// <summary>The spin cap of dynamic bodies.</summary>
+public sealed class RigidbodySpinCapTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static Rigidbody Plank(Vector3 at)
+    {
+        var o = new SceneObject("plank");
+        o.Transform.Position = at;
+        o.AddBehaviour<BoxCollider>().Size = new Vector3(2f, 0.5f, 0.8f);
+        var rb = o.AddBehaviour<Rigidbody>();
+        rb.UseGravity = false;
+        return rb;
+    }
+
+    public static TheoryData<float, float, float> Spins => new()
+    {
+        // set (rad/s), cap, expected (a little angular damping comes off in a tenth of a second)
+        { 200f, Rigidbody.DefaultMaxAngularVelocity, Rigidbody.DefaultMaxAngularVelocity },
+        { 30f, Rigidbody.DefaultMaxAngularVelocity, 30f },
+        { 30f, 10f, 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spins))]
+    public void A_faster_spin_is_cut_to_the_cap_keeping_its_axis(float spin, float cap, float expected)
+    {
+        var rb = Plank(Vector3.Zero);
+        rb.MaxAngularVelocity = cap;
+        host.Step();
+        Vector3 axis = Vector3.Normalize(new Vector3(1f, 2f, 0.5f));
+        rb.AngularVelocity = axis * spin;
+        Assert.Equal(expected, rb.AngularVelocity.Length(), 3);
+        host.StepSeconds(0.1f);
+
+        Assert.InRange(rb.AngularVelocity.Length(), expected * 0.99f, expected + 1e-3f);
+        Assert.True(Vector3.Distance(axis, Vector3.Normalize(rb.AngularVelocity)) < 1e-2f);
+    }
+
+    [Fact]
+    public void An_explosion_next_to_a_light_body_spins_it_no_faster_than_the_cap()
+    {
+        var rb = Plank(new Vector3(0.5f, 0f, 0f));
+        rb.Mass = 0.1f;
+        host.Step();
+        rb.AddExplosionForce(3000f, new Vector3(-0.6f, -0.2f, 0.3f), 10f, 2f);
+        float fastest = 0f;
+        Assert.InRange(rb.AngularVelocity.Length(), 1f, Rigidbody.DefaultMaxAngularVelocity + 1e-3f);
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            fastest = MathF.Max(fastest, rb.AngularVelocity.Length());
+        }
+        Assert.InRange(fastest, 1f, Rigidbody.DefaultMaxAngularVelocity + 1e-3f);
+    }
+
+    [Fact]
+    public void The_cap_must_be_positive()
+    {
+        var rb = Plank(Vector3.Zero);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.MaxAngularVelocity = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.MaxAngularVelocity = float.NaN);
+    }
+}

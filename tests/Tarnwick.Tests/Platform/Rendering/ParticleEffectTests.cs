@@ -172,3 +172,79 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.Equal(untouched, a.Draw);
     }
 }
+
+/// <summary>Particles kept in the effect's own frame ride with it; the emission axis turns with it.</summary>
+public sealed class LocalParticleTests : IDisposable
+{
+    private readonly HeadlessHost host = new(seed: 12);
+
+    public void Dispose() => host.Dispose();
+
+    private static ParticleEffect Make(ParticleSpace space)
+    {
+        var o = new SceneObject("Effect");
+        var fx = o.AddBehaviour<ParticleEffect>();
+        fx.SimulationSpace = space;
+        fx.Bursts = [new ParticleBurst(0f, 8)];
+        fx.Radius = 0f;
+        fx.Shape = ParticleShape.Cone;
+        fx.ConeAngle = 0f;
+        fx.EmitAxis = Vector3.UnitZ;
+        fx.StartSpeed = new FloatRange(2f);
+        fx.GravityScale = 0f;
+        fx.Lifetime = new FloatRange(5f);
+        return fx;
+    }
+
+    [Theory]
+    [InlineData(ParticleSpace.World)]
+    [InlineData(ParticleSpace.Local)]
+    public void Local_particles_move_and_turn_with_their_object_and_world_ones_stay_behind(ParticleSpace space)
+    {
+        var fx = Make(space);
+        fx.Play();
+        host.StepSeconds(0.5f);
+        Vector3 before = fx.WorldPosition(fx.Particles[0]);
+        // Emitted along the axis (+z), half a second at 2 units per second (the play frame itself had no length).
+        Assert.Equal(new Vector3(0f, 0f, 2f * 29f / 60f), before, new ToleranceComparer(1e-3f));
+
+        // The object runs 10 units along x and turns a quarter round.
+        fx.Transform.Position = new Vector3(10f, 0f, 0f);
+        fx.Transform.Rotation = MathEx.Euler(0f, 90f, 0f);
+        Vector3 after = fx.WorldPosition(fx.Particles[0]);
+
+        Vector3 expected = space == ParticleSpace.Local ? new Vector3(10f, 0f, 0f) + Vector3.Transform(before, fx.Transform.Rotation) : before;
+        Assert.Equal(expected, after, new ToleranceComparer(1e-3f));
+    }
+
+    [Fact]
+    public void Gravity_pulls_local_particles_world_down_whatever_way_the_object_is_turned()
+    {
+        var fx = Make(ParticleSpace.Local);
+        fx.StartSpeed = new FloatRange(0f);
+        fx.GravityScale = 1f;
+        fx.Transform.Rotation = MathEx.Euler(0f, 0f, 90f);
+        fx.Play();
+        host.StepSeconds(1f);
+        Vector3 p = fx.WorldPosition(fx.Particles[0]);
+        Assert.True(p.Y < -3f, $"{p}");
+        Assert.True(MathF.Abs(p.X) < 1e-3f && MathF.Abs(p.Z) < 1e-3f, $"{p}");
+    }
+
+    [Fact]
+    public void The_cone_points_along_the_emission_axis_turned_like_the_object()
+    {
+        var fx = Make(ParticleSpace.World);
+        fx.Transform.Rotation = MathEx.Euler(0f, 90f, 0f);
+        fx.Play();
+        Vector3 forward = fx.Transform.Forward;
+        foreach (var p in fx.Particles) Assert.True(Vector3.Distance(forward * 2f, p.Velocity) < 1e-4f, $"{p.Velocity}");
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
