@@ -101,13 +101,15 @@ internal sealed partial class IngameTemplates
             Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.ArchHeight, 0.5f),
             IsTrigger = true,
         });
-        // Confetti from both posts of the arch when the level is completed.
+        // Confetti from the arch's beam when the level is completed: from a quarter of the way in from each end, so
+        // a portrait window, which at the finish sees less than the arch's width, sees both bursts.
         for (int side = -1; side <= 1; side += 2)
         {
             var confetti = new SceneObject(side < 0 ? "ConfettiLeft" : "ConfettiRight", root.Transform);
-            confetti.Transform.LocalPosition = new Vector3(side * (IngameMeshes.PlatformWidth / 2f - 0.5f), IngameMeshes.ArchHeight, IngameMeshes.ArchOffset);
-            // Lean each cone inwards over the path.
-            confetti.Transform.LocalRotation = MathEx.Euler(0f, 0f, side * 25f);
+            confetti.Transform.LocalPosition = new Vector3(side * IngameMeshes.PlatformWidth / 4f, IngameMeshes.ArchHeight + IngameMeshes.ArchBeamHeight,
+                IngameMeshes.ArchOffset);
+            // Each cone leans outwards a little, so the two fan out over the whole path.
+            confetti.Transform.LocalRotation = MathEx.Euler(0f, 0f, -side * 15f);
             confetti.AddBehaviour(Confetti());
         }
         return root;
