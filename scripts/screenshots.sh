@@ -46,8 +46,8 @@ for name in "${all[@]}"; do
     if [ ${#picked[@]} -gt 0 ] && ! want "$name"; then continue; fi
     case "$name" in
         run-start)      shot "$name" fresh --level 1 --seed 14 --frames 80 ;;
-        towers-firing)  shot "$name" seen --level 30 --seed 4 --frames 95 ;;
-        corner-turn)    shot "$name" seen --level 1 --seed 14 --frames 445 ;;
+        towers-firing)  shot "$name" seen --level 25 --seed 5 --frames 110 ;;
+        corner-turn)    shot "$name" seen --level 1 --seed 14 --frames 465 ;;
         obstacles)      shot "$name" seen --level 50 --seed 1 --frames 75 ;;
         walls-breaking) shot "$name" seen --level 1 --seed 14 --frames 1895 ;;
         finish)         shot "$name" seen --level 1 --seed 14 --frames 2266 ;;
