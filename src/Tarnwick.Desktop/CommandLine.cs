@@ -19,8 +19,8 @@ internal static class CommandLine
                                 to 86400) and print one JSON line summarising the run
           --events FILE         with --simulate: write one JSON line per game event to FILE
                                 (in a folder that exists)
-          --input FILE          with --simulate: play the pointer and key actions scripted in FILE
-                                (see README.md for the format)
+          --input FILE          with --simulate or --screenshot: play the pointer and key actions
+                                scripted in FILE instead of a player's (see README.md for the format)
           --autopilot           a bot plays the run through the pointer, as a player's finger
                                 would: with --simulate, in the window (a demo) or with --screenshot
           --balance             run the autopilot over --seeds seeds of every level range with the
@@ -278,9 +278,9 @@ internal static class CommandLine
             error = "--events only goes with --simulate";
             return false;
         }
-        if (options.InputFile != null && !simulate)
+        if (options.InputFile != null && !simulate && options.ScreenshotFile == null)
         {
-            error = "--input only goes with --simulate";
+            error = "--input only goes with --simulate or --screenshot";
             return false;
         }
         if (windowGiven && (simulate || validate))

@@ -7,7 +7,7 @@ namespace Tarnwick.Desktop;
 internal static class GameEntry
 {
     /// <summary>
-    /// Registers the game's scenes (and the renderer's "Demo" and "PathView" scenes) and returns the name of the first one.
+    /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the first one.
     /// Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
@@ -15,6 +15,7 @@ internal static class GameEntry
         string first = GameSetup.Register(engine, options);
         DemoScene.Register(engine);
         PathViewScene.Register(engine);
+        PropsScene.Register(engine);
         return first;
     }
 

@@ -107,6 +107,16 @@ namespace Tarnwick.Desktop
                 Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
                 return ExitCodes.BadArguments;
             }
+            Simulation.InputFile? script = null;
+            if (options.InputFile != null)
+            {
+                script = Simulation.InputFile.TryLoad(options.InputFile, out string why);
+                if (script == null)
+                {
+                    Console.Error.WriteLine($"tarnwick: {why}");
+                    return ExitCodes.BadArguments;
+                }
+            }
             // A screenshot run is silent: no need to wake a sound device.
             using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
                 withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing);
@@ -119,6 +129,7 @@ namespace Tarnwick.Desktop
             // A screenshot is nobody's game to pause: only --pause-at pauses it.
             window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
             window.PauseAt = options.PauseAt;
+            window.Script = script;
             if (options.Fps) window.FrameRate = new Window.FrameRateMeter(Console.Error);
             if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
             engine.Scenes.LoadNow(scene);

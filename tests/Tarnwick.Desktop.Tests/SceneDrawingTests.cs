@@ -166,6 +166,32 @@ public sealed class SceneDrawingTests(WindowFixture window)
         Assert.True(f.Near(f.Width / 2, f.Height / 2, mid, 8), $"middle is {f[f.Width / 2, f.Height / 2]}, expected about {mid.ToHex()}");
     }
 
+    [Fact]
+    public void The_sky_stays_behind_the_meshes_and_takes_each_scene_s_own_colours_under_a_tilted_camera()
+    {
+        // Looking down and to the side, as the game's camera does after a turn.
+        var tilt = MathEx.Euler(35f, -40f, 0f);
+        var ahead = Vector3.Transform(Vector3.UnitZ, tilt);
+        var gold = Color.Hex("#FFD000");
+        (Color top, Color bottom)[] skies = [(Color.Hex("#8EC5FC"), Color.Hex("#E0C3FC")), (Color.Hex("#30CFD0"), Color.Hex("#330867"))];
+        foreach (var (top, bottom) in skies)
+        {
+            window.Load(() =>
+            {
+                TestScenes.Camera(Vector3.Zero, tilt, top, bottom);
+                TestScenes.Cube(ahead * 8f, gold);
+                // Far off but inside the view: in front of the sky all the same.
+                TestScenes.Cube(ahead * 400f + Vector3.Transform(Vector3.UnitY, tilt) * 120f, gold, size: 30f);
+            });
+            var f = window.Capture();
+
+            Assert.True(f.Near(f.Width / 2, f.Height / 2, gold, 6), $"the near cube is {f[f.Width / 2, f.Height / 2]}");
+            Assert.True(f.Find(gold, tolerance: 6, y1: f.Height / 3).Count > 100, "the far cube shows against the sky");
+            Assert.True(f.Near(2, 1, top, 6), $"top is {f[2, 1]}, expected {top.ToHex()}");
+            Assert.True(f.Near(2, f.Height - 2, bottom, 6), $"bottom is {f[2, f.Height - 2]}, expected {bottom.ToHex()}");
+        }
+    }
+
     [Theory]
     [InlineData(ParticleRenderMode.Billboard)]
     [InlineData(ParticleRenderMode.Mesh)]

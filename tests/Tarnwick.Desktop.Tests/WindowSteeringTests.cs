@@ -107,4 +107,36 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         Assert.True(player.Transform.Position.X < beforeKey - 0.5f, $"the runner did not move left: {beforeKey} to {player.Transform.Position.X}");
         Assert.Equal(PlayerState.Player_Living, player.PlayerState);
     }
+
+    [Fact]
+    public void A_scripted_input_steers_the_runner_in_the_window_at_the_game_times_it_names()
+    {
+        var engine = window.Engine;
+        engine.MakeCurrent();
+        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
+        engine.Scenes.LoadNow(first);
+        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
+        var player = PlayerController.Instance!;
+        player.ActiveShieldMode();
+
+        double t = engine.Time.TimeAsDouble;
+        string path = Path.Combine(dataDir, "steer.txt");
+        File.WriteAllText(path, FormattableString.Invariant($"{t + 0.2:0.###} keydown Right\n{t + 0.6:0.###} keyup Right\n"));
+        window.Host.Script = Simulation.InputFile.TryLoad(path, out string why) ?? throw new InvalidOperationException(why);
+        try
+        {
+            float startX = player.Transform.Position.X;
+            window.Host.RunFrames(6);
+            Assert.Equal(startX, player.Transform.Position.X, 3);
+            window.Host.RunFrames(24);
+            Assert.True(player.Transform.Forward.X > 0.05f, $"the scripted key did not turn the runner right: heading {player.Transform.Forward}");
+            window.Host.RunFrames(40);
+            Assert.True(player.Transform.Position.X > startX + 0.5f, $"the runner did not move right: {startX} to {player.Transform.Position.X}");
+            Assert.False(engine.GetModule<InputState>().GetKey(Key.Right));
+        }
+        finally
+        {
+            window.Host.Script = null;
+        }
+    }
 }

@@ -21,6 +21,7 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
 
     private static readonly Color Scrim = new(16, 20, 38, 255);
     private static readonly Color Panel = new(38, 46, 78, 255);
+    private static readonly Color Glow = new(58, 72, 120, 255);
     private static readonly Color Badge = new(242, 201, 76, 255);
     private static readonly Color Ink = new(31, 41, 55, 255);
     private static readonly Color White = new(255, 255, 255, 255);
@@ -121,6 +122,9 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         float s = l.Scale;
         Raylib.DrawRectangle(0, 0, l.Width, l.Height, Scrim);
         Raylib.DrawRectangleRounded(l.Card, 0.08f, 12, Panel);
+        // A lighter glow in the card's upper half, behind the picture.
+        Raylib.DrawCircleGradient((int)(l.Card.X + l.Card.Width * 0.5f), (int)(l.Card.Y + l.Card.Height * 0.42f),
+            MathF.Min(l.Card.Width, l.Card.Height) * 0.45f, Glow, Panel);
 
         // The badge, top left, so a screenshot of any corner of it still says what it is.
         var badgeText = Measure(testAd, 26 * s);
@@ -132,9 +136,12 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
 
         // The card's lines, centred in it; they shrink in a card too low for them (a wide, low window).
         float cx = l.Card.X + l.Card.Width * 0.5f;
-        float block = ad.IsVideo ? 332f : 198f;
+        const float art = 150f;
+        float block = art + (ad.IsVideo ? 332f : 198f);
         float c = MathF.Min(s, l.Card.Height * 0.85f / block);
         float y = l.Card.Y + (l.Card.Height - block * c) * 0.5f;
+        DrawPlayDisc(new Vector2(cx, y + 56 * c), 56 * c, ad.IsVideo ? Badge : Muted);
+        y += art * c;
         Centred(testAd, cx, y, 84 * c, Badge);
         y += 110 * c;
         Centred(ad.Network == AdStandIns.AdmobName ? admob : placement, cx, y, 40 * c, White);
@@ -173,6 +180,16 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         countdownValue = n;
         countdownFormat = ad.Format;
         countdown.Set(ad.Format == AdFormat.RewardedVideo ? $"Reward in {n}" : $"Video ends in {n}");
+    }
+
+    /// <summary>The picture of the ad: a ringed disc with a play triangle, as a video's poster shows.</summary>
+    private static void DrawPlayDisc(Vector2 c, float r, Color ring)
+    {
+        Raylib.DrawCircleV(c, r, ring);
+        Raylib.DrawCircleV(c, r * 0.84f, Track);
+        float t = r * 0.42f;
+        // Counter-clockwise on the screen, as raylib wants its triangles.
+        Raylib.DrawTriangle(c + new Vector2(-t * 0.6f, -t), c + new Vector2(-t * 0.6f, t), c + new Vector2(t, 0f), White);
     }
 
     private static void DrawClose(in AdOverlayLayout l)

@@ -19,7 +19,7 @@ internal sealed class PauseMenu : IDisposable
     public const string Title = "Paused";
 
     private static readonly Color Outline = Color.Hex("#1F2937");
-    private static readonly Color Panel = new(1f, 1f, 1f, 0.92f);
+    private static readonly Color Panel = new(1f, 1f, 1f, 0.96f);
     private static readonly Color Header = Color.Hex("#2F80ED");
     private static readonly Color Green = Color.Hex("#27AE60"), GreenEdge = Color.Hex("#1E8449");
     private static readonly Color Blue = Color.Hex("#2F80ED"), BlueEdge = Color.Hex("#1B5FBF");

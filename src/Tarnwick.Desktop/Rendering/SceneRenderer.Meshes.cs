@@ -28,7 +28,7 @@ internal sealed unsafe partial class SceneRenderer
             if (mesh == null || mesh.Indices.Length == 0) continue;
             Stats.Renderers++;
             var mat = r.Material ?? DefaultMaterial;
-            Matrix4x4 world = r.Transform.LocalToWorld;
+            Matrix4x4 world = r.Pose.IsIdentity ? r.Transform.LocalToWorld : r.Pose * r.Transform.LocalToWorld;
             Bounds wb = mesh.Bounds.Transformed(world);
             float radius = wb.Extents.Length();
             bool opaque = mat.Color.A >= 0.999f;

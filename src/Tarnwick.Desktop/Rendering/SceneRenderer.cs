@@ -76,7 +76,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (width <= 0 || height <= 0) return; // minimised or resized to nothing: nothing to draw into
 
         var camera = FindCamera(engine);
-        DrawSky(camera, width, height);
+        // With a camera the sky is a far quad drawn behind the meshes; without one only the clears show it.
+        if (camera == null) DrawSky(camera, width, height);
+        else ClearForSky(camera);
 
         FrameView view;
         if (camera != null)
@@ -102,6 +104,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 instancedShader.SetViewProjection(view.ViewProjection);
                 CollectRenderers(engine, view);
                 DrawOpaque();
+                DrawSkyQuad(camera, view);
                 DrawShadows();
                 DrawTransparent();
                 DrawParticles(engine, view);
@@ -146,6 +149,59 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private const int SkyBandPixels = 8;
     private const int MaxSkyBands = 256;
+
+    // The sky seen through a camera: a quad filling the view just inside the far plane, top colour along its top
+    // edge and bottom colour along its bottom one. Drawn after the opaque meshes, it colours only the pixels they
+    // left free, in one draw: a scissored clear per band of the gradient costs software GL about 25 µs each, a
+    // tenth of the frame at 120 bands.
+    private static readonly Vector3[] SkyCorners = [new(-1f, -1f, 1f), new(1f, -1f, 1f), new(1f, 1f, 1f), new(-1f, 1f, 1f)];
+    private static readonly Vector3[] SkyNormals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+    private static readonly int[] SkyIndices = [0, 1, 2, 0, 2, 3];
+    private readonly PColor[] skyColors = new PColor[4];
+    private PMesh? skyQuad;
+
+    /// <summary>One plain clear of the whole window (memory fill) in the sky's bottom colour, under the far quad.</summary>
+    private static void ClearForSky(Camera camera)
+    {
+        PColor bottom = camera.Background != null ? camera.Background.GetColor("_BottomColor") : DefaultSkyBottom;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(LitShader.ToByte(bottom.R), LitShader.ToByte(bottom.G), LitShader.ToByte(bottom.B), 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawSkyQuad(Camera camera, in FrameView view)
+    {
+        var bg = camera.Background;
+        PColor top = bg != null ? bg.GetColor("_TopColor") : DefaultSkyTop;
+        PColor bottom = bg != null ? bg.GetColor("_BottomColor") : DefaultSkyBottom;
+        if (skyQuad == null || skyColors[0] != bottom || skyColors[3] != top)
+        {
+            // Only when the sky changes (a scene or level start): the mesh is copied and uploaded again.
+            skyColors[0] = skyColors[1] = bottom;
+            skyColors[2] = skyColors[3] = top;
+            if (skyQuad == null)
+            {
+                skyQuad = new PMesh("sky", SkyCorners, SkyNormals, SkyIndices, skyColors);
+                meshes.Pin(skyQuad);
+            }
+            else skyQuad.SetGeometry(SkyCorners, SkyNormals, SkyIndices, skyColors);
+        }
+        // The same near and far as the projection's.
+        float near = camera.Near > 0f ? camera.Near : 0.01f;
+        float far = camera.Far > near ? camera.Far : near + 1f;
+        float depth = near + (far - near) * 0.995f;
+        float halfHeight = depth * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f) * 1.02f;
+        float halfWidth = halfHeight * view.Width / MathF.Max(1f, view.Height);
+        var world = Matrix4x4.CreateScale(halfWidth, halfHeight, depth) * Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(view.CameraRotation)) *
+                    Matrix4x4.CreateTranslation(view.CameraPosition);
+        plainShader.SetSurface(PColor.White, 0f, unlit: true);
+        var parts = meshes.Get(skyQuad, forInstancing: false);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], plainShader.Material, Matrix4x4.Transpose(world));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
 
     private static void Begin3D(in FrameView view)
     {

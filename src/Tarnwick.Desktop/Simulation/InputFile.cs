@@ -144,15 +144,20 @@ internal sealed class InputFile
     private static bool TryNumber(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v) && MathF.Abs(v) <= 1e6f;
 
-    /// <summary>Feeds every action due by <paramref name="frameTime"/> (the game time of the frame about to run).</summary>
-    public void Feed(InputScript input, double frameTime)
+    /// <summary>
+    /// Feeds every action due by <paramref name="frameTime"/> (the game time of the frame about to run);
+    /// <paramref name="screenLines"/> false skips the screen sizes (a real window has its own).
+    /// </summary>
+    public void Feed(InputScript input, double frameTime, bool screenLines = true)
     {
         while (next < actions.Count && actions[next].Time <= frameTime + 1e-6)
         {
             var a = actions[next++];
             switch (a.Kind)
             {
-                case Kind.Screen: input.ScreenSize((int)a.A, (int)a.B); break;
+                case Kind.Screen:
+                    if (screenLines) input.ScreenSize((int)a.A, (int)a.B);
+                    break;
                 case Kind.Press: input.PressAt(a.A, a.B); break;
                 case Kind.Move: input.DragTo(a.A, a.B); break;
                 case Kind.Release: input.Release(); break;

@@ -107,6 +107,14 @@ internal sealed class WindowHost : IDisposable
         set => pause.PauseOnFocusLoss = value;
     }
 
+    /// <summary>
+    /// Scripted input (--input with a window): it plays instead of the mouse, the keys and the pad, at the game
+    /// times it names; the window's own size is the screen size. Null for a player's hands.
+    /// </summary>
+    public Simulation.InputFile? Script { get; set; }
+
+    private InputScript? scripted;
+
     /// <summary>Pauses once the game's time reaches this many seconds (--pause-at); null for never.</summary>
     public double? PauseAt { get; set; }
 
@@ -251,7 +259,8 @@ internal sealed class WindowHost : IDisposable
             bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
             bool paused = pause.IsPaused;
             // Presses of a frame that handed input over (the key that resumed) are not the game's.
-            if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses);
+            if (!covered && !paused && Script != null) FeedScript(dt);
+            else if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses);
             if (!covered && !paused) Autopilot?.Feed(inputState);
             if (!fixedStep) ApplyFrameRate();
             if (framesLeft == 1) lastFrameHook?.Invoke();
@@ -261,6 +270,14 @@ internal sealed class WindowHost : IDisposable
             if (framesLeft > 0) framesLeft--;
         }
         lastFrameHook = null;
+    }
+
+    private void FeedScript(float dt)
+    {
+        inputState.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The first frame has no length: it runs at time 0.
+        double at = engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + dt;
+        Script!.Feed(scripted ??= InputScript.For(engine), at, screenLines: false);
     }
 
     private void MeasureFrame()

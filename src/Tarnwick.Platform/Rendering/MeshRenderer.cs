@@ -1,9 +1,17 @@
+using System.Numerics;
+
 namespace Tarnwick.Platform;
 
 /// <summary>Draws a mesh with a material at its object's world placement.</summary>
 public sealed class MeshRenderer : Behaviour
 {
     public Mesh? Mesh { get; set; }
+
+    /// <summary>
+    /// A placement of the drawn mesh inside its object (a bob, a lean), applied before the object's own; only the
+    /// picture moves: <see cref="WorldBounds"/>, colliders and everything the game reads ignore it. Identity by default.
+    /// </summary>
+    public Matrix4x4 Pose { get; set; } = Matrix4x4.Identity;
 
     public Material? Material { get; set; }
 

@@ -41,6 +41,14 @@ internal static class CombatMeshes
         [Brick(Palette.Brick, 0.5f, "half-brick-a"), Brick(Palette.BrickDark, 0.5f, "half-brick-b"), Brick(Palette.BrickLight, 0.5f, "half-brick-c")];
     private static readonly Lazy<Mesh> chunk = new(() => MeshBuilder.CreateBox("chunk", Vector3.One));
 
+    /// <summary>How far a tower part's colours go towards white while it flashes from a hit.</summary>
+    private const float FlashWhite = 0.8f;
+
+    private static readonly Lazy<Mesh> towerBaseFlash = new(() => Whitened(TowerBase));
+    private static readonly Lazy<Mesh> segmentFlash = new(() => Whitened(Segment));
+    private static readonly Lazy<Mesh> topFlash = new(() => Whitened(Top));
+    private static readonly Lazy<Mesh> cannonFlash = new(() => Whitened(Cannon));
+
     /// <summary>A round-nosed slug along +z, centred on its origin.</summary>
     public static Mesh Bullet => bullet.Value;
 
@@ -63,18 +71,64 @@ internal static class CombatMeshes
     /// <summary>A unit cube for debris particles, coloured by the effect.</summary>
     public static Mesh Chunk => chunk.Value;
 
+    /// <summary>The tower's parts as they show for a moment when hit: the same shapes, nearly white.</summary>
+    public static Mesh TowerBaseFlash => towerBaseFlash.Value;
+
+    public static Mesh SegmentFlash => segmentFlash.Value;
+
+    public static Mesh TopFlash => topFlash.Value;
+
+    public static Mesh CannonFlash => cannonFlash.Value;
+
+    /// <summary>A copy of <paramref name="mesh"/> with its colours taken most of the way to white.</summary>
+    private static Mesh Whitened(Mesh mesh)
+    {
+        var colors = new Color[mesh.VertexCount];
+        var from = mesh.Colors;
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var c = i < from.Length ? from[i] : Color.White;
+            colors[i] = new Color(c.R + (1f - c.R) * FlashWhite, c.G + (1f - c.G) * FlashWhite, c.B + (1f - c.B) * FlashWhite, c.A);
+        }
+        return new Mesh(mesh.Name + "-flash", mesh.Positions, mesh.Normals, mesh.Indices, colors);
+    }
+
+    /// <summary>
+    /// A tracer: a long bright slug with a hot white nose, so a shot reads as a streak at 100 units a second (nearly
+    /// two units a frame). Only its looks: bullets hit by casting, not by their mesh.
+    /// </summary>
     private static Mesh BuildBullet()
     {
         var b = new MeshBuilder { CurrentColor = Color.White };
-        b.CurrentTransform = Matrix4x4.CreateScale(1f, 1f, 2.6f);
-        b.Sphere(Vector3.Zero, 0.17f, rings: 4, segments: 8);
+        b.CurrentTransform = Matrix4x4.CreateScale(1f, 1f, 4.2f) * Matrix4x4.CreateTranslation(0f, 0f, -0.25f);
+        b.Sphere(Vector3.Zero, 0.2f, rings: 4, segments: 8);
+        // The tail a shade deeper: the colour multiplies, so either kind keeps its hue and reads warmer behind.
+        b.CurrentColor = new Color(0.85f, 0.7f, 0.6f);
+        b.CurrentTransform = Matrix4x4.CreateScale(1f, 1f, 3f) * Matrix4x4.CreateTranslation(0f, 0f, -0.6f);
+        b.Sphere(Vector3.Zero, 0.16f, rings: 3, segments: 8);
         return b.Build("bullet");
     }
 
+    /// <summary>
+    /// The base: a tapered grey column with two red bands near its top and a dark plinth, all on one profile (the
+    /// bands are slices of the same cone, not rings on it), so its hull, the base's collider, is the plain cone's.
+    /// </summary>
     private static Mesh BuildTowerBase()
     {
-        var b = new MeshBuilder { CurrentColor = Palette.TowerBase };
-        b.Cylinder(Vector3.Zero, TowerBaseRadius, 0.62f, TowerBaseHeight - 0.2f, segments: 10);
+        const float column = TowerBaseHeight - 0.2f, topRadius = 0.62f;
+        // Where the colour changes up the column (share of its height), and the colour of each slice.
+        float[] cuts = [0f, 0.12f, 0.62f, 0.7f, 0.8f, 0.88f, 1f];
+        Color[] shades = [Palette.TowerTop, Palette.TowerBase, Palette.Hazard, Palette.TowerBase, Palette.Hazard, Palette.TowerBase];
+        var b = new MeshBuilder();
+        for (int i = 0; i + 1 < cuts.Length; i++)
+        {
+            float y0 = cuts[i] * column, y1 = cuts[i + 1] * column;
+            float r0 = TowerBaseRadius + (topRadius - TowerBaseRadius) * cuts[i];
+            float r1 = TowerBaseRadius + (topRadius - TowerBaseRadius) * cuts[i + 1];
+            b.CurrentColor = shades[i];
+            // No caps: the floor hides the bottom one and the collar the top one.
+            b.Cylinder(new Vector3(0f, y0, 0f), r0, r1, y1 - y0, segments: 10, caps: false);
+        }
         b.CurrentColor = Palette.TowerTop;
         // A dark collar the stack stands on.
         b.Cylinder(new Vector3(0f, TowerBaseHeight - 0.2f, 0f), 0.78f, 0.78f, 0.2f, segments: 10);

@@ -27,6 +27,10 @@ internal static class IngameMeshes
     public const float ArchHeight = 5f;
     public const float ArchOffset = 1f;
 
+    /// <summary>Thickness of the arch's posts and beam along the path, and the beam's height over the posts (units).</summary>
+    public const float ArchPost = 0.6f;
+    public const float ArchBeamHeight = 0.8f;
+
     private static readonly Lazy<Mesh> platform = new(() => BuildPlatform(Palette.Platform, "platform"));
     private static readonly Lazy<Mesh> platformAlt = new(() => BuildPlatform(Palette.PlatformAlt, "platform-alt"));
     private static readonly Lazy<Mesh> leftCorner = new(() => BuildCorner(turnLeft: true));
@@ -87,25 +91,80 @@ internal static class IngameMeshes
     private static Mesh BuildArch()
     {
         var b = new MeshBuilder { CurrentColor = Palette.Gold };
-        const float height = ArchHeight, post = 0.6f, z = ArchOffset;
+        const float height = ArchHeight, post = ArchPost, z = ArchOffset;
         float x = PlatformWidth / 2f - post / 2f;
         b.Box(new Vector3(-x, height / 2f, z), new Vector3(post, height, post));
         b.Box(new Vector3(x, height / 2f, z), new Vector3(post, height, post));
-        b.Box(new Vector3(0f, height + 0.4f, z), new Vector3(PlatformWidth, 0.8f, post));
+        b.Box(new Vector3(0f, height + ArchBeamHeight / 2f, z), new Vector3(PlatformWidth, ArchBeamHeight, post));
+        // Gold balls on the posts' tops.
+        b.Sphere(new Vector3(-x, height + ArchBeamHeight + 0.3f, z), 0.35f, 4, 8);
+        b.Sphere(new Vector3(x, height + ArchBeamHeight + 0.3f, z), 0.35f, 4, 8);
         return b.Build("finish-arch");
     }
 
+    /// <summary>Size of the runner's bounds: a unit wide and deep, <see cref="PlayerHeight"/> tall (units).</summary>
+    public const float PlayerHeight = 2.02f;
+
+    /// <summary>
+    /// A friendly runner a unit wide (the outer faces of its arms) and deep, <see cref="PlayerHeight"/> tall: white
+    /// shoes, blue legs and body, a big round helmet with a white stripe over its crown and a white visor with two eyes,
+    /// white gloves and a white pack on its back. Mostly seen from behind and above, so the stripe, the pack and the
+    /// shoes carry the white.
+    /// </summary>
     private static Mesh BuildPlayer()
     {
-        var b = new MeshBuilder { CurrentColor = Palette.PlayerBody };
-        b.Cylinder(Vector3.Zero, 0.5f, 0.42f, 1.2f, segments: 10);
-        b.Sphere(new Vector3(0f, 1.6f, 0f), 0.42f, rings: 5, segments: 10);
-        // Arms at the sides; their outer faces make the body exactly a unit wide.
-        b.Box(new Vector3(-0.42f, 0.75f, 0f), new Vector3(0.16f, 0.5f, 0.2f));
-        b.Box(new Vector3(0.42f, 0.75f, 0f), new Vector3(0.16f, 0.5f, 0.2f));
-        b.CurrentColor = Palette.PlayerAccent;
-        b.Box(new Vector3(0f, 1.65f, 0.36f), new Vector3(0.55f, 0.16f, 0.1f)); // visor
-        b.Box(new Vector3(0f, 0.7f, 0.45f), new Vector3(0.3f, 0.3f, 0.1f));   // chest badge
+        Color body = Palette.PlayerBody, white = Palette.PlayerAccent;
+        Color dark = Palette.PlayerBodyDark, ink = Palette.FinishDark;
+        var b = new MeshBuilder { CurrentColor = white };
+        // Big shoes, a little longer towards the front. Their outer sides keep the body's hull as wide at the
+        // floor as the old round base was (0.465 against 0.476), so what it reaches there (a booster's pickup) stays.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.CurrentColor = white;
+            b.Box(new Vector3(side * 0.28f, 0.08f, 0.05f), new Vector3(0.36f, 0.16f, 0.4f));
+            b.CurrentColor = dark;
+            b.Box(new Vector3(side * 0.28f, 0.015f, 0.05f), new Vector3(0.37f, 0.03f, 0.41f));
+            b.Cylinder(new Vector3(side * 0.2f, 0.15f, 0f), 0.1f, 0.12f, 0.43f, 6);
+        }
+        // Body: a rounded barrel, a white belt and shoulders.
+        b.CurrentColor = body;
+        b.Cylinder(new Vector3(0f, 0.55f, 0f), 0.33f, 0.4f, 0.5f, 10);
+        b.Cylinder(new Vector3(0f, 1.05f, 0f), 0.4f, 0.3f, 0.17f, 10);
+        b.CurrentColor = white;
+        b.Cylinder(new Vector3(0f, 0.55f, 0f), 0.345f, 0.355f, 0.09f, 10, caps: false);
+        // Arms hang at the sides; their outer faces make the body exactly a unit wide. White gloves.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.CurrentColor = body;
+            b.Box(new Vector3(side * 0.42f, 0.86f, 0f), new Vector3(0.16f, 0.4f, 0.2f));
+            b.CurrentColor = white;
+            b.Box(new Vector3(side * 0.42f, 0.585f, 0f), new Vector3(0.16f, 0.15f, 0.2f));
+        }
+        // A pack on its back with a blue flap: what the camera behind sees most.
+        b.CurrentColor = white;
+        b.Box(new Vector3(0f, 0.86f, -0.41f), new Vector3(0.46f, 0.44f, 0.14f));
+        b.CurrentColor = body;
+        b.Box(new Vector3(0f, 0.99f, -0.485f), new Vector3(0.36f, 0.1f, 0.03f));
+        // Helmet: big and round, with a white stripe from brow to nape whose crown piece is the top of the bounds.
+        const float headY = 1.55f, headR = 0.45f, stripeThickness = 2f * (PlayerHeight - headY - headR);
+        b.CurrentColor = body;
+        b.Sphere(new Vector3(0f, headY, 0f), headR, rings: 6, segments: 12);
+        b.CurrentColor = white;
+        const int stripe = 7;
+        for (int i = 0; i < stripe; i++)
+        {
+            float a = MathF.PI * (0.15f + 0.7f * (i + 0.5f) / stripe);
+            b.CurrentTransform = Matrix4x4.CreateRotationX(MathF.PI / 2f - a) * Matrix4x4.CreateTranslation(0f, headY, 0f);
+            // The pieces off the crown sit a hair lower, so that their tilted corners stay under its top.
+            float r = i == stripe / 2 ? headR : headR - 0.006f;
+            b.Box(new Vector3(0f, r, 0f), new Vector3(0.16f, stripeThickness, MathF.PI * headR * 0.7f / stripe + 0.02f));
+        }
+        b.CurrentTransform = Matrix4x4.Identity;
+        // The visor: a white face plate with two dark eyes, whose fronts are the front of the bounds.
+        b.Box(new Vector3(0f, headY - 0.02f, 0.42f), new Vector3(0.56f, 0.3f, 0.12f));
+        b.CurrentColor = ink;
+        b.Box(new Vector3(-0.11f, headY, 0.485f), new Vector3(0.07f, 0.12f, 0.03f));
+        b.Box(new Vector3(0.11f, headY, 0.485f), new Vector3(0.07f, 0.12f, 0.03f));
         return b.Build("player");
     }
 }

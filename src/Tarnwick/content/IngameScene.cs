@@ -12,11 +12,13 @@ internal static class IngameScene
     public static readonly Vector3 PlayerStart = Vector3.Zero;
 
     // Camera on its rig, behind and above the player: units up and back, pitch down in degrees, vertical field
-    // of view. The rig trails a running player by about a quarter second of travel, so these put the runner in
-    // the lower third while running, with the path ahead up to the horizon.
-    private const float CameraHeight = 12f;
-    private const float CameraBack = 12f;
-    private const float CameraPitch = 22f;
+    // of view. The rig trails a running player by about a quarter second of travel (4 units at 16 units a
+    // second), so these put the runner at 70 % of the height while running (lower on the screen while it stands
+    // at the start), with the path ahead up to a horizon at about a tenth of the height. Pitched further down
+    // the runner climbs to the middle; pulled further back it shrinks.
+    private const float CameraHeight = 11f;
+    private const float CameraBack = 9f;
+    private const float CameraPitch = 24f;
     private const float CameraFieldOfView = 60f;
 
     // Nothing comes nearer the camera than about 10 units: a near plane of 1 keeps the far end of the path

@@ -95,13 +95,13 @@ internal sealed partial class IngameTemplates
     private SceneObject BuildTower()
     {
         var o = new SceneObject("Tower") { Layer = GameLayers.Tower };
-        o.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.TowerBase, Material = towerPaint, BlobShadow = true });
+        var baseLook = o.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.TowerBase, Material = towerPaint, BlobShadow = true });
         var baseCollider = o.AddBehaviour(new MeshCollider { Mesh = CombatMeshes.TowerBase });
 
         // The top stands on the stack; the tower's set-up puts it at its height.
         var top = new SceneObject("Top", o.Transform) { Layer = GameLayers.Tower };
         top.Transform.LocalPosition = new Vector3(0f, CombatMeshes.TowerBaseHeight + TowerBodyController.Spacing, 0f);
-        top.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.Top, Material = towerPaint });
+        var topLook = top.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.Top, Material = towerPaint });
         top.AddBehaviour(new BoxCollider
         {
             Center = new Vector3(0f, CombatMeshes.TopHeight / 2f, 0f),
@@ -110,7 +110,7 @@ internal sealed partial class IngameTemplates
 
         var cannon = new SceneObject("Cannon", top.Transform) { Layer = GameLayers.Tower };
         cannon.Transform.LocalPosition = new Vector3(0f, CombatMeshes.CannonPivotHeight, 0f);
-        cannon.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.Cannon, Material = towerPaint });
+        var cannonLook = cannon.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.Cannon, Material = towerPaint });
 
         // The muzzle just past the barrel's mouth: shots leave along the cannon's forward.
         var muzzle = new SceneObject("Muzzle", cannon.Transform);
@@ -119,7 +119,7 @@ internal sealed partial class IngameTemplates
 
         HealthBar("HealthBar", top.Transform, new Vector3(0f, 1.5f, 0f), new Vector2(170, 26), Palette.TowerSegment, out var fill);
 
-        o.AddBehaviour(new TowerController
+        var tower = o.AddBehaviour(new TowerController
         {
             meshCollider = baseCollider,
             towerTopTrans = top.Transform,
@@ -127,19 +127,26 @@ internal sealed partial class IngameTemplates
             muzzleFlashEffect = flash,
             healthSlider = fill,
         });
+        tower.hitFlash = o.AddBehaviour(new HitFlashController
+        {
+            parts = [baseLook, topLook, cannonLook],
+            flashMeshes = [CombatMeshes.TowerBaseFlash, CombatMeshes.TopFlash, CombatMeshes.CannonFlash],
+            segmentFlashMesh = CombatMeshes.SegmentFlash,
+            tower = tower,
+        });
         return o;
     }
 
     private SceneObject BuildTowerBody()
     {
         var o = new SceneObject("TowerBody") { Layer = GameLayers.Tower };
-        o.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.Segment, Material = towerPaint });
+        var look = o.AddBehaviour(new MeshRenderer { Mesh = CombatMeshes.Segment, Material = towerPaint });
         o.AddBehaviour(new BoxCollider
         {
             Center = new Vector3(0f, TowerBodyController.Spacing / 2f, 0f),
             Size = new Vector3(2f * CombatMeshes.SegmentRadius, TowerBodyController.Spacing, 2f * CombatMeshes.SegmentRadius),
         });
-        o.AddBehaviour<TowerBodyController>();
+        o.AddBehaviour(new TowerBodyController { meshRenderer = look });
         return o;
     }
 
@@ -215,21 +222,27 @@ internal sealed partial class IngameTemplates
         return canvas;
     }
 
+    /// <summary>
+    /// A short bright jet out of the muzzle. Seen from behind and above, the runner hides everything within a unit
+    /// and a half in front of its chest: the jet reaches past that, so each volley shows.
+    /// </summary>
     private static ParticleEffect MuzzleFlashOf(Color color, ParticleSpace space) => new()
     {
-        MaxParticles = 12,
-        Bursts = [new(0f, 6)],
+        MaxParticles = 16,
+        Bursts = [new(0f, 12)],
         Duration = 0.1f,
         Shape = ParticleShape.Cone,
         EmitAxis = Vector3.UnitZ,
         SimulationSpace = space,
-        ConeAngle = 20f,
-        StartSpeed = new(2f, 4f),
-        StartSize = new(0.2f, 0.35f),
-        Lifetime = new(0.06f, 0.12f),
+        ConeAngle = 22f,
+        StartSpeed = new(12f, 30f),
+        StartSize = new(0.45f, 0.8f),
+        Lifetime = new(0.12f, 0.2f),
         GravityScale = 0f,
+        Drag = 5f,
         StartColors = [color, Palette.MuzzleFlash],
-        ColorOverLife = [Color.White, Color.White.WithAlpha(0f)],
+        ColorOverLife = [Color.White, Color.White, Color.White.WithAlpha(0f)],
+        SizeOverLife = [1f, 0.35f],
         Material = new Material("muzzle-flash", Color.White) { Unlit = true },
     };
 
@@ -333,7 +346,7 @@ internal sealed partial class IngameTemplates
     }
 
     /// <summary>
-    /// A collected booster's label: a pill in the booster's colour with its glyph and the amount, and a burst in the
+    /// A collected booster's label: a pill in the booster's colour with its icon and the amount, and a burst in the
     /// same colour; the burst and the text ride with the runner.
     /// </summary>
     private static SceneObject BuildBoosterLabel(BoosterType kind)
@@ -371,9 +384,12 @@ internal sealed partial class IngameTemplates
         pill.BottomEdge = 8f;
         pill.BottomEdgeColor = new Color(0f, 0f, 0f, 0.2f);
         pill.RaycastTarget = false;
-        var icon = UIBuild.Text("Icon", pill.Transform, UIAnchor.Left, new Vector2(64, 80), new Vector2(46, 0), BoosterGlyph(kind), 50f);
-        icon.OutlineWidth = 3f;
-        icon.OutlineColor = Outline;
+        // The kind's icon as on the booster's tag, on a white disc.
+        var icon = UIBuild.Image("Icon", pill.Transform, UIAnchor.Left, new Vector2(64, 64), new Vector2(42, 2), Color.White, ImageShape.Circle);
+        icon.Icon = BoosterIcons[(int)kind];
+        icon.IconColor = color;
+        icon.IconScale = 0.66f;
+        icon.RaycastTarget = false;
         var amount = UIBuild.Text("Amount", pill.Transform, UIAnchor.Center, new Vector2(130, 80), new Vector2(30, 0), "+0", 58f);
         amount.OutlineWidth = 4f;
         amount.OutlineColor = Outline;
@@ -388,14 +404,4 @@ internal sealed partial class IngameTemplates
         });
         return o;
     }
-
-    /// <summary>The symbol shown with a booster's amount (glyphs the UI font has).</summary>
-    internal static string BoosterGlyph(BoosterType kind) => kind switch
-    {
-        BoosterType.FIRE_RATE_BOOSTER => "⚡",
-        BoosterType.FIRE_DISTANCE_BOOSTER => "→",
-        BoosterType.FIRE_POWER_BOOSTER => "✪",
-        BoosterType.PLAYER_HEALTH_BOOSTER => "♥",
-        _ => "☰",
-    };
 }

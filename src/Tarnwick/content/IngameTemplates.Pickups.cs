@@ -204,6 +204,8 @@ internal sealed partial class IngameTemplates
         hub.AddBehaviour(new MeshRenderer { Mesh = PickupMeshes.SwingerHub, Material = painted });
         var swinging = Part("Swinger", o.Transform, new Vector3(0f, PickupMeshes.SwingerPivot, 0f));
         swinging.AddBehaviour(new MeshRenderer { Mesh = hammer ? PickupMeshes.SwingerHammerMesh : PickupMeshes.SwingerBallMesh, Material = painted, BlobShadow = true });
+        var rod = Part("Rod", swinging.Transform, Vector3.Zero);
+        rod.AddBehaviour(new MeshRenderer { Mesh = hammer ? PickupMeshes.SwingerHammerRod : PickupMeshes.SwingerBallRod, Material = painted });
         var head = new Vector3(0f, -PickupMeshes.SwingerArm, 0f);
         if (hammer) swinging.AddBehaviour(new BoxCollider { Center = head, Size = PickupMeshes.SwingerHammer });
         else swinging.AddBehaviour(new SphereCollider { Center = head, Radius = PickupMeshes.SwingerBall });

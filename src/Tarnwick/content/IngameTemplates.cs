@@ -93,6 +93,7 @@ internal sealed partial class IngameTemplates
         square.AddBehaviour(Floor());
         var arch = new SceneObject("Arch", root.Transform) { Layer = GameLayers.Platform };
         arch.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishArch, Material = finishMaterial });
+        FinishBanner(arch.Transform);
         // The finish line: a tall slab under the arch that the player runs into.
         root.AddBehaviour(new BoxCollider
         {
@@ -100,16 +101,34 @@ internal sealed partial class IngameTemplates
             Size = new Vector3(IngameMeshes.PlatformWidth, IngameMeshes.ArchHeight, 0.5f),
             IsTrigger = true,
         });
-        // Confetti from both posts of the arch when the level is completed.
+        // Confetti from the arch's beam when the level is completed: from a quarter of the way in from each end, so
+        // a portrait window, which at the finish sees less than the arch's width, sees both bursts.
         for (int side = -1; side <= 1; side += 2)
         {
             var confetti = new SceneObject(side < 0 ? "ConfettiLeft" : "ConfettiRight", root.Transform);
-            confetti.Transform.LocalPosition = new Vector3(side * (IngameMeshes.PlatformWidth / 2f - 0.5f), IngameMeshes.ArchHeight, IngameMeshes.ArchOffset);
-            // Lean each cone inwards over the path.
-            confetti.Transform.LocalRotation = MathEx.Euler(0f, 0f, side * 25f);
+            confetti.Transform.LocalPosition = new Vector3(side * IngameMeshes.PlatformWidth / 4f, IngameMeshes.ArchHeight + IngameMeshes.ArchBeamHeight,
+                IngameMeshes.ArchOffset);
+            // Each cone leans outwards a little, so the two fan out over the whole path.
+            confetti.Transform.LocalRotation = MathEx.Euler(0f, 0f, -side * 15f);
             confetti.AddBehaviour(Confetti());
         }
         return root;
+    }
+
+    // The banner on the arch's beam: size in reference pixels and world units per reference pixel.
+    private static readonly Vector2 BannerSize = new(640, 76);
+    private const float BannerScale = 0.0125f;
+
+    /// <summary>"FINISH" in bold outlined white on a dark strip across the front of the arch's beam, facing the runner.</summary>
+    private static void FinishBanner(Transform arch)
+    {
+        var canvas = UIBuild.WorldCanvas("FinishBanner", BannerSize, BannerScale, arch);
+        canvas.Transform.LocalPosition = new Vector3(0f, IngameMeshes.ArchHeight + IngameMeshes.ArchBeamHeight / 2f,
+            IngameMeshes.ArchOffset - IngameMeshes.ArchPost / 2f - 0.02f);
+        var strip = UIBuild.Image("Strip", canvas.Transform, UIAnchor.Center, BannerSize, Vector2.Zero, Palette.FinishDark, ImageShape.RoundedRectangle);
+        strip.CornerRadius = 18f;
+        var text = UiStyle.Label("FinishText", strip.Transform, UIAnchor.Center, BannerSize, new Vector2(0, 2), "FINISH", 60f);
+        text.Color = Palette.Gold;
     }
 
     private static ParticleEffect Confetti() => new()
@@ -150,7 +169,7 @@ internal sealed partial class IngameTemplates
         var muzzle = new SceneObject("Muzzle", o.Transform);
         var flash = muzzle.AddBehaviour(MuzzleFlashOf(Palette.PlayerBullet, ParticleSpace.Local));
 
-        return o.AddBehaviour(new PlayerController
+        var player = o.AddBehaviour(new PlayerController
         {
             meshRenderer = renderer,
             meshCollider = collider,
@@ -162,6 +181,8 @@ internal sealed partial class IngameTemplates
             wallLayerMask = Layers.MaskOf(GameLayers.Wall),
             finishLayerMask = Layers.MaskOf(GameLayers.Finish),
         });
+        o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
+        return player;
     }
 
     /// <summary>The walking surface of a path piece, on the platform layer.</summary>

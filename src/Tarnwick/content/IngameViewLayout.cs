@@ -5,18 +5,26 @@ namespace Tarnwick;
 
 /// <summary>
 /// The in-game HUD: the level at the top centre; health (heart) and fire rate (bolt) at the top left, on a panel that
-/// slides down into place; the magnet and shield timers as small panels with draining bars under it.
+/// slides down into place; the magnet and shield timers as small panels with draining bars under it; the coins of
+/// the run at the top right; the one-time steering hint low in the middle, under the runner.
 /// </summary>
 internal static class IngameViewLayout
 {
     public const string Name = "IngameView";
     public const string LevelTextName = "LevelText", HealthTextName = "HealthText", FireRateTextName = "FireRateText";
     public const string MagnetPanelName = "MagnetModePanel", ShieldPanelName = "ShieldModePanel";
+    public const string CoinsTextName = "CoinsText", CoinIconName = "CoinsIcon", SteerHintName = "SteerHint";
+
+    /// <summary>The hint's two lines: the touch first, the keys under it.</summary>
+    public const string HintText = "Hold and drag to steer", HintKeysText = "or use \u2190 \u2192 / A D";
 
     public static readonly Template Template = new(Name, Build);
 
     private const float Margin = 28f;
-    private const float PillWidth = 330f, PillHeight = 64f, PillGap = 10f;
+    private const float PillWidth = 330f, PillHeight = 64f, PillGap = 10f, CoinPillWidth = 260f;
+
+    /// <summary>Where the shown pills' top edge hangs below the top of the play area (reference pixels).</summary>
+    private const float PillTop = 10f;
 
     private static SceneObject Build()
     {
@@ -24,7 +32,17 @@ internal static class IngameViewLayout
         var view = root.SceneObject.AddBehaviour(new IngameViewController { viewType = ViewType.INGAME_VIEW });
         var t = root.Transform;
 
-        view.levelText = UiStyle.Label(LevelTextName, t, UIAnchor.Top, new Vector2(400, 110), new Vector2(0, -82), "Level: 1", 72f);
+        // The level on the pills' row, between the two stacks.
+        view.levelText = UiStyle.Label(LevelTextName, t, UIAnchor.Top, new Vector2(380, 96), new Vector2(0, -(PillTop + PillHeight / 2f)), "Level: 1", 64f);
+
+        // The coins of the run, mirrored on the right.
+        var coins = UIBuild.Image("CoinsPill", t, UIAnchor.TopRight, new Vector2(CoinPillWidth, PillHeight), new Vector2(-Margin, -PillTop),
+            UiStyle.HudPill, ImageShape.RoundedRectangle, pivot: UIAnchor.TopRight);
+        coins.CornerRadius = PillHeight * 0.5f;
+        view.coinIconTrans = UIBuild.Icon(CoinIconName, coins.Transform, UIAnchor.Left, new Vector2(56, 56), new Vector2(38, 0), Icons.Coin,
+            Palette.Coin, Palette.CoinRim).RectTransform;
+        view.coinsText = UiStyle.Label(CoinsTextName, coins.Transform, UIAnchor.Left, new Vector2(CoinPillWidth - 96, PillHeight), new Vector2(78, 0), "0",
+            UiStyle.LabelSize + 8f, TextAlignment.MiddleLeft, pivot: UIAnchor.Left);
 
         // Closed it rests above the top edge; shown it hangs just below it.
         var left = UIBuild.Rect("LeftPanel", t, UIAnchor.TopLeft, new Vector2(PillWidth, 2 * PillHeight + PillGap), new Vector2(Margin, 150),
@@ -33,15 +51,42 @@ internal static class IngameViewLayout
         view.healthText = Stat("Health", left.Transform, 0f, Icons.Heart, UiStyle.Red, HealthTextName, "0 / 0");
         view.fireRateText = Stat("FireRate", left.Transform, -(PillHeight + PillGap), Icons.Bolt, Palette.Gold, FireRateTextName, "0 / S");
 
-        float timersTop = -10f - (2 * PillHeight + PillGap) - 16f;
+        float timersTop = -PillTop - (2 * PillHeight + PillGap) - 16f;
         (view.magnetModePanelTrans, view.magnetModeSlider) = Timer(MagnetPanelName, t, timersTop, Icons.Magnet, Palette.Magnet);
         (view.shieldModePanelTrans, view.shieldModeSlider) = Timer(ShieldPanelName, t, timersTop - 92f, Icons.Shield, UiStyle.Cyan);
+
+        SteerHint(t);
 
         // The HUD only shows: a press anywhere, on it too, is the runner's steering.
         var graphics = new List<Graphic>();
         root.SceneObject.GetBehavioursInChildren(graphics, includeInactive: true);
         foreach (var g in graphics) g.RaycastTarget = false;
         return root.SceneObject;
+    }
+
+    /// <summary>
+    /// The hint: a finger sliding between two arrows over the two lines of text, on a dark pill at the bottom, under
+    /// the running runner, where only the path is. Hidden until its controller shows it.
+    /// </summary>
+    private static void SteerHint(Transform parent)
+    {
+        var root = UIBuild.Rect(SteerHintName, parent, UIAnchor.Bottom, new Vector2(860, 270), new Vector2(0, 70), pivot: UIAnchor.Bottom);
+        var group = root.SceneObject.AddBehaviour(new CanvasGroup { Alpha = 0f });
+        var pill = UIBuild.Image("HintPill", root.Transform, UIAnchor.Center, new Vector2(860, 270), Vector2.Zero, UiStyle.HintPill,
+            ImageShape.RoundedRectangle);
+        pill.CornerRadius = 60f;
+        var p = pill.Transform;
+        var track = UIBuild.Image("HintTrack", p, UIAnchor.Center, new Vector2(360, 12), new Vector2(0, 70), Color.White.WithAlpha(0.45f),
+            ImageShape.RoundedRectangle);
+        track.CornerRadius = 6f;
+        UIBuild.Icon("HintLeft", p, UIAnchor.Center, new Vector2(60, 60), new Vector2(-230, 70), Icons.ArrowLeft, Color.White);
+        UIBuild.Icon("HintRight", p, UIAnchor.Center, new Vector2(60, 60), new Vector2(230, 70), Icons.ArrowRight, Color.White);
+        var finger = UIBuild.Image("HintFinger", p, UIAnchor.Center, new Vector2(64, 64), new Vector2(0, 70), Palette.Gold, ImageShape.Circle);
+        finger.Shadow = true;
+        UiStyle.Label("HintText", p, UIAnchor.Center, new Vector2(800, 80), new Vector2(0, -14), HintText, UiStyle.HudValueSize);
+        var keys = UiStyle.Label("HintKeys", p, UIAnchor.Center, new Vector2(800, 64), new Vector2(0, -84), HintKeysText, UiStyle.LabelSize);
+        keys.Color = UiStyle.HintSoft;
+        root.SceneObject.AddBehaviour(new SteerHintController { group = group, fingerTrans = finger.RectTransform });
     }
 
     /// <summary>A dark pill with an icon and a value.</summary>

@@ -13,6 +13,7 @@ internal static class Palette
     public static readonly Color FinishDark = Color.Hex("#2D3436");
     public static readonly Color PlayerBody = Color.Hex("#2F80ED");
     public static readonly Color PlayerAccent = Color.Hex("#FFFFFF");
+    public static readonly Color PlayerBodyDark = Color.Hex("#1B5FBF");
     public static readonly Color Brick = Color.Hex("#E07A3F");
 
     /// <summary>Every accent colour, for confetti.</summary>

@@ -63,6 +63,8 @@ internal static class PickupMeshes
     private static readonly Lazy<Mesh> swingerHub = new(BuildSwingerHub);
     private static readonly Lazy<Mesh> swingerBall = new(BuildSwingerBall);
     private static readonly Lazy<Mesh> swingerHammer = new(BuildSwingerHammer);
+    private static readonly Lazy<Mesh> swingerBallRod = new(() => BuildSwingerRod("swinger-ball-rod", SwingerArm - SwingerBall));
+    private static readonly Lazy<Mesh> swingerHammerRod = new(() => BuildSwingerRod("swinger-hammer-rod", SwingerArm - SwingerHammer.Y / 2f));
 
     /// <summary>Base, two body segments and a top with its cannon pointing back along the path.</summary>
     public static Mesh Tower => tower.Value;
@@ -106,11 +108,19 @@ internal static class PickupMeshes
     /// <summary>The floating hub the pendulum hangs from, centred on the pivot.</summary>
     public static Mesh SwingerHub => swingerHub.Value;
 
-    /// <summary>Rod and spiked ball hanging <see cref="SwingerArm"/> below the pivot (the origin).</summary>
+    /// <summary>Spiked ball hanging <see cref="SwingerArm"/> below the pivot (the origin).</summary>
     public static Mesh SwingerBallMesh => swingerBall.Value;
 
-    /// <summary>Rod and hammer head hanging <see cref="SwingerArm"/> below the pivot (the origin).</summary>
+    /// <summary>Hammer head hanging <see cref="SwingerArm"/> below the pivot (the origin).</summary>
     public static Mesh SwingerHammerMesh => swingerHammer.Value;
+
+    /// <summary>
+    /// The striped rods from the pivot down to each head, apart from the heads so that only the head throws a
+    /// shadow: a shadow of the whole pendulum lies far from the head and grows with the swing.
+    /// </summary>
+    public static Mesh SwingerBallRod => swingerBallRod.Value;
+
+    public static Mesh SwingerHammerRod => swingerHammerRod.Value;
 
     private static Mesh BuildTower()
     {
@@ -308,8 +318,9 @@ internal static class PickupMeshes
     {
         var b = new MeshBuilder();
         const int stripes = 3;
-        const float t = SpinnerBarThickness;
-        float w = (SpinnerArm - 0.25f) / stripes;
+        const float t = SpinnerBarThickness, cap = 0.12f;
+        // The stripes end where the cap begins: a stripe running on inside the cap would share its end face.
+        float w = (SpinnerArm - cap - 0.25f) / stripes;
         for (int arm = 0; arm < arms; arm++)
         {
             b.CurrentTransform = Matrix4x4.CreateRotationY(MathF.Tau * arm / arms);
@@ -319,7 +330,7 @@ internal static class PickupMeshes
                 b.Box(new Vector3(0.25f + (i + 0.5f) * w, 0f, 0f), new Vector3(w, t, t));
             }
             b.CurrentColor = Palette.Hazard;
-            b.Box(new Vector3(SpinnerArm - 0.06f, 0f, 0f), new Vector3(0.12f, t + 0.08f, t + 0.08f));
+            b.Box(new Vector3(SpinnerArm - cap / 2f, 0f, 0f), new Vector3(cap, t + 0.08f, t + 0.08f));
         }
         b.CurrentTransform = Matrix4x4.Identity;
         b.CurrentColor = Palette.SwingerHead;
@@ -332,15 +343,16 @@ internal static class PickupMeshes
     {
         var b = new MeshBuilder { CurrentColor = Palette.SwingerHead };
         b.CurrentTransform = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-        b.Cylinder(new Vector3(0f, -0.45f, 0f), 0.42f, 0.42f, 0.9f, 12);
+        b.Cylinder(new Vector3(0f, -0.45f, 0f), 0.3f, 0.3f, 0.9f, 12);
         b.CurrentColor = Palette.Hazard;
-        b.Cylinder(new Vector3(0f, -0.52f, 0f), 0.47f, 0.47f, 0.14f, 12);
-        b.Cylinder(new Vector3(0f, 0.38f, 0f), 0.47f, 0.47f, 0.14f, 12);
+        b.Cylinder(new Vector3(0f, -0.52f, 0f), 0.36f, 0.36f, 0.12f, 12);
+        b.Cylinder(new Vector3(0f, 0.4f, 0f), 0.36f, 0.36f, 0.12f, 12);
         return b.Build("swinger-hub");
     }
 
-    private static void SwingerRod(MeshBuilder b, float length)
+    private static Mesh BuildSwingerRod(string name, float length)
     {
+        var b = new MeshBuilder();
         // Striped like a barrier pole, so the swing reads from afar.
         const int bands = 5;
         for (int i = 0; i < bands; i++)
@@ -348,12 +360,12 @@ internal static class PickupMeshes
             b.CurrentColor = i % 2 == 0 ? Palette.Hazard : Color.White;
             b.Box(new Vector3(0f, -(i + 0.5f) * length / bands, 0f), new Vector3(0.14f, length / bands, 0.14f));
         }
+        return b.Build(name);
     }
 
     private static Mesh BuildSwingerBall()
     {
         var b = new MeshBuilder();
-        SwingerRod(b, SwingerArm - SwingerBall);
         var c = new Vector3(0f, -SwingerArm, 0f);
         b.CurrentColor = Palette.SwingerHead;
         b.Sphere(c, SwingerBall, 6, 12);
@@ -375,7 +387,6 @@ internal static class PickupMeshes
     {
         var b = new MeshBuilder();
         var h = SwingerHammer;
-        SwingerRod(b, SwingerArm - h.Y / 2f);
         var c = new Vector3(0f, -SwingerArm, 0f);
         b.CurrentColor = Palette.SwingerHead;
         b.Box(c, h);

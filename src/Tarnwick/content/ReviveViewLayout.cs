@@ -4,8 +4,8 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// The revive offer over a dark veil: a title, a white panel with the countdown inside a draining ring, the
-/// pulsing revive button (Enter) and a button that declines (Escape).
+/// The revive offer over a dark veil: a title, a white panel under a heart badge with the countdown inside a
+/// draining ring, the pulsing revive button (Enter) and a button that declines (Escape).
 /// </summary>
 internal static class ReviveViewLayout
 {
@@ -24,10 +24,16 @@ internal static class ReviveViewLayout
         var t = root.Transform;
 
         UiStyle.Scrim(t);
-        UiStyle.Label("Title", t, UIAnchor.Center, new Vector2(980, 150), new Vector2(0, 640), "CONTINUE?", UiStyle.TitleSize);
+        UiStyle.Label("Title", t, UIAnchor.Center, new Vector2(980, 150), new Vector2(0, 700), "CONTINUE?", UiStyle.TitleSize);
 
         var panel = UiStyle.Panel("Panel", t, UIAnchor.Center, new Vector2(860, 960), new Vector2(0, 20));
-        var caption = UiStyle.InkLabel("Caption", panel.Transform, UIAnchor.Top, new Vector2(760, 110), new Vector2(0, -100),
+        // A heart on a red disc astride the panel's top edge: the life to win back.
+        var badge = UIBuild.Image("HeartBadge", panel.Transform, UIAnchor.Top, new Vector2(150, 150), Vector2.Zero, UiStyle.Red, ImageShape.Circle);
+        badge.Icon = Icons.Heart;
+        badge.IconColor = Color.White;
+        badge.IconScale = 0.55f;
+        badge.Shadow = true;
+        var caption = UiStyle.InkLabel("Caption", panel.Transform, UIAnchor.Top, new Vector2(760, 110), new Vector2(0, -130),
             "Watch a video to run on", 52f);
         caption.Color = UiStyle.InkSoft;
 
@@ -48,8 +54,8 @@ internal static class ReviveViewLayout
         revive.Role = ButtonRole.Main;
         view.reviveButtonTrans = revive.SceneObject.GetBehaviour<RectTransform>();
 
-        var close = UiStyle.ActionButton(CloseButtonName, t, UIAnchor.Center, new Vector2(460, 120), new Vector2(0, -600),
-            UiStyle.Red, UiStyle.RedEdge, "NO THANKS", null, view.OnClickCloseButton, 48f);
+        var close = UiStyle.ActionButton(CloseButtonName, t, UIAnchor.Center, new Vector2(540, 120), new Vector2(0, -600),
+            UiStyle.Red, UiStyle.RedEdge, "NO THANKS", Icons.Close, view.OnClickCloseButton, 48f);
         close.Role = ButtonRole.Cancel;
         return root.SceneObject;
     }

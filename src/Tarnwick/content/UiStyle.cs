@@ -23,9 +23,12 @@ internal static class UiStyle
     public static readonly Color Cyan = Color.Hex("#56CCF2");
     public static readonly Color Track = new(0f, 0f, 0f, 0.3f);
 
-    public static readonly Color PanelColor = new(1f, 1f, 1f, 0.92f);
+    // Nearly opaque: at 92 % the finish banner's letters read through the end-game panel.
+    public static readonly Color PanelColor = new(1f, 1f, 1f, 0.96f);
     public static readonly Color ScrimColor = new(0f, 0f, 0f, 0.5f);
     public static readonly Color HudPill = new(0f, 0f, 0f, 0.3f);
+    public static readonly Color HintPill = new(0.07f, 0.1f, 0.16f, 0.55f);
+    public static readonly Color HintSoft = Color.Hex("#DCE6F2");
 
     // Sizes in reference pixels.
     public const float TitleSize = 110f;

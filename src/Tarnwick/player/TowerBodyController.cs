@@ -16,6 +16,9 @@ public sealed class TowerBodyController : Behaviour
     /// <summary>Seconds a drop takes.</summary>
     private const float MoveTime = 0.1f;
 
+    // From the scene data: what a tower's hit flash turns white.
+    internal MeshRenderer? meshRenderer;
+
     private Drop? drop;
 
     // Made with the segment, so its first drop mid-run costs nothing.

@@ -24,6 +24,7 @@ public sealed class TowerController : Behaviour
     internal Transform? towerCannonTrans;
     internal ParticleEffect? muzzleFlashEffect;
     internal Image? healthSlider;
+    internal HitFlashController? hitFlash;
 
     internal readonly List<TowerBodyController> listTowerBodyController = new();
     internal TowerConfiguration? towerConfig;
@@ -134,6 +135,7 @@ public sealed class TowerController : Behaviour
         if (GameEvents.HasListeners) GameEvents.Emit("tower_hit", "damage", damage, "taken", !isTakingDamage, "health", isTakingDamage ? currentHealth : currentHealth - damage);
         if (isTakingDamage) return;
         PlaySound(s => s.TowerTakeDamage);
+        hitFlash?.Flash();
         isTakingDamage = true;
         Launch(CRTakeDamage(damage));
     }

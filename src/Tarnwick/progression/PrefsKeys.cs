@@ -22,4 +22,7 @@ public static class PrefsKeys
 
     /// <summary>The desktop build's switch for all ads: 1 turns them off.</summary>
     public const string PPK_ADS_OFF = "TARNWICK_ADS_OFF";
+
+    /// <summary>1 once the steering hint has been shown: it shows on the first run of a fresh install only.</summary>
+    public const string PPK_HINT_SHOWN = "TARNWICK_HINT_SHOWN";
 }

@@ -5,9 +5,10 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// The HUD of a run: level, health, fire rate and the magnet and shield timers with their draining bars. It has
-/// no buttons and reads nothing itself: the player pushes every value, also while the view is closed (the texts
-/// then show the latest values the next time it opens).
+/// The HUD of a run: level, health, fire rate and the magnet and shield timers with their draining bars, and the
+/// coins of the run. It has no buttons. The player pushes every value but the coins, also while the view is
+/// closed (the texts then show the latest values the next time it opens); the coin counter reads the wallet's
+/// run count each frame and rolls to it, its coin popping as coins come in.
 /// </summary>
 public sealed class IngameViewController : BaseViewController
 {
@@ -19,6 +20,12 @@ public sealed class IngameViewController : BaseViewController
 
     private const string LevelPrefix = "Level: ";
 
+    /// <summary>Seconds the coin counter takes to roll to a new count, and its coin's pop.</summary>
+    private const float CoinRollTime = 0.3f, CoinPopTime = 0.25f;
+
+    /// <summary>How big the coin grows at the start of its pop.</summary>
+    private const float CoinPopScale = 1.35f;
+
     // Parts of the view, from its layout.
     internal RectTransform? lelfPanelTrans;
     internal RectTransform? magnetModePanelTrans;
@@ -28,11 +35,22 @@ public sealed class IngameViewController : BaseViewController
     internal Text? levelText;
     internal Text? fireRateText;
     internal Text? healthText;
+    internal Text? coinsText;
+    internal RectTransform? coinIconTrans;
 
     // Every text a run can show, made before play, so a booster or a hit in steady play builds no string.
     private readonly string[] fireRateTexts = MakeFireRateTexts();
     private string[] healthTexts = [];
     private int healthTextsTotal = -1;
+
+    // The coin counter: what it shows, the roll under way and the coin's pop. -1: take the count as it is.
+    private int coinsShown = -1;
+    private int rollFrom, rollTo;
+    private float rollTime = CoinRollTime, popTime = CoinPopTime;
+    private IngameManager? countedSession;
+
+    /// <summary>The number the coin counter shows now.</summary>
+    public int ShownCoins => coinsShown;
 
     public override void OnShow()
     {
@@ -44,8 +62,9 @@ public sealed class IngameViewController : BaseViewController
         var session = IngameManager.Instance;
         if (levelText != null) levelText.Content = LevelPrefix + (session?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
 
-        // After a revive the timers carry on as they were.
+        // After a revive the timers and the coin counter carry on as they were.
         if (session is { IsRevived: true }) return;
+        coinsShown = -1;
         DisableMagnetModePanel();
         DisableShieldModePanel();
     }
@@ -56,6 +75,55 @@ public sealed class IngameViewController : BaseViewController
         magnetModePanelTrans?.SceneObject.SetActive(false);
         shieldModePanelTrans?.SceneObject.SetActive(false);
         SceneObject.SetActive(false);
+    }
+
+    protected override void Update() => StepCoins(Time.DeltaTime);
+
+    private void StepCoins(float dt)
+    {
+        var wallet = ServicesManager.Instance?.CoinManager;
+        if (wallet == null || coinsText == null) return;
+        int target = wallet.CollectedCoins;
+        // A new game scene is a new run, even where the view stayed open over the change.
+        var session = IngameManager.Instance;
+        if (session != countedSession)
+        {
+            countedSession = session;
+            coinsShown = -1;
+        }
+        if (coinsShown < 0)
+        {
+            rollFrom = rollTo = target;
+            rollTime = CoinRollTime;
+            ShowCoins(target);
+        }
+        else if (target != rollTo)
+        {
+            // A new count mid-roll rolls on from what shows now.
+            rollFrom = coinsShown;
+            rollTo = target;
+            rollTime = 0f;
+            if (target > coinsShown) popTime = 0f;
+        }
+        if (rollTime < CoinRollTime)
+        {
+            rollTime += dt;
+            ShowCoins(rollTime >= CoinRollTime ? rollTo : CoinManager.CountAt(rollFrom, rollTo, rollTime / CoinRollTime));
+        }
+        if (coinIconTrans != null && popTime < CoinPopTime)
+        {
+            popTime += dt;
+            float p = MathF.Min(1f, popTime / CoinPopTime);
+            float s = 1f + (CoinPopScale - 1f) * (1f - EasyType.MatchedLerpType(LerpType.EaseOutQuad, p));
+            coinIconTrans.Scale = new Vector2(s, s);
+        }
+    }
+
+    private void ShowCoins(int value)
+    {
+        if (value == coinsShown) return;
+        coinsShown = value;
+        coinsText!.Content = NumberTexts.Of(value);
     }
 
     /// <summary>Shows health as "current / total", for example "30 / 45".</summary>

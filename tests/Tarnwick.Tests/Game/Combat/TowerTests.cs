@@ -217,4 +217,71 @@ public sealed class TowerTests : IDisposable
         Assert.Empty(effects.listTowerBodyExplodeEffect);
         Assert.Single(effects.listTowerExplodeEffect, Active);
     }
+
+    /// <summary>The meshes the tower and the segments of its stack show now.</summary>
+    private static List<Mesh?> Looks(TowerController tower)
+    {
+        var looks = new List<Mesh?>();
+        foreach (var r in tower.hitFlash!.parts) looks.Add(r.Mesh);
+        foreach (var s in tower.listTowerBodyController) looks.Add(s.meshRenderer!.Mesh);
+        return looks;
+    }
+
+    [Fact]
+    public void A_hit_turns_the_tower_and_its_stack_white_for_a_moment_and_back()
+    {
+        Begin(game, Standing());
+        var tower = PlaceTower(game, Far, Tower(health: 30, segments: 3));
+        var plain = Looks(tower);
+        Assert.Equal([CombatMeshes.TowerBase, CombatMeshes.Top, CombatMeshes.Cannon, CombatMeshes.Segment, CombatMeshes.Segment, CombatMeshes.Segment], plain);
+
+        tower.OnTakeDamage(1); // a hit that knocks out no segment
+        Assert.True(tower.hitFlash!.IsFlashing);
+        Assert.Equal([CombatMeshes.TowerBaseFlash, CombatMeshes.TopFlash, CombatMeshes.CannonFlash, CombatMeshes.SegmentFlash, CombatMeshes.SegmentFlash, CombatMeshes.SegmentFlash],
+            Looks(tower));
+        // Same shapes, so the flash changes nothing a collider or the stack reads.
+        Assert.Equal(CombatMeshes.TowerBase.Bounds, CombatMeshes.TowerBaseFlash.Bounds);
+        Assert.True(CombatMeshes.SegmentFlash.Colors.ToArray().All(c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f));
+
+        game.Host.StepSeconds(HitFlashController.FlashTime + 2 * Dt);
+        Assert.False(tower.hitFlash.IsFlashing);
+        Assert.Equal(plain, Looks(tower));
+    }
+
+    [Fact]
+    public void Under_steady_fire_a_tower_flashes_at_most_three_times_a_second()
+    {
+        Begin(game, Standing());
+        var tower = PlaceTower(game, Far, Tower(health: 100_000, segments: 2));
+        int flashes = 0;
+        bool was = false;
+        // A hit every frame for two seconds: the tower takes one every 0.15 s.
+        for (int i = 0; i < 120; i++)
+        {
+            tower.OnTakeDamage(1);
+            game.Host.Step();
+            bool now = tower.hitFlash!.IsFlashing;
+            if (now && !was) flashes++;
+            was = now;
+        }
+        Assert.InRange(flashes, 5, 6);
+    }
+
+    [Fact]
+    public void A_segment_knocked_out_mid_flash_and_a_tower_that_goes_mid_flash_get_their_own_looks_back()
+    {
+        Begin(game, Standing());
+        var tower = PlaceTower(game, Far, Tower(health: 30, segments: 3));
+        var bottom = tower.listTowerBodyController[0];
+        tower.OnTakeDamage(10); // a share: the bottom segment goes while the tower shows white
+        game.Host.StepSeconds(HitFlashController.MinInterval + 0.05f);
+        Assert.False(bottom.SceneObject.ActiveSelf);
+        Assert.Same(CombatMeshes.Segment, bottom.meshRenderer!.Mesh);
+
+        tower.OnTakeDamage(1);
+        Assert.True(tower.hitFlash!.IsFlashing);
+        tower.SceneObject.SetActive(false);
+        Assert.Same(CombatMeshes.TowerBase, tower.hitFlash.parts[0].Mesh);
+        Assert.All(tower.listTowerBodyController, s => Assert.Same(CombatMeshes.Segment, s.meshRenderer!.Mesh));
+    }
 }

@@ -156,4 +156,53 @@ public sealed class IngameViewTests : IDisposable
         Assert.Equal(revived ? 0.6f : 1f, Hud.magnetModeSlider!.FillAmount, 5);
         Assert.Equal(revived ? 0.5f : 1f, Hud.shieldModeSlider!.FillAmount, 5);
     }
+
+    [Fact]
+    public void The_coin_counter_rolls_to_the_runs_coins_pops_its_coin_and_starts_from_0_on_the_next_run()
+    {
+        game.Load();
+        game.StopRunner(); // no coin picked up meanwhile
+        game.Host.Step();
+        Assert.Equal("0", UITest.TextOf(IngameViewLayout.CoinsTextName));
+
+        game.Coins.AddCollectedCoins(40);
+        game.Host.Step(4);
+        int rolling = int.Parse(Hud.coinsText!.Content);
+        Assert.InRange(rolling, 1, 39);
+        Assert.True(Hud.coinIconTrans!.Scale.X > 1.05f, "the coin does not pop");
+        game.Seconds(0.4f);
+        Assert.Equal("40", Hud.coinsText.Content);
+        Assert.Equal(1f, Hud.coinIconTrans.Scale.X, 4);
+
+        // A new count mid-roll rolls on from what shows; a lower one rolls down without a pop.
+        game.Coins.AddCollectedCoins(10);
+        game.Host.Step(2);
+        game.Coins.SetCollectedCoins(45);
+        game.Seconds(0.4f);
+        Assert.Equal("45", Hud.coinsText.Content);
+        Assert.Equal(45, Hud.ShownCoins);
+
+        // The next run starts from nothing at once, with no roll down from the last run's count.
+        Assert.True(game.Engine.Scenes.LoadNow(IngameScene.Name));
+        game.Host.Step(2);
+        Assert.Equal(0, game.Coins.CollectedCoins);
+        Assert.Equal("0", Hud.coinsText.Content);
+    }
+
+    [Fact]
+    public void Coins_counted_in_play_build_no_strings()
+    {
+        game.Load();
+        game.StopRunner();
+        game.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            if (i % 3 == 0) game.Coins.AddCollectedCoins(1);
+            game.Host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        game.Seconds(0.4f);
+        Assert.Equal("40", Hud.coinsText!.Content);
+    }
 }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick;
+
+/// <summary>
+/// The runner's bob and lean: a hop with every stride while it runs, a lean forward into the run and a lean to
+/// the side it steers to. Only the picture moves (the renderer's pose): the player's bounds, colliders and
+/// everything the game reads stay where the run put them.
+/// </summary>
+public sealed class RunnerAnimationController : Behaviour
+{
+    /// <summary>Radians of stride phase per unit run: about three strides a second at 15 units a second.</summary>
+    private const float StridePerUnit = 0.62f;
+
+    /// <summary>Height of the hop of each stride (units).</summary>
+    private const float BobHeight = 0.07f;
+
+    /// <summary>Forward lean while running and the most sideways lean (degrees).</summary>
+    private const float RunPitch = 7f, MaxLean = 14f;
+
+    /// <summary>Sideways speed (units per second) that leans fully.</summary>
+    private const float FullLeanSpeed = 16f;
+
+    /// <summary>How fast the lean and the pitch follow their targets (per second).</summary>
+    private const float Follow = 10f;
+
+    internal MeshRenderer? body;
+    internal PlayerController? player;
+
+    private Vector3 lastPosition;
+    private float phase;
+    private float lean;
+    private float pitch;
+    private float bob;
+
+    /// <summary>The sideways lean now (degrees, positive to the right).</summary>
+    public float Lean => lean;
+
+    /// <summary>The hop now (units above the feet).</summary>
+    public float Bob => bob;
+
+    protected override void Start() => lastPosition = Transform.Position;
+
+    protected override void LateUpdate()
+    {
+        if (body == null || player == null) return;
+        float dt = Time.DeltaTime;
+        Vector3 position = Transform.Position;
+        Vector3 moved = position - lastPosition;
+        lastPosition = position;
+
+        bool running = player.PlayerState == PlayerState.Player_Living && player.movementSpeed > 0.01f;
+        float targetLean = 0f, targetPitch = 0f;
+        if (running && dt > 0f)
+        {
+            // Across the path, not across the runner: it runs along its slanted heading while it steers.
+            Vector3 along = player.CurrentForwardDir;
+            var across = new Vector3(along.Z, 0f, -along.X);
+            phase = (phase + Vector3.Dot(moved, along) * StridePerUnit) % MathF.Tau;
+            float sideways = Vector3.Dot(moved, across) / dt;
+            targetLean = Math.Clamp(sideways / FullLeanSpeed, -1f, 1f) * MaxLean;
+            targetPitch = RunPitch * MathF.Min(1f, player.movementSpeed / FullLeanSpeed);
+        }
+        float k = MathF.Min(1f, dt * Follow);
+        lean += (targetLean - lean) * k;
+        pitch += (targetPitch - pitch) * k;
+        // Each half turn of the phase is a stride: the hop peaks between footfalls.
+        float targetBob = running ? BobHeight * MathF.Abs(MathF.Sin(phase)) : 0f;
+        bob += (targetBob - bob) * MathF.Min(1f, dt * Follow * 3f);
+
+        // A lean to the right tips the head towards +x; a positive pitch tips it towards +z.
+        body.Pose = Matrix4x4.CreateRotationX(pitch * MathEx.Deg2Rad) * Matrix4x4.CreateRotationZ(-lean * MathEx.Deg2Rad)
+            * Matrix4x4.CreateTranslation(0f, bob, 0f);
+    }
+}
