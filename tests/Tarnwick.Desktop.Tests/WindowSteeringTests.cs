@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarnwick.Platform;
 
@@ -23,21 +22,6 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         catch (IOException) { }
     }
 
-    private static string? Xdotool(params string[] args)
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
-            return p.ExitCode == 0 ? output.Trim() : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
-
     /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
     private bool RunUntil(Func<bool> seen, int maxFrames = 200)
     {
@@ -53,7 +37,6 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
     [Fact]
     public void A_mouse_drag_and_a_held_arrow_key_sent_to_the_window_steer_the_runner()
     {
-        Assert.True(Xdotool("version") != null, "xdotool is missing: install it (bash .ci/run does)");
         var engine = window.Engine;
         engine.MakeCurrent();
         string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
@@ -64,26 +47,24 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         // Whatever stands on the path is no matter here: towers blow up, obstacles are passed.
         player.ActiveShieldMode();
 
-        string? id = Xdotool("search", "--pid", Environment.ProcessId.ToString(), "--name", "^Tarnwick$")?.Split('\n')[0];
-        Assert.False(string.IsNullOrEmpty(id), "xdotool did not find the window by this process's id");
-        Xdotool("windowfocus", "--sync", id!);
+        string id = Xdotool.FocusWindowOf(Environment.ProcessId);
 
         // A drag to the right: press, move in steps, release.
-        Xdotool("mousemove", "--window", id!, "200", "700");
+        Xdotool.Run("mousemove", "--window", id, "200", "700");
         Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - 200f) < 1f), "the pointer never arrived");
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Assert.True(RunUntil(() => input.PointerHeld), "the press never arrived");
         float startX = player.Transform.Position.X;
         for (int x = 230; x <= 320; x += 30)
         {
-            Xdotool("mousemove", "--window", id!, x.ToString(), "700");
+            Xdotool.Run("mousemove", "--window", id, x.ToString(), "700");
             int at = x;
             Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - at) < 1f), $"the pointer never reached {x}");
         }
         Assert.True(player.Transform.Forward.X > 0.05f, $"the drag did not turn the runner right: heading {player.Transform.Forward}");
         // The finger stays down a moment: the slanted heading carries the runner across.
         window.Host.RunFrames(10);
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
         Assert.True(RunUntil(() => !input.PointerHeld), "the release never arrived");
         window.Host.RunFrames(30);
         Assert.True(player.Transform.Position.X > startX + 0.5f, $"the runner did not move right: {startX} to {player.Transform.Position.X}");
@@ -91,7 +72,7 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
 
         // The left arrow held down: the runner turns left.
         float beforeKey = player.Transform.Position.X;
-        Xdotool("keydown", "Left");
+        Xdotool.Run("keydown", "Left");
         try
         {
             Assert.True(RunUntil(() => input.GetKey(Key.Left)), "the key never arrived");
@@ -100,7 +81,7 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         }
         finally
         {
-            Xdotool("keyup", "Left");
+            Xdotool.Run("keyup", "Left");
         }
         Assert.True(RunUntil(() => !input.GetKey(Key.Left)), "the key release never arrived");
         window.Host.RunFrames(30);
