@@ -22,6 +22,7 @@ internal static class CombatBench
     private static LevelConfiguration Level(float frequency, int amount) => new()
     {
         minLevel = 1,
+        backgroundMusicClip = MusicClips.Find("music"),
         maxLevel = int.MaxValue,
         minPlayerMovementSpeed = 20,
         maxPlayerMovementSpeed = 21,
