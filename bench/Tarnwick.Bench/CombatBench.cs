@@ -77,7 +77,7 @@ internal static class CombatBench
         bool ok = RunOne("4 towers every platform", 1f, 4);
         ok &= RunOne("1 tower, a third of them", 0.33f, 1);
         ok &= RunOne("open range, no towers", 0f, 1);
-        Console.WriteLine("  B/frame is over the frames in which no pool grew and no platform was rebuilt ahead (it starts its item routine)");
+        Console.WriteLine("  B/frame is over the frames in which no pool grew and no platform was rebuilt ahead; rebuilt ones must allocate nothing too");
         Console.WriteLine(ok ? "  OK" : "  MISSED TARGET");
         return ok ? 0 : 1;
     }
@@ -143,7 +143,8 @@ internal static class CombatBench
                 }
                 else if (session.platformParamsIndex > built)
                 {
-                    // A platform left behind was rebuilt ahead, starting its item placement (a routine with a handle).
+                    // A platform left behind was rebuilt ahead: its towers, booster, obstacle and item placement
+                    // come from the pools and its placement routine is reused, so it is held to 0 B too.
                     recycleFrames++;
                     recycleBytes += bytes;
                 }
@@ -163,7 +164,7 @@ internal static class CombatBench
             double mean = ms.Average();
             double p99 = ms[(int)(Frames * 0.99)];
             double steady = steadyBytes / (double)Math.Max(1, Frames - grewFrames - recycleFrames);
-            bool ok = alive && mean <= TargetMeanMs && steadyBytes == 0;
+            bool ok = alive && mean <= TargetMeanMs && steadyBytes == 0 && recycleBytes == 0;
 
             Console.WriteLine($"  {name,-26} {mean,8:0.000} {p99,8:0.000} {mean * 1000,9:0.0} {steady,8:0.##} {inFlight / (double)Frames,10:0} {towerShots / (double)Frames,12:0.0} {routineStarts / (double)Frames,13:0.0}  {(ok ? "ok" : "MISSED")}");
             Console.WriteLine($"    a pool grew in {grewFrames} frames ({grownBytes / Math.Max(1, grewFrames):N0} B each), a platform was rebuilt in {recycleFrames} ({recycleBytes / Math.Max(1, recycleFrames):N0} B each)");

@@ -37,6 +37,7 @@ public sealed class PlatformController : Behaviour
     private readonly List<int> takenZones = new(ZoneCount);
     private readonly List<int> takenSlots = new(SlotCount);
     private readonly Vector3[] slots = new Vector3[SlotCount];
+    private ItemPlacement? placement;
 
     /// <summary>The run plan entry this platform was last set up with.</summary>
     public PlatformParamsConfiguration? PlatformParams => platformParams;
@@ -76,7 +77,7 @@ public sealed class PlatformController : Behaviour
         Vector3 itemCentre = ZoneCentre(TakeFree(takenZones, ZoneCount));
         bool magnet = Rng.Range(0f, 1f) <= platformParams.MagnetItemFrequency;
         bool shield = Rng.Range(0f, 1f) <= platformParams.ShieldItemFrequency;
-        StartRoutine(CRCreateItems(itemCentre, magnet, shield, platformParams.CoinItemAmount));
+        Launch(CRCreateItems(itemCentre, magnet, shield, platformParams.CoinItemAmount));
 
         BuildSlots(ZoneCentre(TakeFree(takenZones, ZoneCount)));
 
@@ -124,31 +125,107 @@ public sealed class PlatformController : Behaviour
     /// </summary>
     public IEnumerator CRCreateItems(Vector3 position, bool isCreateMagnet, bool isCreateShield, int coinItemAmount)
     {
-        var pools = PoolManager.Instance;
-        if (pools == null) yield break;
-        Vector3 forward = Transform.Forward;
-        for (int kind = 0; kind < ItemOrder.Length; kind++)
+        // One placement per platform, reused: a platform places again only once the last has ended or stopped
+        // with its deactivation; a new one only if it is still busy.
+        if (placement == null || placement.Busy) placement = new ItemPlacement(this);
+        return placement.Restart(position, isCreateMagnet, isCreateShield, coinItemAmount);
+    }
+
+    protected override void OnDisable()
+    {
+        // Deactivation stopped the placement's routine.
+        if (placement != null) placement.Busy = false;
+    }
+
+    /// <summary>The steps of <see cref="CRCreateItems"/> as a reusable routine (a fresh iterator per platform built allocates).</summary>
+    private sealed class ItemPlacement(PlatformController platform) : IEnumerator
+    {
+        private PoolManager? pools;
+        private Vector3 position, forward;
+        private bool magnet, shield, started;
+        private int coins, kind, made;
+        private ItemController? waiting;
+
+        /// <summary>Between <see cref="Restart"/> and its end (or the platform's deactivation).</summary>
+        public bool Busy { get; set; }
+
+        public object? Current => null;
+
+        public IEnumerator Restart(Vector3 at, bool isCreateMagnet, bool isCreateShield, int coinItemAmount)
         {
-            var type = ItemOrder[kind];
-            int count = type == ItemType.MAGNET ? (isCreateMagnet ? 1 : 0)
-                : type == ItemType.SHIELD ? (isCreateShield ? 1 : 0)
-                : coinItemAmount;
-            for (int n = 0; n < count; n++)
+            position = at;
+            magnet = isCreateMagnet;
+            shield = isCreateShield;
+            coins = coinItemAmount;
+            kind = 0;
+            made = 0;
+            waiting = null;
+            started = false;
+            Busy = true;
+            return this;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public bool MoveNext()
+        {
+            if (!started)
             {
-                var item = pools.GetItemController(type);
-                item.Transform.Position = OnCentreLine(position, forward);
-                item.Transform.Forward = forward;
-                item.SceneObject.SetActive(true);
-                var collider = item.MeshCollider;
-                if (collider != null) collider.Enabled = false;
-                while (item.IsOverlapOtherItem())
-                {
-                    item.Transform.Position = OnCentreLine(position, forward);
-                    yield return null;
-                }
-                if (collider != null) collider.Enabled = true;
-                item.OnSetup();
+                started = true;
+                pools = PoolManager.Instance;
+                if (pools == null) return End();
+                forward = platform.Transform.Forward;
             }
+            if (waiting != null)
+            {
+                // A frame later: still overlapping, another place and another frame.
+                if (waiting.IsOverlapOtherItem())
+                {
+                    waiting.Transform.Position = OnCentreLine(position, forward);
+                    return true;
+                }
+                Settle(waiting);
+                waiting = null;
+                made++;
+            }
+            for (; kind < ItemOrder.Length; kind++, made = 0)
+            {
+                var type = ItemOrder[kind];
+                int count = type == ItemType.MAGNET ? (magnet ? 1 : 0)
+                    : type == ItemType.SHIELD ? (shield ? 1 : 0)
+                    : coins;
+                for (; made < count; made++)
+                {
+                    var item = pools!.GetItemController(type);
+                    item.Transform.Position = OnCentreLine(position, forward);
+                    item.Transform.Forward = forward;
+                    item.SceneObject.SetActive(true);
+                    var collider = item.MeshCollider;
+                    if (collider != null) collider.Enabled = false;
+                    if (item.IsOverlapOtherItem())
+                    {
+                        item.Transform.Position = OnCentreLine(position, forward);
+                        waiting = item;
+                        return true;
+                    }
+                    Settle(item);
+                }
+            }
+            return End();
+        }
+
+        private static void Settle(ItemController item)
+        {
+            var collider = item.MeshCollider;
+            if (collider != null) collider.Enabled = true;
+            item.OnSetup();
+        }
+
+        private bool End()
+        {
+            waiting = null;
+            Busy = false;
+            return false;
         }
     }
 

@@ -29,8 +29,8 @@ public sealed class SteadyCombatAllocationTests
     /// A fight at full tilt: 5 bullet lines at 30 volleys a second with range 330, towers on every platform firing
     /// back (harmless shots: the runner's health stays what the view has texts for) and taking hits, segments knocked
     /// out, bursts everywhere, the shielded runner blowing up what it meets.
-    /// Once the pools have grown, a frame allocates nothing, routine starts included; only a platform rebuilt ahead
-    /// (its item routine has a handle) and the frames in which something grew allocate.
+    /// Once the pools have grown, a frame allocates nothing, routine starts and platforms rebuilt ahead included;
+    /// only the frames in which something grew allocate.
     /// </summary>
     [Fact]
     public void A_busy_fight_allocates_nothing_frame_after_frame_once_warm()
@@ -62,12 +62,11 @@ public sealed class SteadyCombatAllocationTests
         for (int i = 0; i < frames; i++)
         {
             long room = Room(game);
-            int built = game.Session.platformParamsIndex;
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // The UI lists new canvases (a new tower's bar) at the start of the next frame: that one grows too.
-            bool grew = Room(game) > room || game.Session.platformParamsIndex > built;
+            bool grew = Room(game) > room;
             bool skip = grew || grewBefore;
             grewBefore = grew;
             if (skip) continue;

@@ -250,4 +250,41 @@ public sealed class PlatformPopulationTests : IDisposable
         Assert.NotEqual(centre.X, first.Transform.Position.X);
         Assert.InRange(first.rotatingSpeed, first.minRotatingSpeed, first.maxRotatingSpeed);
     }
+
+    /// <summary>
+    /// A platform set up again while an item still waits for a place: recycled first (the wait stops with it), the
+    /// new set-up places exactly its own items; still running, both set-ups place all of theirs.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 3 + 2)]
+    public void A_platform_set_up_again_while_an_item_waits_places_every_item_asked_for(bool recycled, int expected)
+    {
+        Start(Record());
+        var platform = game.Pools.GetPlatformController();
+        Vector3 centre = new(1000f, 0f, 500f);
+        platform.Transform.Position = centre;
+        platform.Transform.Forward = WorldFrame.Forward;
+        platform.SceneObject.SetActive(true);
+        var blocker = new SceneObject("Blocker") { Layer = GameLayers.Item };
+        blocker.Transform.Position = centre;
+        blocker.AddBehaviour(new BoxCollider { Size = new Vector3(1f, 2f, 11f) });
+
+        platform.Launch(platform.CRCreateItems(centre, false, false, 3));
+        var waiting = Assert.Single(game.Pools.listItemController);
+        game.Host.Step();
+        if (recycled)
+        {
+            platform.SceneObject.SetActive(false);
+            waiting.SceneObject.SetActive(false);
+            platform.SceneObject.SetActive(true);
+        }
+        platform.Launch(platform.CRCreateItems(centre, false, false, 2));
+        blocker.SetActive(false);
+
+        Assert.True(game.Host.StepUntil(() => ActiveItems().Count == expected && ActiveItems().TrueForAll(i => i.MeshCollider!.Enabled), 60),
+            $"{ActiveItems().Count} items placed, {ActiveItems().Count(i => i.MeshCollider!.Enabled)} set up");
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal(expected, ActiveItems().Count);
+    }
 }
