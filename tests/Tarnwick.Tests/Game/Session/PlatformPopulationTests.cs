@@ -214,8 +214,11 @@ public sealed class PlatformPopulationTests : IDisposable
         for (int i = 0; i < shares.Length; i++) Assert.InRange(picked[i] / (double)platforms, shares[i] - 0.06, shares[i] + 0.06);
     }
 
-    [Fact]
-    public void An_item_whose_place_is_taken_tries_a_new_one_each_frame_and_the_next_items_wait_for_it()
+    /// <summary>
+    /// A platform far from the path whose item zone is covered by something on the item layer: the whole stretch of
+    /// the centre line the items may use.
+    /// </summary>
+    private (PlatformController Platform, SceneObject Blocker, Vector3 Centre) PlatformWithItemsBlocked()
     {
         Start(Record());
         var platform = game.Pools.GetPlatformController();
@@ -223,10 +226,16 @@ public sealed class PlatformPopulationTests : IDisposable
         platform.Transform.Position = centre;
         platform.Transform.Forward = WorldFrame.Forward;
         platform.SceneObject.SetActive(true);
-        // Something on the item layer covers the whole stretch of the centre line the items may use.
         var blocker = new SceneObject("Blocker") { Layer = GameLayers.Item };
         blocker.Transform.Position = centre;
         blocker.AddBehaviour(new BoxCollider { Size = new Vector3(1f, 2f, 11f) });
+        return (platform, blocker, centre);
+    }
+
+    [Fact]
+    public void An_item_whose_place_is_taken_tries_a_new_one_each_frame_and_the_next_items_wait_for_it()
+    {
+        var (platform, blocker, centre) = PlatformWithItemsBlocked();
 
         platform.StartRoutine(platform.CRCreateItems(centre, false, false, 3));
         var first = Assert.Single(game.Pools.listItemController);
@@ -260,15 +269,7 @@ public sealed class PlatformPopulationTests : IDisposable
     [InlineData(false, 3 + 2)]
     public void A_platform_set_up_again_while_an_item_waits_places_every_item_asked_for(bool recycled, int expected)
     {
-        Start(Record());
-        var platform = game.Pools.GetPlatformController();
-        Vector3 centre = new(1000f, 0f, 500f);
-        platform.Transform.Position = centre;
-        platform.Transform.Forward = WorldFrame.Forward;
-        platform.SceneObject.SetActive(true);
-        var blocker = new SceneObject("Blocker") { Layer = GameLayers.Item };
-        blocker.Transform.Position = centre;
-        blocker.AddBehaviour(new BoxCollider { Size = new Vector3(1f, 2f, 11f) });
+        var (platform, blocker, centre) = PlatformWithItemsBlocked();
 
         platform.Launch(platform.CRCreateItems(centre, false, false, 3));
         var waiting = Assert.Single(game.Pools.listItemController);
