@@ -15,32 +15,6 @@ internal static partial class VirtualDisplay
 
     private const int SigTerm = 15;
 
-    /// <summary>
-    /// Whether display <paramref name="n"/> is taken. A lock whose server is gone (killed without cleaning up) does
-    /// not count: Xvfb takes such a number over itself.
-    /// </summary>
-    private static bool InUse(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException) { return true; }
-        catch (UnauthorizedAccessException) { return true; }
-    }
-
-    private static bool LockedBy(int n, int pid)
-    {
-        try
-        {
-            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int owner) && owner == pid;
-        }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-    }
-
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
@@ -51,46 +25,42 @@ internal static partial class VirtualDisplay
         {
             string? current = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(current)) return current;
-            for (int n = 90; n < 200; n++)
+            // Xvfb picks a free number itself and tells it: it takes the lock and both sockets (the abstract one
+            // too, which other runs on the machine may hold without a lock file we can see) before it answers.
+            Process p;
+            try
             {
-                if (InUse(n)) continue;
-                Process p;
-                try
+                p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
                 {
-                    p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-                    {
-                        UseShellExecute = false,
-                        RedirectStandardError = true,
-                        RedirectStandardOutput = true,
-                    }) ?? throw new InvalidOperationException("Xvfb did not start");
-                }
-                catch (System.ComponentModel.Win32Exception e)
-                {
-                    throw new InvalidOperationException("no DISPLAY and no Xvfb: install xvfb (bash .ci/run does)", e);
-                }
-                p.ErrorDataReceived += static (_, _) => { };
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                var until = DateTime.UtcNow.AddSeconds(10);
-                // The socket alone is not proof: another run's Xvfb may have taken the number a moment before ours,
-                // which then exits. The lock names the server that won.
-                while (DateTime.UtcNow < until && !p.HasExited && !(File.Exists($"/tmp/.X11-unix/X{n}") && LockedBy(n, p.Id))) Thread.Sleep(20);
-                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}") || !LockedBy(n, p.Id))
-                {
-                    if (!p.HasExited) p.Kill();
-                    p.Dispose();
-                    continue; // taken meanwhile, try the next number
-                }
-                xvfb = p;
-                number = n;
-                string display = $":{n}";
-                // GLFW reads the C environment, which .NET's own copy does not reach.
-                SetEnv("DISPLAY", display, 1);
-                Environment.SetEnvironmentVariable("DISPLAY", display);
-                AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
-                return display;
+                    UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                }) ?? throw new InvalidOperationException("Xvfb did not start");
             }
-            throw new InvalidOperationException("no free X display number for Xvfb in :90-:199");
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("no DISPLAY and no Xvfb: install xvfb (bash .ci/run does)", e);
+            }
+            var errors = new System.Text.StringBuilder();
+            p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+            p.BeginErrorReadLine();
+            var answer = p.StandardOutput.ReadLineAsync();
+            if (!answer.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(answer.Result, out int n))
+            {
+                if (!p.HasExited) p.Kill();
+                string why;
+                lock (errors) why = errors.ToString();
+                p.Dispose();
+                throw new InvalidOperationException($"Xvfb gave no display number: {why}");
+            }
+            xvfb = p;
+            number = n;
+            string display = $":{n}";
+            // GLFW reads the C environment, which .NET's own copy does not reach.
+            SetEnv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+            return display;
         }
     }
 
