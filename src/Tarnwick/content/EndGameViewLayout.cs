@@ -21,7 +21,7 @@ internal static class EndGameViewLayout
 
     public static readonly Template Template = new(Name, Build);
 
-    private static SceneObject Build()
+    internal static SceneObject Build()
     {
         var root = UiStyle.ViewRoot(Name);
         var main = root.SceneObject.AddBehaviour<CanvasGroup>();

@@ -26,7 +26,7 @@ internal static class IngameViewLayout
     /// <summary>Where the shown pills' top edge hangs below the top of the play area (reference pixels).</summary>
     private const float PillTop = 10f;
 
-    private static SceneObject Build()
+    internal static SceneObject Build()
     {
         var root = UiStyle.ViewRoot(Name);
         var view = root.SceneObject.AddBehaviour(new IngameViewController { viewType = ViewType.INGAME_VIEW });

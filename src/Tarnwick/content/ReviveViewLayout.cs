@@ -16,7 +16,7 @@ internal static class ReviveViewLayout
 
     private const float Ring = 380f;
 
-    private static SceneObject Build()
+    internal static SceneObject Build()
     {
         var root = UiStyle.ViewRoot(Name);
         var group = root.SceneObject.AddBehaviour<CanvasGroup>();
