@@ -42,7 +42,7 @@ internal static class GameEntry
     public static bool PressRevive(Engine engine)
     {
         engine.MakeCurrent();
-        return UITest.Click(ReviveViewLayout.ReviveButtonName);
+        return ViewManager.Instance?.ReviveViewController is { } view && view.PressReviveButton();
     }
 
     /// <summary>The game's saved sound switch: on unless the player switched it off.</summary>

@@ -133,6 +133,8 @@ internal static class Simulator
                 if (summary.EndedAt is double end && engine.Time.TimeAsDouble - end >= AfterEndSeconds && !offering) break;
                 if (stopRequested != null && stopRequested()) break;
             }
+            // The app closes here, as the window's does: the game banks what it must (coins left unclaimed).
+            engine.NotifyQuit();
             int? level = GameEntry.PlayingLevel(engine) ?? options.Level ?? summary.CompletedLevel;
             output.WriteLine(summary.ToJson(level, seed, engine.Scenes.ActiveScene, engine.Time.TimeAsDouble, engine.Time.FrameCount, stateHash));
             return ExitCodes.Ok;

@@ -130,6 +130,8 @@ public sealed partial class UISystem
             // Nothing below a group that lets the pointer through can be hit.
             if (mode == WalkMode.Raycast && !group.BlocksRaycasts) return;
             alpha *= group.Alpha;
+            // Nor below one faded out of sight: the press goes to what the player sees beneath.
+            if (mode == WalkMode.Raycast && alpha < CanvasGroup.VisibleAlpha) return;
         }
         var graphic = o.GetBehaviour<Graphic>();
         bool live = graphic != null && graphic.IsActiveAndEnabled;

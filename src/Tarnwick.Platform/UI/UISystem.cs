@@ -8,7 +8,7 @@ namespace Tarnwick.Platform;
 /// buttons (<see cref="Navigate"/>). Hit order: among screen-space canvases the higher sort order first; inside a
 /// canvas what is drawn later (later siblings, children over parents) is on top. Only graphics with
 /// <see cref="Graphic.RaycastTarget"/> are hit, only inside the <see cref="PlayArea"/>, and none below a canvas group
-/// that does not block raycasts. The element a hit belongs to is the nearest <see cref="Selectable"/> on the hit
+/// that does not block raycasts or is faded out of sight (<see cref="CanvasGroup.VisibleAlpha"/>). The element a hit belongs to is the nearest <see cref="Selectable"/> on the hit
 /// object or above it. A button clicks when the pointer went down and came up on it and it was interactable (its
 /// canvas groups included) both times, and was not switched off in between.
 /// World-space canvases are drawn but never hit.
