@@ -60,11 +60,14 @@ public abstract class ServiceAddress
     /// </summary>
     public static StartedService StartOnFirstUse(Func<CancellationToken, Task<StartedService.Running>> start, string what) => new(start, what);
 
-    /// <summary>Joins the base address and a path below it ("lb/CODE/pipe").</summary>
+    // The path goes out exactly as the caller escaped it: Uri would otherwise rewrite "%7c" as "%7C" and "%41" as "A".
+    private static readonly UriCreationOptions AsEscaped = new() { DangerousDisablePathAndQueryCanonicalization = true };
+
+    /// <summary>Joins the base address and a path below it ("lb/CODE/pipe"), which is sent byte for byte as given.</summary>
     public static Uri Combine(Uri baseAddress, string relativePath)
     {
         string b = baseAddress.GetLeftPart(UriPartial.Path);
-        return new Uri(b.TrimEnd('/') + "/" + relativePath.TrimStart('/'), UriKind.Absolute);
+        return new Uri(b.TrimEnd('/') + "/" + relativePath.TrimStart('/'), AsEscaped);
     }
 
     private sealed class NoService : ServiceAddress
