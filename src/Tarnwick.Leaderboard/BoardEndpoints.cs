@@ -26,6 +26,7 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
         app.MapGet("/lb/{**rest}", Protocol);
         app.MapGet("/board/assets/board.css", static (HttpContext c) => Asset(c, BoardPage.Css, "text/css; charset=utf-8"));
         app.MapGet("/board/assets/board.js", static (HttpContext c) => Asset(c, BoardPage.Script, "text/javascript; charset=utf-8"));
+        app.MapGet("/board/assets/icon.svg", static (HttpContext c) => Asset(c, BoardPage.Icon, "image/svg+xml"));
         app.MapGet("/board/{readCode}", Page);
         app.MapGet("/board/{readCode}/top.json", PageData);
         app.MapGet("/healthz", Health);

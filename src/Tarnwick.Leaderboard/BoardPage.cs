@@ -33,6 +33,7 @@ internal static class BoardPage
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
             <title>Tarnwick leaderboard</title>
+            <link rel="icon" href="assets/icon.svg" type="image/svg+xml">
             <link rel="stylesheet" href="assets/board.css">
             <script src="assets/board.js" defer></script>
             </head>
@@ -84,13 +85,18 @@ internal static class BoardPage
         return buffer.WrittenMemory;
     }
 
+    /// <summary>The tab's icon: a gold coin with a star, the game's coin colours.</summary>
+    public const string Icon = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 64 64"><circle cx="32" cy="32" r="29" fill="#F2C94C" stroke="#D4A017" stroke-width="6"/><path d="M32 14l5.3 11.8 12.7 1.2-9.6 8.5 2.9 12.5L32 41.4 20.7 48l2.9-12.5-9.6-8.5 12.7-1.2z" fill="#FFFFFF"/></svg>
+        """;
+
     // The game's look: the blue sky gradient, white panels with soft shadows, pills for rows, gold, silver and
     // bronze for the first three, white titles with a dark outline.
     public const string Css = """
         :root { color-scheme: light; }
         * { box-sizing: border-box; }
-        html { min-height: 100%; background: linear-gradient(180deg, #56CCF2 0%, #2F80ED 100%) fixed; }
-        body { margin: 0; min-height: 100vh; font-family: "DejaVu Sans", Verdana, system-ui, sans-serif; font-weight: bold; color: #1F2937; }
+        html { background: #2F80ED; }
+        body { margin: 0; min-height: 100vh; background: linear-gradient(180deg, #56CCF2 0, #2F80ED 100vh) no-repeat, #2F80ED; font-family: "DejaVu Sans", Verdana, system-ui, sans-serif; font-weight: bold; color: #1F2937; }
         .board { max-width: 720px; margin: 0 auto; padding: 24px 16px 32px; }
         header { text-align: center; color: #FFFFFF; }
         h1 { margin: 8px 0 0; font-size: clamp(40px, 11vw, 72px); letter-spacing: 1px;
