@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
@@ -20,6 +19,11 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
 
     [ThreadStatic] private static StringBuilder? replyText;
     private readonly System.Collections.Concurrent.ConcurrentQueue<List<BoardEntry>> spareRows = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, CachedReply> replies = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, SemaphoreSlim> rebuilding = new();
+
+    // Orders fetches and reply builds: a reply whose ticket is above a fetch's was read from the storage after it came.
+    private long tickets;
 
     public void Map(WebApplication app)
     {
@@ -77,11 +81,50 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
     {
         long? board = await FindBoard(context, () => store.FindByReadCodeAsync(readCode, context.RequestAborted));
         if (board == null) return;
+        // A board changes far less often than it is read: the reply is made again only after a commit, by one
+        // request at a time. Those that wait meanwhile take the reply made after they came (it holds every commit
+        // that came before them) instead of each making the same text again.
+        long arrived = Interlocked.Increment(ref tickets);
+        long? stamp = null;
+        if (!await Storage(context, async () => stamp = await store.ChangeStampAsync(context.RequestAborted))) return;
+        if (stamp == null)
+        {
+            if (await MakePipe(context, board.Value) is { } fresh) await WriteText(context, fresh);
+            return;
+        }
+        if (replies.TryGetValue(board.Value, out var cached) && cached.Stamp == stamp)
+        {
+            await WriteText(context, cached.Bytes);
+            return;
+        }
+        var gate = rebuilding.GetOrAdd(board.Value, static _ => new SemaphoreSlim(1, 1));
+        await gate.WaitAsync(context.RequestAborted);
+        byte[]? bytes;
+        try
+        {
+            if (replies.TryGetValue(board.Value, out cached) && cached.Ticket > arrived) bytes = cached.Bytes;
+            else
+            {
+                long ticket = Interlocked.Increment(ref tickets);
+                if (!await Storage(context, async () => stamp = await store.ChangeStampAsync(context.RequestAborted))) return;
+                if ((bytes = await MakePipe(context, board.Value)) != null) replies[board.Value] = new CachedReply(stamp!.Value, ticket, bytes);
+            }
+        }
+        finally
+        {
+            gate.Release();
+        }
+        if (bytes != null) await WriteText(context, bytes);
+    }
+
+    /// <summary>The board's reply from the storage; null when the storage failed and a 503 has been written.</summary>
+    private async Task<byte[]?> MakePipe(HttpContext context, long board)
+    {
         var list = RentRows();
         try
         {
-            if (!await Storage(context, () => store.TopAsync(board.Value, options.MaxRows, list, context.RequestAborted))) return;
-            await WritePipe(context, list);
+            if (!await Storage(context, () => store.TopAsync(board, options.MaxRows, list, context.RequestAborted))) return null;
+            return PipeText(list);
         }
         finally
         {
@@ -89,27 +132,28 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
         }
     }
 
-    private static async Task WritePipe(HttpContext context, List<BoardEntry> list)
+    private sealed record CachedReply(long Stamp, long Ticket, byte[] Bytes);
+
+    private static byte[] PipeText(List<BoardEntry> list)
     {
-        // The text is built and turned into bytes with no await in between, so the thread's builder is free again.
         var sb = replyText ??= new StringBuilder(64 * 1024);
         sb.Clear();
         for (int i = 0; i < list.Count; i++) PipeLine(sb, list[i]);
-        byte[] bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(sb.Length));
+        int count = 0;
+        foreach (var chunk in sb.GetChunks()) count += Encoding.UTF8.GetByteCount(chunk.Span);
+        var bytes = new byte[count];
         int length = 0;
         foreach (var chunk in sb.GetChunks()) length += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(length));
         if (sb.Capacity > MaxKeptBuilderChars) replyText = null;
-        try
-        {
-            context.Response.ContentType = TextType;
-            context.Response.Headers.CacheControl = "no-store";
-            context.Response.ContentLength = length;
-            await context.Response.Body.WriteAsync(bytes.AsMemory(0, length), context.RequestAborted);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(bytes);
-        }
+        return bytes;
+    }
+
+    private static Task WriteText(HttpContext context, byte[] bytes)
+    {
+        context.Response.ContentType = TextType;
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.ContentLength = bytes.Length;
+        return context.Response.Body.WriteAsync(bytes, context.RequestAborted).AsTask();
     }
 
     private List<BoardEntry> RentRows() => spareRows.TryDequeue(out var list) ? list : new List<BoardEntry>(options.MaxRows);

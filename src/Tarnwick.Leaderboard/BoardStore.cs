@@ -164,6 +164,12 @@ public abstract class BoardStore : IAsyncDisposable
         while (await r.ReadAsync(ct)) into.Add(new BoardEntry(r.GetString(0), r.GetInt32(1), r.GetInt64(2)));
     }
 
+    /// <summary>
+    /// A number that changes whenever anything is committed to the storage, by this process or another; null when
+    /// the storage has none (then nothing may be cached). Read it before the data it stamps.
+    /// </summary>
+    public virtual ValueTask<long?> ChangeStampAsync(CancellationToken ct) => ValueTask.FromResult<long?>(null);
+
     /// <summary>True when the database answers a trivial query.</summary>
     public async Task<bool> IsHealthyAsync(CancellationToken ct)
     {

@@ -15,6 +15,12 @@ public sealed class SqliteBoardStore : BoardStore
     private readonly string connectionString;
     private readonly SemaphoreSlim writeTurn = new(1, 1);
 
+    // A connection that never writes: its data_version moves with every commit of every other connection, ours
+    // included, so it tells when a cached reply has gone stale.
+    private readonly object watchGate = new();
+    private SqliteConnection? watch;
+    private SqliteCommand? dataVersion;
+
     private SqliteBoardStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -86,6 +92,22 @@ public sealed class SqliteBoardStore : BoardStore
             PRIMARY KEY (board_id, name));
         """;
 
+    public override ValueTask<long?> ChangeStampAsync(CancellationToken ct)
+    {
+        lock (watchGate)
+        {
+            if (watch == null)
+            {
+                watch = new SqliteConnection(connectionString);
+                watch.Open();
+                dataVersion = watch.CreateCommand();
+                dataVersion.CommandText = "PRAGMA data_version";
+                dataVersion.Prepare();
+            }
+            return ValueTask.FromResult<long?>((long)dataVersion!.ExecuteScalar()!);
+        }
+    }
+
     public override async Task SubmitAsync(long board, string name, int level, long atUnixMs, CancellationToken ct)
     {
         await writeTurn.WaitAsync(ct);
@@ -102,6 +124,12 @@ public sealed class SqliteBoardStore : BoardStore
     public override ValueTask DisposeAsync()
     {
         // Pooled connections keep the file open; closing the last one folds the log in and removes -wal and -shm.
+        lock (watchGate)
+        {
+            dataVersion?.Dispose();
+            watch?.Dispose();
+            watch = null;
+        }
         using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
         writeTurn.Dispose();
         return ValueTask.CompletedTask;

@@ -241,6 +241,34 @@ public sealed class ServiceTests(StorageFixture storage)
     [Theory]
     [InlineData(Storage.Sqlite)]
     [InlineData(Storage.Postgres)]
+    public async Task Every_fetch_shows_every_write_that_came_before_it(Storage kind)
+    {
+        var options = await storage.OptionsAsync(kind);
+        await using var board = await storage.StartAsync(options);
+        // Fetches in between keep the instance's reply warm, so each one must see the write just before it.
+        for (int i = 1; i <= 30; i++)
+        {
+            await board.PipeAsync();
+            Assert.Equal(200, (await board.SubmitAsync($"Player{(char)('a' + i % 26)}{(char)('a' + i / 26)}", i.ToString())).Status);
+            Assert.Equal(i, (await board.RowsAsync())[0].Level);
+        }
+        if (kind != Storage.Sqlite) return;
+        // A write by another process on the same file counts as much as the instance's own.
+        await board.PipeAsync();
+        await using (var other = new SqliteConnection($"Data Source={options.DatabaseFile};Pooling=False"))
+        {
+            await other.OpenAsync();
+            await using var insert = other.CreateCommand();
+            insert.CommandText = "INSERT INTO lb_entries (board_id, name, level, reached_at) SELECT id, 'Outsider', 999, 0 FROM lb_boards WHERE read_code = $r";
+            insert.Parameters.AddWithValue("$r", board.ReadCode);
+            Assert.Equal(1, await insert.ExecuteNonQueryAsync());
+        }
+        Assert.Equal(("Outsider", 999), (await board.RowsAsync())[0]);
+    }
+
+    [Theory]
+    [InlineData(Storage.Sqlite)]
+    [InlineData(Storage.Postgres)]
     public async Task Concurrent_submits_lose_nothing(Storage kind)
     {
         await using var board = await storage.StartAsync(kind);
@@ -252,6 +280,7 @@ public sealed class ServiceTests(StorageFixture storage)
             var (status, _) = await board.SubmitAsync(name, level.ToString());
             Assert.Equal(200, status);
             best.AddOrUpdate(name, level, (_, old) => Math.Max(old, level));
+            if (i % 4 == 0) await board.PipeAsync(); // readers in among the writers
         });
 
         var rows = await board.RowsAsync();
