@@ -115,7 +115,9 @@ internal static class ServiceCommandLine
             var list = new List<string>();
             foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/" || uri.Query.Length > 0)
+                // Kestrel's "every address" hosts (* and +) are not hosts to Uri: check the rest with a stand-in.
+                string checkable = url.Replace("://*:", "://0.0.0.0:", StringComparison.Ordinal).Replace("://+:", "://0.0.0.0:", StringComparison.Ordinal);
+                if (!Uri.TryCreate(checkable, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/" || uri.Query.Length > 0)
                 {
                     error = $"--urls needs addresses such as http://127.0.0.1:5080, not '{url}'";
                     return false;
