@@ -155,6 +155,28 @@ public sealed class ClientFaultTests
         if (writeCode.Length > 0) Assert.DoesNotContain(writeCode, warning);
     }
 
+    [Theory]
+    [InlineData("http://board.example.org", true)]
+    [InlineData("https://board.example.org", false)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    public void A_plain_http_board_off_this_machine_is_warned_of_without_its_code(string address, bool warned)
+    {
+        var warnings = new List<string>();
+        void Sink(LogLevel level, string message) { if (level == LogLevel.Warning) lock (warnings) warnings.Add(message); }
+        Log.AddSink(Sink);
+        try
+        {
+            // Only made, never asked: no request leaves for the address.
+            using var client = new GameClient(ServiceAddress.Fixed(new Uri(address)), WriteCode, ReadCode);
+        }
+        finally
+        {
+            Log.RemoveSink(Sink);
+        }
+        Assert.Equal(warned, warnings.Exists(w => w.Contains("plain http", StringComparison.Ordinal)));
+        Assert.DoesNotContain(warnings, w => w.Contains(WriteCode, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void No_service_answers_every_question_as_failed_a_frame_later()
     {

@@ -12,6 +12,12 @@ public abstract class ServiceAddress
     /// <summary>False for <see cref="None"/>.</summary>
     public virtual bool IsConfigured => true;
 
+    /// <summary>The base address when it is fixed; null for none or a service started later.</summary>
+    public virtual Uri? FixedBaseAddress => null;
+
+    /// <summary>True for a fixed plain-http address off this machine: what is sent there can be read on the way.</summary>
+    public bool IsUnencryptedRemote => FixedBaseAddress is { Scheme: "http" } u && !u.IsLoopback;
+
     /// <summary>The base address, or null when there is no service (or it could not be started).</summary>
     public abstract ValueTask<Uri?> ResolveAsync(CancellationToken ct);
 
@@ -81,6 +87,8 @@ public abstract class ServiceAddress
 
     private sealed class FixedAddress(Uri uri) : ServiceAddress
     {
+        public override Uri? FixedBaseAddress => uri;
+
         public override ValueTask<Uri?> ResolveAsync(CancellationToken ct) => ValueTask.FromResult<Uri?>(uri);
 
         // The host only: a path prefix could be someone's secret.

@@ -63,6 +63,8 @@ public sealed class LeaderboardManager : Behaviour
         if (leaderboardAddress.IsConfigured && !codesUsable)
             Log.Warn($"the leaderboard codes (build settings {WriteCodeSetting}: {WriteCodeLength} letters and digits, " +
                      $"{ReadCodeSetting}: {ReadCodeLength} lower-case hex digits) are missing or malformed; the leaderboard is off");
+        else if (leaderboardAddress.IsUnencryptedRemote)
+            Log.Warn($"the leaderboard at {leaderboardAddress} is plain http: its write code can be read on the way there; use https for a shared board");
     }
 
     /// <summary>True when a leaderboard name is saved.</summary>
