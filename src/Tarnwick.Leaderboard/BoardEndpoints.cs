@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
@@ -18,9 +19,9 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
     private const int MaxSpareRowLists = 256;
 
     [ThreadStatic] private static StringBuilder? replyText;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<List<BoardEntry>> spareRows = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, CachedReply> replies = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, SemaphoreSlim> rebuilding = new();
+    private readonly ConcurrentQueue<List<BoardEntry>> spareRows = new();
+    private readonly ConcurrentDictionary<long, CachedReply> replies = new();
+    private readonly ConcurrentDictionary<long, SemaphoreSlim> rebuilding = new();
 
     // Orders fetches and reply builds: a reply whose ticket is above a fetch's was read from the storage after it came.
     private long tickets;

@@ -15,6 +15,12 @@ public sealed class LeaderboardServer : IAsyncDisposable
     /// <summary>Longest wait for requests in flight when stopping, seconds.</summary>
     public const int StopGraceSeconds = 2;
 
+    private static readonly string[] PathWritingCategories =
+    [
+        "Microsoft.AspNetCore.Hosting.Diagnostics", "Microsoft.AspNetCore.Routing", "Microsoft.AspNetCore.Server.Kestrel",
+        "Microsoft.AspNetCore.HttpLogging", "Microsoft.AspNetCore.Http.Result",
+    ];
+
     private readonly WebApplication app;
     private int disposed;
 
@@ -81,6 +87,8 @@ public sealed class LeaderboardServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.Logging.AddFilter("System", LogLevel.Warning);
+        // Named as well, so that a logging setting in the environment cannot turn the path-writing ones back on.
+        foreach (string pathWriter in PathWritingCategories) builder.Logging.AddFilter(pathWriter, LogLevel.Warning);
         if (logging != null) logging(builder.Logging);
         else builder.Logging.AddJsonConsole(o => o.UseUtcTimestamp = true);
 

@@ -210,7 +210,19 @@ public sealed class ServiceTests(StorageFixture storage)
     [Fact]
     public async Task No_log_line_holds_a_write_code_whatever_the_request()
     {
-        await using var board = await storage.StartAsync(Storage.Sqlite, o => o with { RateLimitPerSecond = 2 });
+        // Even when the environment asks for every line the framework has.
+        string[] loud = ["Logging__LogLevel__Default", "Logging__LogLevel__Microsoft", "Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics"];
+        foreach (string v in loud) Environment.SetEnvironmentVariable(v, "Trace");
+        TestBoard board;
+        try
+        {
+            board = await storage.StartAsync(Storage.Sqlite, o => o with { RateLimitPerSecond = 2 });
+        }
+        finally
+        {
+            foreach (string v in loud) Environment.SetEnvironmentVariable(v, null);
+        }
+        await using var running = board;
         string wrong = "Z" + board.WriteCode[1..];
         await board.SubmitAsync("anna", "3");
         await board.SubmitAsync("Bad%7cName", "3");
