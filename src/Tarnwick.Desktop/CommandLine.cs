@@ -127,7 +127,7 @@ internal static class CommandLine
                     break;
                 case "--leaderboard":
                     if (!NeedValue(out value, out error)) return false;
-                    if (!Platform.ServiceAddress.TryParse(value, out var board, out string why)) { error = $"--leaderboard needs an http:// or https:// address: {why}"; return false; }
+                    if (!Platform.ServiceAddress.TryParse(value, out var board, out string why)) { error = $"--leaderboard needs the address of a leaderboard service: {why}"; return false; }
                     options = options with { LeaderboardAddress = board };
                     break;
                 case "--no-leaderboard":
