@@ -36,6 +36,9 @@ internal static class LeaderboardBench
         {
             Console.WriteLine($"leaderboard: {Clients} clients on loopback, {FetchShare:P0} fetches of a {BoardRows}-row board, " +
                               $"{1 - FetchShare:P0} submits; {WarmupSeconds} s warm-up, {MeasureSeconds} s measured per storage");
+            // Clients and service share the machine with whatever else runs: the load says how much of it they had.
+            if (File.Exists("/proc/loadavg"))
+                Console.WriteLine($"  machine: {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} before the run");
             var sqlite = new LeaderboardOptions { Urls = ["http://127.0.0.1:0"], DatabaseFile = Path.Combine(root, "bench.db"), RateLimitPerSecond = 0 };
             outcomes.Add(await Measure("sqlite", [sqlite]));
 
@@ -153,8 +156,9 @@ internal static class LeaderboardBench
                     long start = Stopwatch.GetTimestamp();
                     try
                     {
-                        using var reply = await http.GetAsync(uri);
-                        await reply.Content.ReadAsByteArrayAsync();
+                        using var reply = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead);
+                        // Read to the end without keeping it: the clients' own garbage would weigh on the service's times.
+                        await reply.Content.CopyToAsync(Stream.Null);
                         if (!reply.IsSuccessStatusCode) { Interlocked.Increment(ref errors); continue; }
                     }
                     catch (HttpRequestException)

@@ -93,7 +93,7 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
             if (await MakePipe(context, board.Value) is { } fresh) await WriteText(context, fresh);
             return;
         }
-        if (replies.TryGetValue(board.Value, out var cached) && cached.Stamp == stamp)
+        if (replies.TryGetValue(board.Value, out var cached) && cached.Stamp == stamp && !cached.Old)
         {
             await WriteText(context, cached.Bytes);
             return;
@@ -133,7 +133,15 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
         }
     }
 
-    private sealed record CachedReply(long Stamp, long Ticket, byte[] Bytes);
+    private sealed record CachedReply(long Stamp, long Ticket, byte[] Bytes)
+    {
+        /// <summary>Replies are made again after this long whatever the stamp says (a change made by hand, a writer that died).</summary>
+        public const long MaxAgeMs = 2000;
+
+        private readonly long madeAt = Environment.TickCount64;
+
+        public bool Old => Environment.TickCount64 - madeAt > MaxAgeMs;
+    }
 
     private static byte[] PipeText(List<BoardEntry> list)
     {

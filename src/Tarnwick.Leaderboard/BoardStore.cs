@@ -132,8 +132,9 @@ public abstract class BoardStore : IAsyncDisposable
     /// <summary>
     /// Records <paramref name="level"/> for <paramref name="name"/>: a new row, or the old one raised when the level
     /// is higher (with the new time). One statement, so concurrent submits from any number of instances lose nothing.
+    /// Returns whether the board changed.
     /// </summary>
-    public virtual async Task SubmitAsync(long board, string name, int level, long atUnixMs, CancellationToken ct)
+    public virtual async Task<bool> SubmitAsync(long board, string name, int level, long atUnixMs, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var upsert = Command(c, null,
@@ -144,7 +145,7 @@ public abstract class BoardStore : IAsyncDisposable
         Add(upsert, "n", name);
         Add(upsert, "l", level);
         Add(upsert, "t", atUnixMs);
-        await upsert.ExecuteNonQueryAsync(ct);
+        return await upsert.ExecuteNonQueryAsync(ct) > 0;
     }
 
     /// <summary>

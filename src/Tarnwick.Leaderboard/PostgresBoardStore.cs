@@ -5,7 +5,8 @@ namespace Tarnwick.Leaderboard;
 
 /// <summary>
 /// Boards in PostgreSQL, shared by any number of service instances: every write is one atomic statement, and the
-/// tables are made under an advisory lock so instances starting together do not trip over each other.
+/// tables are made under an advisory lock so instances starting together do not trip over each other. A sequence
+/// counts the changes: every instance reads it to know when its copy of a board's reply has gone stale.
 /// </summary>
 public sealed class PostgresBoardStore : BoardStore
 {
@@ -67,7 +68,27 @@ public sealed class PostgresBoardStore : BoardStore
             level INTEGER NOT NULL CHECK (level >= 1),
             reached_at BIGINT NOT NULL,
             PRIMARY KEY (board_id, name));
+        CREATE SEQUENCE IF NOT EXISTS lb_changes;
         """;
+
+    public override async Task<bool> SubmitAsync(long board, string name, int level, long atUnixMs, CancellationToken ct)
+    {
+        if (!await base.SubmitAsync(board, name, level, atUnixMs, ct)) return false;
+        // Moved after the change is committed and visible, never before: a reader that sees the new count then
+        // reads rows that hold the change. (A process that dies in between leaves the count behind; replies are
+        // also made again after a short while whatever the count says.)
+        await using var c = await OpenAsync(ct);
+        await using var bump = Command(c, null, "SELECT nextval('lb_changes')");
+        await bump.ExecuteScalarAsync(ct);
+        return true;
+    }
+
+    public override async ValueTask<long?> ChangeStampAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var read = Command(c, null, "SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM lb_changes");
+        return Convert.ToInt64(await read.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
 }

@@ -108,12 +108,12 @@ public sealed class SqliteBoardStore : BoardStore
         }
     }
 
-    public override async Task SubmitAsync(long board, string name, int level, long atUnixMs, CancellationToken ct)
+    public override async Task<bool> SubmitAsync(long board, string name, int level, long atUnixMs, CancellationToken ct)
     {
         await writeTurn.WaitAsync(ct);
         try
         {
-            await base.SubmitAsync(board, name, level, atUnixMs, ct);
+            return await base.SubmitAsync(board, name, level, atUnixMs, ct);
         }
         finally
         {

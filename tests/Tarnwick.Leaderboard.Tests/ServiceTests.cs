@@ -264,18 +264,30 @@ public sealed class ServiceTests(StorageFixture storage)
             Assert.Equal(200, (await board.SubmitAsync($"Player{(char)('a' + i % 26)}{(char)('a' + i / 26)}", i.ToString())).Status);
             Assert.Equal(i, (await board.RowsAsync())[0].Level);
         }
-        if (kind != Storage.Sqlite) return;
-        // A write by another process on the same file counts as much as the instance's own.
+        // A row written past the service (another process on the file, a hand edit in the database) shows too: on
+        // SQLite at once, on PostgreSQL once the instance's copy of the reply has aged out.
         await board.PipeAsync();
-        await using (var other = new SqliteConnection($"Data Source={options.DatabaseFile};Pooling=False"))
+        const string insert = "INSERT INTO lb_entries (board_id, name, level, reached_at) SELECT id, 'Outsider', 999, 0 FROM lb_boards WHERE read_code = ";
+        if (kind == Storage.Sqlite)
         {
+            await using var other = new SqliteConnection($"Data Source={options.DatabaseFile};Pooling=False");
             await other.OpenAsync();
-            await using var insert = other.CreateCommand();
-            insert.CommandText = "INSERT INTO lb_entries (board_id, name, level, reached_at) SELECT id, 'Outsider', 999, 0 FROM lb_boards WHERE read_code = $r";
-            insert.Parameters.AddWithValue("$r", board.ReadCode);
-            Assert.Equal(1, await insert.ExecuteNonQueryAsync());
+            await using var cmd = other.CreateCommand();
+            cmd.CommandText = insert + "$r";
+            cmd.Parameters.AddWithValue("$r", board.ReadCode);
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+            Assert.Equal(("Outsider", 999), (await board.RowsAsync())[0]);
         }
-        Assert.Equal(("Outsider", 999), (await board.RowsAsync())[0]);
+        else
+        {
+            await using var other = new NpgsqlConnection(options.PostgresConnection);
+            await other.OpenAsync();
+            await using var cmd = new NpgsqlCommand(insert + "@r", other);
+            cmd.Parameters.AddWithValue("r", board.ReadCode);
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while ((await board.RowsAsync())[0].Name != "Outsider") Assert.True(wait.Elapsed < TimeSpan.FromSeconds(4), "the hand-made row never showed");
+        }
     }
 
     [Theory]
