@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | leaderboard | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -21,6 +21,8 @@ public static class Program
                 return AudioBench.Run();
             case "registry":
                 return RegistryBench.Run(args.AsSpan(1).ToArray());
+            case "leaderboard":
+                return LeaderboardBench.Run();
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
@@ -29,7 +31,8 @@ public static class Program
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
-                return Math.Max(Math.Max(Math.Max(settings, audio), combat), Math.Max(registry, WindowBench.Run([])));
+                int leaderboard = LeaderboardBench.Run();
+                return Math.Max(Math.Max(Math.Max(settings, audio), Math.Max(combat, leaderboard)), Math.Max(registry, WindowBench.Run([])));
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

@@ -36,6 +36,9 @@ internal static class CommandLine
                                 (nothing fills), skip (videos are closed before their end), complete
                                 (videos are watched to the end); a simulation without it has no ads
           --no-ads              no ads at all (the saved switch TARNWICK_ADS_OFF = 1 does the same)
+          --leaderboard URL     talk to the leaderboard service at URL (http:// or https://) instead of
+                                the game's own, which it otherwise hosts itself on loopback
+          --no-leaderboard      no leaderboard at all
           --window WxH          open the window at W x H pixels (default 540x960); any shape works:
                                 the interface keeps its 9:16 play area, centred
           --aa off|2x|4x        anti-aliasing for this run (default: the saved choice, else 4x on a
@@ -121,6 +124,14 @@ internal static class CommandLine
                     break;
                 case "--no-ads":
                     options = options with { NoAds = true };
+                    break;
+                case "--leaderboard":
+                    if (!NeedValue(out value, out error)) return false;
+                    if (!Platform.ServiceAddress.TryParse(value, out var board, out string why)) { error = $"--leaderboard needs the address of a leaderboard service: {why}"; return false; }
+                    options = options with { LeaderboardAddress = board };
+                    break;
+                case "--no-leaderboard":
+                    options = options with { NoLeaderboard = true };
                     break;
                 case "--scene":
                     if (!NeedValue(out value, out error)) return false;
@@ -266,6 +277,11 @@ internal static class CommandLine
         if (options.Autopilot && validate)
         {
             error = "--autopilot goes with --simulate, --screenshot or the window, not --validate-content";
+            return false;
+        }
+        if (options.NoLeaderboard && options.LeaderboardAddress != null)
+        {
+            error = "--leaderboard and --no-leaderboard exclude each other";
             return false;
         }
         if (options.NoAds && options.Ads != null)

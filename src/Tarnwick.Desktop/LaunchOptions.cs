@@ -90,6 +90,12 @@ public sealed record LaunchOptions
     /// <summary>Seeds per level range of a balance run (--seeds); null for the default.</summary>
     public int? BalanceSeeds { get; init; }
 
+    /// <summary>A shared leaderboard service to talk to (--leaderboard URL), already checked; null for the default.</summary>
+    public ServiceAddress? LeaderboardAddress { get; init; }
+
+    /// <summary>No leaderboard at all (--no-leaderboard).</summary>
+    public bool NoLeaderboard { get; init; }
+
     /// <summary>Most seeds per range a balance run takes.</summary>
     public const int MaxBalanceSeeds = 1000;
 
@@ -101,5 +107,7 @@ public sealed record LaunchOptions
         Scene = Scene,
         // A simulation without --ads keeps to the run itself.
         NoAds = NoAds || (Mode == LaunchMode.Simulate && Ads == null),
+        // Only a window hosts the game's own service; a simulation talks to a board only when told which.
+        Leaderboard = NoLeaderboard ? ServiceAddress.None : LeaderboardAddress ?? (Mode is LaunchMode.Play or LaunchMode.Screenshot ? null : ServiceAddress.None),
     };
 }

@@ -76,14 +76,16 @@ namespace Tarnwick.Desktop
             using var signals = QuitSignals.Listen();
             using var engine = new Engine(seed);
             engine.MakeCurrent();
+            var leaderboard = Leaderboard.LeaderboardChoice.ForWindow(options, BuildSettings.Current, out var hostedLeaderboard);
             try
             {
-                return RunWindow(options, seed, engine, signals);
+                return RunWindow(options with { LeaderboardAddress = leaderboard }, seed, engine, signals);
             }
             finally
             {
                 // Whichever way the run ended, the saved state is closed: its log folded in, no -wal or -shm left.
                 GameEntry.Shutdown();
+                hostedLeaderboard?.Dispose();
             }
         }
 
