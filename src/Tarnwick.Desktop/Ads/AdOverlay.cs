@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Tarnwick.Desktop.Input;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
 using Tarnwick.Platform;
@@ -105,14 +106,17 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         else if (screen.TryGetBanner(out var banner)) DrawBanner(layout, banner);
     }
 
-    /// <summary>Between frames: Esc, or a click or touch on the close button, closes the full-screen ad. True if it closed one.</summary>
-    public bool HandleInput(Engine engine, int width, int height)
+    /// <summary>
+    /// Between frames: Esc, or a click or touch on the close button, closes the full-screen ad. True if it closed one.
+    /// Reads this frame's key presses and mouse clicks, so a tap shorter than a frame closes it too.
+    /// </summary>
+    public bool HandleInput(Engine engine, int width, int height, RaylibKeyPresses presses, RaylibMouseClicks clicks)
     {
         var screen = engine.FindModule<AdStandIns>()?.Screen;
         if (screen == null || !screen.IsFullScreenShowing) return false;
         var layout = AdOverlayLayout.For(width, height);
-        bool close = Raylib.IsKeyPressed(KeyboardKey.Escape)
-            || (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.HitsClose(Raylib.GetMousePosition()))
+        bool close = presses.WasPressed(KeyboardKey.Escape)
+            || (clicks.Pressed && layout.HitsClose(clicks.PressPosition))
             || (Raylib.GetTouchPointCount() > 0 && layout.HitsClose(Raylib.GetTouchPosition(0)));
         return close && screen.Close();
     }
