@@ -93,12 +93,16 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         }
     }
 
+    /// <summary>The status line of the full-screen ad drawn last ("Reward in 4", "Reward earned"), or null for none.</summary>
+    internal string? DrawnStatus { get; private set; }
+
     public void Prepare(Engine engine, in FrameView frame) => standIns = engine.FindModule<AdStandIns>();
 
     public void DrawWorld(in FrameView frame) { }
 
     public void DrawScreen(in FrameView frame)
     {
+        DrawnStatus = null;
         var screen = standIns?.Screen;
         if (screen == null) return;
         var layout = AdOverlayLayout.For(frame.Width, frame.Height);
@@ -158,12 +162,15 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
             y += 78 * c;
             if (ad.Finished)
             {
-                Centred(ad.Format == AdFormat.RewardedVideo ? earned : ended, cx, y, 44 * c, Earned);
+                var status = ad.Format == AdFormat.RewardedVideo ? earned : ended;
+                Centred(status, cx, y, 44 * c, Earned);
+                DrawnStatus = status.Text;
             }
             else
             {
                 SetCountdown(ad);
                 Centred(countdown, cx, y, 44 * c, White);
+                DrawnStatus = countdown.Text;
                 if (ad.Format == AdFormat.RewardedVideo) Centred(skipWarning, cx, y + 62 * c, 24 * c, Muted);
             }
             Raylib.DrawRectangleRounded(bar, 1f, 8, Track);
