@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarnwick.Desktop.Pause;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Tests;
@@ -16,6 +17,8 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
 
     public void Dispose()
     {
+        window.Host.Pause.Resume();
+        window.Host.RunFrames(1);
         ServicesManager.Instance?.SceneObject.Destroy();
         ViewManager.Instance?.SceneObject.Destroy();
         var ads = window.Engine.FindModule<AdStandIns>();
@@ -124,8 +127,10 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         Assert.True(RunUntil(() => window.Engine.Scenes.ActiveScene == "Ingame", 200), "the level did not start again");
     }
 
-    [Fact]
-    public void A_quick_click_on_revive_opens_the_ad_and_a_quick_escape_closes_it_without_pausing_the_game()
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("double click on X")]
+    public void A_quick_click_on_revive_opens_the_ad_and_a_quick_close_closes_it_and_reaches_nothing_under_it(string close)
     {
         StartRun();
         var views = ViewManager.Instance!;
@@ -141,12 +146,28 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         Assert.True(RunUntil(() => screen.IsFullScreenShowing, 60), "the rewarded video did not open");
         window.Host.RunFrames(20);
 
-        // Closed before its end: skipped, so the run ends; the Esc that closed it pauses nothing.
-        QuickKey("Escape");
-        Assert.True(RunUntil(() => !screen.IsFullScreenShowing, 30), "a quick Escape did not close the ad");
+        // Closed before its end: skipped, so the run ends. The Esc that closed it pauses nothing, and the second
+        // click of a double click on the close button is the ad's too.
+        if (close == "Escape")
+        {
+            QuickKey("Escape");
+        }
+        else
+        {
+            var x = Ads.AdOverlayLayout.For(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()).CloseCenter;
+            Xdotool.Run("mousemove", "--window", windowId!, ((int)x.X).ToString(), ((int)x.Y).ToString(), "click", "--repeat", "2", "--delay", "1", "1");
+        }
+        bool gameSawPress = false;
+        for (int i = 0; i < 60 && (screen.IsFullScreenShowing || i < 40); i++)
+        {
+            window.Host.RunFrames(1);
+            gameSawPress |= !screen.IsFullScreenShowing && Input.PointerDown;
+            if (i % 10 == 9) Thread.Sleep(5);
+        }
+        Assert.False(screen.IsFullScreenShowing, $"a quick {close} did not close the ad");
         Assert.True(RunUntil(() => session.IngameState == IngameState.Ingame_GameOver, 30), "the skipped video did not end the run");
-        window.Host.RunFrames(30);
-        Assert.False(window.Host.Pause.IsPaused, "the Escape that closed the ad paused the game too");
+        Assert.False(window.Host.Pause.IsPaused, $"the {close} that closed the ad paused the game too");
+        Assert.False(gameSawPress, "a click on the ad reached the game");
         Assert.Equal(shown + 1, screen.ShownCount);
         Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 60), "no end-game view after the skip");
     }
@@ -183,5 +204,31 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
             Xdotool.Run("mouseup", "1");
         }
         Assert.True(RunUntil(() => !Input.PointerHeld, 30), "the release never arrived");
+    }
+
+    [Fact]
+    public void A_quick_double_click_on_resume_resumes_and_its_second_click_presses_nothing_in_the_game()
+    {
+        StartRun();
+        window.Host.RunFrames(5);
+        window.Host.BeginPause(showFocus: false);
+        window.Host.RunFrames(3);
+        var menu = window.Host.Pause.Menu;
+        var resume = menu.ButtonCentre(PauseMenu.ResumeName);
+        Xdotool.Run("mousemove", "--window", windowId!, ((int)resume.X).ToString(), ((int)resume.Y).ToString());
+        Assert.True(RunUntil(() => Vector2.Distance(menu.Input.PointerPosition, resume) < 2f), "the pointer never reached Resume");
+
+        // Two clicks, both between two frames: the first is the panel's, the second is nobody's.
+        Xdotool.Run("click", "--repeat", "2", "--delay", "1", "1");
+        bool gameSawPress = false;
+        for (int i = 0; i < 40; i++)
+        {
+            window.Host.RunFrames(1);
+            gameSawPress |= !window.Host.Pause.IsPaused && Input.PointerDown;
+            if (i % 10 == 9) Thread.Sleep(5);
+        }
+        Assert.False(window.Host.Pause.IsPaused, "a quick click on Resume did not resume");
+        Assert.False(gameSawPress, "a click on the pause panel reached the game");
+        Assert.False(Input.PointerHeld);
     }
 }
