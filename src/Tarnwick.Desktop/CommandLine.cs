@@ -254,7 +254,9 @@ internal static class CommandLine
         if (parse.Errors.Count == 0) return null;
         foreach (var e in parse.Errors)
         {
-            if (e.SymbolResult is ArgumentResult or OptionResult) return e.Message;
+            var given = e.SymbolResult as OptionResult ?? (e.SymbolResult as ArgumentResult)?.Parent as OptionResult;
+            if (given == null) continue;
+            return given.IdentifierTokenCount > 1 ? $"option {given.Option.Name} given twice" : e.Message;
         }
         if (parse.UnmatchedTokens.Count > 0)
         {
@@ -379,15 +381,10 @@ internal static class CommandLine
     /// <summary>An option that takes one value, read by <paramref name="parse"/>; <paramref name="suggestions"/> feed completion.</summary>
     private static Option<T> Valued<T>(string name, string helpName, string description, ValueParser<T> parse, IReadOnlyList<string>? suggestions = null)
     {
-        // Any number of values is let through to the parser below, so that every mistake gets our own message.
-        var option = new Option<T>(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ZeroOrMore };
+        // No value at all is let through to the parser below, so that a missing one gets our own message.
+        var option = new Option<T>(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ZeroOrOne };
         option.CustomParser = result =>
         {
-            if (result.Parent is OptionResult { IdentifierTokenCount: > 1 })
-            {
-                result.AddError($"option {name} given twice");
-                return default!;
-            }
             if (result.Tokens.Count == 0)
             {
                 result.AddError($"option {name} needs a value");
@@ -405,13 +402,10 @@ internal static class CommandLine
                 result.AddError(wrong);
                 return default!;
             }
-            if (result.Tokens.Count > 1)
-            {
-                result.AddError($"unexpected argument '{result.Tokens[1].Value}'");
-                return default!;
-            }
             return value;
         };
+        // An enum's names are not offered on their own: only the words the option takes.
+        option.CompletionSources.Clear();
         if (suggestions != null)
         {
             string[] words = [.. suggestions];

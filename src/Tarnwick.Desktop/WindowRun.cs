@@ -9,12 +9,7 @@ internal static class WindowRun
 {
     public static int Run(LaunchOptions options, int seed)
     {
-        if (options.Mode == LaunchMode.Screenshot && OutputFile.Problem(options.ScreenshotFile!) is string problem)
-        {
-            // Said before a window opens and frames are spent on a picture that cannot be kept.
-            Console.Error.WriteLine($"tarnwick: screenshot not written: {problem}");
-            return ExitCodes.Failure;
-        }
+        if (options.Mode == LaunchMode.Screenshot && RefusedScreenshot(options) is int refused) return refused;
         // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
         using var signals = QuitSignals.Listen();
         using var engine = new Engine(seed);
@@ -28,6 +23,23 @@ internal static class WindowRun
             // Whichever way the run ended, the saved state is closed: its log folded in, no -wal or -shm left.
             GameEntry.Shutdown();
         }
+    }
+
+    /// <summary>Said before a window opens and frames are spent on a picture that cannot be kept, or must not be.</summary>
+    private static int? RefusedScreenshot(LaunchOptions options)
+    {
+        string shot = options.ScreenshotFile!;
+        if (OutputFile.Problem(shot) is string problem)
+        {
+            Console.Error.WriteLine($"tarnwick: screenshot not written: {problem}");
+            return ExitCodes.Failure;
+        }
+        if (OutputFile.Clobbers(shot, [options.InputFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
+        {
+            Console.Error.WriteLine($"tarnwick: the screenshot would overwrite '{shot}': {clobbers}");
+            return ExitCodes.BadArguments;
+        }
+        return null;
     }
 
     private static int Run(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
