@@ -9,7 +9,6 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        bool stdoutClosed = ToolOutput.PlugClosedStandardStreams();
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"tarnwick: {error}");
@@ -18,8 +17,8 @@ internal static class Program
         }
         // A run without --seed gets one from the clock; it is printed so the run can be repeated.
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
-        var output = new ToolOutput(static () => Console.Out);
-        if (stdoutClosed) output.Fail("it is closed");
+        // Only a mode that prints fails on a stdout that cannot take it; the window never writes there.
+        var output = new ToolOutput(static () => Console.Out, ToolOutput.StandardOutputProblem());
         var oldLevel = Log.ConsoleLevel;
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         try

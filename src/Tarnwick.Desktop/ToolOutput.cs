@@ -11,13 +11,16 @@ namespace Tarnwick.Desktop;
 internal sealed partial class ToolOutput : TextWriter
 {
     private readonly Func<TextWriter> open;
+    private readonly string? unusable;
     private TextWriter? inner;
 
     /// <param name="open">Opens the real writer at the first write (reaching a closed descriptor throws then).</param>
-    public ToolOutput(Func<TextWriter> open)
+    /// <param name="unusable">Known before anything is written: why the first write will fail (a closed stdout).</param>
+    public ToolOutput(Func<TextWriter> open, string? unusable = null)
     {
         ArgumentNullException.ThrowIfNull(open);
         this.open = open;
+        this.unusable = unusable;
     }
 
     /// <summary>Why a write failed; null while every write went through.</summary>
@@ -26,25 +29,15 @@ internal sealed partial class ToolOutput : TextWriter
     public override Encoding Encoding => Encoding.UTF8;
 
     /// <summary>
-    /// Gives a closed stdin, stdout or stderr /dev/null, so that no file the game opens later takes its number (a
-    /// summary printed "to stdout" would land in the event log). Returns true when stdout was closed.
+    /// Why standard output cannot take a write before anything is tried, or null. A descriptor closed by the
+    /// caller ("&gt;&amp;-") is usually taken over by the runtime before we start (the read end of one of its pipes), so
+    /// the test is whether it is open for writing.
     /// </summary>
-    public static bool PlugClosedStandardStreams()
+    public static string? StandardOutputProblem()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
-        bool stdoutClosed = IsClosed(1);
-        // open() takes the lowest free number: each call fills one of 0, 1, 2 until none is free.
-        for (int i = 0; i < 3; i++)
-        {
-            int fd = Open("/dev/null", OpenReadWrite);
-            if (fd < 0) break;
-            if (fd > 2)
-            {
-                Close(fd);
-                break;
-            }
-        }
-        return stdoutClosed;
+        if (!OperatingSystem.IsLinux()) return null;
+        int flags = Fcntl(1, GetStatusFlags);
+        return flags < 0 || (flags & AccessModeMask) == ReadOnly ? "it is closed" : null;
     }
 
     /// <summary>
@@ -58,9 +51,6 @@ internal sealed partial class ToolOutput : TextWriter
         errors.WriteLine($"tarnwick: standard output could not be written ({Failure})");
         return ExitCodes.Failure;
     }
-
-    /// <summary>Marks the output as failed before anything is written (stdout was closed when the process started).</summary>
-    public void Fail(string why) => Failure ??= why;
 
     public override void Write(char value) => Guard(static (w, v) => w.Write(v), value);
 
@@ -93,6 +83,11 @@ internal sealed partial class ToolOutput : TextWriter
     {
         if (Failure != null) return null;
         if (inner != null) return inner;
+        if (unusable != null)
+        {
+            Failure = unusable;
+            return null;
+        }
         try { return inner = open(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,26 +96,8 @@ internal sealed partial class ToolOutput : TextWriter
         }
     }
 
-    private const int OpenReadWrite = 2;
-    private const int BadDescriptor = 9;
+    private const int GetStatusFlags = 3, AccessModeMask = 3, ReadOnly = 0;
 
-    private static bool IsClosed(int fd)
-    {
-        int copy = Dup(fd);
-        if (copy >= 0)
-        {
-            Close(copy);
-            return false;
-        }
-        return Marshal.GetLastPInvokeError() == BadDescriptor;
-    }
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
-
-    [LibraryImport("libc", EntryPoint = "dup", SetLastError = true)]
-    private static partial int Dup(int fd);
+    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static partial int Fcntl(int fd, int command);
 }
