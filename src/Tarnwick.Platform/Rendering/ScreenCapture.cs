@@ -60,6 +60,7 @@ public sealed class ScreenCapture : IEngineModule
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = System.IO.Path.GetFullPath(path);
         string temporary = System.IO.Path.Join(System.IO.Path.GetDirectoryName(full), $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        bool moved = false;
         try
         {
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -69,13 +70,21 @@ public sealed class ScreenCapture : IEngineModule
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, full, overwrite: true);
+            moved = true;
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A file size limit (RLIMIT_FSIZE) comes as an ArgumentException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            try { File.Delete(temporary); }
-            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
             return e.Message;
+        }
+        finally
+        {
+            if (!moved)
+            {
+                try { File.Delete(temporary); }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 
