@@ -148,6 +148,11 @@ internal sealed class WindowHost : IDisposable
             LastError = "no display (DISPLAY is not set); run under xvfb-run or use --simulate";
             return null;
         }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 && X11Display.Problem(x11) is string noDisplay)
+        {
+            LastError = noDisplay;
+            return null;
+        }
         RaylibLog.Install(verbose);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
