@@ -118,7 +118,8 @@ internal static class CommandLine
         "print a script that completes this program's options in SHELL (bash): source <(" + ProgramName + " --completions bash)",
         ParseShell, CompletionShells);
 
-    private static readonly VersionOption Version = new() { Description = "print the version and exit" };
+    // A flag of our own: the library's version option reads the version and its texts up front at every start (4-5 ms).
+    private static readonly Option<bool> Version = Flag("--version", "print the version and exit");
 
     private static readonly HelpAction HelpWriter = new() { MaxWidth = DefaultHelpWidthChars };
 
@@ -169,8 +170,14 @@ internal static class CommandLine
         options = new LaunchOptions();
         error = "";
         var parse = Root.Parse(args, Parsing);
-        if (parse.GetResult(Suggest) != null)
+        if (parse.GetResult(Suggest) is { } suggest)
         {
+            // [suggest] or [suggest:POSITION], the cursor's place in the line to complete.
+            if (suggest.Values.Count > 1 || (suggest.Values.Count == 1 && !int.TryParse(suggest.Values[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+            {
+                error = $"[suggest] takes a cursor position (a whole number), not '{string.Join(":", suggest.Values)}'";
+                return false;
+            }
             options = new LaunchOptions { Mode = LaunchMode.Suggest };
             return true;
         }
@@ -181,7 +188,19 @@ internal static class CommandLine
         }
         options = Read(parse);
         if (Given(parse, Help)) options = options with { Mode = LaunchMode.Help };
-        else if (Given(parse, Version)) options = options with { Mode = LaunchMode.Version };
+        else if (Given(parse, Version))
+        {
+            foreach (var other in Root.Options)
+            {
+                if (other != Version && Given(parse, other))
+                {
+                    error = $"--version takes no other option, not {other.Name}";
+                    options = new LaunchOptions();
+                    return false;
+                }
+            }
+            options = options with { Mode = LaunchMode.Version };
+        }
         else if (CombinationProblem(parse, options) is string wrong)
         {
             error = wrong;

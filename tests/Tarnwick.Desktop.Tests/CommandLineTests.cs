@@ -117,6 +117,8 @@ public sealed class CommandLineTests
         { "--scene Nowhere", "no scene named 'Nowhere' (known: Ingame, Loading, Demo" },
         { "--completions zsh", "--completions needs bash, not 'zsh'" },
         { "--completions bash --level 2", "--completions takes no other option, not --level" },
+        { "[suggest:abc] --le", "[suggest] takes a cursor position (a whole number), not 'abc'" },
+        { "--version --level 3", "--version takes no other option, not --level" },
     };
 
     [Theory]
