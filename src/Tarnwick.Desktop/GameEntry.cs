@@ -19,13 +19,16 @@ internal static class GameEntry
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
+        var before = new HashSet<string>(engine.Scenes.Names, StringComparer.Ordinal);
         string first = GameSetup.Register(engine, options);
         DemoScene.Register(engine);
         PathViewScene.Register(engine);
         PropsScene.Register(engine);
         foreach (string name in engine.Scenes.Names)
         {
-            if (!SceneNames.Contains(name)) throw new InvalidOperationException($"scene '{name}' is registered but missing from GameEntry.SceneNames (the command line's list)");
+            // Only what this call added: a test may have registered scenes of its own first.
+            if (!before.Contains(name) && !SceneNames.Contains(name))
+                throw new InvalidOperationException($"scene '{name}' is registered but missing from GameEntry.SceneNames (the command line's list)");
         }
         return first;
     }
