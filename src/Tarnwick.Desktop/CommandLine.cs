@@ -118,7 +118,7 @@ internal static class CommandLine
         "print a script that completes this program's options in SHELL (bash): source <(" + ProgramName + " --completions bash)",
         ParseShell, CompletionShells);
 
-    // A flag of our own: the library's version option reads the version and its texts up front at every start (4-5 ms).
+    // A flag like the others (the library's own is cleared with its help option), so its mistakes read like theirs.
     private static readonly Option<bool> Version = Flag("--version", "print the version and exit");
 
     private static readonly HelpAction HelpWriter = new() { MaxWidth = DefaultHelpWidthChars };
