@@ -60,7 +60,7 @@ internal static class CommandLine
         ParseSimulateSeconds);
 
     private static readonly Option<string?> Events = Valued<string?>("--events", "FILE",
-        "with --simulate: write one JSON line per game event to FILE (in a folder that exists, not a file of the saved state or the input)",
+        "with --simulate: write one JSON line per game event to FILE (in a folder that exists; not the input or a file of the saved state)",
         (string t, out string? v) => NonEmpty("--events", "a file", t, out v));
 
     private static readonly Option<string?> Input = Valued<string?>("--input", "FILE",

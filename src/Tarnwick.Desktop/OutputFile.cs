@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop;
 
@@ -17,10 +18,15 @@ internal static partial class OutputFile
         return null;
     }
 
+    /// <summary>The saved state's own files, made by the store as it needs them: never written by anything else.</summary>
+    private static readonly string[] SaveFiles =
+        [SettingsStore.FileName, SettingsStore.FileName + "-wal", SettingsStore.FileName + "-shm", SettingsStore.FileName + "-journal"];
+
     /// <summary>
     /// Why writing <paramref name="file"/> would destroy what the run reads or keeps, or null: it is one of
-    /// <paramref name="inputs"/>, or a file in one of <paramref name="keptFolders"/> (the saved state). Names are
-    /// compared as the system resolves them: through symbolic links, "./x" against "x", and hard links by inode.
+    /// <paramref name="inputs"/>, a file that exists in one of <paramref name="keptFolders"/> (the saved state), or
+    /// one the store makes there. A new file of another name there is fine (a picture beside a test's save). Names
+    /// are compared as the system resolves them: through symbolic links, "./x" against "x", and hard links by inode.
     /// </summary>
     public static string? Clobbers(string file, IReadOnlyList<string?> inputs, IReadOnlyList<string?> keptFolders)
     {
@@ -38,7 +44,9 @@ internal static partial class OutputFile
             if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) continue;
             string? real = RealPath(folder);
             if (real == null) continue;
-            if (target.StartsWith(real.EndsWith('/') ? real : real + "/", StringComparison.Ordinal)) return $"it is in the saved state's folder '{folder}'";
+            bool inside = target.StartsWith(real.EndsWith('/') ? real : real + "/", StringComparison.Ordinal);
+            if (inside && (File.Exists(target) || Array.IndexOf(SaveFiles, Path.GetFileName(target)) >= 0))
+                return $"it is a file of the saved state in '{folder}'";
             // Another name (a hard link) of a file there.
             if (targetId != null && HoldsFile(real, targetId.Value)) return $"it is a file of the saved state in '{folder}' under another name";
         }

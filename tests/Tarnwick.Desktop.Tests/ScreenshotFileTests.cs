@@ -45,7 +45,7 @@ public sealed class ScreenshotFileTests(ITestOutputHelper log) : IDisposable
         Assert.Equal([png], Directory.GetFiles(shots));
     }
 
-    public static TheoryData<string> Kept => new() { "a file of the data folder", "a new file in the data folder", "the input file", "a file of the default data folder" };
+    public static TheoryData<string> Kept => new() { "a file of the data folder", "the input file", "a file of the default data folder" };
 
     [Theory]
     [MemberData(nameof(Kept))]
@@ -59,7 +59,6 @@ public sealed class ScreenshotFileTests(ITestOutputHelper log) : IDisposable
         string png = target switch
         {
             "a file of the data folder" => Path.Combine(data, "kept.png"),
-            "a new file in the data folder" => Path.Combine(data, "new.png"),
             "the input file" => input,
             _ => Path.Combine(defaultData, "kept.png"),
         };
@@ -74,14 +73,26 @@ public sealed class ScreenshotFileTests(ITestOutputHelper log) : IDisposable
         {
             Assert.True(code == 2, $"exit {code}: {err}");
             Assert.Contains($"the screenshot would overwrite '{png}'", err);
-            if (target == "a new file in the data folder") Assert.False(File.Exists(png));
-            else if (target == "the input file") Assert.Equal("1.0 press 270 700\n1.5 release\n", File.ReadAllText(input));
+            if (target == "the input file") Assert.Equal("1.0 press 270 700\n1.5 release\n", File.ReadAllText(input));
             else Assert.Equal(OlderPicture, File.ReadAllBytes(png));
         }
         finally
         {
             if (png.StartsWith(defaultData, StringComparison.Ordinal)) File.Delete(png);
         }
+    }
+
+    [Fact]
+    public void A_new_picture_beside_the_save_is_written()
+    {
+        // As the screenshot script's warm-up run does: the picture in the throwaway data folder it plays on.
+        string data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+        string png = Path.Combine(data, "warm-up.png");
+
+        var (code, err) = Run(["--scene", "Demo", "--screenshot", png, "--frames", "2", "--data-dir", data]);
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(Frame.Load(png).DistinctColors() > 50, "the picture is drawn");
     }
 
     private static (int Code, string Err) Run(string[] args)

@@ -154,7 +154,7 @@ public sealed partial class SimulatorTests : IDisposable
         "the save file by a path through ..",
         "a symbolic link to the save file",
         "a hard link to the save file",
-        "a new file in the data folder",
+        "the save's log, not made yet",
         "the save file through a linked folder",
         "the save file of the default data folder",
         "the input file",
@@ -176,7 +176,7 @@ public sealed partial class SimulatorTests : IDisposable
             "the save file by a path through .." => Path.Combine(data, "..", "data", ".", "settings.db"),
             "a symbolic link to the save file" => File.CreateSymbolicLink(Path.Combine(folder, "log.jsonl"), save).FullName,
             "a hard link to the save file" => HardLink(save, Path.Combine(folder, "log.jsonl")),
-            "a new file in the data folder" => Path.Combine(data, "run.jsonl"),
+            "the save's log, not made yet" => Path.Combine(data, "settings.db-wal"),
             "the save file through a linked folder" => Path.Combine(Directory.CreateSymbolicLink(Path.Combine(folder, "saves"), data).FullName, "settings.db"),
             "the save file of the default data folder" => defaultSave,
             "the input file" => input,
@@ -204,7 +204,7 @@ public sealed partial class SimulatorTests : IDisposable
             Assert.Contains($"the event log would overwrite '{events}'", err);
             Assert.Equal("the player's progress", File.ReadAllText(defaultFolder ? defaultSave : save));
             Assert.Equal(inputBefore, File.ReadAllText(input));
-            Assert.False(File.Exists(Path.Combine(data, "run.jsonl")), "nothing is made in the data folder");
+            Assert.False(File.Exists(Path.Combine(data, "settings.db-wal")), "nothing is made in the data folder");
         }
         finally
         {
@@ -221,11 +221,13 @@ public sealed partial class SimulatorTests : IDisposable
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "link", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int Link(string existing, string link);
 
-    [Fact]
-    public void An_event_log_beside_the_save_but_outside_its_folder_is_written()
+    [Theory]
+    [InlineData("beside the data folder")]
+    [InlineData("a new file in the data folder")]
+    public void An_event_log_of_its_own_is_written_wherever_it_lies(string where)
     {
         string data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
-        string events = Path.Combine(folder, "data.jsonl");
+        string events = where == "beside the data folder" ? Path.Combine(folder, "data.jsonl") : Path.Combine(data, "run.jsonl");
         var (code, s, _) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, DataDir = data, EventsFile = events },
             Game((0.1, "coin", null, null)));
 
