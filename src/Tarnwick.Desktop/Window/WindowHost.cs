@@ -151,6 +151,11 @@ internal sealed class WindowHost : IDisposable
             LastError = "no display (DISPLAY is not set); run under xvfb-run or use --simulate";
             return null;
         }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 && X11Display.Problem(x11) is string noDisplay)
+        {
+            LastError = noDisplay;
+            return null;
+        }
         RaylibLog.Install(verbose);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
@@ -396,13 +401,25 @@ internal sealed class WindowHost : IDisposable
 
     private int drawFailures;
 
-    private static string? WritePng(string path)
+    private static unsafe string? WritePng(string path)
     {
         if (Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0) return "the window has no area";
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return Raylib.ExportImage(image, path) ? null : "raylib could not write the PNG";
+            // Encoded here and written by us: raylib's own file writing does not notice a full disk.
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) return "raylib could not encode the PNG";
+            try
+            {
+                return ScreenCapture.WriteWholeFile(path, new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
         }
         finally
         {
