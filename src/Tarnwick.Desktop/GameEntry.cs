@@ -11,10 +11,13 @@ internal static class GameEntry
     /// opening the save or building anything. Registering a scene missing here fails at once.
     /// </summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        [IngameScene.Name, LoadingScene.Name, DemoScene.Name, DemoWidgets.Name, PathViewScene.Name, PropsScene.Name];
+        [HomeScene.Name, IngameScene.Name, UpgradeScene.Name, LoadingScene.Name, DemoScene.Name, DemoWidgets.Name, PathViewScene.Name, PropsScene.Name];
+
+    /// <summary>The game scene: where a run asked for directly starts (--level, --autopilot, --simulate).</summary>
+    public const string RunScene = GameSetup.RunScene;
 
     /// <summary>
-    /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the first one.
+    /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the app's first one.
     /// Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)

@@ -10,12 +10,15 @@ public static class GameSetup
 
     private static readonly EngineLocal<GameOptions> registered = new();
 
+    /// <summary>The game scene, where a run is played: where a host starts when a run is asked for directly.</summary>
+    public const string RunScene = IngameScene.Name;
+
     /// <summary>The options the running engine's game was registered with; null before <see cref="Register"/>.</summary>
     public static GameOptions? Options => registered.Value;
 
     /// <summary>
     /// Names the layers, opens the settings store, loads and checks the content and registers the scenes.
-    /// Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad content.
+    /// Returns the name of the app's first scene (a run asked for directly starts in <see cref="RunScene"/> instead). Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
@@ -32,10 +35,11 @@ public static class GameSetup
         var levels = LevelListLoader.LoadShipped(MusicClips.Find);
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
-        const string first = IngameScene.Name;
-        engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
-        return first;
+        engine.Scenes.Register(HomeScene.Name, () => HomeScene.Build(templates, levels));
+        engine.Scenes.Register(UpgradeScene.Name, () => UpgradeScene.Build(templates, levels));
+        // A load that fails lands where the app opens; every later change passes through "Loading".
+        engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(GameScenes.First));
+        return GameScenes.First;
     }
 
     /// <summary>Closes the settings store <see cref="Register"/> opened and falls back to an in-memory one (at exit, and between tests).</summary>

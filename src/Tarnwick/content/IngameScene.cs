@@ -46,7 +46,8 @@ internal static class IngameScene
         var effects = new SceneObject("EffectManager").AddBehaviour<EffectManager>();
         templates.Fill(effects);
 
-        var background = new Material("sky", Color.White) { Unlit = true };
+        // Painted with the level's colours when the run starts.
+        var background = WorldSet.Sky(Color.White, Color.White);
         var finish = templates.BuildFinish();
 
         var session = new SceneObject("IngameManager").AddBehaviour(new IngameManager
@@ -60,11 +61,7 @@ internal static class IngameScene
 
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Near = CameraNear, Background = background });
 
-        // The one warm sun: from above, somewhat from the camera's side so the faces the player sees keep their
-        // colours, and from the right so an object's two sides read apart; cool ambient light fills the shade.
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathEx.LookRotation(DirectionalLight.DefaultDirection, Vector3.UnitY);
-        sun.AddBehaviour<DirectionalLight>();
+        WorldSet.Sun();
     }
 
     private static ParticleEffect[] ConfettiOf(SceneObject finish)

@@ -17,10 +17,12 @@ internal static class ViewsTemplate
         UIBuild.Canvas("ViewsCanvas", CanvasSortOrder, o.Transform);
         return o.AddBehaviour(new ViewManager
         {
+            homeViewTemplate = HomeViewLayout.Template,
             loadingViewTemplate = LoadingViewLayout.Template,
             ingameViewTemplate = IngameViewLayout.Template,
             reviveViewTemplate = ReviveViewLayout.Template,
             endGameViewTemplate = EndGameViewLayout.Template,
+            upgradeViewTemplate = UpgradeViewLayout.Template,
         });
     }
 }
