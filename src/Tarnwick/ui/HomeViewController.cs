@@ -142,7 +142,12 @@ public sealed class HomeViewController : BaseViewController
         SceneObject.SetActive(false);
     }
 
-    protected override void Update() => RefreshCoins();
+    // The badge follows too: a video that finishes loading while the player looks at the menu shows at once.
+    protected override void Update()
+    {
+        RefreshCoins();
+        warningSignTrans.SceneObject.SetActive(SomethingToCollect());
+    }
 
     private void RefreshCoins()
     {

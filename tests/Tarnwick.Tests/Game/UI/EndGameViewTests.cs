@@ -144,13 +144,11 @@ public sealed class EndGameViewTests
     }
 
     [Fact]
-    public void Home_and_character_show_but_cannot_be_pressed_until_their_scenes_exist_and_share_only_sounds()
+    public void Home_goes_home_through_the_loading_scene_character_waits_for_its_scene_and_share_only_sounds()
     {
         using var game = Game();
         End(game, completed: true, coins: 0);
-        Assert.NotNull(UITest.FindButton(EndGameViewLayout.HomeButtonName));
         Assert.NotNull(UITest.FindButton(EndGameViewLayout.CharacterButtonName));
-        Assert.False(game.Click(EndGameViewLayout.HomeButtonName));
         Assert.False(game.Click(EndGameViewLayout.CharacterButtonName));
 
         long frame = game.Engine.Time.FrameCount;
@@ -161,11 +159,15 @@ public sealed class EndGameViewTests
         Assert.Equal(ViewType.ENDGAME_VIEW, game.Views.ActiveViewType);
 
         // Once a scene of that name exists, its button works.
-        game.Engine.Scenes.Register(EndGameViewController.HomeScene, () => new SceneObject("HomeUnderTest"));
+        game.Engine.Scenes.Register(EndGameViewController.CharacterScene, () => new SceneObject("CharacterUnderTest"));
         game.Views.OnShowView(ViewType.ENDGAME_VIEW);
         game.Seconds(1f);
+        Assert.True(UITest.IsClickable(EndGameViewLayout.CharacterButtonName));
+
         Assert.True(game.Click(EndGameViewLayout.HomeButtonName));
-        game.Until(() => game.Engine.Scenes.ActiveScene == EndGameViewController.HomeScene, 3f, "the home scene");
+        game.Until(() => game.Engine.Scenes.ActiveScene == "Loading", 1f, "the loading scene");
+        game.Until(() => game.Engine.Scenes.ActiveScene == "Home", 3f, "the home scene");
+        game.UntilView(ViewType.HOME_VIEW, 1f);
     }
 
     [Fact]

@@ -114,8 +114,8 @@ public sealed class LoadingSceneTests
             LoadingManager.SetTargetScene(target);
             game.Engine.Scenes.Load("Loading");
             game.Until(() => game.Engine.Scenes.ActiveScene == "Loading", 0.1f, "the loading scene");
-            game.Until(() => game.Engine.Scenes.ActiveScene == "Ingame", 3f, "the fallback to the game scene");
-            game.UntilView(ViewType.INGAME_VIEW, 1f);
+            game.Until(() => game.Engine.Scenes.ActiveScene == "Home", 3f, "the fallback to the home scene");
+            game.UntilView(ViewType.HOME_VIEW, 1f);
             Assert.Contains(errors, e => e.Contains("'" + target + "'", StringComparison.Ordinal));
         }
         finally
