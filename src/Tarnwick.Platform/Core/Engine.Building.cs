@@ -12,8 +12,12 @@ public sealed partial class Engine
 
     internal static void NoteBuilt(SceneObject o) => buildCollector!.Add(o);
 
-    /// <summary>Runs a builder detached and returns what it returned plus every object it made.</summary>
-    internal static SceneObject? BuildDetached(Func<SceneObject?> build, List<SceneObject> made)
+    /// <summary>
+    /// Runs a builder detached and returns what it returned plus every object it made. A nested build joins the
+    /// build around it, unless <paramref name="joinOuter"/> is false: a template's specimen, first read while
+    /// another tree is being built, must not come to life with that tree.
+    /// </summary>
+    internal static SceneObject? BuildDetached(Func<SceneObject?> build, List<SceneObject> made, bool joinOuter = true)
     {
         var outer = buildCollector;
         buildCollector = made;
@@ -24,8 +28,7 @@ public sealed partial class Engine
         finally
         {
             buildCollector = outer;
-            // Nested builds belong to the outer build too.
-            outer?.AddRange(made);
+            if (joinOuter) outer?.AddRange(made);
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class Template
             if (specimen == null)
             {
                 var made = new List<SceneObject>();
-                specimen = Engine.BuildDetached(build, made) ?? throw new InvalidOperationException($"template '{Name}' built nothing");
+                specimen = Engine.BuildDetached(build, made, joinOuter: false) ?? throw new InvalidOperationException($"template '{Name}' built nothing");
             }
             return specimen;
         }

@@ -142,12 +142,7 @@ public sealed class HomeViewController : BaseViewController
         SceneObject.SetActive(false);
     }
 
-    // The badge follows too: a video that finishes loading while the player looks at the menu shows at once.
-    protected override void Update()
-    {
-        RefreshCoins();
-        warningSignTrans.SceneObject.SetActive(SomethingToCollect());
-    }
+    protected override void Update() => RefreshCoins();
 
     private void RefreshCoins()
     {
@@ -156,8 +151,9 @@ public sealed class HomeViewController : BaseViewController
     }
 
     /// <summary>
-    /// The badge: a rewarded video to watch for coins. The daily reward's due time joins this once daily rewards
-    /// exist; until then nothing else can be collected here.
+    /// The badge, set when the view shows (asking the ads whether a video is ready requests one when none is, so it
+    /// is not asked every frame): a rewarded video to watch for coins. The daily reward's due time joins this once
+    /// daily rewards exist; until then nothing else can be collected here.
     /// </summary>
     private static bool SomethingToCollect() => ServicesManager.Instance?.adManager is { } ads && ads.IsRewardedVideoAdReady();
 

@@ -204,11 +204,11 @@ public sealed class HomeViewTests
         var badge = game.Home.warningSignTrans.SceneObject;
         Assert.False(badge.ActiveSelf); // nothing has loaded yet
 
-        // A video that loads while the player looks at the menu shows the badge then and there.
+        // Set when the view shows: the next show sees the video that loaded meanwhile.
         game.Seconds(2f);
-        Assert.Equal(videosFill, ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady());
-        Assert.Equal(videosFill, badge.ActiveSelf);
+        Assert.False(badge.ActiveSelf);
         game.Views.OnShowView(ViewType.HOME_VIEW);
+        Assert.Equal(videosFill, ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady());
         Assert.Equal(videosFill, badge.ActiveSelf);
     }
 

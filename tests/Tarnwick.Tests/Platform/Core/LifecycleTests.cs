@@ -108,6 +108,32 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_specimen_first_read_while_another_template_builds_stays_a_specimen()
+    {
+        var inner = new Template("inner", () =>
+        {
+            var o = new SceneObject("inner");
+            o.AddBehaviour(new Probe { Journal = journal, Tag = "inner", Value = 3 });
+            return o;
+        });
+        int seen = 0;
+        var outer = new Template("outer", () =>
+        {
+            // Read while this tree is being built: the inner specimen must not join it and come to life.
+            seen = inner.Get<Probe>()!.Value;
+            return new SceneObject("outer");
+        });
+
+        outer.Clone();
+        host.Step();
+        Assert.Equal(3, seen);
+        Assert.True(inner.Specimen.IsSpecimen);
+        Assert.Equal(3, inner.Get<Probe>()!.Value);
+        Assert.DoesNotContain(host.Engine.Objects, o => o.Name == "inner");
+        Assert.DoesNotContain(journal, j => j.StartsWith("inner.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Lookup_by_behaviour_type_skips_inactive_unless_asked()
     {
         var (o, p) = Probe.Make("a", journal);
