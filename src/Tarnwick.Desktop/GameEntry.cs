@@ -17,7 +17,8 @@ internal static class GameEntry
     public const string RunScene = GameSetup.RunScene;
 
     /// <summary>
-    /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the app's first one.
+    /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the
+    /// scene to start in: the options' own, else the app's first.
     /// Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)

@@ -58,7 +58,7 @@ internal static class WindowRun
             Console.Error.WriteLine($"tarnwick: {e.Message}");
             return ExitCodes.BadContent;
         }
-        string scene = options.StartScene ?? first;
+        string scene = options.Scene ?? first;
         if (!engine.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");

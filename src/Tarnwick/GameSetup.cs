@@ -18,7 +18,7 @@ public static class GameSetup
 
     /// <summary>
     /// Names the layers, opens the settings store, loads and checks the content and registers the scenes.
-    /// Returns the name of the app's first scene (a run asked for directly starts in <see cref="RunScene"/> instead). Throws <see cref="ContentException"/> on bad content.
+    /// Returns the name of the scene to start in: the one <paramref name="options"/> names, else the app's first. Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
@@ -39,7 +39,7 @@ public static class GameSetup
         engine.Scenes.Register(UpgradeScene.Name, () => UpgradeScene.Build(templates, levels));
         // A load that fails lands where the app opens; every later change passes through "Loading".
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(GameScenes.First));
-        return GameScenes.First;
+        return options.Scene ?? GameScenes.First;
     }
 
     /// <summary>Closes the settings store <see cref="Register"/> opened and falls back to an in-memory one (at exit, and between tests).</summary>

@@ -26,8 +26,8 @@ public sealed class PauseHoldTests : IDisposable
 
     private void PlayGame()
     {
-        string first = GameEntry.Register(host.Engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir, NoAds = true });
-        Assert.True(host.Engine.Scenes.LoadNow(first));
+        GameEntry.Register(host.Engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir, NoAds = true });
+        Assert.True(host.Engine.Scenes.LoadNow(GameEntry.RunScene));
         Assert.True(host.StepUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 120), "play did not begin");
     }
 

@@ -24,10 +24,10 @@ public sealed class CompletedLevelTests(StorageFixture storage)
         {
             using (var host = new HeadlessHost())
             {
-                string first = GameSetup.Register(host.Engine, new GameOptions { DataDir = data, NoAds = true, Leaderboard = ServiceAddress.Fixed(board.BaseAddress) });
+                GameSetup.Register(host.Engine, new GameOptions { DataDir = data, NoAds = true, Leaderboard = ServiceAddress.Fixed(board.BaseAddress) });
                 Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, saved);
                 Settings.SetString(PrefsKeys.PPK_SAVED_USER_NAME, name);
-                Assert.True(host.Engine.Scenes.LoadNow(first));
+                Assert.True(host.Engine.Scenes.LoadNow(GameSetup.RunScene));
                 host.StepSeconds(0.2f);
 
                 IngameManager.Instance!.CompletedLevel();

@@ -66,7 +66,7 @@ internal sealed class SimulatedRun : IDisposable
             errors.WriteLine($"tarnwick: {e.Message}");
             return ExitCodes.BadContent;
         }
-        string scene = options.StartScene ?? first;
+        string scene = options.Scene ?? first;
         if (!Engine.Scenes.IsRegistered(scene))
         {
             errors.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", Engine.Scenes.Names)})");
