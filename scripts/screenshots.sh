@@ -2,7 +2,8 @@
 # Draws the pictures in docs/screenshots (two of them are in the README): each is a --screenshot run of the
 # Release build in a 540x960 window at the fixed frame time, so the same level, seed, frame count and scripted
 # input give the same picture. Runs under Xvfb when no display is set. Each shot plays on a fresh saved state of
-# its own; all but the first have seen the steering hint already.
+# its own: the menus' on one that has played two runs, the run-start one on a fresh install, the other runs' on
+# one that has seen the steering hint already.
 #
 #   bash scripts/screenshots.sh            every shot
 #   bash scripts/screenshots.sh finish ad  only these
@@ -20,6 +21,8 @@ game=(dotnet src/Tarnwick.Desktop/bin/Release/net10.0/Tarnwick.Desktop.dll)
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 
+# The menus open at home (no --level): the home shot comes back from the upgrade scene once a rewarded video has
+# loaded, with a volley in the air; the upgrade shot starts there (--scene Upgrade).
 # A run of level 1 with seed 14 goes from start to finish without a hand on it: a left and a right turn, towers
 # shot down, three walls broken, the finish at 37.4 s. Level 2 with seed 2 dies on a spike block at 12.2 s, and
 # the revive offer follows a second later. Times below are game seconds; frames are 1/60 s each.
@@ -28,8 +31,13 @@ shot() {
     shift 2
     local data="$tmp/$name"
     mkdir -p "$data"
-    # The hint shows on a fresh install's first run: a short run first has it seen.
+    # The hint shows on a fresh install's first run: a short run first has it seen. The menus show a player who
+    # has played: level 1 completed (the saved level is 2) and 118 coins banked from two runs.
     if [ "$hint" = seen ]; then "${game[@]}" --data-dir "$data" --screenshot "$data/warm-up.png" --frames 90 --level 1 >/dev/null 2>&1; fi
+    if [ "$hint" = played ]; then
+        "${game[@]}" --data-dir "$data" --simulate 45 --seed 14 >/dev/null 2>&1
+        "${game[@]}" --data-dir "$data" --simulate 60 --level 25 --seed 5 --autopilot >/dev/null 2>&1
+    fi
     echo "$name" >&2
     "${game[@]}" --data-dir "$data" --screenshot "$out/$name.png" "$@" 2>"$data/log" || { cat "$data/log" >&2; return 1; }
 }
@@ -38,13 +46,19 @@ shot() {
 printf '13.9 press 270 635\n13.95 release\n' >"$tmp/revive.txt"      # the revive view's REVIVE
 printf '13.9 press 270 775\n13.95 release\n' >"$tmp/decline.txt"     # its NO THANKS
 printf '13.9 press 270 775\n13.95 release\n16.0 press 270 700\n16.05 release\n' >"$tmp/replay.txt"  # then REPLAY
+printf '1.0 press 105 865\n1.05 release\n' >"$tmp/gear.txt"     # home: the settings gear
+# Home, the gear, UPGRADE, and Escape back: home shown again once a rewarded video has loaded (its badge on).
+printf '1.0 press 105 865\n1.05 release\n1.8 press 485 572\n1.85 release\n4.5 keydown Escape\n4.55 keyup Escape\n' >"$tmp/home.txt"
 
 want() { [ $# -eq 0 ] && return 0; for w in "${picked[@]}"; do [ "$w" = "$1" ] && return 0; done; return 1; }
 picked=("$@")
-all=(run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel)
+all=(home home-settings upgrade run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel)
 for name in "${all[@]}"; do
     if [ ${#picked[@]} -gt 0 ] && ! want "$name"; then continue; fi
     case "$name" in
+        home)           shot "$name" played --seed 1 --ads fill --frames 402 --input "$tmp/home.txt" ;;
+        home-settings)  shot "$name" played --seed 1 --frames 130 --input "$tmp/gear.txt" ;;
+        upgrade)        shot "$name" played --seed 1 --scene Upgrade --frames 68 ;;
         run-start)      shot "$name" fresh --level 1 --seed 14 --frames 80 ;;
         towers-firing)  shot "$name" seen --level 25 --seed 5 --frames 110 ;;
         corner-turn)    shot "$name" seen --level 1 --seed 14 --frames 465 ;;
