@@ -295,6 +295,40 @@ public sealed class HomeViewTests
     }
 
     [Fact]
+    public void A_gamepad_reaches_everything_the_d_pad_walks_A_presses_and_B_leaves_the_upgrade_scene()
+    {
+        using var game = new MenuFixture();
+        game.Load();
+        game.Seconds(1f);
+        var ui = game.Engine.GetModule<UISystem>();
+
+        // Down the buttons to the gear, A opens the column, on to UPGRADE and A again.
+        game.Input.TapButton(GamepadButton.DPadDown);
+        game.Host.Step();
+        game.Input.TapButton(GamepadButton.DPadDown);
+        game.Host.Step();
+        Assert.Equal(HomeViewLayout.SettingButtonName, ui.SelectedObject?.Name);
+        game.Input.TapButton(GamepadButton.A);
+        game.Host.Step();
+        game.Seconds(0.8f);
+        Assert.True(game.Home.IsSettingsOpen);
+        for (int i = 0; i < 5 && ui.SelectedObject?.Name != HomeViewLayout.UpgradeButtonName; i++)
+        {
+            game.Input.TapButton(GamepadButton.DPadDown);
+            game.Host.Step();
+        }
+        Assert.Equal(HomeViewLayout.UpgradeButtonName, ui.SelectedObject?.Name);
+        game.Input.TapButton(GamepadButton.A);
+        game.Host.Step();
+        game.UntilScene(UpgradeScene.Name, ViewType.UPGRADE_VIEW);
+
+        game.Seconds(1f);
+        game.Input.TapButton(GamepadButton.B);
+        game.Host.Step();
+        game.UntilScene(HomeScene.Name, ViewType.HOME_VIEW);
+    }
+
+    [Fact]
     public void Share_and_rate_hand_over_to_the_share_service_and_rate_logs_the_address_it_opens()
     {
         using var game = new MenuFixture();
