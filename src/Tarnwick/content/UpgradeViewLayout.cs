@@ -87,7 +87,9 @@ internal static class UpgradeViewLayout
         glow.SceneObject.SetActive(false);
         view.cardGlows[row] = glow;
 
+        // No soft shadow under the cards: four of them cost a software renderer more than the rest of the view.
         var card = UiStyle.Panel(name + "Panel", h, UIAnchor.Center, CardSize, Vector2.Zero);
+        card.Shadow = false;
         var c = card.Transform;
         var disc = UIBuild.Image(name + "Icon", c, UIAnchor.Left, new Vector2(150, 150), new Vector2(110, 0), color, ImageShape.Circle);
         disc.Icon = icon;
