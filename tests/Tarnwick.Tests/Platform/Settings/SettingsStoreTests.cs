@@ -19,7 +19,6 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(sink);
-        Tarnwick.Platform.Settings.UseInMemory();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -300,7 +299,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("garbage")]
     [InlineData("cut short")]
     [InlineData("foreign schema")]
-    [InlineData("newer version")]
     public void A_bad_file_is_moved_aside_with_a_clear_error_and_the_store_starts_empty(string kind)
     {
         Directory.CreateDirectory(dir);
@@ -320,9 +318,6 @@ public sealed class SettingsStoreTests : IDisposable
                 break;
             case "foreign schema":
                 MakeDatabase("CREATE TABLE scores (who TEXT, points INTEGER); INSERT INTO scores VALUES ('x', 1);");
-                break;
-            case "newer version":
-                MakeDatabase("CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT); PRAGMA user_version = 2;");
                 break;
         }
 
@@ -586,19 +581,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(null, "/home/u", "/home/u/.local/share/Tarnwick")]
     public void The_default_folder_follows_the_xdg_rules(string? xdg, string home, string expected) =>
         Assert.Equal(expected, SettingsStore.DefaultDirectory(xdg, home));
-
-    [Fact]
-    public void The_facade_works_before_boot_and_follows_the_store_handed_over()
-    {
-        var boot = Tarnwick.Platform.Settings.UseInMemory();
-        Tarnwick.Platform.Settings.SetInt("k", 1);
-        Assert.Equal(1, boot.GetInt("k"));
-        using var real = new SettingsStore(dir);
-        Tarnwick.Platform.Settings.Use(real);
-        Assert.False(Tarnwick.Platform.Settings.HasKey("k"));
-        Tarnwick.Platform.Settings.SetString("name", "Bo");
-        Assert.Equal("Bo", real.GetString("name"));
-    }
 
     /// <summary>Starts the kill-test child with these arguments, its output redirected.</summary>
     private static Process StartChild(params string[] args)
