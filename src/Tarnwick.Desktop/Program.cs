@@ -26,6 +26,11 @@ namespace Tarnwick.Desktop
             {
                 return Run(options, seed);
             }
+            catch (DataFolderInUseException e)
+            {
+                Console.Error.WriteLine($"tarnwick: {e.Message}; close it first, or give this one another --data-dir");
+                return ExitCodes.AlreadyRunning;
+            }
             finally
             {
                 Log.ConsoleLevel = oldLevel;

@@ -184,6 +184,30 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_checkpoint_that_keeps_meeting_writes_still_folds_the_whole_log_in_once_they_pause()
+    {
+        const int frame = 24 + 4096;
+        using var s = new SettingsStore(dir) { CheckpointAfterWrites = 20 };
+        for (int round = 0; round < 5; round++)
+        {
+            // Writes go on for as long as the checkpoint they started is at work (up to a fifth of a second).
+            int n = 0;
+            while (n < 20) s.SetInt("TARNWICK_TOTAL_COINS", round * 100_000 + n++);
+            long until = Environment.TickCount64 + 200;
+            while (Environment.TickCount64 < until && s.WaitForBackgroundCheckpoint(TimeSpan.Zero) == false) s.SetInt("TARNWICK_TOTAL_COINS", round * 100_000 + n++);
+            // The game pauses; by the time the checkpoint is done the log is all in the file, so the next write
+            // starts the log over instead of adding to its end.
+            Assert.True(s.WaitForBackgroundCheckpoint(TimeSpan.FromSeconds(60)));
+            long before = new FileInfo(DbPath + "-wal").Length;
+            s.SetInt("TARNWICK_TOTAL_COINS", -round);
+            long after = new FileInfo(DbPath + "-wal").Length;
+            Assert.True(after <= before, $"round {round}: the log grew from {before / frame} to {after / frame} pages after {n} writes: it was not all folded in");
+        }
+        Assert.Equal(-4, s.GetInt("TARNWICK_TOTAL_COINS"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Flush_leaves_every_value_in_the_file_itself_and_closing_leaves_no_log_beside_it()
     {
         string copy = Path.Combine(dir, "copy");
