@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using SQLitePCL;
 
 namespace Tarnwick.Platform;
 
@@ -13,14 +12,18 @@ internal static class SettingsHeader
     public const int Size = 100;
 
     private const int WalHeaderSize = 32;
+
+    /// <summary>The SQLite version a rebuilt header names as its last writer (only informative).</summary>
+    private const int RebuiltByVersion = 3_046_001;
     private static ReadOnlySpan<byte> Magic => "SQLite format 3\0"u8;
 
     /// <summary>The page sizes SQLite allows, most likely first (ours is SQLite's default).</summary>
     private static readonly int[] PageSizes = [4096, 1024, 2048, 8192, 16384, 32768, 65536, 512];
 
     /// <summary>
-    /// What is wrong with the header of <paramref name="path"/>, or null when it looks as our files' headers do (or there
-    /// is no header to judge: no file, or one too short to be a database).
+    /// What is wrong with the header of <paramref name="path"/>, or null when every field holds what SQLite allows (or
+    /// there is no header to judge: no file, or one too short to be a database). Fields SQLite rewrites as the schema
+    /// changes are judged only when no log lies beside the file: its copy of the first page is newer.
     /// </summary>
     public static string? Damage(string path)
     {
@@ -36,14 +39,20 @@ internal static class SettingsHeader
             return null;
         }
         var wrong = new List<string>();
+        // Written when the file is made and never changed after.
         if (!h[..16].SequenceEqual(Magic)) wrong.Add("the format name");
         if (!IsPageSize(PageSizeField(h))) wrong.Add("the page size");
         if (h[18] is not (1 or 2) || h[19] is not (1 or 2)) wrong.Add("the format versions");
-        if (h[20] != 0 || h[21] != 64 || h[22] != 32 || h[23] != 32) wrong.Add("the page layout");
-        if (BinaryPrimitives.ReadUInt32BigEndian(h[44..]) is < 1 or > 4) wrong.Add("the schema format");
-        if (BinaryPrimitives.ReadUInt32BigEndian(h[52..]) != 0 || BinaryPrimitives.ReadUInt32BigEndian(h[64..]) != 0) wrong.Add("the vacuum fields");
-        if (BinaryPrimitives.ReadUInt32BigEndian(h[56..]) != 1) wrong.Add("the text encoding");
+        if (h[20] > 32 || h[21] != 64 || h[22] != 32 || h[23] != 32) wrong.Add("the page layout");
         if (h[72..92].ContainsAnyExcept((byte)0)) wrong.Add("the reserved bytes");
+        if (WalPageSize(path + "-wal") == null)
+        {
+            // 0 in a file whose schema was never written; ours are always 4 and UTF-8 after that.
+            if (BinaryPrimitives.ReadUInt32BigEndian(h[44..]) > 4) wrong.Add("the schema format");
+            if (BinaryPrimitives.ReadUInt32BigEndian(h[56..]) > 3) wrong.Add("the text encoding");
+            uint vacuum = BinaryPrimitives.ReadUInt32BigEndian(h[64..]);
+            if (vacuum > 1 || (vacuum == 1 && BinaryPrimitives.ReadUInt32BigEndian(h[52..]) == 0)) wrong.Add("the vacuum fields");
+        }
         return wrong.Count == 0 ? null : $"damaged header: {string.Join(", ", wrong)}";
     }
 
@@ -113,7 +122,7 @@ internal static class SettingsHeader
         BinaryPrimitives.WriteUInt32BigEndian(h[56..], 1); // UTF-8
         BinaryPrimitives.WriteInt32BigEndian(h[60..], userVersion);
         BinaryPrimitives.WriteUInt32BigEndian(h[92..], 1); // the page count is valid for change 1
-        BinaryPrimitives.WriteInt32BigEndian(h[96..], raw.sqlite3_libversion_number());
+        BinaryPrimitives.WriteInt32BigEndian(h[96..], RebuiltByVersion);
         f.Write(h);
     }
 

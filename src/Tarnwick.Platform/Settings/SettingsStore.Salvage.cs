@@ -64,7 +64,7 @@ public sealed partial class SettingsStore
                 if (found.Complete) break;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidOperationException)
         {
             // No copy to read: the file is moved aside whole, as any unreadable one.
         }
