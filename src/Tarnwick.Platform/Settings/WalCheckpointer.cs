@@ -126,8 +126,8 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
             {
                 int before = Volatile.Read(ref commits);
                 int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int logged, out int copied);
-                // Busy: another checkpoint holds the lock; nothing to report.
-                if (rc == SqliteBusy) return true;
+                // Our own checkpoints never meet (they share RunLock): busy is SQLite's passing state, so try again.
+                if (rc == SqliteBusy) return false;
                 if (rc != 0)
                 {
                     Log.Warn($"settings: background checkpoint of {filePath} failed ({raw.sqlite3_errmsg(connection.Handle).utf8_to_string()}); the log is folded in at the next flush");

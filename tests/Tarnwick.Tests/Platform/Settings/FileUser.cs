@@ -25,6 +25,17 @@ internal static partial class FileUser
         return new Scope(before);
     }
 
+    /// <summary>Sets the permission bits of a file or folder (Unix only).</summary>
+    public static void SetMode(string path, UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("file modes are Unix's");
+        File.SetUnixFileMode(path, mode);
+    }
+
+    public const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    public const UnixFileMode ReadWrite = ReadOnly | UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+    public const UnixFileMode OpenFolder = ReadWrite | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+
     private sealed class Scope(uint? restore) : IDisposable
     {
         public void Dispose()
