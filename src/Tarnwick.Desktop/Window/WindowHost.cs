@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Notifications;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
@@ -69,6 +70,7 @@ internal sealed class WindowHost : IDisposable
         writePng = WritePng;
         sceneLoaded = OnSceneLoaded;
         engine.Scenes.SceneLoaded += sceneLoaded;
+        Notifications = NotificationSetup.Install(engine);
     }
 
     private void OnSceneLoaded(string name) => Renderer.OnSceneChanged();
@@ -78,6 +80,9 @@ internal sealed class WindowHost : IDisposable
     public FontSet Fonts { get; }
 
     public UiRenderer Ui { get; }
+
+    /// <summary>The game's reminders: on the wall clock, shown by the desktop's notification server.</summary>
+    public DesktopNotifications Notifications { get; }
 
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
@@ -452,6 +457,8 @@ internal sealed class WindowHost : IDisposable
             audio.Dispose();
         }
         adHold.Release();
+        // At quit: reminders still pending are dropped (and logged); a closed game shows none.
+        NotificationSetup.Uninstall(engine, Notifications);
         pause.Dispose();
         PausePanel.Dispose();
         AdOverlay.Dispose();
