@@ -70,6 +70,9 @@ internal sealed partial class NotificationServer : IDisposable
         return list;
     }
 
+    /// <summary>Closes everything on screen, as the player's "close all" does: it all goes to the history.</summary>
+    public void CloseAll() => Ctl("close-all");
+
     /// <summary>Waits until <paramref name="seen"/> holds, looking every 100 ms; false when <paramref name="within"/> ran out.</summary>
     public static bool WaitFor(Func<bool> seen, TimeSpan within)
     {

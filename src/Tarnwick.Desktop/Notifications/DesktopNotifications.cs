@@ -72,6 +72,7 @@ internal sealed class DesktopNotifications : INotificationService, IDisposable
             pending.Add(new ScheduledNotification(nextId++, channelId, notification));
             Monitor.PulseAll(gate);
         }
+        Log.Info($"notifications: a reminder on {channelId} is due at {notification.FireTime:yyyy-MM-dd HH:mm:ss}");
     }
 
     /// <summary>
@@ -141,7 +142,11 @@ internal sealed class DesktopNotifications : INotificationService, IDisposable
             try
             {
                 if (job != null) job();
-                else if (display.Show(due!.Notification.Title, due.Notification.Text, resolveIcon(due.Notification.LargeIcon), Urgency(channel))) Shown?.Invoke(due);
+                else if (display.Show(due!.Notification.Title, due.Notification.Text, resolveIcon(due.Notification.LargeIcon), Urgency(channel)))
+                {
+                    Log.Info($"notifications: the reminder on {due.ChannelId} is on screen");
+                    Shown?.Invoke(due);
+                }
             }
             catch (Exception e)
             {

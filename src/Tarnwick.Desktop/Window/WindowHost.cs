@@ -23,6 +23,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Smallest window we let the user drag it to, in pixels.</summary>
     private const int MinWidth = 90, MinHeight = 160;
 
+    /// <summary>How often a minimised window looks for its events, milliseconds.</summary>
+    private const int MinimisedPollMilliseconds = 50;
+
     /// <summary>Frame rate while the game has asked for none.</summary>
     private const int DefaultFrameRate = 60;
 
@@ -154,7 +157,9 @@ internal sealed class WindowHost : IDisposable
             return null;
         }
         RaylibLog.Install(verbose);
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib would otherwise stop the loop while the window is minimised, and the game would not hear it went
+        // to the background until it came back; the loop idles itself there instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tarnwick");
@@ -258,6 +263,13 @@ internal sealed class WindowHost : IDisposable
             keyPresses.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing shows: no frame is run or drawn, only the window's events are read, so the restore is seen.
+                Raylib.PollInputEvents();
+                Thread.Sleep(MinimisedPollMilliseconds);
+                continue;
+            }
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
             bool covered = HoldForAds(dt);
