@@ -42,17 +42,17 @@ public sealed class ScrollTests : IDisposable
     }
 
     [Fact]
-    public void Rows_outside_the_mask_are_clipped_when_drawn_and_cannot_be_hit()
+    public void Rows_cut_by_the_mask_are_clipped_when_drawn_and_rows_outside_it_cannot_be_hit()
     {
-        var row5 = UITest.Find<Image>("row5")!;
         Assert.Null(UI.RaycastTop(new Vector2(270, 680))); // where row 5 lies, below the viewport
         Assert.Same(UITest.Find<Image>("row2"), UI.RaycastTop(new Vector2(270, 515)));
 
         var items = new List<UIDrawItem>();
         UI.CollectDrawItems(items);
-        var drawn = items.Single(i => i.Graphic == row5);
+        var drawn = items.Single(i => i.Graphic.Name == "row3"); // cut by the bottom edge
         Assert.True(drawn.IsClipped);
         Assert.Equal(new UIRect(240, 760, 600, 400), drawn.ClipRect);
+        Assert.DoesNotContain(items, i => i.Graphic.Name == "row5");
         Assert.False(items.Single(i => i.Graphic.Name == "viewport").IsClipped); // the mask does not clip itself
     }
 
