@@ -116,9 +116,9 @@ public sealed class Image : Graphic
         if (icon != null)
         {
             // An icon larger than its shape reaches past it, from the shape's centre.
-            float half = 0.5f * IconSideFor(rect) + EdgeReachPixels;
+            float half = 0.5f * MathF.Abs(IconSideFor(rect)) + EdgeReachPixels;
             var c = rect.Center;
-            if (float.IsFinite(half)) r = Union(r, new UIRect(c.X - half, c.Y - half, 2 * half, 2 * half));
+            if (float.IsFinite(half) && float.IsFinite(c.X) && float.IsFinite(c.Y)) r = Union(r, new UIRect(c.X - half, c.Y - half, 2 * half, 2 * half));
         }
         return r;
     }
