@@ -7,7 +7,7 @@ namespace Tarnwick.Desktop.Tests;
 /// <summary>The built executable as a child process, on the test's display and inside the test sandbox's folders.</summary>
 internal sealed partial class AppProcess : IDisposable
 {
-    public const int SIGINT = 2, SIGTERM = 15;
+    public const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
@@ -20,7 +20,12 @@ internal sealed partial class AppProcess : IDisposable
     private AppProcess(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         this.args = string.Join(' ', args);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Through env, which gives the quit signals their default handling: a test run started in the background of a
+        // script (`dotnet test &`) has SIGINT and SIGQUIT ignored, every child inherits that, and the runtime keeps
+        // an ignored signal ignored, so a SIGINT the test sends would never arrive.
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--default-signal=HUP,INT,QUIT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Ensure();
