@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Notifications;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
@@ -21,6 +22,9 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Smallest window we let the user drag it to, in pixels.</summary>
     private const int MinWidth = 90, MinHeight = 160;
+
+    /// <summary>How often a minimised window looks for its events, milliseconds.</summary>
+    private const int MinimisedPollMilliseconds = 50;
 
     /// <summary>Frame rate while the game has asked for none.</summary>
     private const int DefaultFrameRate = 60;
@@ -72,6 +76,7 @@ internal sealed class WindowHost : IDisposable
         sceneLoaded = OnSceneLoaded;
         engine.Scenes.SceneLoaded += sceneLoaded;
         if (!mouseClicks.Hook(out string noHook)) Log.Warn($"clicks shorter than a frame may be missed: {noHook}");
+        Notifications = NotificationSetup.Install(engine);
     }
 
     private void OnSceneLoaded(string name) => Renderer.OnSceneChanged();
@@ -81,6 +86,9 @@ internal sealed class WindowHost : IDisposable
     public FontSet Fonts { get; }
 
     public UiRenderer Ui { get; }
+
+    /// <summary>The game's reminders: on the wall clock, shown by the desktop's notification server.</summary>
+    public DesktopNotifications Notifications { get; }
 
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
@@ -157,7 +165,9 @@ internal sealed class WindowHost : IDisposable
             return null;
         }
         RaylibLog.Install(verbose);
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib would otherwise stop the loop while the window is minimised, and the game would not hear it went
+        // to the background until it came back; the loop idles itself there instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tarnwick");
@@ -263,6 +273,13 @@ internal sealed class WindowHost : IDisposable
             mouseClicks.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing shows: no frame is run or drawn, only the window's events are read, so the restore is seen.
+                Raylib.PollInputEvents();
+                Thread.Sleep(MinimisedPollMilliseconds);
+                continue;
+            }
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
             bool covered = HoldForAds(dt);
@@ -491,6 +508,8 @@ internal sealed class WindowHost : IDisposable
             audio.Dispose();
         }
         adHold.Release();
+        // At quit: reminders still pending are dropped (and logged); a closed game shows none.
+        NotificationSetup.Uninstall(engine, Notifications);
         pause.Dispose();
         PausePanel.Dispose();
         AdOverlay.Dispose();
