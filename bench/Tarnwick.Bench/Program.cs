@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | leaderboard | window [frames]]   (window and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -21,15 +21,23 @@ public static class Program
                 return AudioBench.Run();
             case "registry":
                 return RegistryBench.Run(args.AsSpan(1).ToArray());
+            case "leaderboard":
+                return LeaderboardBench.Run();
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
+            case "uilist":
+                return UiListBench.Run();
             case "":
                 PhysicsBench.Run();
                 int combat = CombatBench.Run();
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
-                return Math.Max(Math.Max(Math.Max(settings, audio), combat), Math.Max(registry, WindowBench.Run([])));
+                int uilist = UiListBench.Run();
+                int leaderboard = LeaderboardBench.Run();
+                int window = WindowBench.Run([]);
+                // Any gate that missed makes the whole run fail.
+                return new[] { combat, settings, audio, registry, uilist, leaderboard, window }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

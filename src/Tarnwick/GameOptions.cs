@@ -1,3 +1,5 @@
+using Tarnwick.Platform;
+
 namespace Tarnwick;
 
 /// <summary>How the host wants the game started (from the command line or a test).</summary>
@@ -17,4 +19,10 @@ public sealed record GameOptions
 
     /// <summary>No ads at all in this run (--no-ads), whatever the saved switch says.</summary>
     public bool NoAds { get; init; }
+
+    /// <summary>
+    /// Where the leaderboard service answers, as the host decided (a shared service, the one it hosts itself, or
+    /// <see cref="ServiceAddress.None"/> for none); null leaves it to the build setting.
+    /// </summary>
+    public ServiceAddress? Leaderboard { get; init; }
 }

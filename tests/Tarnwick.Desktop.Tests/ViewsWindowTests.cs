@@ -181,6 +181,42 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Ingame", 120), "the next level did not load");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_quit_a_tenth_of_a_second_after_claim_or_with_the_coins_unclaimed_keeps_every_coin(bool claim)
+    {
+        var engine = window.Engine;
+        engine.MakeCurrent();
+        // No video ever loads: a death goes straight to the end-game view.
+        AdStandIns.Of(engine).Options = AdStandInOptions.Default with { FillRate = 0, LoadLatencySeconds = 0.2 };
+        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
+        engine.Scenes.LoadNow(first);
+        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+
+        var coins = ServicesManager.Instance!.CoinManager;
+        coins.SetTotalCoins(8);
+        coins.AddCollectedCoins(3);
+        Die();
+        var views = ViewManager.Instance!;
+        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view");
+        window.Host.RunFrames(90); // panels in, coins faded in
+
+        if (claim)
+        {
+            Click(EndGameViewLayout.ClaimButtonName);
+            window.Host.RunFrames(6); // a tenth of a second, while the total still rolls on its label
+            Assert.NotEqual("11", UITest.TextOf(EndGameViewLayout.TotalCoinsTextName));
+        }
+        // The game's own end, as when the window closes or a signal stops it.
+        engine.NotifyQuit();
+        GameEntry.Shutdown();
+
+        using var saved = new SettingsStore(dataDir);
+        Assert.Equal(11, saved.GetInt(PrefsKeys.PPK_TOTAL_COINS, -1));
+    }
+
     private static class UiStyleColors
     {
         public static readonly Color Green = Color.Hex("#27AE60");

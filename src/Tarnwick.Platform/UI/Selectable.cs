@@ -12,7 +12,7 @@ public abstract class Selectable : Behaviour
     /// <summary>Multiplies the colour of the element's own graphic while it is pressed.</summary>
     public Color PressedTint { get; set; } = new(0.9f, 0.9f, 0.9f, 1f);
 
-    /// <summary>Interactable, enabled, on an active object, and every canvas group above lets it interact.</summary>
+    /// <summary>Interactable, enabled, on an active object, and every canvas group above lets it interact and leaves it visible.</summary>
     public bool IsInteractableInHierarchy =>
         Interactable && IsActiveAndEnabled && !IsDestroyed && CanvasGroup.InteractableAt(SceneObject);
 

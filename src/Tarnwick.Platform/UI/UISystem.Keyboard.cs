@@ -107,6 +107,18 @@ public sealed partial class UISystem
         return hit != null && FindSelectable(hit.SceneObject) == s;
     }
 
+    /// <summary>
+    /// Presses <paramref name="button"/> as a player's click at its centre would, now: down and up through the
+    /// pointer's own path, so it clicks only when a player could click it (see <see cref="IsReachable"/>). Returns
+    /// whether it clicked. For code that plays the player's part (a simulated run taking its revive).
+    /// </summary>
+    public bool Press(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!IsReachable(button) || !TryGetScreenCentre(button, out var p)) return false;
+        return ClickAt(p) == button;
+    }
+
     /// <summary>The centre of a selectable's rectangle in screen pixels, when it lies on its canvas's play area.</summary>
     internal static bool TryGetScreenCentre(Selectable s, out Vector2 point)
     {
@@ -129,8 +141,10 @@ public sealed partial class UISystem
         if (inp.GetKeyRepeat(Key.Tab)) Navigate(inp.ShiftHeld ? UINavigation.Previous : UINavigation.Next);
         // A field's Enter is a form's: the edit is kept and the main button goes next.
         if (submitted) Navigate(UINavigation.PressMain);
-        // While a field is typed into, these keys are its own (Space types, Enter and Escape end the edit).
+        // While a field is typed into, these keys are its own (Space types, Enter and Escape end the edit; the
+        // arrows, Home and End move the caret).
         if (typing) return;
+        ScrollKeys(inp);
         if (inp.GetKeyDown(Key.Enter) || inp.GetKeyDown(Key.Space)) Navigate(UINavigation.Submit);
         if (inp.GetKeyDown(Key.Escape)) Navigate(UINavigation.Cancel);
     }

@@ -8,7 +8,7 @@ namespace Tarnwick.Platform;
 /// buttons (<see cref="Navigate"/>). Hit order: among screen-space canvases the higher sort order first; inside a
 /// canvas what is drawn later (later siblings, children over parents) is on top. Only graphics with
 /// <see cref="Graphic.RaycastTarget"/> are hit, only inside the <see cref="PlayArea"/>, and none below a canvas group
-/// that does not block raycasts. The element a hit belongs to is the nearest <see cref="Selectable"/> on the hit
+/// that does not block raycasts or is faded out of sight (<see cref="CanvasGroup.VisibleAlpha"/>). The element a hit belongs to is the nearest <see cref="Selectable"/> on the hit
 /// object or above it. A button clicks when the pointer went down and came up on it and it was interactable (its
 /// canvas groups included) both times, and was not switched off in between.
 /// World-space canvases are drawn but never hit.
@@ -155,6 +155,8 @@ public sealed partial class UISystem : IEngineModule
     {
         scroll = hit?.SceneObject.GetBehaviourInParent<ScrollRect>();
         if (scroll != null && !scroll.IsActiveAndEnabled) scroll = null;
+        // A finger on a gliding list stops it, as on a phone.
+        scroll?.StopMovement();
         scrolling = false;
         pressAt = lastAt = Input.PointerPosition;
         if (pressedSelectable != null) pressedSelectable.IsPressed = false;
@@ -171,6 +173,7 @@ public sealed partial class UISystem : IEngineModule
 
     private Button? Release(Graphic? hit)
     {
+        if (scrolling && scroll != null && !scroll.IsDestroyed) scroll.EndDrag();
         scroll = null;
         scrolling = false;
         var sel = pressedSelectable;
@@ -208,7 +211,7 @@ public sealed partial class UISystem : IEngineModule
             var canvas = s.SceneObject.GetBehaviour<RectTransform>()?.Canvas;
             float k = canvas?.ScaleFactor ?? 1f;
             var d = at - lastAt;
-            s.ScrollBy(new Vector2(d.X / k, -d.Y / k)); // screen y runs down, canvas y up
+            s.Drag(new Vector2(d.X / k, -d.Y / k)); // screen y runs down, canvas y up
         }
         lastAt = at;
     }
@@ -218,6 +221,7 @@ public sealed partial class UISystem : IEngineModule
     {
         var s = hit?.SceneObject.GetBehaviourInParent<ScrollRect>();
         if (s == null || !s.IsActiveAndEnabled) return;
+        s.StopMovement();
         float step = s.WheelStep;
         if (s.Vertical)
         {

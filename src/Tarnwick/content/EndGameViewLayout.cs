@@ -21,7 +21,7 @@ internal static class EndGameViewLayout
 
     public static readonly Template Template = new(Name, Build);
 
-    private static SceneObject Build()
+    internal static SceneObject Build()
     {
         var root = UiStyle.ViewRoot(Name);
         var main = root.SceneObject.AddBehaviour<CanvasGroup>();
@@ -59,7 +59,7 @@ internal static class EndGameViewLayout
         var r = result.Transform;
 
         var burst = UIBuild.Icon(SunburstName, r, UIAnchor.Center, new Vector2(940, 940), new Vector2(0, 250), Icons.Sunburst, new Color(1f, 0.93f, 0.6f, 0.2f));
-        view.sunbrustImageTrans = burst.RectTransform;
+        view.sunbrustImageTrans = burst.RectTransform!;
 
         var completed = UIBuild.Rect(LevelCompletedName, r, UIAnchor.Center, new Vector2(980, 500), new Vector2(0, 250));
         UIBuild.Icon("Trophy", completed.Transform, UIAnchor.Center, new Vector2(250, 250), new Vector2(0, 70), Icons.Trophy, Palette.Gold, Palette.CoinRim);
@@ -89,7 +89,7 @@ internal static class EndGameViewLayout
         claim.Role = ButtonRole.Main;
         var twice = UiStyle.ActionButton(DoubleCoinButtonName, panel.Transform, UIAnchor.Bottom, new Vector2(390, 140), new Vector2(205, 100),
             UiStyle.Blue, UiStyle.BlueEdge, "x2", Icons.Play, view.OnClickDoubleCoinButton, 56f);
-        view.doubleCoinButtonTrans = twice.SceneObject.GetBehaviour<RectTransform>();
+        view.doubleCoinButtonTrans = twice.SceneObject.GetBehaviour<RectTransform>()!;
     }
 
     private static void MainButtons(EndGameViewController view, Transform t)
@@ -99,11 +99,11 @@ internal static class EndGameViewLayout
         var next = UiStyle.ActionButton(NextLevelButtonName, buttons.Transform, UIAnchor.Center, new Vector2(660, 180), Vector2.Zero,
             UiStyle.Green, UiStyle.GreenEdge, "NEXT LEVEL", Icons.Play, view.OnClickPlayButton, 72f);
         next.Role = ButtonRole.Main;
-        view.nextLevelButtonTrans = next.SceneObject.GetBehaviour<RectTransform>();
+        view.nextLevelButtonTrans = next.SceneObject.GetBehaviour<RectTransform>()!;
         var replay = UiStyle.ActionButton(ReplayButtonName, buttons.Transform, UIAnchor.Center, new Vector2(660, 180), Vector2.Zero,
             UiStyle.Green, UiStyle.GreenEdge, "REPLAY", Icons.Replay, view.OnClickPlayButton, 72f);
         replay.Role = ButtonRole.Main;
-        view.replayLevelButtonTrans = replay.SceneObject.GetBehaviour<RectTransform>();
+        view.replayLevelButtonTrans = replay.SceneObject.GetBehaviour<RectTransform>()!;
     }
 
     private static void BottomPanel(EndGameViewController view, Transform t)

@@ -26,7 +26,7 @@ internal static class IngameViewLayout
     /// <summary>Where the shown pills' top edge hangs below the top of the play area (reference pixels).</summary>
     private const float PillTop = 10f;
 
-    private static SceneObject Build()
+    internal static SceneObject Build()
     {
         var root = UiStyle.ViewRoot(Name);
         var view = root.SceneObject.AddBehaviour(new IngameViewController { viewType = ViewType.INGAME_VIEW });
@@ -40,7 +40,7 @@ internal static class IngameViewLayout
             UiStyle.HudPill, ImageShape.RoundedRectangle, pivot: UIAnchor.TopRight);
         coins.CornerRadius = PillHeight * 0.5f;
         view.coinIconTrans = UIBuild.Icon(CoinIconName, coins.Transform, UIAnchor.Left, new Vector2(56, 56), new Vector2(38, 0), Icons.Coin,
-            Palette.Coin, Palette.CoinRim).RectTransform;
+            Palette.Coin, Palette.CoinRim).RectTransform!;
         view.coinsText = UiStyle.Label(CoinsTextName, coins.Transform, UIAnchor.Left, new Vector2(CoinPillWidth - 96, PillHeight), new Vector2(78, 0), "0",
             UiStyle.LabelSize + 8f, TextAlignment.MiddleLeft, pivot: UIAnchor.Left);
 

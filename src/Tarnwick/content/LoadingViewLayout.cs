@@ -14,7 +14,7 @@ internal static class LoadingViewLayout
     private static readonly Color Backdrop = Color.Hex("#2F80ED");
     private static readonly Color Glow = Color.Hex("#56CCF2");
 
-    private static SceneObject Build()
+    internal static SceneObject Build()
     {
         var root = UiStyle.ViewRoot(Name);
         var view = root.SceneObject.AddBehaviour(new LoadingViewController { viewType = ViewType.LOADING_VIEW });

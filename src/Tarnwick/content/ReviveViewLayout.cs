@@ -16,7 +16,7 @@ internal static class ReviveViewLayout
 
     private const float Ring = 380f;
 
-    private static SceneObject Build()
+    internal static SceneObject Build()
     {
         var root = UiStyle.ViewRoot(Name);
         var group = root.SceneObject.AddBehaviour<CanvasGroup>();
@@ -52,7 +52,8 @@ internal static class ReviveViewLayout
         var revive = UiStyle.ActionButton(ReviveButtonName, panel.Transform, UIAnchor.Bottom, new Vector2(620, 170), new Vector2(0, 150),
             UiStyle.Green, UiStyle.GreenEdge, "REVIVE", Icons.Play, view.OnClickReviveButton, 72f);
         revive.Role = ButtonRole.Main;
-        view.reviveButtonTrans = revive.SceneObject.GetBehaviour<RectTransform>();
+        view.reviveButton = revive;
+        view.reviveButtonTrans = revive.SceneObject.GetBehaviour<RectTransform>()!;
 
         var close = UiStyle.ActionButton(CloseButtonName, t, UIAnchor.Center, new Vector2(540, 120), new Vector2(0, -600),
             UiStyle.Red, UiStyle.RedEdge, "NO THANKS", Icons.Close, view.OnClickCloseButton, 48f);

@@ -3,11 +3,15 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// The four upgrade levels (saved, 1..100, default 1) and the shooting values derived from them. Stateless: every
-/// read goes to the settings store. Upgrades charge nothing; the caller takes the price from the wallet.
+/// The four upgrade levels (saved, 1..100, default 1) and the shooting values derived from them, and the saved
+/// level as it plays. Stateless: every read goes to the settings store. Upgrades charge nothing; the caller takes
+/// the price from the wallet.
 /// </summary>
 public static class DataManager
 {
+    /// <summary>The highest level there is: level records end before 2147483647 (their upper bound is exclusive).</summary>
+    public const int MaxLevel = int.MaxValue - 1;
+
     private const int initialFireRate = 1;
     private const int fireRateIncreaseAmount = 1;
     private const int initialFirePower = 1;
@@ -34,6 +38,18 @@ public static class DataManager
     public const int PriceToUpgradeFirePower = 100;
     public const int PriceToUpgradeFireDistance = 50;
     public const int PriceToUpgradePlayerHealth = 150;
+
+    /// <summary>
+    /// The next level to play: the saved one (1 when absent), held to 1..<see cref="MaxLevel"/>, so a damaged 0 or
+    /// -5 plays level 1 and no level is without a record.
+    /// </summary>
+    public static int SavedLevel => PlayableLevel(Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 1));
+
+    /// <summary><paramref name="level"/> held to the levels there are, 1..<see cref="MaxLevel"/>.</summary>
+    public static int PlayableLevel(int level) => Math.Clamp(level, 1, MaxLevel);
+
+    /// <summary>The level after <paramref name="level"/>: one more, never past <see cref="MaxLevel"/>.</summary>
+    public static int NextLevel(int level) => level >= MaxLevel ? MaxLevel : PlayableLevel(level + 1);
 
     public static int FireRateLevel => Settings.GetInt(PrefsKeys.PPK_FIRE_RATE_LEVEL, 1);
 

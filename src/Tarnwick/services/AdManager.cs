@@ -6,10 +6,16 @@ namespace Tarnwick;
 /// Ad mediation over two networks: a banner when the app starts, interstitials after counted entries into a
 /// session state, and rewarded videos from the first network in a priority list that has one ready. A closed
 /// rewarded video is handed over as two flags (possibly from the SDK's own thread) and acted on in the next
-/// per-frame step: coins, a revive, or the end of the run. Lives for the whole app run, on the service object.
+/// per-frame step: coins, a revive, or the end of the run. What a video pays is decided by the view that asked
+/// for it: one asked for by the revive view revives or pays nothing, never a doubling, however late it closes.
+/// One rewarded video at a time: from the request until it closes or fails to show it is pending, and the views
+/// wait for it (the revive offer does not run out meanwhile). Lives for the whole app run, on the service object.
 /// </summary>
 public sealed class AdManager : Behaviour
 {
+    /// <summary>Seconds past the show delay after which a requested video that never opened counts as failed to show.</summary>
+    public const float RewardedOpenTimeoutSeconds = 5f;
+
     // Tuning values, from the scene data.
     public BannerAdType bannerAdType = BannerAdType.NONE;
     public float delayTimeWhenShowingBannerAd = 0.5f;
@@ -27,6 +33,14 @@ public sealed class AdManager : Behaviour
     // Written by the SDK's thread, read by the frame: 0 or 1, through Volatile and Interlocked only.
     private int isCalledback;
     private int isRewarded;
+    private int isOpened;
+    private int isShowFailed;
+
+    // The rewarded video asked for and not over yet (main thread only).
+    private bool videoPending;
+    private bool videoOpened;
+    private double videoAskedAt;
+    private ViewType? videoAskedFrom;
 
     private bool noAdsThisRun;
     private Action<IngameState>? onIngameStateChanged;
@@ -36,6 +50,13 @@ public sealed class AdManager : Behaviour
 
     /// <summary>The network the last successful readiness check found.</summary>
     public RewardedAdType ReadyAdType => readyAdType;
+
+    /// <summary>
+    /// A rewarded video was asked for and is opening or on screen: true from <see cref="ShowRewardedVideoAd"/> until
+    /// its outcome is acted on, it fails to show, or it has not opened <see cref="RewardedOpenTimeoutSeconds"/> after
+    /// its show delay.
+    /// </summary>
+    public bool IsRewardedVideoPending => videoPending;
 
     /// <summary>
     /// All ads are off: the desktop build's saved switch, or --no-ads for this run. Nothing is shown and no rewarded
@@ -107,10 +128,21 @@ public sealed class AdManager : Behaviour
         return false;
     }
 
-    /// <summary>Shows the rewarded video of the network the last readiness check found, after the rewarded delay. No second check.</summary>
+    /// <summary>
+    /// Shows the rewarded video of the network the last readiness check found, after the rewarded delay. No second
+    /// check. The active view is remembered as the one that asked: it decides what the video pays. Asking again
+    /// while a video is pending does nothing.
+    /// </summary>
     public void ShowRewardedVideoAd()
     {
-        if (AdsOff) return;
+        if (AdsOff || videoPending) return;
+        videoPending = true;
+        videoOpened = false;
+        videoAskedAt = Engine.Time.TimeAsDouble;
+        videoAskedFrom = ViewManager.Instance?.ActiveViewType;
+        // Whatever an earlier video left behind is not this one's answer.
+        Volatile.Write(ref isOpened, 0);
+        Volatile.Write(ref isShowFailed, 0);
         if (readyAdType == RewardedAdType.ADMOB) admobController?.ShowRewardedAd(delayTimeWhenShowingRewardedAd);
         else placementAdController?.ShowRewardedAd(delayTimeWhenShowingRewardedAd);
     }
@@ -127,25 +159,59 @@ public sealed class AdManager : Behaviour
         Volatile.Write(ref isCalledback, 1);
     }
 
+    /// <summary>The adapter put the rewarded video on screen. Safe from any thread.</summary>
+    public void OnRewardedVideoOpened() => Volatile.Write(ref isOpened, 1);
+
+    /// <summary>The adapter could not show the rewarded video asked for (none loaded, the screen taken). Safe from any thread.</summary>
+    public void OnRewardedVideoFailedToShow() => Volatile.Write(ref isShowFailed, 1);
+
     protected override void Update()
     {
+        if (Interlocked.Exchange(ref isOpened, 0) != 0 && videoPending) videoOpened = true;
+        // A failure once the video is up belongs to some other show.
+        if (Interlocked.Exchange(ref isShowFailed, 0) != 0 && videoPending && !videoOpened) EndPending();
+        if (videoPending && !videoOpened && Engine.Time.TimeAsDouble - videoAskedAt > Math.Max(0f, delayTimeWhenShowingRewardedAd) + RewardedOpenTimeoutSeconds)
+        {
+            Log.Warn($"the rewarded video asked for did not open within {RewardedOpenTimeoutSeconds:0} s; going on without it");
+            EndPending();
+        }
+
         // Taking the flag down is a full fence (acquire), so the outcome read next is the one stored before it.
         if (Interlocked.Exchange(ref isCalledback, 0) == 0) return;
         bool rewarded = Volatile.Read(ref isRewarded) != 0;
-        HandleRewardedVideoClosed(rewarded);
+        var askedFrom = videoAskedFrom;
+        EndPending();
+        HandleRewardedVideoClosed(rewarded, askedFrom);
     }
 
-    private void HandleRewardedVideoClosed(bool rewarded)
+    private void EndPending()
     {
-        var view = ViewManager.Instance?.ActiveViewType;
+        videoPending = false;
+        videoOpened = false;
+        videoAskedFrom = null;
+    }
+
+    /// <param name="askedFrom">The view that asked for the video; null for a close nobody here asked for (then the active view decides).</param>
+    private void HandleRewardedVideoClosed(bool rewarded, ViewType? askedFrom)
+    {
+        var view = askedFrom ?? ViewManager.Instance?.ActiveViewType;
         var session = IngameManager.Instance;
-        bool offeringRevive = session != null && session.IngameState == IngameState.Ingame_Revive;
+        bool offeringRevive = session != null && session.IngameState == IngameState.Ingame_Revive && !session.IsRevived;
         var coins = ServicesManager.Instance?.coinManager;
         var effect = RewardedVideoEffect.None;
         int paid = 0;
         if (rewarded)
         {
-            if (view == ViewType.DAILY_REWARD_VIEW)
+            if (view == ViewType.REVIVE_VIEW)
+            {
+                // The revive view's video revives while the offer stands, and pays nothing once it is over.
+                if (offeringRevive)
+                {
+                    effect = RewardedVideoEffect.Revived;
+                    session!.SetContinueGame();
+                }
+            }
+            else if (view == ViewType.DAILY_REWARD_VIEW)
             {
                 effect = RewardedVideoEffect.FreeCoins;
                 if (coins != null)

@@ -53,8 +53,16 @@ public sealed class AdmobController : Behaviour
         rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
         rewardedAd.OnAdLoaded += (_, _) => Note(AdEvents.Rewarded, "loaded");
         rewardedAd.OnAdFailedToLoad += (_, _) => Note(AdEvents.Rewarded, "failed");
-        rewardedAd.OnAdOpening += (_, _) => Note(AdEvents.Rewarded, "shown");
-        rewardedAd.OnAdFailedToShow += (_, _) => Note(AdEvents.Rewarded, "show-failed");
+        rewardedAd.OnAdOpening += (_, _) =>
+        {
+            Note(AdEvents.Rewarded, "shown");
+            mediation?.OnRewardedVideoOpened();
+        };
+        rewardedAd.OnAdFailedToShow += (_, _) =>
+        {
+            Note(AdEvents.Rewarded, "show-failed");
+            mediation?.OnRewardedVideoFailedToShow();
+        };
     }
 
     // The identifier itself may be secret: only the setting is named.
@@ -175,8 +183,9 @@ public sealed class AdmobController : Behaviour
         }
         else
         {
-            // Nothing is shown, so no close follows and mediation hears nothing.
+            // Nothing is shown, so no close follows: mediation stops waiting for one.
             Note(AdEvents.Rewarded, "not-ready");
+            mediation?.OnRewardedVideoFailedToShow();
             RequestRewardedAd();
         }
     }

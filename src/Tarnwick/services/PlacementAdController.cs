@@ -178,12 +178,13 @@ public sealed class PlacementAdController : Behaviour, IPlacementInitializationL
         }
     }
 
-    /// <summary>The showing failed: that placement is loaded again; mediation is not told.</summary>
+    /// <summary>The showing failed: that placement is loaded again; mediation stops waiting for a rewarded video.</summary>
     public void OnPlacementAdShowFailure(string placementId, PlacementShowError error, string message)
     {
         Note(KindOf(placementId), "show-failed");
         if (placementId == rewardedVideoAdId)
         {
+            mediation?.OnRewardedVideoFailedToShow();
             isRewardedVideoAdReady = false;
             sdk?.Load(rewardedVideoAdId, this);
         }
@@ -194,7 +195,11 @@ public sealed class PlacementAdController : Behaviour, IPlacementInitializationL
         }
     }
 
-    public void OnPlacementAdShowStart(string placementId) => Note(KindOf(placementId), "shown");
+    public void OnPlacementAdShowStart(string placementId)
+    {
+        Note(KindOf(placementId), "shown");
+        if (placementId == rewardedVideoAdId) mediation?.OnRewardedVideoOpened();
+    }
 
     public void OnPlacementAdShowClick(string placementId) { }
 

@@ -15,7 +15,7 @@ public enum RewardedVideoEffect
     /// <summary>Skipped during the revive offer: the run ended.</summary>
     GameOver,
 
-    /// <summary>Skipped anywhere else.</summary>
+    /// <summary>Skipped anywhere else, or a revive's video that closed once the offer was over.</summary>
     None,
 }
 

@@ -39,6 +39,9 @@ public sealed partial class IngameManager : Behaviour
 
     private Action? playingGame;
 
+    // Play has begun: from here on, game over is a run that ended.
+    private bool hasPlayed;
+
     // Per engine: cleared when the engine that made them is disposed or replaced.
     private static readonly EngineLocal<IngameManager> instance = new();
     private static readonly EngineEvent<IngameState> ingameStateChanged = new();
@@ -111,7 +114,8 @@ public sealed partial class IngameManager : Behaviour
         PlatformSize = pools.PlatformSize();
         platformParamsIndex = 0;
 
-        CurrentLevel = testingLevel != 0 ? testingLevel : Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 1);
+        // Held to the levels there are: a damaged save of 0 or -5 plays level 1, not the last record.
+        CurrentLevel = testingLevel != 0 ? DataManager.PlayableLevel(testingLevel) : DataManager.SavedLevel;
 
         currentLevelConfigs = FindLevelConfiguration(CurrentLevel);
         if (currentLevelConfigs != null)
@@ -182,6 +186,7 @@ public sealed partial class IngameManager : Behaviour
 
     private void PlayingGame()
     {
+        hasPlayed = true;
         IngameState = IngameState.Ingame_Playing;
         var sound = ServicesManager.Instance?.SoundManager;
         if (!IsRevived)
@@ -218,9 +223,12 @@ public sealed partial class IngameManager : Behaviour
         ServicesManager.Instance?.SoundManager.PauseMusic(MusicFadeTime);
     }
 
-    /// <summary>The revive was declined, timed out or not rewarded.</summary>
+    /// <summary>The revive was declined, timed out or not rewarded. Once the run is over, a further call does nothing.</summary>
     public void GameOver()
     {
+        // A double click on "NO THANKS", or one just before the bar runs out, would show the end again. (Before
+        // play begins the state reads game over too, but no run has ended yet.)
+        if (ingameState == IngameState.Ingame_GameOver && hasPlayed) return;
         IngameState = IngameState.Ingame_GameOver;
         StartRoutine(CRShowViewWithDelay(ViewType.ENDGAME_VIEW, 0.25f));
         var sound = ServicesManager.Instance?.SoundManager;
@@ -251,8 +259,9 @@ public sealed partial class IngameManager : Behaviour
         // A test level leaves the saved progress and the leaderboard alone.
         if (testingLevel != 0) return;
         // Absent reads as 1 here too, as at scene start: a fresh save that reached this scene without the home
-        // scene writing the key has just played level 1, and reading 0 would send the player back to it.
-        Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 1) + 1);
+        // scene writing the key has just played level 1, and reading 0 would send the player back to it. Held to
+        // the levels there are, as at the start: the last level stays the last instead of wrapping negative.
+        Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, DataManager.NextLevel(DataManager.SavedLevel));
         if (!string.IsNullOrEmpty(Settings.GetString(PrefsKeys.PPK_SAVED_USER_NAME, "")))
             services?.LeaderboardManager.SetPlayerLeaderboardData();
     }

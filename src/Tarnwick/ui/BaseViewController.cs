@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarnwick.Platform;
 
 namespace Tarnwick;
@@ -31,6 +32,21 @@ public abstract class BaseViewController : Behaviour
     /// <summary>Puts the view into its hidden start state and deactivates it.</summary>
     public virtual void OnClose()
     {
+    }
+
+    /// <summary>
+    /// Throws <see cref="InvalidOperationException"/> naming the first part the view's layout did not give. The view
+    /// manager calls it once, when it builds the view, so a layout that forgets a part fails there and then instead
+    /// of the view quietly doing without it at every show.
+    /// </summary>
+    internal virtual void CheckWiring()
+    {
+    }
+
+    /// <summary>For <see cref="CheckWiring"/>: <paramref name="part"/> must have been given.</summary>
+    protected void Require(object? part, [CallerArgumentExpression(nameof(part))] string name = "")
+    {
+        if (part is null) throw new InvalidOperationException($"the {viewType} view '{SceneObject.Name}' has no {name}");
     }
 
     public void MoveRectTransform(RectTransform rect, Vector2 startPos, Vector2 endPos, float movingTime) =>

@@ -7,7 +7,8 @@ namespace Tarnwick;
 
 /// <summary>
 /// The end of every level: completed or failed, the level to play next, the coin total and the coins of this run,
-/// which reach the total only through the claim button (or twice as many after a rewarded video). From here the
+/// banked by the claim button (or twice as many after a rewarded video first). Leaving the view without claiming,
+/// or closing the app on it, banks them too (without the doubling): the run's coins are never lost. From here the
 /// player plays on, goes to the character scene or home, or shares. A sunburst turns behind the result, twice as
 /// fast while there are coins to claim.
 /// </summary>
@@ -34,119 +35,166 @@ public sealed class EndGameViewController : BaseViewController
     /// <summary>Scenes the buttons go to.</summary>
     public const string IngameScene = "Ingame", CharacterScene = "Character", HomeScene = "Home";
 
-    // Parts of the view, from its layout.
-    internal CanvasGroup? mainCanvasGroup;
-    internal CanvasGroup? collectedCoinsCanvasGroup;
-    internal RectTransform? topPanelTrans;
-    internal RectTransform? resultPanelTrans;
-    internal RectTransform? mainButtonsPanelTrans;
-    internal RectTransform? bottonPanelTrans;
-    internal RectTransform? levelCompletedTextTrans;
-    internal RectTransform? levelFailedTextTrans;
-    internal RectTransform? nextLevelButtonTrans;
-    internal RectTransform? replayLevelButtonTrans;
-    internal RectTransform? doubleCoinButtonTrans;
-    internal RectTransform? sunbrustImageTrans;
-    internal Text? currentLevelText;
-    internal Text? totalCoinsText;
-    internal Text? collectedCoinsText;
+    // Parts of the view, from its layout; checked once when the view is built.
+    internal CanvasGroup mainCanvasGroup = null!;
+    internal CanvasGroup collectedCoinsCanvasGroup = null!;
+    internal RectTransform topPanelTrans = null!;
+    internal RectTransform resultPanelTrans = null!;
+    internal RectTransform mainButtonsPanelTrans = null!;
+    internal RectTransform bottonPanelTrans = null!;
+    internal RectTransform levelCompletedTextTrans = null!;
+    internal RectTransform levelFailedTextTrans = null!;
+    internal RectTransform nextLevelButtonTrans = null!;
+    internal RectTransform replayLevelButtonTrans = null!;
+    internal RectTransform doubleCoinButtonTrans = null!;
+    internal RectTransform sunbrustImageTrans = null!;
+    internal Text currentLevelText = null!;
+    internal Text totalCoinsText = null!;
+    internal Text collectedCoinsText = null!;
 
     // The buttons that lead to scenes still to come: shown, but pressable only once their scene exists.
-    internal Button? characterButton;
-    internal Button? homeButton;
+    internal Button characterButton = null!;
+    internal Button homeButton = null!;
+
+    // From its show to its close: leaving in any way in between banks the run's coins.
+    private bool showing;
+
+    internal override void CheckWiring()
+    {
+        Require(mainCanvasGroup);
+        Require(collectedCoinsCanvasGroup);
+        Require(topPanelTrans);
+        Require(resultPanelTrans);
+        Require(mainButtonsPanelTrans);
+        Require(bottonPanelTrans);
+        Require(levelCompletedTextTrans);
+        Require(levelFailedTextTrans);
+        Require(nextLevelButtonTrans);
+        Require(replayLevelButtonTrans);
+        Require(doubleCoinButtonTrans);
+        Require(sunbrustImageTrans);
+        Require(currentLevelText);
+        Require(totalCoinsText);
+        Require(collectedCoinsText);
+        Require(characterButton);
+        Require(homeButton);
+    }
 
     public override void OnShow()
     {
-        if (mainCanvasGroup != null) FadeInCanvasGroup(mainCanvasGroup, FadeTime, 0f);
-        if (topPanelTrans != null) MoveRectTransform(topPanelTrans, topPanelTrans.AnchoredPosition, new Vector2(topPanelTrans.AnchoredPosition.X, 0f), SlideTime);
-        if (resultPanelTrans != null) MoveRectTransform(resultPanelTrans, resultPanelTrans.AnchoredPosition, new Vector2(0f, resultPanelTrans.AnchoredPosition.Y), SlideTime);
-        if (bottonPanelTrans != null) MoveRectTransform(bottonPanelTrans, bottonPanelTrans.AnchoredPosition, new Vector2(bottonPanelTrans.AnchoredPosition.X, 0f), SlideTime);
-        if (mainButtonsPanelTrans != null) ScaleRectTransform(mainButtonsPanelTrans, Vector2.Zero, Vector2.One, SlideTime);
+        showing = true;
+        FadeInCanvasGroup(mainCanvasGroup, FadeTime, 0f);
+        MoveRectTransform(topPanelTrans, topPanelTrans.AnchoredPosition, new Vector2(topPanelTrans.AnchoredPosition.X, 0f), SlideTime);
+        MoveRectTransform(resultPanelTrans, resultPanelTrans.AnchoredPosition, new Vector2(0f, resultPanelTrans.AnchoredPosition.Y), SlideTime);
+        MoveRectTransform(bottonPanelTrans, bottonPanelTrans.AnchoredPosition, new Vector2(bottonPanelTrans.AnchoredPosition.X, 0f), SlideTime);
+        ScaleRectTransform(mainButtonsPanelTrans, Vector2.Zero, Vector2.One, SlideTime);
         StartRoutine(CRRotateSunbrustImage());
 
         bool completed = IngameManager.Instance is { IngameState: IngameState.Ingame_CompleteLevel };
-        levelCompletedTextTrans?.SceneObject.SetActive(completed);
-        levelFailedTextTrans?.SceneObject.SetActive(!completed);
-        nextLevelButtonTrans?.SceneObject.SetActive(completed);
-        replayLevelButtonTrans?.SceneObject.SetActive(!completed);
+        levelCompletedTextTrans.SceneObject.SetActive(completed);
+        levelFailedTextTrans.SceneObject.SetActive(!completed);
+        nextLevelButtonTrans.SceneObject.SetActive(completed);
+        replayLevelButtonTrans.SceneObject.SetActive(!completed);
 
         var services = ServicesManager.Instance;
         var coins = services?.coinManager;
-        if (coins != null && coins.CollectedCoins >= 1)
+        // Coins banked already (the view shown again) are not offered twice.
+        if (coins != null && coins.UnclaimedCollectedCoins >= 1)
         {
-            collectedCoinsCanvasGroup?.SceneObject.SetActive(true);
-            if (collectedCoinsCanvasGroup != null) FadeInCanvasGroup(collectedCoinsCanvasGroup, CoinsFadeTime, CoinsFadeDelay);
-            doubleCoinButtonTrans?.SceneObject.SetActive(services!.adManager != null && services.adManager.IsRewardedVideoAdReady());
+            collectedCoinsCanvasGroup.SceneObject.SetActive(true);
+            FadeInCanvasGroup(collectedCoinsCanvasGroup, CoinsFadeTime, CoinsFadeDelay);
+            doubleCoinButtonTrans.SceneObject.SetActive(services!.adManager != null && services.adManager.IsRewardedVideoAdReady());
             StartRoutine(CRRotateSunbrustImage());
         }
         else
         {
-            collectedCoinsCanvasGroup?.SceneObject.SetActive(false);
+            collectedCoinsCanvasGroup.SceneObject.SetActive(false);
         }
 
-        if (currentLevelText != null)
-            currentLevelText.Content = LevelPrefix + Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 1).ToString(CultureInfo.InvariantCulture);
+        currentLevelText.Content = LevelPrefix + DataManager.SavedLevel.ToString(CultureInfo.InvariantCulture);
 
         // Until their scenes exist these two stay greyed out.
         var scenes = Engine.Scenes;
-        if (characterButton != null) characterButton.Interactable = scenes.IsRegistered(CharacterScene);
-        if (homeButton != null) homeButton.Interactable = scenes.IsRegistered(HomeScene);
-        ShowCoins();
+        characterButton.Interactable = scenes.IsRegistered(CharacterScene);
+        homeButton.Interactable = scenes.IsRegistered(HomeScene);
+        Refresh();
     }
 
     public override void OnClose()
     {
-        if (mainCanvasGroup != null) mainCanvasGroup.Alpha = 0f;
-        if (collectedCoinsCanvasGroup != null) collectedCoinsCanvasGroup.Alpha = 0f;
-        if (topPanelTrans != null) topPanelTrans.AnchoredPosition = new Vector2(topPanelTrans.AnchoredPosition.X, TopClosedY);
-        if (resultPanelTrans != null) resultPanelTrans.AnchoredPosition = new Vector2(ResultClosedX, resultPanelTrans.AnchoredPosition.Y);
-        if (bottonPanelTrans != null) bottonPanelTrans.AnchoredPosition = new Vector2(bottonPanelTrans.AnchoredPosition.X, BottomClosedY);
-        if (mainButtonsPanelTrans != null) mainButtonsPanelTrans.Transform.LocalScale = Vector3.Zero;
+        // However the view goes (a button, a scene change, anything later), the run's coins are not left behind.
+        if (showing) BankUnclaimedCoins();
+        showing = false;
+        mainCanvasGroup.Alpha = 0f;
+        mainCanvasGroup.Interactable = true;
+        collectedCoinsCanvasGroup.Alpha = 0f;
+        topPanelTrans.AnchoredPosition = new Vector2(topPanelTrans.AnchoredPosition.X, TopClosedY);
+        resultPanelTrans.AnchoredPosition = new Vector2(ResultClosedX, resultPanelTrans.AnchoredPosition.Y);
+        bottonPanelTrans.AnchoredPosition = new Vector2(bottonPanelTrans.AnchoredPosition.X, BottomClosedY);
+        mainButtonsPanelTrans.Transform.LocalScale = Vector3.Zero;
         SceneObject.SetActive(false);
     }
 
-    // The coin manager counts the two values up and down; the texts follow every frame.
-    protected override void Update() => ShowCoins();
-
-    private void ShowCoins()
+    // The app closing with the view up banks the coins as leaving it would.
+    protected override void OnApplicationQuit()
     {
-        var coins = ServicesManager.Instance?.coinManager;
-        if (coins == null) return;
-        totalCoinsText?.SetInteger(coins.TotalCoins);
-        collectedCoinsText?.SetInteger(coins.CollectedCoins);
+        if (showing) BankUnclaimedCoins();
     }
+
+    // The coin manager rolls the two values; the texts follow every frame.
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        var services = ServicesManager.Instance;
+        var coins = services?.coinManager;
+        if (coins != null)
+        {
+            totalCoinsText.SetInteger(coins.DisplayedTotalCoins);
+            collectedCoinsText.SetInteger(coins.DisplayedCollectedCoins);
+        }
+        // While the video the player asked for opens or plays, nothing here can be pressed: a claim or a scene
+        // change must not race the doubling it would pay.
+        mainCanvasGroup.Interactable = services?.adManager is not { IsRewardedVideoPending: true };
+    }
+
+    /// <summary>Banks the run's coins not banked yet, as the claim does (without the doubling).</summary>
+    private void BankUnclaimedCoins() => ServicesManager.Instance?.coinManager?.ClaimCollectedCoins(ClaimDelay);
 
     public void OnClickClaimButton()
     {
         PlayButtonSound();
-        var coins = ServicesManager.Instance?.coinManager;
-        coins?.IncreaseTotalCoins(coins.CollectedCoins, ClaimDelay);
+        BankUnclaimedCoins();
         // Gone with the press: the coins can be claimed once.
-        collectedCoinsCanvasGroup?.SceneObject.SetActive(false);
+        collectedCoinsCanvasGroup.SceneObject.SetActive(false);
     }
 
     public void OnClickDoubleCoinButton()
     {
         PlayButtonSound();
         ServicesManager.Instance?.AdManager.ShowRewardedVideoAd();
-        doubleCoinButtonTrans?.SceneObject.SetActive(false);
+        doubleCoinButtonTrans.SceneObject.SetActive(false);
     }
 
+    // Leaving banks what was not claimed, at the press: the coins are the player's whatever comes next.
     public void OnClickPlayButton()
     {
         PlayButtonSound();
+        BankUnclaimedCoins();
         LoadScene(IngameScene, LoadDelay);
     }
 
     public void OnClickCharacterButton()
     {
         PlayButtonSound();
+        BankUnclaimedCoins();
         LoadScene(CharacterScene, LoadDelay);
     }
 
     public void OnClickHomeButton()
     {
         PlayButtonSound();
+        BankUnclaimedCoins();
         LoadScene(HomeScene, LoadDelay);
     }
 
@@ -158,7 +206,6 @@ public sealed class EndGameViewController : BaseViewController
 
     private IEnumerator CRRotateSunbrustImage()
     {
-        if (sunbrustImageTrans == null) yield break;
         var burst = sunbrustImageTrans.Transform;
         while (SceneObject.ActiveInHierarchy)
         {

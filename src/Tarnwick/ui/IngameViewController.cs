@@ -26,17 +26,17 @@ public sealed class IngameViewController : BaseViewController
     /// <summary>How big the coin grows at the start of its pop.</summary>
     private const float CoinPopScale = 1.35f;
 
-    // Parts of the view, from its layout.
-    internal RectTransform? lelfPanelTrans;
-    internal RectTransform? magnetModePanelTrans;
-    internal RectTransform? shieldModePanelTrans;
-    internal Image? magnetModeSlider;
-    internal Image? shieldModeSlider;
-    internal Text? levelText;
-    internal Text? fireRateText;
-    internal Text? healthText;
-    internal Text? coinsText;
-    internal RectTransform? coinIconTrans;
+    // Parts of the view, from its layout; checked once when the view is built.
+    internal RectTransform lelfPanelTrans = null!;
+    internal RectTransform magnetModePanelTrans = null!;
+    internal RectTransform shieldModePanelTrans = null!;
+    internal Image magnetModeSlider = null!;
+    internal Image shieldModeSlider = null!;
+    internal Text levelText = null!;
+    internal Text fireRateText = null!;
+    internal Text healthText = null!;
+    internal Text coinsText = null!;
+    internal RectTransform coinIconTrans = null!;
 
     // Every text a run can show, made before play, so a booster or a hit in steady play builds no string.
     private readonly string[] fireRateTexts = MakeFireRateTexts();
@@ -52,15 +52,26 @@ public sealed class IngameViewController : BaseViewController
     /// <summary>The number the coin counter shows now.</summary>
     public int ShownCoins => coinsShown;
 
+    internal override void CheckWiring()
+    {
+        Require(lelfPanelTrans);
+        Require(magnetModePanelTrans);
+        Require(shieldModePanelTrans);
+        Require(magnetModeSlider);
+        Require(shieldModeSlider);
+        Require(levelText);
+        Require(fireRateText);
+        Require(healthText);
+        Require(coinsText);
+        Require(coinIconTrans);
+    }
+
     public override void OnShow()
     {
-        if (lelfPanelTrans != null)
-        {
-            var at = lelfPanelTrans.AnchoredPosition;
-            MoveRectTransform(lelfPanelTrans, at, new Vector2(at.X, LeftPanelShownY), SlideTime);
-        }
+        var at = lelfPanelTrans.AnchoredPosition;
+        MoveRectTransform(lelfPanelTrans, at, new Vector2(at.X, LeftPanelShownY), SlideTime);
         var session = IngameManager.Instance;
-        if (levelText != null) levelText.Content = LevelPrefix + (session?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
+        levelText.Content = LevelPrefix + (session?.CurrentLevel ?? 0).ToString(CultureInfo.InvariantCulture);
 
         // After a revive the timers and the coin counter carry on as they were.
         if (session is { IsRevived: true }) return;
@@ -71,9 +82,9 @@ public sealed class IngameViewController : BaseViewController
 
     public override void OnClose()
     {
-        if (lelfPanelTrans != null) lelfPanelTrans.AnchoredPosition = new Vector2(lelfPanelTrans.AnchoredPosition.X, LeftPanelClosedY);
-        magnetModePanelTrans?.SceneObject.SetActive(false);
-        shieldModePanelTrans?.SceneObject.SetActive(false);
+        lelfPanelTrans.AnchoredPosition = new Vector2(lelfPanelTrans.AnchoredPosition.X, LeftPanelClosedY);
+        magnetModePanelTrans.SceneObject.SetActive(false);
+        shieldModePanelTrans.SceneObject.SetActive(false);
         SceneObject.SetActive(false);
     }
 
@@ -82,7 +93,7 @@ public sealed class IngameViewController : BaseViewController
     private void StepCoins(float dt)
     {
         var wallet = ServicesManager.Instance?.CoinManager;
-        if (wallet == null || coinsText == null) return;
+        if (wallet == null) return;
         int target = wallet.CollectedCoins;
         // A new game scene is a new run, even where the view stayed open over the change.
         var session = IngameManager.Instance;
@@ -110,7 +121,7 @@ public sealed class IngameViewController : BaseViewController
             rollTime += dt;
             ShowCoins(rollTime >= CoinRollTime ? rollTo : CoinManager.CountAt(rollFrom, rollTo, rollTime / CoinRollTime));
         }
-        if (coinIconTrans != null && popTime < CoinPopTime)
+        if (popTime < CoinPopTime)
         {
             popTime += dt;
             float p = MathF.Min(1f, popTime / CoinPopTime);
@@ -123,13 +134,12 @@ public sealed class IngameViewController : BaseViewController
     {
         if (value == coinsShown) return;
         coinsShown = value;
-        coinsText!.Content = NumberTexts.Of(value);
+        coinsText.Content = NumberTexts.Of(value);
     }
 
     /// <summary>Shows health as "current / total", for example "30 / 45".</summary>
     public void UpdateHealthAmount(int currentHealth, int totalHealth)
     {
-        if (healthText == null) return;
         // A new maximum comes at the start of a run (or a revive): the texts of 0 to it are made then.
         if (totalHealth != healthTextsTotal && totalHealth >= 0 && totalHealth <= DataManager.MaximumHealthAmount)
         {
@@ -144,7 +154,6 @@ public sealed class IngameViewController : BaseViewController
     /// <summary>Shows the fire rate as volleys per second, for example "3 / S".</summary>
     public void UpdateFireRate(int currentFireRate)
     {
-        if (fireRateText == null) return;
         fireRateText.Content = (uint)currentFireRate < (uint)fireRateTexts.Length ? fireRateTexts[currentFireRate] : FireRateText(currentFireRate);
     }
 
@@ -159,18 +168,18 @@ public sealed class IngameViewController : BaseViewController
 
     public void DisableShieldModePanel() => HideTimer(shieldModePanelTrans, shieldModeSlider);
 
-    private static void ShowTimer(RectTransform? panel, Image? bar, float max, float current)
+    private static void ShowTimer(RectTransform panel, Image bar, float max, float current)
     {
-        if (panel != null && !panel.SceneObject.ActiveInHierarchy) panel.SceneObject.SetActive(true);
+        if (!panel.SceneObject.ActiveInHierarchy) panel.SceneObject.SetActive(true);
         // The image clamps: a last call a hair below 0 shows an empty bar, a zero-length timer a NaN (empty) one.
-        if (bar != null) bar.FillAmount = current / max;
+        bar.FillAmount = current / max;
     }
 
-    private static void HideTimer(RectTransform? panel, Image? bar)
+    private static void HideTimer(RectTransform panel, Image bar)
     {
-        panel?.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(false);
         // Full again, ready for the next pickup.
-        if (bar != null) bar.FillAmount = 1f;
+        bar.FillAmount = 1f;
     }
 
     private static string HealthText(int current, int total) =>

@@ -6,9 +6,15 @@ namespace Tarnwick;
 /// <summary>The loading scene's view: a bar and its percent text, moved by the loading scene's manager.</summary>
 public sealed class LoadingViewController : BaseViewController
 {
-    // Parts of the view, from its layout.
-    internal Text? loadingPercentText;
-    internal Image? loadingSliderImage;
+    // Parts of the view, from its layout; checked once when the view is built.
+    internal Text loadingPercentText = null!;
+    internal Image loadingSliderImage = null!;
+
+    internal override void CheckWiring()
+    {
+        Require(loadingPercentText);
+        Require(loadingSliderImage);
+    }
 
     /// <summary>
     /// Shows a progress of <paramref name="amount"/> (0 to 1). The text is built from the single-precision amount
@@ -16,8 +22,8 @@ public sealed class LoadingViewController : BaseViewController
     /// </summary>
     public void SetLoadingAmount(float amount)
     {
-        if (loadingSliderImage != null) loadingSliderImage.FillAmount = amount;
-        if (loadingPercentText != null) loadingPercentText.Content = PercentText(amount);
+        loadingSliderImage.FillAmount = amount;
+        loadingPercentText.Content = PercentText(amount);
     }
 
     internal static string PercentText(float amount)
@@ -30,12 +36,12 @@ public sealed class LoadingViewController : BaseViewController
     // Neither touches the text: it keeps the last pass's value until the next step.
     public override void OnShow()
     {
-        if (loadingSliderImage != null) loadingSliderImage.FillAmount = 0f;
+        loadingSliderImage.FillAmount = 0f;
     }
 
     public override void OnClose()
     {
-        if (loadingSliderImage != null) loadingSliderImage.FillAmount = 0f;
+        loadingSliderImage.FillAmount = 0f;
         SceneObject.SetActive(false);
     }
 }

@@ -27,17 +27,27 @@ public sealed class ReviveViewController : BaseViewController
 
     private static readonly Vector3 PulseSmall = new(0.8f, 0.8f, 0.8f);
 
-    // Parts of the view, from its layout.
-    internal CanvasGroup? canvasGroup;
-    internal RectTransform? reviveButtonTrans;
-    internal Image? reviveSlider;
-    internal Text? countDownText;
+    // Parts of the view, from its layout; checked once when the view is built.
+    internal CanvasGroup canvasGroup = null!;
+    internal RectTransform reviveButtonTrans = null!;
+    internal Button reviveButton = null!;
+    internal Image reviveSlider = null!;
+    internal Text countDownText = null!;
 
     private WaitSeconds? countStep;
 
+    internal override void CheckWiring()
+    {
+        Require(canvasGroup);
+        Require(reviveButtonTrans);
+        Require(reviveButton);
+        Require(reviveSlider);
+        Require(countDownText);
+    }
+
     public override void OnShow()
     {
-        if (canvasGroup != null) FadeInCanvasGroup(canvasGroup, FadeTime, 0f);
+        FadeInCanvasGroup(canvasGroup, FadeTime, 0f);
         StartRoutine(CRScaleReviveButton());
         StartRoutine(CRFillOutReviveSlider(CountDelay));
         StartRoutine(CRCountDownText(CountDelay));
@@ -45,16 +55,23 @@ public sealed class ReviveViewController : BaseViewController
 
     public override void OnClose()
     {
-        if (canvasGroup != null) canvasGroup.Alpha = 0f;
-        if (reviveSlider != null) reviveSlider.FillAmount = 1f;
-        if (reviveButtonTrans != null) reviveButtonTrans.Transform.LocalScale = Vector3.One;
+        canvasGroup.Alpha = 0f;
+        reviveSlider.FillAmount = 1f;
+        reviveButtonTrans.Transform.LocalScale = Vector3.One;
         SceneObject.SetActive(false);
     }
+
+    /// <summary>
+    /// Presses the revive button as a player's click would (code playing the player's part, such as a simulated
+    /// run taking its revive). False when a player could not press it now.
+    /// </summary>
+    public bool PressReviveButton() => Engine.GetModule<UISystem>().Press(reviveButton);
 
     public void OnClickReviveButton()
     {
         PlayButtonSound();
-        // The countdown runs on: a video that never opens leaves the offer to run out.
+        // The countdown runs on: a video that never opens leaves the offer to run out. One video at a time: a
+        // second press while it opens asks for nothing more.
         ServicesManager.Instance?.AdManager.ShowRewardedVideoAd();
     }
 
@@ -66,6 +83,9 @@ public sealed class ReviveViewController : BaseViewController
 
     private static float WaitTime => IngameManager.Instance?.ReviveWaitTime ?? 0f;
 
+    /// <summary>The video the player asked for is opening or on screen: its outcome, not the bar, decides the run.</summary>
+    private static bool WaitingForVideo => ServicesManager.Instance?.adManager is { IsRewardedVideoPending: true };
+
     private IEnumerator CRFillOutReviveSlider(float delay)
     {
         SetCount(WaitTime);
@@ -76,11 +96,15 @@ public sealed class ReviveViewController : BaseViewController
         {
             if (!(t < wait))
             {
-                IngameManager.Instance?.GameOver();
+                // Pressed before the bar ran out: the offer holds until the video is over (or never shows).
+                while (WaitingForVideo) yield return null;
+                // A video that revived ends the offer its own way; one that failed to show leaves the bar's end.
+                var session = IngameManager.Instance;
+                if (session is { IngameState: IngameState.Ingame_Revive, IsRevived: false }) session.GameOver();
                 yield break;
             }
             t += Time.DeltaTime;
-            if (reviveSlider != null) reviveSlider.FillAmount = 1f - MathEx.Clamp01(t / wait);
+            reviveSlider.FillAmount = 1f - MathEx.Clamp01(t / wait);
             yield return null;
         }
     }
@@ -100,7 +124,6 @@ public sealed class ReviveViewController : BaseViewController
 
     private IEnumerator CRScaleReviveButton()
     {
-        if (reviveButtonTrans == null) yield break;
         var button = reviveButtonTrans.Transform;
         button.LocalScale = PulseSmall;
         // Linear, one second a cycle, for as long as the view is up.
@@ -125,6 +148,6 @@ public sealed class ReviveViewController : BaseViewController
     /// <summary>Whole numbers as bare integers (5), others with a point (4.5).</summary>
     private void SetCount(float value)
     {
-        if (countDownText != null) countDownText.Content = value.ToString(CultureInfo.InvariantCulture);
+        countDownText.Content = value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -85,6 +85,17 @@ public sealed class ViewManager : Behaviour
             clone.Destroy();
             return;
         }
+        try
+        {
+            view.CheckWiring();
+        }
+        catch (InvalidOperationException e)
+        {
+            // Said once, here, with the part named: the view would otherwise fail at some later show.
+            Log.Error($"view template '{template.Name}' is not wired: {e.Message}; that view is left out");
+            clone.Destroy();
+            return;
+        }
         views[(int)type] = view;
         clone.Transform.SetParent(under, keepWorld: false);
         clone.Name = template.Name;

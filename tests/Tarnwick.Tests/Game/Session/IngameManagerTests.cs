@@ -13,6 +13,10 @@ public sealed class IngameManagerTests : IDisposable
     [InlineData(4, null, 4)]
     [InlineData(4, 7, 7)]
     [InlineData(null, 7, 7)]
+    [InlineData(0, null, 1)]   // a damaged save plays level 1, not the hardest record
+    [InlineData(-5, null, 1)]
+    [InlineData(int.MaxValue, null, DataManager.MaxLevel)] // past the last level a record covers
+    [InlineData(null, DataManager.MaxLevel, DataManager.MaxLevel)]
     public void The_level_is_the_testing_level_when_given_else_the_saved_one_else_1(int? saved, int? testing, int expected)
     {
         game.LoadReal(level: testing);
@@ -21,6 +25,68 @@ public sealed class IngameManagerTests : IDisposable
 
         Assert.Equal(expected, game.Session.CurrentLevel);
         Assert.True(game.Session.CurrentLevelConfigs!.Covers(expected));
+        Assert.Empty(game.Warnings); // no level falls back to another's record
+    }
+
+    [Theory]
+    [InlineData(2147483645, DataManager.MaxLevel)]
+    [InlineData(DataManager.MaxLevel, DataManager.MaxLevel)] // the last level stays the last instead of wrapping negative
+    [InlineData(int.MaxValue, DataManager.MaxLevel)]
+    [InlineData(-5, 2)]                                      // it played level 1
+    public void Completing_the_last_levels_saturates_and_a_damaged_level_goes_on_from_1(int saved, int next)
+    {
+        game.LoadReal();
+        Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, saved);
+        game.Host.StepSeconds(0.2f);
+        game.Session.CompletedLevel();
+        Assert.Equal(next, Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 0));
+    }
+
+    [Fact]
+    public void Game_over_a_second_time_does_nothing_once_the_run_has_ended()
+    {
+        game.LoadReal();
+        game.Host.StepSeconds(0.2f);
+        game.Session.Revive();
+        game.Session.GameOver();
+        game.Host.Step();
+        game.Session.GameOver();
+        game.Host.StepSeconds(1f);
+        game.Session.GameOver();
+        game.Host.StepSeconds(1f);
+
+        Assert.Single(game.Named("view"), v => v.Value1.String == "ENDGAME_VIEW");
+        Assert.Equal(["levelFailed"], Plays(oneShot: true));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_runner_that_dies_in_the_frame_it_reaches_the_finish_does_not_complete_the_level(bool hazardThere)
+    {
+        game.Load([Tarnwick.Tests.Game.Player.PlayerMovementTests.Straight()]);
+        game.RunUntilLiving();
+        game.Host.StepSeconds(0.5f);
+        var player = game.Player;
+        var at = player.Transform.Position;
+        // The finish line where the runner is now, and perhaps a spike on it: both are first touched in the next frame.
+        var finish = game.Session.finishPlatformTrans!;
+        finish.Forward = WorldFrame.Forward;
+        finish.Position = at - WorldFrame.Forward * IngameMeshes.ArchOffset;
+        finish.SceneObject.SetActive(true);
+        if (hazardThere)
+        {
+            var spike = game.Pools.GetObstacleController(ObstacleType.SPIKE_OBSTACLE);
+            spike.Transform.Position = at + WorldFrame.Forward * 0.3f;
+            spike.Transform.Forward = WorldFrame.Forward;
+            spike.SceneObject.SetActive(true);
+        }
+        game.Host.Step();
+
+        Assert.Equal(hazardThere ? PlayerState.Player_Died : PlayerState.Player_CompletedLevel, player.PlayerState);
+        Assert.Equal(hazardThere ? IngameState.Ingame_GameOver : IngameState.Ingame_CompleteLevel, game.Session.IngameState);
+        Assert.Equal(hazardThere ? 0 : 1, game.Named("completed").Count());
+        Assert.Equal(hazardThere ? 1 : 0, game.Named("died").Count());
     }
 
     [Fact]

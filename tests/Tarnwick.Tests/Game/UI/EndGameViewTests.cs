@@ -182,4 +182,129 @@ public sealed class EndGameViewTests
         Assert.Equal(-500f, view.bottonPanelTrans!.AnchoredPosition.Y);
         Assert.Equal(System.Numerics.Vector3.Zero, view.mainButtonsPanelTrans!.Transform.LocalScale);
     }
+
+    [Fact]
+    public void Claiming_the_moment_a_doubling_pays_banks_all_of_it()
+    {
+        using var game = Game();
+        game.Coins.SetTotalCoins(100);
+        var view = End(game, completed: true, coins: 40);
+        var results = new List<RewardedVideoResult>();
+        game.Ads.Ads.RewardedVideoHandled += results.Add;
+
+        Assert.True(game.Click(EndGameViewLayout.DoubleCoinButtonName));
+        game.Until(() => results.Count > 0, 4f, "the video's outcome");
+        Assert.Equal(RewardedVideoEffect.DoubledCoins, results[0].Effect);
+        // While the doubled amount still rolls in on the label.
+        Assert.Equal("40", view.collectedCoinsText.Content);
+        Assert.True(game.Click(EndGameViewLayout.ClaimButtonName));
+        Assert.Equal(180, game.Coins.TotalCoins);
+        game.Seconds(1.5f);
+        Assert.Equal(180, game.Coins.TotalCoins);
+        Assert.Equal("180", view.totalCoinsText.Content);
+    }
+
+    [Fact]
+    public void While_the_doubling_video_opens_nothing_on_the_view_can_be_pressed()
+    {
+        using var game = Game(viewer: AdViewer.Player);
+        game.Coins.SetTotalCoins(100);
+        End(game, completed: true, coins: 40);
+
+        Assert.True(game.Click(EndGameViewLayout.DoubleCoinButtonName));
+        game.Host.Step();
+        Assert.False(game.Ads.Screen.IsFullScreenShowing); // it opens a quarter second later
+        Assert.False(game.Click(EndGameViewLayout.ClaimButtonName));
+        Assert.False(game.Click(EndGameViewLayout.NextLevelButtonName));
+        game.Key(Key.Enter);
+        Assert.Equal(100, game.Coins.TotalCoins);
+        Assert.Equal("Ingame", game.Engine.Scenes.ActiveScene);
+
+        game.Until(() => game.Ads.Screen.IsFullScreenShowing, 1f, "the video opening");
+        game.Seconds(2.5f); // the whole video
+        game.Ads.Screen.Close();
+        game.Until(() => !game.Ads.Ads.IsRewardedVideoPending, 1f, "the outcome");
+        Assert.True(game.Click(EndGameViewLayout.ClaimButtonName));
+        Assert.Equal(180, game.Coins.TotalCoins);
+    }
+
+    [Fact]
+    public void Claim_and_double_cannot_be_pressed_while_their_group_waits_unseen()
+    {
+        using var game = Game();
+        game.Coins.SetTotalCoins(100);
+        game.StopRunner();
+        game.Coins.SetCollectedCoins(40);
+        game.Session.CompletedLevel();
+        game.UntilView(ViewType.ENDGAME_VIEW, 2f);
+        var view = game.Views.EndGameViewController!;
+        var claim = UITest.FindButton(EndGameViewLayout.ClaimButtonName)!;
+        var twice = UITest.FindButton(EndGameViewLayout.DoubleCoinButtonName)!;
+
+        // The coins' group waits 0.75 s at nought before it fades in.
+        game.Seconds(0.5f);
+        Assert.Equal(0f, view.collectedCoinsCanvasGroup.Alpha);
+        Assert.False(game.Click(EndGameViewLayout.ClaimButtonName));
+        Assert.False(game.Click(EndGameViewLayout.DoubleCoinButtonName));
+        game.Key(Key.Enter);
+        Assert.Equal((0, 0), (claim.ClickCount, twice.ClickCount));
+        Assert.False(game.Ads.Ads.IsRewardedVideoPending);
+    }
+
+    public static TheoryData<string, bool> Leavings => new()
+    {
+        // how the player leaves the view without claiming, whether a doubling was watched first
+        { "next level", false },
+        { "next level", true },
+        { "home", false },
+        { "quit", false },
+        { "quit", true },
+        { "another view", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavings))]
+    public void Leaving_without_claiming_banks_the_run_coins_as_the_claim_would(string how, bool doubled)
+    {
+        using var game = Game();
+        game.Coins.SetTotalCoins(100);
+        game.Engine.Scenes.Register(EndGameViewController.HomeScene, () => new SceneObject("HomeUnderTest"));
+        End(game, completed: true, coins: 28);
+        int banked = 28;
+        if (doubled)
+        {
+            Assert.True(game.Click(EndGameViewLayout.DoubleCoinButtonName));
+            game.Until(() => game.Coins.CollectedCoins == 56, 4f, "the doubling");
+            banked = 56;
+        }
+
+        switch (how)
+        {
+            case "next level":
+                Assert.True(game.Click(EndGameViewLayout.NextLevelButtonName));
+                break;
+            case "home":
+                Assert.True(game.Click(EndGameViewLayout.HomeButtonName));
+                break;
+            case "quit":
+                game.Engine.NotifyQuit(); // what the window does as it closes
+                break;
+            default:
+                game.Views.OnShowView(ViewType.INGAME_VIEW);
+                break;
+        }
+        // Banked at once, in full: closing the save now keeps it.
+        Assert.Equal(100 + banked, game.Coins.TotalCoins);
+        game.Seconds(2f);
+        Assert.Equal(100 + banked, game.Coins.TotalCoins);
+        if (how == "another view")
+        {
+            // Shown again, it has nothing left to claim.
+            game.Views.OnShowView(ViewType.ENDGAME_VIEW);
+            game.Seconds(1.5f);
+            Assert.False(UITest.IsClickable(EndGameViewLayout.ClaimButtonName));
+            game.Views.OnShowView(ViewType.INGAME_VIEW);
+            Assert.Equal(100 + banked, game.Coins.TotalCoins);
+        }
+    }
 }

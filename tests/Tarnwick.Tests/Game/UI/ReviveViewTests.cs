@@ -176,4 +176,123 @@ public sealed class ReviveViewTests
             game.UntilView(ViewType.ENDGAME_VIEW, 1f);
         }
     }
+
+    /// <summary>A game with the ad stand-ins whose videos have loaded, the runner standing still with 10 coins collected.</summary>
+    private static ViewsFixture WithVideo(AdViewer viewer = AdViewer.WatchToEnd)
+    {
+        var game = new ViewsFixture(withAds: true, Services.AdsFixture.Quick with { Viewer = viewer });
+        game.Load();
+        game.Seconds(2f);
+        Assert.True(ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady());
+        game.Coins.SetCollectedCoins(10);
+        return game;
+    }
+
+    // The bar runs out 5.75 s after the view shows and the video opens 0.25 s after the press.
+    [Theory]
+    [InlineData(5.4)]
+    [InlineData(5.6)]  // the video opens after the bar ran out
+    [InlineData(5.72)] // the last frame before it runs out
+    public void A_revive_pressed_before_the_bar_runs_out_revives_when_its_video_is_watched_however_late_it_opens(double pressAt)
+    {
+        using var game = WithVideo();
+        var results = new List<RewardedVideoResult>();
+        game.Ads.Ads.RewardedVideoHandled += results.Add;
+        double shown = OfferRevive(game);
+        game.Until(() => game.Now - shown >= pressAt - 1e-6, 7f, "the press");
+
+        Assert.True(game.Click(ReviveViewLayout.ReviveButtonName));
+        game.Until(() => results.Count > 0, 4f, "the video's outcome");
+
+        Assert.Equal(RewardedVideoEffect.Revived, Assert.Single(results).Effect);
+        Assert.True(game.Session.IsRevived);
+        game.UntilView(ViewType.INGAME_VIEW, 0.5f);
+        game.Seconds(1f);
+        Assert.Equal(IngameState.Ingame_Playing, game.Session.IngameState);
+        Assert.DoesNotContain(game.Game.Named("state"), e => e.Value1.String == "Ingame_GameOver");
+        // The video paid a revive, and no doubling besides.
+        Assert.Equal(10, game.Coins.CollectedCoins);
+    }
+
+    [Fact]
+    public void A_revive_video_skipped_after_the_bar_ran_out_ends_the_run_once_and_pays_nothing()
+    {
+        using var game = WithVideo(AdViewer.CloseEarly);
+        double shown = OfferRevive(game);
+        game.Until(() => game.Now - shown >= 5.6, 7f, "the press");
+        Assert.True(game.Click(ReviveViewLayout.ReviveButtonName));
+        game.Seconds(0.3f); // past the bar's end: the offer waits for the video
+        Assert.Equal(IngameState.Ingame_Revive, game.Session.IngameState);
+        Assert.True(game.Ads.Screen.IsFullScreenShowing);
+
+        game.UntilView(ViewType.ENDGAME_VIEW, 3f);
+        Assert.Equal(IngameState.Ingame_GameOver, game.Session.IngameState);
+        Assert.False(game.Session.IsRevived);
+        Assert.Equal(10, game.Coins.CollectedCoins);
+        game.Seconds(2f);
+        Assert.Single(game.Game.Named("state"), e => e.Value1.String == "Ingame_GameOver");
+        Assert.Single(game.Game.Named("view"), e => e.Value1.String == "ENDGAME_VIEW");
+    }
+
+    [Fact]
+    public void A_revive_whose_video_fails_to_show_lets_the_countdown_run_on_and_end_the_run()
+    {
+        using var game = WithVideo(AdViewer.Player);
+        double shown = OfferRevive(game);
+        game.Seconds(2f);
+        // Another full-screen ad on the screen: the revive's video cannot show.
+        game.Ads.StandIns.Placement.Show(PlacementSdk.InterstitialPlacement, null);
+        Assert.True(game.Click(ReviveViewLayout.ReviveButtonName));
+        Assert.True(game.Ads.Ads.IsRewardedVideoPending);
+        game.Seconds(0.5f);
+        Assert.False(game.Ads.Ads.IsRewardedVideoPending);
+        Assert.Contains("rewarded PLACEMENT show-failed", game.Ads.AdEvents());
+        game.Ads.Screen.Close();
+
+        game.Until(() => game.Session.IngameState == IngameState.Ingame_GameOver, 4f, "the offer running out");
+        Assert.InRange(game.Now - shown, 5.75 - 1e-6, 5.75 + Frame + 1e-6);
+    }
+
+    public static TheoryData<string, int> Declines => new()
+    {
+        // how NO THANKS was pressed twice (or once against the bar), frames between
+        { "double click", 0 },
+        { "double click", 1 },
+        { "double click", 10 },
+        { "just before the bar runs out", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Declines))]
+    public void Declining_twice_ends_the_run_once_and_its_coins_can_be_claimed_once(string how, int framesApart)
+    {
+        using var game = WithVideo(AdViewer.Player);
+        game.Coins.SetTotalCoins(100);
+        game.Coins.SetCollectedCoins(40);
+        double shown = OfferRevive(game);
+        long frame = game.Engine.Time.FrameCount;
+
+        if (how == "double click")
+        {
+            game.Seconds(2f);
+            Assert.True(game.Click(ReviveViewLayout.CloseButtonName));
+            game.Host.Step(framesApart);
+            // Still on screen until the end-game view takes over: a second click lands.
+            Assert.True(game.Click(ReviveViewLayout.CloseButtonName));
+        }
+        else
+        {
+            game.Until(() => game.Now - shown >= 5.6, 7f, "the moment before the bar runs out");
+            Assert.True(game.Click(ReviveViewLayout.CloseButtonName));
+        }
+        game.UntilView(ViewType.ENDGAME_VIEW, 1f);
+        game.Seconds(2f); // past a second end-game view, if one came
+
+        Assert.Single(game.Game.Named("view"), e => e.Value1.String == "ENDGAME_VIEW");
+        Assert.Single(game.SoundsSince(frame), clip => clip == "levelFailed");
+        Assert.True(game.Click(EndGameViewLayout.ClaimButtonName));
+        game.Seconds(1f);
+        Assert.False(game.Click(EndGameViewLayout.ClaimButtonName));
+        Assert.Equal(140, game.Coins.TotalCoins);
+    }
 }

@@ -68,6 +68,71 @@ public sealed class ViewManagerTests : IDisposable
     }
 
     [Fact]
+    public void Every_view_the_game_ships_is_built_with_all_its_parts()
+    {
+        var views = ViewsTemplate.Build();
+
+        Assert.Empty(errors);
+        ViewType[] shipped = [ViewType.LOADING_VIEW, ViewType.INGAME_VIEW, ViewType.REVIVE_VIEW, ViewType.ENDGAME_VIEW];
+        foreach (var type in shipped)
+        {
+            var view = views.View(type);
+            Assert.True(view != null, $"no {type}");
+            view!.CheckWiring();
+        }
+    }
+
+    public static TheoryData<ViewType, string> Unwired => new()
+    {
+        // the view, the part its layout forgot
+        { ViewType.ENDGAME_VIEW, "homeButton" },
+        { ViewType.ENDGAME_VIEW, "collectedCoinsCanvasGroup" },
+        { ViewType.REVIVE_VIEW, "reviveButton" },
+        { ViewType.INGAME_VIEW, "coinsText" },
+        { ViewType.LOADING_VIEW, "loadingSliderImage" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwired))]
+    public void A_view_whose_layout_forgot_a_part_is_left_out_when_built_with_an_error_naming_the_part(ViewType type, string part)
+    {
+        Func<SceneObject> build = type switch
+        {
+            ViewType.ENDGAME_VIEW => EndGameViewLayout.Build,
+            ViewType.REVIVE_VIEW => ReviveViewLayout.Build,
+            ViewType.INGAME_VIEW => IngameViewLayout.Build,
+            _ => LoadingViewLayout.Build,
+        };
+        var broken = new Template("Unwired", () =>
+        {
+            var root = build();
+            var view = root.GetBehaviour<BaseViewController>()!;
+            var field = view.GetType().GetField(part, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+            field.SetValue(view, null);
+            return root;
+        });
+        var o = new SceneObject("ViewManager");
+        UIBuild.Canvas("Canvas", 0, o.Transform);
+        var views = o.AddBehaviour(new ViewManager
+        {
+            loadingViewTemplate = type == ViewType.LOADING_VIEW ? broken : null,
+            ingameViewTemplate = type == ViewType.INGAME_VIEW ? broken : ProbeViews.Template(ViewType.INGAME_VIEW),
+            reviveViewTemplate = type == ViewType.REVIVE_VIEW ? broken : null,
+            endGameViewTemplate = type == ViewType.ENDGAME_VIEW ? broken : null,
+        });
+
+        Assert.Null(views.View(type));
+        var error = Assert.Single(errors);
+        Assert.Contains("Unwired", error, StringComparison.Ordinal);
+        Assert.Contains("has no " + part, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(host.Engine.Objects, x => x.Name == "Unwired" && !x.IsDestroyed);
+        // The rest is built, and showing the missing one shows nothing rather than failing.
+        if (type != ViewType.INGAME_VIEW) Assert.NotNull(views.View(ViewType.INGAME_VIEW));
+        views.OnShowView(type);
+        Assert.Equal(type, views.ActiveViewType);
+    }
+
+    [Fact]
     public void Showing_the_current_view_closes_it_and_plays_its_entry_again_from_the_start()
     {
         var views = ProbeViews.Manager();

@@ -168,20 +168,29 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void The_log_is_folded_into_the_file_in_the_background_so_it_stays_small_however_long_the_game_writes()
     {
-        const int bursts = 40, perBurst = 60, frame = 24 + 4096;
+        const int bursts = 120, perBurst = 60, frame = 24 + 4096;
         using var s = new SettingsStore(dir) { CheckpointAfterWrites = 50 };
+        int sinceDone = 0, done = 0;
         for (int b = 0; b < bursts; b++)
         {
             // A count-up's worth of writes, then the pause before the next one.
-            for (int i = 0; i < perBurst; i++) s.SetInt("TARNWICK_TOTAL_COINS", b * perBurst + i);
+            for (int i = 0; i < perBurst; i++)
+            {
+                s.SetInt("TARNWICK_TOTAL_COINS", b * perBurst + i);
+                if (s.BackgroundCheckpoints != done) (done, sinceDone) = (s.BackgroundCheckpoints, 0);
+                else sinceDone++;
+            }
             Assert.True(s.WaitForBackgroundCheckpoint(TimeSpan.FromSeconds(60)));
-            // Done means all of it: a checkpoint that stopped short, its passes overlapping the burst's last writes,
-            // leaves the rest to pile up under the next bursts.
+            if (s.BackgroundCheckpoints != done) (done, sinceDone) = (s.BackgroundCheckpoints, 0);
+            // A finished checkpoint has all of the log in the file: only writes made after it may be left out (one
+            // more if it finished while a write was under way). One that stopped short, its passes overlapping the
+            // burst's last writes, would leave the rest to pile up under the next bursts.
             var (logged, copied) = WalIndex();
-            Assert.True(copied == logged, $"after burst {b} the checkpoint left {logged - copied} of {logged} logged pages out of the file");
+            Assert.True(logged - copied <= sinceDone + 1,
+                $"after burst {b} {logged - copied} of {logged} logged pages are out of the file, though only {sinceDone} writes came after the last checkpoint");
         }
         long log = new FileInfo(DbPath + "-wal").Length;
-        // Never folded in, the log would hold a page for each of the 2400 writes.
+        // Never folded in, the log would hold a page for each of the 7200 writes.
         Assert.True(log < 600 * frame, $"the log holds {log / frame} pages after {bursts * perBurst} writes");
         Assert.Equal(bursts * perBurst - 1, s.GetInt("TARNWICK_TOTAL_COINS"));
         Assert.Empty(Errors);

@@ -1,12 +1,12 @@
-using System.Numerics;
+using Tarnwick.Platform;
 
-namespace Tarnwick.Platform;
+namespace Tarnwick.TestSupport;
 
 /// <summary>
-/// Helpers for headless tests that act like a player: find widgets by object name and click them at their centre
-/// through the event system's real press and release, so covered, hidden or disabled buttons do not click.
+/// Helpers for tests that act like a player: find widgets by object name and click them at their centre through
+/// the event system's real press and release, so covered, hidden, faded-out or disabled buttons do not click.
 /// </summary>
-public static class UITest
+internal static partial class UITest
 {
     [ThreadStatic] private static List<Behaviour>? scratch;
 
@@ -18,16 +18,8 @@ public static class UITest
     public static bool Click(string buttonName)
     {
         var button = Find<Button>(buttonName);
-        if (button == null || !button.IsInteractableInHierarchy || !TryGetScreenCentre(button, out var p)) return false;
-        var ui = UISystem.Current;
-        // Whatever lies on top would take a real press; do not click it in the button's place.
-        var hit = ui.RaycastTop(p);
-        if (hit == null || UISystem.FindSelectable(hit.SceneObject) != button) return false;
-        return ui.ClickAt(p) == button;
+        return button != null && UISystem.Current.Press(button);
     }
-
-    /// <summary>Clicks at a screen point (pixels, top left origin); returns the name of the button that clicked, or null.</summary>
-    public static string? ClickAt(float x, float y) => UISystem.Current.ClickAt(new Vector2(x, y))?.Name;
 
     /// <summary>Whether <see cref="Click"/> would click the button: it exists, is interactable and is on top at its centre.</summary>
     public static bool IsClickable(string buttonName)
@@ -65,6 +57,4 @@ public static class UITest
             list.Clear();
         }
     }
-
-    private static bool TryGetScreenCentre(Selectable s, out Vector2 point) => UISystem.TryGetScreenCentre(s, out point);
 }
