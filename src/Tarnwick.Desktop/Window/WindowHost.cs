@@ -6,6 +6,7 @@ using Tarnwick.Desktop.Input;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
+using Tarnwick.Desktop.Share;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Window;
@@ -39,6 +40,7 @@ internal sealed class WindowHost : IDisposable
     private long framesLeft = -1;
     private bool fixedStep;
     private readonly AdHold adHold;
+    private readonly ShareHold share;
     private bool inputHeldBack;
     private MsaaTarget? msaa;
     private readonly PauseHold pause;
@@ -54,6 +56,9 @@ internal sealed class WindowHost : IDisposable
         Fonts = fonts;
         Ui = new UiRenderer(fonts);
         renderer.AddPass(Ui);
+        share = new ShareHold(engine, Ui.Measure);
+        SharePanel = new ShareSheetPanel(share, fonts);
+        renderer.AddPass(SharePanel);
         AdOverlay = new AdOverlay();
         renderer.AddPass(AdOverlay);
         adHold = new AdHold(engine);
@@ -65,6 +70,7 @@ internal sealed class WindowHost : IDisposable
         engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
+        capture.FramePixels = FramePixelReader.TryCreate();
         drawFrame = DrawFrame;
         writePng = WritePng;
         sceneLoaded = OnSceneLoaded;
@@ -81,6 +87,12 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
+
+    /// <summary>The game's share sheet, drawn over its UI while the game stands still under it.</summary>
+    public ShareSheetPanel SharePanel { get; }
+
+    /// <summary>The share sheet's hold and widgets.</summary>
+    public ShareHold Share => share;
 
     /// <summary>The anti-aliasing asked for (saved, from the command line or the renderer's default).</summary>
     public Antialiasing Antialiasing { get; private set; } = Antialiasing.Off;
@@ -255,7 +267,7 @@ internal sealed class WindowHost : IDisposable
             bool focused = TrackBackground();
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
-            bool covered = HoldForAds(dt);
+            bool covered = HoldForAds(dt) || HoldForShare(dt, focused || !everFocused);
             bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
             bool paused = pause.IsPaused;
             // Presses of a frame that handed input over (the key that resumed) are not the game's.
@@ -346,6 +358,17 @@ internal sealed class WindowHost : IDisposable
         if (covered && !wasHeld) inputState.ReleaseAll();
         if (covered) inputHeldBack = true;
         else if (inputHeldBack && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsKeyDown(KeyboardKey.Escape) && Raylib.GetTouchPointCount() == 0) inputHeldBack = false;
+        return covered;
+    }
+
+    /// <summary>
+    /// While the game's share sheet is open the game stands still under it, as under an ad; what the player pressed
+    /// on it (the Escape or click that closed it) is not the game's, nor a pause.
+    /// </summary>
+    private bool HoldForShare(float dt, bool focused)
+    {
+        bool covered = share.Step(dt, focused, keyPresses);
+        if (covered) inputHeldBack = true;
         return covered;
     }
 
@@ -442,6 +465,7 @@ internal sealed class WindowHost : IDisposable
     {
         engine.Scenes.SceneLoaded -= sceneLoaded;
         capture.HostDraws = false;
+        capture.FramePixels = null;
         RaylibInput.DisconnectClipboard(inputState);
         var ui = engine.FindModule<UISystem>();
         if (ui != null && ReferenceEquals(ui.TextMeasure, Ui.Measure)) ui.TextMeasure = ApproximateTextMeasure.Instance;
@@ -452,6 +476,8 @@ internal sealed class WindowHost : IDisposable
             audio.Dispose();
         }
         adHold.Release();
+        share.Dispose();
+        SharePanel.Dispose();
         pause.Dispose();
         PausePanel.Dispose();
         AdOverlay.Dispose();
