@@ -233,7 +233,7 @@ internal sealed class ShareSheetMenu : IDisposable
         img.BottomEdgeColor = edge;
         img.Shadow = true;
         UIBuild.Icon(name + "Icon", b.Transform, UIAnchor.Left, new Vector2(64, 64), new Vector2(62, 6), icon, Color.White, Outline.WithAlpha(0.35f));
-        var t = UIBuild.Text(name + "Label", b.Transform, UIAnchor.Left, new Vector2(290, 100), new Vector2(108, 6), label, 52f,
+        var t = UIBuild.Text(name + "Label", b.Transform, UIAnchor.Left, new Vector2(268, 100), new Vector2(108, 6), label, 52f,
             TextAlignment.MiddleLeft, pivot: UIAnchor.Left);
         t.OutlineWidth = 4f;
         t.OutlineColor = Outline;
