@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | leaderboard | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | leaderboard | window [frames] | share]   (window, share and the registry's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -25,6 +25,8 @@ public static class Program
                 return LeaderboardBench.Run();
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
+            case "share":
+                return ShareBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
                 int combat = CombatBench.Run();

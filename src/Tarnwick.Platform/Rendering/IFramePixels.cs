@@ -11,9 +11,13 @@ public interface IFramePixels
     /// <summary>True when <see cref="Read"/> fills rows bottom first (as OpenGL reads them).</summary>
     bool RowsBottomUp { get; }
 
+    /// <summary>True when each pixel comes as blue, green, red, alpha (what software GL keeps, so reading it is a plain copy).</summary>
+    bool BlueFirst { get; }
+
     /// <summary>
     /// Copies the rectangle at (<paramref name="x"/>, <paramref name="y"/>) (pixels, top left origin) of
-    /// <paramref name="width"/> x <paramref name="height"/> pixels into <paramref name="rgba"/> as packed RGBA rows.
+    /// <paramref name="width"/> x <paramref name="height"/> pixels into <paramref name="rgba"/> as packed rows of 4 bytes a pixel
+    /// (RGBA, or BGRA when <see cref="BlueFirst"/>).
     /// Returns null, or why it could not.
     /// </summary>
     string? Read(int x, int y, int width, int height, Span<byte> rgba);

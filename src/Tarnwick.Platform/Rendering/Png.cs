@@ -25,10 +25,11 @@ public static class Png
 
     /// <summary>
     /// Writes <paramref name="width"/> x <paramref name="height"/> pixels of <paramref name="rgba"/> (4 bytes a
-    /// pixel, rows packed, top row first unless <paramref name="bottomUp"/>) to <paramref name="output"/> as a
-    /// 24-bit RGB PNG: alpha is dropped. Each row takes the filter that suits it best, as encoders usually choose.
+    /// pixel, rows packed, top row first unless <paramref name="bottomUp"/>; blue first with <paramref name="bgra"/>) to
+    /// <paramref name="output"/> as a 24-bit RGB PNG: alpha is dropped. Each row takes the filter that suits it best,
+    /// as encoders usually choose.
     /// </summary>
-    public static void WriteRgb(Stream output, ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp = false)
+    public static void WriteRgb(Stream output, ReadOnlySpan<byte> rgba, int width, int height, bool bottomUp = false, bool bgra = false)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (width < 1 || width > MaxSide) throw new ArgumentOutOfRangeException(nameof(width), width, $"width must be 1 to {MaxSide} pixels");
@@ -56,11 +57,12 @@ public static class Png
             {
                 int source = bottomUp ? height - 1 - row : row;
                 var line = rgba.Slice(source * width * 4, width * 4);
+                int red = bgra ? 2 : 0, blue = bgra ? 0 : 2;
                 for (int x = 0, o = 0; x < line.Length; x += 4, o += 3)
                 {
-                    current[o] = line[x];
+                    current[o] = line[x + red];
                     current[o + 1] = line[x + 1];
-                    current[o + 2] = line[x + 2];
+                    current[o + 2] = line[x + blue];
                 }
                 z.Write(Filter(current, previous, filtered));
                 (previous, current) = (current, previous);

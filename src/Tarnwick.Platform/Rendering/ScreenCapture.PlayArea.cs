@@ -78,7 +78,7 @@ public sealed partial class ScreenCapture
         }
         r.Served(engine?.Time.FrameCount ?? -1, w, h);
         Interlocked.Increment(ref writing);
-        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), new WriteJob(this, r, buffer, w, h, source.RowsBottomUp), preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), new WriteJob(this, r, buffer, w, h, source.RowsBottomUp, source.BlueFirst), preferLocal: false);
     }
 
     private static void Fail(ScreenCaptureRequest r, string error)
@@ -124,7 +124,7 @@ public sealed partial class ScreenCapture
         }
     }
 
-    private sealed class WriteJob(ScreenCapture owner, ScreenCaptureRequest request, byte[] buffer, int width, int height, bool bottomUp)
+    private sealed class WriteJob(ScreenCapture owner, ScreenCaptureRequest request, byte[] buffer, int width, int height, bool bottomUp, bool blueFirst)
     {
         public ScreenCaptureRequest Request { get; } = request;
 
@@ -145,7 +145,7 @@ public sealed partial class ScreenCapture
             {
                 string? folder = System.IO.Path.GetDirectoryName(Request.Path);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                error = AtomicFile.Replace(Request.Path, s => Png.WriteRgb(s, Buffer.AsSpan(0, width * height * 4), width, height, bottomUp));
+                error = AtomicFile.Replace(Request.Path, s => Png.WriteRgb(s, Buffer.AsSpan(0, width * height * 4), width, height, bottomUp, blueFirst));
             }
             catch (Exception e)
             {

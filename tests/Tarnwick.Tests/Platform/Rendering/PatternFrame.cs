@@ -3,7 +3,7 @@ using Tarnwick.Platform;
 namespace Tarnwick.Tests.Platform.Rendering;
 
 /// <summary>
-/// A drawn frame for headless captures, read as OpenGL reads (rows bottom first). Its play area shows which engine
+/// A drawn frame for headless captures, read as software GL reads fastest (rows bottom first, blue first). Its play area shows which engine
 /// frame it is (red: the frame number's low byte, blue: the next byte) and each row's screen y (green, top row 0);
 /// the bars beside or above the play area are <see cref="Bar"/>. Every pixel's alpha is 0, which a picture must drop.
 /// </summary>
@@ -16,6 +16,8 @@ internal sealed class PatternFrame(Engine engine, int width, int height) : IFram
     public int Height => height;
 
     public bool RowsBottomUp => true;
+
+    public bool BlueFirst => true;
 
     /// <summary>Frames read so far.</summary>
     public int Reads { get; private set; }
@@ -37,9 +39,9 @@ internal sealed class PatternFrame(Engine engine, int width, int height) : IFram
                 bool inside = screenX >= area.X && screenX < area.XMax && screenY >= area.Y && screenY < area.YMax;
                 var (r, g, b) = inside ? Expected(frame, screenY) : Bar;
                 int i = (row * w + col) * 4;
-                rgba[i] = r;
+                rgba[i] = b;
                 rgba[i + 1] = g;
-                rgba[i + 2] = b;
+                rgba[i + 2] = r;
                 rgba[i + 3] = 0;
             }
         }

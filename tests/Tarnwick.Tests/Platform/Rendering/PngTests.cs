@@ -25,22 +25,22 @@ public sealed class PngTests
         return rgba;
     }
 
-    private static byte[] Encode(byte[] rgba, int width, int height, bool bottomUp)
+    private static byte[] Encode(byte[] rgba, int width, int height, bool bottomUp, bool bgra = false)
     {
         using var m = new MemoryStream();
-        Png.WriteRgb(m, rgba, width, height, bottomUp);
+        Png.WriteRgb(m, rgba, width, height, bottomUp, bgra);
         return m.ToArray();
     }
 
     [Theory]
-    [InlineData(1, 1, false)]
-    [InlineData(3, 2, true)]
-    [InlineData(405, 720, true)]
-    [InlineData(540, 960, false)]
-    public void A_picture_is_written_as_8_bit_rgb_without_alpha_and_reads_back_pixel_for_pixel(int width, int height, bool bottomUp)
+    [InlineData(1, 1, false, false)]
+    [InlineData(3, 2, true, true)]
+    [InlineData(405, 720, true, true)]
+    [InlineData(540, 960, false, false)]
+    public void A_picture_is_written_as_8_bit_rgb_without_alpha_and_reads_back_pixel_for_pixel(int width, int height, bool bottomUp, bool bgra)
     {
         var rgba = Noise(width, height, width * 31 + height);
-        var file = Encode(rgba, width, height, bottomUp);
+        var file = Encode(rgba, width, height, bottomUp, bgra);
 
         Assert.Equal((width, height), (BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(20))));
         Assert.Equal((8, 2, 0), (file[24], file[25], file[28])); // 8 bits a channel, truecolour, not interlaced
@@ -53,7 +53,8 @@ public sealed class PngTests
             for (int x = 0; x < width; x++)
             {
                 int i = (source * width + x) * 4;
-                if (p[x, y] != (rgba[i], rgba[i + 1], rgba[i + 2])) Assert.Fail($"pixel {x}, {y} is {p[x, y]}, was written as {(rgba[i], rgba[i + 1], rgba[i + 2])}");
+                var written = bgra ? (rgba[i + 2], rgba[i + 1], rgba[i]) : (rgba[i], rgba[i + 1], rgba[i + 2]);
+                if (p[x, y] != written) Assert.Fail($"pixel {x}, {y} is {p[x, y]}, was written as {written}");
                 Assert.Equal(255, p.Rgba[(y * width + x) * 4 + 3]);
             }
         }
