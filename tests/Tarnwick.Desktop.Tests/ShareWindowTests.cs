@@ -19,6 +19,7 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
 
     public void Dispose()
     {
+        window.Host.Pause.Resume();
         window.Engine.FindModule<ShareSheet>()?.Close();
         window.Host.RunFrames(2);
         var handler = window.Engine.FindModule<DefaultHandler>();
@@ -229,6 +230,34 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         Assert.True(engine.Time.FrameCount > frames, "the game did not run on");
         Assert.False(engine.GetModule<AudioSystem>().OutputHeld);
         Assert.Equal(ViewType.ENDGAME_VIEW, views.ActiveViewType);
+    }
+
+    [Fact]
+    public void A_pause_that_comes_while_the_sheet_is_up_waits_under_it_and_shows_once_the_sheet_is_closed()
+    {
+        var engine = window.Engine;
+        engine.MakeCurrent();
+        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir, CacheDir = Cache, NoAds = true });
+        engine.Scenes.LoadNow(first);
+        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+        ServicesManager.Instance!.ShareManager.NativeShare();
+        Assert.True(RunUntil(() => window.Host.SharePanel.Showing, 5), "the sheet did not open");
+
+        // As the window losing its focus does (the picture opened in a viewer, say).
+        window.Host.BeginPause(showFocus: false);
+        window.Host.RunFrames(5);
+        Assert.True(window.Host.SharePanel.Showing);
+        Assert.False(window.Host.PausePanel.Showing, "the pause panel covered the sheet");
+
+        ClickAt(Share.Menu.Centre(ShareSheetMenu.CloseName), () => !Share.IsHeld, "close");
+        Assert.True(RunUntil(() => window.Host.PausePanel.Showing, 10), "the pause did not show once the sheet closed");
+        long frames = engine.Time.FrameCount;
+        window.Host.RunFrames(5);
+        Assert.Equal(frames, engine.Time.FrameCount);
+        window.Host.Pause.Resume();
+        window.Host.RunFrames(5);
+        Assert.True(engine.Time.FrameCount > frames, "the game did not run on after the resume");
     }
 
     private Button UiButton(string name)
