@@ -7,15 +7,29 @@ namespace Tarnwick.Desktop;
 internal static class GameEntry
 {
     /// <summary>
+    /// Every scene <see cref="Register"/> registers, for the command line's help and completions: known without
+    /// opening the save or building anything. Registering a scene missing here fails at once.
+    /// </summary>
+    public static readonly IReadOnlyList<string> SceneNames =
+        [IngameScene.Name, LoadingScene.Name, DemoScene.Name, DemoWidgets.Name, PathViewScene.Name, PropsScene.Name];
+
+    /// <summary>
     /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the first one.
     /// Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
+        var before = new HashSet<string>(engine.Scenes.Names, StringComparer.Ordinal);
         string first = GameSetup.Register(engine, options);
         DemoScene.Register(engine);
         PathViewScene.Register(engine);
         PropsScene.Register(engine);
+        foreach (string name in engine.Scenes.Names)
+        {
+            // Only what this call added: a test may have registered scenes of its own first.
+            if (!before.Contains(name) && !SceneNames.Contains(name))
+                throw new InvalidOperationException($"scene '{name}' is registered but missing from GameEntry.SceneNames (the command line's list)");
+        }
         return first;
     }
 

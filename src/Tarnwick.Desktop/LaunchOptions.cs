@@ -15,6 +15,13 @@ public enum LaunchMode
     /// <summary>One of the processes a balance run starts: runs the jobs it is given on stdin.</summary>
     BalanceWorker,
     Help,
+    Version,
+
+    /// <summary>Prints the shell completion script (--completions).</summary>
+    Completions,
+
+    /// <summary>Answers the completion script's [suggest] directive: what may come at the cursor.</summary>
+    Suggest,
 }
 
 /// <summary>The parsed command line.</summary>
@@ -77,7 +84,6 @@ public sealed record LaunchOptions
     /// <summary>Game time in seconds at which a window run pauses (--pause-at); null for never.</summary>
     public double? PauseAt { get; init; }
 
-
     /// <summary>How the ad stand-ins behave (--ads); null: the build's defaults in the window, no ads in a simulation.</summary>
     public AdsMode? Ads { get; init; }
 
@@ -95,6 +101,9 @@ public sealed record LaunchOptions
 
     /// <summary>No leaderboard at all (--no-leaderboard).</summary>
     public bool NoLeaderboard { get; init; }
+
+    /// <summary>The shell --completions writes its script for.</summary>
+    public string? CompletionShell { get; init; }
 
     /// <summary>Most seeds per range a balance run takes.</summary>
     public const int MaxBalanceSeeds = 1000;

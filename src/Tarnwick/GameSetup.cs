@@ -30,6 +30,7 @@ public static class GameSetup
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
         var levels = LevelListLoader.LoadShipped(MusicClips.Find);
+        DailyRewardListLoader.LoadShipped();
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
         // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
@@ -58,9 +59,11 @@ public static class GameSetup
             boosters += l.ListBoosterConfiguration.Count;
             obstacles += l.ListObstacleConfiguration.Count;
         }
+        var rewards = DailyRewardListLoader.LoadShipped();
         var templates = new IngameTemplates();
         var size = templates.Platform.GetInChildren<MeshRenderer>()!.WorldBounds.Size;
         return $"{LevelListLoader.LevelsFile}: {levels.Count} level records covering levels 1 and up " +
-            $"({towers} tower, {boosters} booster, {obstacles} obstacle entries); platform {size.X:0.##} x {size.Z:0.##}";
+            $"({towers} tower, {boosters} booster, {obstacles} obstacle entries); platform {size.X:0.##} x {size.Z:0.##}; " +
+            $"{DailyRewardListLoader.RewardsFile}: {rewards.Length} reward days";
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Tarnwick.Desktop.Input;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
 using Tarnwick.Platform;
@@ -92,12 +93,16 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         }
     }
 
+    /// <summary>The status line of the full-screen ad drawn last ("Reward in 4", "Reward earned"), or null for none.</summary>
+    internal string? DrawnStatus { get; private set; }
+
     public void Prepare(Engine engine, in FrameView frame) => standIns = engine.FindModule<AdStandIns>();
 
     public void DrawWorld(in FrameView frame) { }
 
     public void DrawScreen(in FrameView frame)
     {
+        DrawnStatus = null;
         var screen = standIns?.Screen;
         if (screen == null) return;
         var layout = AdOverlayLayout.For(frame.Width, frame.Height);
@@ -105,14 +110,17 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         else if (screen.TryGetBanner(out var banner)) DrawBanner(layout, banner);
     }
 
-    /// <summary>Between frames: Esc, or a click or touch on the close button, closes the full-screen ad. True if it closed one.</summary>
-    public bool HandleInput(Engine engine, int width, int height)
+    /// <summary>
+    /// Between frames: Esc, or a click or touch on the close button, closes the full-screen ad. True if it closed one.
+    /// Reads this frame's key presses and mouse clicks, so a tap shorter than a frame closes it too.
+    /// </summary>
+    public bool HandleInput(Engine engine, int width, int height, RaylibKeyPresses presses, RaylibMouseClicks clicks)
     {
         var screen = engine.FindModule<AdStandIns>()?.Screen;
         if (screen == null || !screen.IsFullScreenShowing) return false;
         var layout = AdOverlayLayout.For(width, height);
-        bool close = Raylib.IsKeyPressed(KeyboardKey.Escape)
-            || (Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.HitsClose(Raylib.GetMousePosition()))
+        bool close = presses.WasPressed(KeyboardKey.Escape)
+            || (clicks.Pressed && layout.HitsClose(clicks.PressPosition))
             || (Raylib.GetTouchPointCount() > 0 && layout.HitsClose(Raylib.GetTouchPosition(0)));
         return close && screen.Close();
     }
@@ -154,12 +162,15 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
             y += 78 * c;
             if (ad.Finished)
             {
-                Centred(ad.Format == AdFormat.RewardedVideo ? earned : ended, cx, y, 44 * c, Earned);
+                var status = ad.Format == AdFormat.RewardedVideo ? earned : ended;
+                Centred(status, cx, y, 44 * c, Earned);
+                DrawnStatus = status.Text;
             }
             else
             {
                 SetCountdown(ad);
                 Centred(countdown, cx, y, 44 * c, White);
+                DrawnStatus = countdown.Text;
                 if (ad.Format == AdFormat.RewardedVideo) Centred(skipWarning, cx, y + 62 * c, 24 * c, Muted);
             }
             Raylib.DrawRectangleRounded(bar, 1f, 8, Track);

@@ -49,7 +49,7 @@ internal sealed class RaylibInput
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
-            (Key.Pause, KeyboardKey.Pause),
+            (Key.Pause, KeyboardKey.Pause), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
         };
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.D0 + i, KeyboardKey.Zero + i));
@@ -93,10 +93,31 @@ internal sealed class RaylibInput
     }
 
     /// <summary>
-    /// Call between frames, before the engine steps. <paramref name="presses"/> are the keys that went down since the
-    /// last frame: one that is up again by now still shows as pressed for a frame.
+    /// The frame's press and release as they came, so a click shorter than a frame is a press and a release in one
+    /// frame at the point it went down. A button held when input changed hands counts as up until released, and
+    /// that release is no release either.
     /// </summary>
-    public void Feed(InputState state, bool focused, RaylibKeyPresses? presses = null)
+    private void FeedMouse(InputState state, RaylibMouseClicks clicks)
+    {
+        // Let go of in a frame nobody was fed: it is the player's again.
+        if (mouseHeldBack && !clicks.HeldBefore) mouseHeldBack = false;
+        if (mouseHeldBack)
+        {
+            // The only thing a held button can do first is come up; a press after that waits for a later frame.
+            if (clicks.Released) mouseHeldBack = false;
+            state.FeedPointer(clicks.Position, false, false, false);
+            return;
+        }
+        state.FeedPointer(clicks.Position, clicks.Held, clicks.Pressed, clicks.Released);
+    }
+
+    /// <summary>
+    /// Call between frames, before the engine steps. <paramref name="presses"/> are the keys that went down since the
+    /// last frame and <paramref name="clicks"/> the mouse button's press and release: a key or a click that is up
+    /// again by now still shows as pressed (and released) for a frame. Without them (input changed hands this
+    /// frame) only what is held counts.
+    /// </summary>
+    public void Feed(InputState state, bool focused, RaylibKeyPresses? presses = null, RaylibMouseClicks? clicks = null)
     {
         state.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!focused && wasFocused)
@@ -107,8 +128,6 @@ internal sealed class RaylibInput
         wasFocused = focused;
 
         bool touching = Release(ref touchHeldBack, Raylib.GetTouchPointCount() > 0);
-        bool mouseWasHeldBack = mouseHeldBack;
-        bool mouseDown = Release(ref mouseHeldBack, Raylib.IsMouseButtonDown(MouseButton.Left));
         if (touching)
         {
             var p = Raylib.GetTouchPosition(0);
@@ -120,11 +139,13 @@ internal sealed class RaylibInput
             touchHeld = false;
             state.FeedPointer(Raylib.GetMousePosition(), false, false, true);
         }
+        else if (clicks == null)
+        {
+            state.FeedPointer(Raylib.GetMousePosition(), Release(ref mouseHeldBack, Raylib.IsMouseButtonDown(MouseButton.Left)), false, false);
+        }
         else
         {
-            // The release of a press held back is no release either.
-            state.FeedPointer(Raylib.GetMousePosition(), mouseDown,
-                !mouseWasHeldBack && Raylib.IsMouseButtonPressed(MouseButton.Left), !mouseWasHeldBack && Raylib.IsMouseButtonReleased(MouseButton.Left));
+            FeedMouse(state, clicks);
         }
 
         for (int i = 0; i < KeyMap.Length; i++)
@@ -135,7 +156,8 @@ internal sealed class RaylibInput
             bool wasHeldBack = keysHeldBack[i];
             bool down = Release(ref keysHeldBack[i], raw);
             state.SetKey(key, down);
-            if (!down && !wasHeldBack && presses != null && presses.WasPressed(i)) state.TapKey(key);
+            bool tapped = presses != null && (presses.WasPressed(rk) || (rk == KeyboardKey.Enter && presses.WasPressed(KeyboardKey.KpEnter)));
+            if (!down && !wasHeldBack && tapped) state.TapKey(key);
             // Held Backspace deletes on, held arrows move on: text editing reads the repeats.
             if (down && Raylib.IsKeyPressedRepeat(rk)) state.RepeatKey(key);
         }

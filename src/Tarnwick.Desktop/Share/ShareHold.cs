@@ -36,7 +36,7 @@ internal sealed class ShareHold(Engine game, ITextMeasure? measure = null) : IDi
     /// Between frames: shows the game's share sheet when it has opened one and runs one frame of it on the window's
     /// input. True while it covers the game (the host then draws without stepping the game).
     /// </summary>
-    public bool Step(float seconds, bool focused, RaylibKeyPresses? presses)
+    public bool Step(float seconds, bool focused, RaylibKeyPresses? presses, RaylibMouseClicks? clicks = null)
     {
         var sheet = game.FindModule<ShareSheet>();
         var content = sheet?.Current;
@@ -49,7 +49,7 @@ internal sealed class ShareHold(Engine game, ITextMeasure? measure = null) : IDi
         if (fresh) Begin(content);
         TakePicture();
         // The press that opened the sheet is the game's, not the sheet's.
-        menuInput.Feed(Menu.Input, focused, fresh ? null : presses);
+        menuInput.Feed(Menu.Input, focused, fresh ? null : presses, fresh ? null : clicks);
         var action = Menu.Step(seconds);
         game.MakeCurrent();
         switch (action)

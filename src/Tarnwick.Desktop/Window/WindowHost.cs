@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Notifications;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
@@ -22,6 +23,9 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Smallest window we let the user drag it to, in pixels.</summary>
     private const int MinWidth = 90, MinHeight = 160;
+
+    /// <summary>How often a minimised window looks for its events, milliseconds.</summary>
+    private const int MinimisedPollMilliseconds = 50;
 
     /// <summary>Frame rate while the game has asked for none.</summary>
     private const int DefaultFrameRate = 60;
@@ -46,6 +50,8 @@ internal sealed class WindowHost : IDisposable
     private readonly PauseHold pause;
     private readonly RaylibInput panelInput = new();
     private readonly RaylibKeyPresses keyPresses = new();
+    private readonly RaylibMouseClicks mouseClicks = new();
+    private bool pacedUnderAd;
     private bool quitChosen;
     private long lastFrameStamp;
 
@@ -75,6 +81,8 @@ internal sealed class WindowHost : IDisposable
         writePng = WritePng;
         sceneLoaded = OnSceneLoaded;
         engine.Scenes.SceneLoaded += sceneLoaded;
+        if (!mouseClicks.Hook(out string noHook)) Log.Warn($"clicks shorter than a frame may be missed: {noHook}");
+        Notifications = NotificationSetup.Install(engine);
     }
 
     private void OnSceneLoaded(string name) => Renderer.OnSceneChanged();
@@ -84,6 +92,9 @@ internal sealed class WindowHost : IDisposable
     public FontSet Fonts { get; }
 
     public UiRenderer Ui { get; }
+
+    /// <summary>The game's reminders: on the wall clock, shown by the desktop's notification server.</summary>
+    public DesktopNotifications Notifications { get; }
 
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
@@ -160,8 +171,15 @@ internal sealed class WindowHost : IDisposable
             LastError = "no display (DISPLAY is not set); run under xvfb-run or use --simulate";
             return null;
         }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 && X11Display.Problem(x11) is string noDisplay)
+        {
+            LastError = noDisplay;
+            return null;
+        }
         RaylibLog.Install(verbose);
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib would otherwise stop the loop while the window is minimised, and the game would not hear it went
+        // to the background until it came back; the loop idles itself there instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tarnwick");
@@ -255,6 +273,7 @@ internal sealed class WindowHost : IDisposable
     {
         lastFrameHook = onLastFrame;
         if (fixedStep) Raylib.SetTargetFPS(0);
+        pacedUnderAd = false;
         bool first = true;
         lastFrameStamp = 0;
         quitChosen = false;
@@ -263,16 +282,27 @@ internal sealed class WindowHost : IDisposable
             if (framesLeft == 0) break;
             MeasureFrame();
             keyPresses.Poll();
+            mouseClicks.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing shows: no frame is run or drawn, only the window's events are read, so the restore is seen.
+                Raylib.PollInputEvents();
+                Thread.Sleep(MinimisedPollMilliseconds);
+                continue;
+            }
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
             bool covered = HoldForAds(dt) || HoldForShare(dt, focused || !everFocused);
+            if (fixedStep) PaceUnderAd(covered);
             bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
             bool paused = pause.IsPaused;
             // Presses of a frame that handed input over (the key that resumed) are not the game's.
             if (!covered && !paused && Script != null) FeedScript(dt);
-            else if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses);
+            else if (!covered && !paused && !inputHeldBack) input.Feed(inputState, focused || !everFocused, handedOver ? null : keyPresses, handedOver ? null : mouseClicks);
+            // Clicks the game did not take were the ad's, the other side's at a hand-over, or nobody's: none waits for later.
+            if (covered || handedOver || (!paused && (inputHeldBack || Script != null))) mouseClicks.DropPending();
             if (!covered && !paused) Autopilot?.Feed(inputState);
             if (!fixedStep) ApplyFrameRate();
             if (framesLeft == 1) lastFrameHook?.Invoke();
@@ -331,7 +361,7 @@ internal sealed class WindowHost : IDisposable
             opened = true;
         }
         // The press that paused is not the panel's.
-        panelInput.Feed(pause.Menu.Input, focused, opened ? null : keyPresses);
+        panelInput.Feed(pause.Menu.Input, focused, opened ? null : keyPresses, opened ? null : mouseClicks);
         var chosen = pause.Step(dt);
         if (chosen != PauseAction.None) Log.Info($"pause panel: {chosen}");
         switch (chosen)
@@ -353,10 +383,12 @@ internal sealed class WindowHost : IDisposable
     {
         bool wasHeld = adHold.IsHeld;
         bool covered = adHold.Advance(dt);
-        if (covered && AdOverlay.HandleInput(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) covered = adHold.Update();
-        // Nothing pressed before the ad stays held under it; the press that closed it is not the game's.
+        bool closed = covered && AdOverlay.HandleInput(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), keyPresses, mouseClicks);
+        if (closed) covered = adHold.Update();
+        // Nothing pressed before the ad stays held under it; the press that closed it is not the game's, even a
+        // click already let go.
         if (covered && !wasHeld) inputState.ReleaseAll();
-        if (covered) inputHeldBack = true;
+        if (covered || closed) inputHeldBack = true;
         else if (inputHeldBack && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsKeyDown(KeyboardKey.Escape) && Raylib.GetTouchPointCount() == 0) inputHeldBack = false;
         return covered;
     }
@@ -367,7 +399,7 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     private bool HoldForShare(float dt, bool focused)
     {
-        bool covered = share.Step(dt, focused, keyPresses);
+        bool covered = share.Step(dt, focused, keyPresses, mouseClicks);
         if (covered) inputHeldBack = true;
         return covered;
     }
@@ -409,13 +441,25 @@ internal sealed class WindowHost : IDisposable
 
     private int drawFailures;
 
-    private static string? WritePng(string path)
+    private static unsafe string? WritePng(string path)
     {
         if (Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0) return "the window has no area";
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return Raylib.ExportImage(image, path) ? null : "raylib could not write the PNG";
+            // Encoded here and written by us: raylib's own file writing does not notice a full disk.
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) return "raylib could not encode the PNG";
+            try
+            {
+                return ScreenCapture.WriteWholeFile(path, new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
         }
         finally
         {
@@ -426,8 +470,8 @@ internal sealed class WindowHost : IDisposable
     private void HandleWindowKeys()
     {
         // Borderless fills the monitor without changing its video mode.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+        if (keyPresses.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (keyPresses.WasPressed(KeyboardKey.F9))
         {
             var next = Antialiasing switch { Antialiasing.Off => Antialiasing.X2, Antialiasing.X2 => Antialiasing.X4, _ => Antialiasing.Off };
             SetAntialiasing(next);
@@ -450,6 +494,18 @@ internal sealed class WindowHost : IDisposable
         }
         engine.SetInBackground(background);
         return focused;
+    }
+
+    /// <summary>
+    /// A fixed-step run (a screenshot, a test) draws as fast as it can, and under a full-screen ad only the overlay is
+    /// drawn, hundreds of frames a second. The ad's clock moves by the fixed frame time each frame, so there the
+    /// frames keep to that time: the ad counts down in real time, and the same frames still show the same picture.
+    /// </summary>
+    private void PaceUnderAd(bool covered)
+    {
+        if (covered == pacedUnderAd) return;
+        pacedUnderAd = covered;
+        Raylib.SetTargetFPS(covered ? (int)MathF.Round(1f / HeadlessHost.DefaultFrameTime) : 0);
     }
 
     private void ApplyFrameRate()
@@ -478,6 +534,8 @@ internal sealed class WindowHost : IDisposable
         adHold.Release();
         share.Dispose();
         SharePanel.Dispose();
+        // At quit: reminders still pending are dropped (and logged); a closed game shows none.
+        NotificationSetup.Uninstall(engine, Notifications);
         pause.Dispose();
         PausePanel.Dispose();
         AdOverlay.Dispose();
@@ -485,6 +543,7 @@ internal sealed class WindowHost : IDisposable
         Fonts.Dispose();
         Renderer.Dispose();
         msaa?.Dispose();
+        mouseClicks.Unhook();
         Raylib.CloseWindow();
     }
 }

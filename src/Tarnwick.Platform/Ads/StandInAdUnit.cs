@@ -50,19 +50,32 @@ public abstract class StandInAdUnit : IShownAdOwner
 
     /// <summary>
     /// Starts a load. <paramref name="refusal"/> is why it will fail whatever the fill rate (a bad identifier,
-    /// an SDK not initialized), or null. A loaded, showing or destroyed unit ignores the request.
+    /// an SDK not initialized), or null. A unit already loaded answers that it is, as a real SDK does (an adapter
+    /// that cleared its ready flag after a failed show hears it back); a showing or destroyed one ignores the request.
     /// </summary>
     private protected void BeginLoad(string? refusal)
     {
-        int serial;
+        int serial = 0;
+        bool loaded;
         lock (gate)
         {
             loadRequests++;
-            if (state != State.Idle) return;
-            state = State.Loading;
-            serial = ++loadSerial;
+            loaded = state == State.Loaded;
+            if (!loaded)
+            {
+                if (state != State.Idle) return;
+                state = State.Loading;
+                serial = ++loadSerial;
+            }
         }
-        World.Scheduler.Schedule(World.LoadLatency, () => FinishLoad(serial, refusal));
+        if (loaded) World.Scheduler.Schedule(World.LoadLatency, AnswerStillLoaded);
+        else World.Scheduler.Schedule(World.LoadLatency, () => FinishLoad(serial, refusal));
+    }
+
+    // Shown (or destroyed) meanwhile: the showing's own answers follow instead.
+    private void AnswerStillLoaded()
+    {
+        if (Ready) Loaded();
     }
 
     private void FinishLoad(int serial, string? refusal)

@@ -51,6 +51,44 @@ public sealed partial class ScreenCapture : IEngineModule
         ServePlayArea();
     }
 
+    /// <summary>
+    /// Writes <paramref name="contents"/> as the whole of <paramref name="path"/> or not at all: into a temporary
+    /// file beside it, synced to the disk, then renamed over it, so a full disk leaves no truncated picture and an
+    /// older one stays whole. Returns null, or why it failed (with nothing of the new file left behind).
+    /// </summary>
+    public static string? WriteWholeFile(string path, ReadOnlySpan<byte> contents)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = System.IO.Path.GetFullPath(path);
+        string temporary = System.IO.Path.Join(System.IO.Path.GetDirectoryName(full), $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        bool moved = false;
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(contents);
+                // A full disk may only say so when the data reaches it.
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, full, overwrite: true);
+            moved = true;
+            return null;
+        }
+        // A file size limit (RLIMIT_FSIZE) comes as an ArgumentException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            if (!moved)
+            {
+                try { File.Delete(temporary); }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
     void IEngineModule.OnFrameEnd()
     {
         if (HostDraws || PendingCount == 0) return;

@@ -19,7 +19,7 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
     private const float EdgePixels = 1.2f;
 
     /// <summary>Soft drop shadow of images: offset down and blur, reference pixels; opacity.</summary>
-    private const float ShadowDrop = 10f, ShadowBlur = 18f, ShadowOpacity = 0.22f;
+    private const float ShadowDrop = Image.ShadowDropPixels, ShadowBlur = Image.ShadowBlurPixels, ShadowOpacity = 0.22f;
 
     private const string SdfFragment = """
         #version 330

@@ -197,6 +197,35 @@ public sealed class AdStandInTests
     }
 
     [Fact]
+    public void A_load_asked_for_an_ad_still_loaded_answers_loaded_again_so_a_ready_flag_cleared_by_a_failed_show_comes_back()
+    {
+        var (ads, clock) = Make(new AdStandInOptions { Viewer = AdViewer.Player, LoadLatencySeconds = 0.5 });
+        var listener = Initialized(ads, clock);
+        ads.Placement.Load(PlacementSdk.InterstitialPlacement, listener);
+        ads.Placement.Load(PlacementSdk.RewardedPlacement, listener);
+        clock.Advance(1);
+        // The interstitial is up when the rewarded video is asked for: that show fails, the video stays loaded, and
+        // the adapter's rule (clear the flag, load again) must hear that it is.
+        ads.Placement.Show(PlacementSdk.InterstitialPlacement, listener);
+        ads.Placement.Show(PlacementSdk.RewardedPlacement, listener);
+        clock.RunDue();
+        ads.Placement.Load(PlacementSdk.RewardedPlacement, listener);
+        clock.Advance(0.49);
+        Assert.Equal("show failed rewardedVideo AlreadyShowing", listener.Heard[^1]);
+        clock.Advance(0.02);
+        Assert.Equal("loaded rewardedVideo", listener.Heard[^1]);
+
+        // Shown before the answer came: the show's own events follow, not a stale "loaded".
+        ads.Screen.Close();
+        clock.RunDue();
+        ads.Placement.Load(PlacementSdk.RewardedPlacement, listener);
+        ads.Placement.Show(PlacementSdk.RewardedPlacement, listener);
+        clock.Advance(1);
+        Assert.Equal(["complete video Skipped", "start rewardedVideo"], listener.Heard.TakeLast(2));
+        Assert.True(ads.Screen.TryGetFullScreen(out var view) && view.Format == AdFormat.RewardedVideo);
+    }
+
+    [Fact]
     public void Automatic_viewers_close_at_the_end_or_early()
     {
         foreach (var (viewer, expected) in new[] { (AdViewer.WatchToEnd, "Completed"), (AdViewer.CloseEarly, "Skipped") })

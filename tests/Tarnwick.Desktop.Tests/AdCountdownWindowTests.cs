@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop.Tests;
+
+/// <summary>
+/// Rewarded videos watched in the real window, one after another as a player meets them: the revive's, then the
+/// end-game view's x2, over three runs. Each counts down from its full length once, in real time (read off what the
+/// overlay drew, against the wall clock), and nothing opens again after it closed.
+/// </summary>
+[Collection("window")]
+public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
+{
+    /// <summary>Length of the videos here, seconds: short, so six take half a minute.</summary>
+    private const int VideoSeconds = 3;
+
+    /// <summary>How late a status may come, seconds: a loaded machine draws a little slower, never faster.</summary>
+    private const double LateAllowed = 0.5;
+
+    private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-countdown-").FullName;
+    private string? windowId;
+
+    public void Dispose()
+    {
+        ServicesManager.Instance?.SceneObject.Destroy();
+        ViewManager.Instance?.SceneObject.Destroy();
+        var ads = window.Engine.FindModule<AdStandIns>();
+        if (ads != null)
+        {
+            ads.Screen.Close();
+            ads.Options = AdStandInOptions.Default;
+        }
+        GameEntry.Shutdown();
+        try { Directory.Delete(dataDir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private InputState Input => window.Engine.GetModule<InputState>();
+
+    private AdScreen Screen => AdStandIns.Of(window.Engine).Screen;
+
+    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (seen()) return true;
+            window.Host.RunFrames(1);
+            if (i % 10 == 9) Thread.Sleep(5);
+        }
+        return seen();
+    }
+
+    /// <summary>An ordinary click on the button named <paramref name="name"/>: held for a few frames.</summary>
+    private void Click(string name)
+    {
+        var button = UITest.FindButton(name);
+        Assert.True(button != null, $"no active button {name}");
+        var c = button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.Center;
+        int x = (int)MathF.Round(c.X), y = (int)MathF.Round(c.Y);
+        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
+        Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
+        int clicks = button.ClickCount;
+        Xdotool.Run("mousedown", "1");
+        Assert.True(RunUntil(() => Input.PointerHeld), "the press never arrived");
+        Xdotool.Run("mouseup", "1");
+        Assert.True(RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
+    }
+
+    /// <summary>Esc held down for a few frames: closes the ad on screen.</summary>
+    private void CloseWithEscape()
+    {
+        Xdotool.Run("keydown", "Escape");
+        window.Host.RunFrames(3);
+        Thread.Sleep(20);
+        Xdotool.Run("keyup", "Escape");
+        Assert.True(RunUntil(() => !Screen.IsFullScreenShowing, 60), "Escape did not close the ad");
+    }
+
+    private static void Die()
+    {
+        var player = PlayerController.Instance!;
+        player.isStopControl = true;
+        player.PlayerDied();
+        IngameManager.Instance!.HandlePlayerDied();
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="button"/>, which opens a rewarded video, and watches it to its end: every status line the
+    /// overlay draws, with the wall-clock seconds since the first. Then closes it and checks nothing opens after it.
+    /// </summary>
+    private void Watch(string button, int video)
+    {
+        int shown = Screen.ShownCount;
+        Click(button);
+        Assert.True(RunUntil(() => Screen.IsFullScreenShowing, 60), $"video {video}: {button} did not open a rewarded video");
+
+        var overlay = window.Host.AdOverlay;
+        var seen = new List<(string Status, double At)>();
+        var clock = Stopwatch.StartNew();
+        // Until the end has shown a moment (a restart would show after it), or long past the video's length.
+        while (clock.Elapsed.TotalSeconds < VideoSeconds + 3)
+        {
+            window.Host.RunFrames(1);
+            string? status = overlay.DrawnStatus;
+            if (status != null)
+            {
+                if (seen.Count == 0) clock.Restart();
+                if (seen.Count == 0 || seen[^1].Status != status) seen.Add((status, clock.Elapsed.TotalSeconds));
+            }
+            if (seen.Count > 0 && seen[^1].Status == "Reward earned" && clock.Elapsed.TotalSeconds > seen[^1].At + 0.5) break;
+        }
+        string timeline = string.Join(", ", seen.Select(s => $"\"{s.Status}\" at {s.At:0.00} s"));
+
+        var expected = Enumerable.Range(0, VideoSeconds).Select(i => $"Reward in {VideoSeconds - i}").Append("Reward earned").ToArray();
+        Assert.True(expected.SequenceEqual(seen.Select(s => s.Status)), $"video {video} did not count down once from its full length: {timeline}");
+        for (int i = 1; i < seen.Count; i++)
+            Assert.True(seen[i].At > i - 0.05 && seen[i].At < i + LateAllowed, $"video {video} did not count in real time: {timeline}");
+        Assert.Equal(shown + 1, Screen.ShownCount);
+
+        CloseWithEscape();
+        window.Host.RunFrames(60);
+        Assert.False(Screen.IsFullScreenShowing, $"something opened again after video {video} closed");
+        Assert.Equal(shown + 1, Screen.ShownCount);
+    }
+
+    [Fact]
+    public void Six_rewarded_videos_in_a_row_each_count_down_once_from_their_full_length_in_real_time()
+    {
+        var engine = window.Engine;
+        engine.MakeCurrent();
+        AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = VideoSeconds, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
+        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
+        engine.Scenes.LoadNow(first);
+        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+
+        int video = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 200), $"run {run + 1} did not begin");
+            var session = IngameManager.Instance!;
+            var views = ViewManager.Instance!;
+            var coins = ServicesManager.Instance!.CoinManager;
+            Assert.True(RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
+
+            Die();
+            Assert.True(RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
+            window.Host.RunFrames(70);
+            Watch(ReviveViewLayout.ReviveButtonName, ++video);
+            Assert.True(RunUntil(() => session.IsRevived && session.IngameState == IngameState.Ingame_Playing, 60), "the watched video did not revive");
+
+            Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 90), "the revived runner did not live again");
+            window.Host.RunFrames(60);
+            coins.AddCollectedCoins(10);
+            int collected = coins.CollectedCoins;
+            Die();
+            Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after the second death");
+            window.Host.RunFrames(90);
+            Watch(EndGameViewLayout.DoubleCoinButtonName, ++video);
+            Assert.True(RunUntil(() => coins.CollectedCoins == 2 * collected, 120), $"x2 did not double {collected} coins: {coins.CollectedCoins}");
+
+            Click(EndGameViewLayout.ClaimButtonName);
+            Click(EndGameViewLayout.ReplayButtonName);
+            Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "the replay did not go through the loading scene");
+            Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Ingame", 200), "the level did not start again");
+        }
+    }
+}
