@@ -167,6 +167,17 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         Assert.True(RunUntil(() => !sheet.IsOpen && !Share.IsHeld, 30), "Escape did not close the sheet");
         Assert.False(window.Host.Pause.IsPaused, "the Escape that closed the sheet paused the game");
 
+        // A damaged picture in the cache: the sheet says it cannot show it and still works.
+        Directory.CreateDirectory(Cache);
+        File.WriteAllText(share.ScreenshotFilePath, "not a picture");
+        share.NativeShare();
+        Assert.True(RunUntil(() => Share.Menu.Status == ShareHold.PictureUnreadable, 60), "a damaged picture was not reported");
+        Assert.Null(Share.Menu.Picture);
+        Key("Return");
+        Assert.True(RunUntil(() => Share.Menu.Status == ShareHold.TextCopied, 30), "Enter did not copy the text");
+        Key("Escape");
+        Assert.True(RunUntil(() => !Share.IsHeld, 30), "Escape did not close the sheet");
+
         window.Host.RunFrames(40);
         // The death, and a picture of the whole window taken from the same drawn frame as the share's.
         var player = PlayerController.Instance!;
@@ -175,7 +186,8 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         IngameManager.Instance!.HandlePlayerDied();
         string whole = Path.Combine(dataDir, "whole.png");
         var wholeRequest = engine.GetModule<ScreenCapture>().Request(whole);
-        Assert.True(RunUntil(() => File.Exists(share.ScreenshotFilePath) && wholeRequest.IsDone, 120), "no picture after the death");
+        // It replaces the damaged one.
+        Assert.True(RunUntil(() => wholeRequest.IsDone && Png.TryRead(share.ScreenshotFilePath, out _, out _), 120), "no picture after the death");
         Keep(share.ScreenshotFilePath);
 
         var picture = Frame.Load(share.ScreenshotFilePath);
