@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | leaderboard | window [frames]]   (window and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | leaderboard | window [frames] | share]   (window, share and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -27,6 +27,8 @@ public static class Program
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "uilist":
                 return UiListBench.Run();
+            case "share":
+                return ShareBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
                 int combat = CombatBench.Run();

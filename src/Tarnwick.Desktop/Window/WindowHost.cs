@@ -7,6 +7,7 @@ using Tarnwick.Desktop.Notifications;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
+using Tarnwick.Desktop.Share;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Window;
@@ -43,6 +44,7 @@ internal sealed class WindowHost : IDisposable
     private long framesLeft = -1;
     private bool fixedStep;
     private readonly AdHold adHold;
+    private readonly ShareHold share;
     private bool inputHeldBack;
     private MsaaTarget? msaa;
     private readonly PauseHold pause;
@@ -60,6 +62,9 @@ internal sealed class WindowHost : IDisposable
         Fonts = fonts;
         Ui = new UiRenderer(fonts);
         renderer.AddPass(Ui);
+        share = new ShareHold(engine, Ui.Measure);
+        SharePanel = new ShareSheetPanel(share, fonts);
+        renderer.AddPass(SharePanel);
         AdOverlay = new AdOverlay();
         renderer.AddPass(AdOverlay);
         adHold = new AdHold(engine);
@@ -71,6 +76,7 @@ internal sealed class WindowHost : IDisposable
         engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
+        capture.FramePixels = FramePixelReader.TryCreate();
         drawFrame = DrawFrame;
         writePng = WritePng;
         sceneLoaded = OnSceneLoaded;
@@ -92,6 +98,12 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
+
+    /// <summary>The game's share sheet, drawn over its UI while the game stands still under it.</summary>
+    public ShareSheetPanel SharePanel { get; }
+
+    /// <summary>The share sheet's hold and widgets.</summary>
+    public ShareHold Share => share;
 
     /// <summary>The anti-aliasing asked for (saved, from the command line or the renderer's default).</summary>
     public Antialiasing Antialiasing { get; private set; } = Antialiasing.Off;
@@ -282,7 +294,7 @@ internal sealed class WindowHost : IDisposable
             }
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
-            bool covered = HoldForAds(dt);
+            bool covered = HoldForAds(dt) || HoldForShare(dt, focused || !everFocused);
             if (fixedStep) PaceUnderAd(covered);
             bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
             bool paused = pause.IsPaused;
@@ -378,6 +390,17 @@ internal sealed class WindowHost : IDisposable
         if (covered && !wasHeld) inputState.ReleaseAll();
         if (covered || closed) inputHeldBack = true;
         else if (inputHeldBack && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsKeyDown(KeyboardKey.Escape) && Raylib.GetTouchPointCount() == 0) inputHeldBack = false;
+        return covered;
+    }
+
+    /// <summary>
+    /// While the game's share sheet is open the game stands still under it, as under an ad; what the player pressed
+    /// on it (the Escape or click that closed it) is not the game's, nor a pause.
+    /// </summary>
+    private bool HoldForShare(float dt, bool focused)
+    {
+        bool covered = share.Step(dt, focused, keyPresses, mouseClicks);
+        if (covered) inputHeldBack = true;
         return covered;
     }
 
@@ -498,6 +521,7 @@ internal sealed class WindowHost : IDisposable
     {
         engine.Scenes.SceneLoaded -= sceneLoaded;
         capture.HostDraws = false;
+        capture.FramePixels = null;
         RaylibInput.DisconnectClipboard(inputState);
         var ui = engine.FindModule<UISystem>();
         if (ui != null && ReferenceEquals(ui.TextMeasure, Ui.Measure)) ui.TextMeasure = ApproximateTextMeasure.Instance;
@@ -508,6 +532,8 @@ internal sealed class WindowHost : IDisposable
             audio.Dispose();
         }
         adHold.Release();
+        share.Dispose();
+        SharePanel.Dispose();
         // At quit: reminders still pending are dropped (and logged); a closed game shows none.
         NotificationSetup.Uninstall(engine, Notifications);
         pause.Dispose();

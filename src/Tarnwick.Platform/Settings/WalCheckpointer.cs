@@ -40,12 +40,13 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
     private int completed;
     private int retries;
     private readonly Timer retry;
+    // Whoever opened the store: what a checkpoint logs is heard there (a test's sinks), though it runs on a pool thread.
+    private readonly ExecutionContext? opener = ExecutionContext.Capture();
 
     public WalCheckpointer(string filePath)
     {
         this.filePath = filePath;
-        // Not flowing the creator's context: a retry belongs to nobody's test or request.
-        using (ExecutionContext.SuppressFlow()) retry = new Timer(static s => ((WalCheckpointer)s!).Run(), this, Timeout.Infinite, Timeout.Infinite);
+        retry = new Timer(static s => ((WalCheckpointer)s!).Run(), this, Timeout.Infinite, Timeout.Infinite);
     }
 
     /// <summary>Held by whoever checkpoints the file.</summary>
@@ -76,7 +77,9 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
     void IThreadPoolWorkItem.Execute()
     {
         retries = 0;
-        Run();
+        // Queued without a context, so a write stays free of allocation; the opener's is put on here.
+        if (opener == null) Run();
+        else ExecutionContext.Run(opener, static s => ((WalCheckpointer)s!).Run(), this);
     }
 
     /// <summary>One attempt; stays queued (and busy) while a later one is due.</summary>
