@@ -31,6 +31,8 @@ shot() {
     shift 2
     local data="$tmp/$name"
     mkdir -p "$data"
+    # The picture a run leaves for sharing goes to the shot's own cache, not the user's.
+    export XDG_CACHE_HOME="$data/cache"
     # The hint shows on a fresh install's first run: a short run first has it seen. The menus show a player who
     # has played: level 1 completed (the saved level is 2) and 118 coins banked from two runs.
     if [ "$hint" = seen ]; then "${game[@]}" --data-dir "$data" --screenshot "$data/warm-up.png" --frames 90 --level 1 >/dev/null 2>&1; fi
@@ -46,13 +48,14 @@ shot() {
 printf '13.9 press 270 635\n13.95 release\n' >"$tmp/revive.txt"      # the revive view's REVIVE
 printf '13.9 press 270 775\n13.95 release\n' >"$tmp/decline.txt"     # its NO THANKS
 printf '13.9 press 270 775\n13.95 release\n16.0 press 270 700\n16.05 release\n' >"$tmp/replay.txt"  # then REPLAY
+printf '40.4 press 400 870\n40.45 release\n' >"$tmp/share.txt"     # the end-game view's SHARE
 printf '1.0 press 105 865\n1.05 release\n' >"$tmp/gear.txt"     # home: the settings gear
 # Home, the gear, UPGRADE, and Escape back: home shown again once a rewarded video has loaded (its badge on).
 printf '1.0 press 105 865\n1.05 release\n1.8 press 485 572\n1.85 release\n4.5 keydown Escape\n4.55 keyup Escape\n' >"$tmp/home.txt"
 
 want() { [ $# -eq 0 ] && return 0; for w in "${picked[@]}"; do [ "$w" = "$1" ] && return 0; done; return 1; }
 picked=("$@")
-all=(home home-settings upgrade run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel)
+all=(home home-settings upgrade run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel share-sheet)
 for name in "${all[@]}"; do
     if [ ${#picked[@]} -gt 0 ] && ! want "$name"; then continue; fi
     case "$name" in
@@ -70,5 +73,6 @@ for name in "${all[@]}"; do
         end-game)       shot "$name" seen --level 1 --seed 14 --frames 2420 ;;
         loading)        shot "$name" seen --level 2 --seed 2 --frames 1000 --input "$tmp/replay.txt" ;;
         pause-panel)    shot "$name" seen --level 1 --seed 14 --frames 330 --pause-at 5 ;;
+        share-sheet)    shot "$name" seen --level 1 --seed 14 --frames 2500 --input "$tmp/share.txt" ;;
     esac
 done

@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | leaderboard | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | leaderboard | window [frames] | share]   (window, share and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -25,14 +25,21 @@ public static class Program
                 return LeaderboardBench.Run();
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
+            case "uilist":
+                return UiListBench.Run();
+            case "share":
+                return ShareBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
                 int combat = CombatBench.Run();
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
+                int uilist = UiListBench.Run();
                 int leaderboard = LeaderboardBench.Run();
-                return Math.Max(Math.Max(Math.Max(settings, audio), Math.Max(combat, leaderboard)), Math.Max(registry, WindowBench.Run([])));
+                int window = WindowBench.Run([]);
+                // Any gate that missed makes the whole run fail.
+                return new[] { combat, settings, audio, registry, uilist, leaderboard, window }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

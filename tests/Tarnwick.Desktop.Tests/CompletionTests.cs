@@ -19,7 +19,7 @@ public sealed class CompletionTests : IDisposable
         { "--scene De", ["Demo", "DemoUi"] },
         { "--ads f", ["fail", "fill"] },
         { "--aa ", ["2x", "4x", "off"] },
-        { "--level 3 --no", ["--no-ads"] },
+        { "--level 3 --no", ["--no-ads", "--no-leaderboard"] },
         { "--completions ", ["bash"] },
     };
 

@@ -144,8 +144,10 @@ public sealed partial class UISystem
         if (inp.GetKeyRepeat(Key.Tab)) Navigate(inp.ShiftHeld ? UINavigation.Previous : UINavigation.Next);
         // A field's Enter is a form's: the edit is kept and the main button goes next.
         if (submitted) Navigate(UINavigation.PressMain);
-        // While a field is typed into, these keys are its own (Space types, Enter and Escape end the edit).
+        // While a field is typed into, these keys are its own (Space types, Enter and Escape end the edit; the
+        // arrows, Home and End move the caret).
         if (typing) return;
+        ScrollKeys(inp);
         if (inp.GetKeyDown(Key.Enter) || inp.GetKeyDown(Key.Space)) Navigate(UINavigation.Submit);
         if (inp.GetKeyDown(Key.Escape)) Navigate(UINavigation.Cancel);
     }

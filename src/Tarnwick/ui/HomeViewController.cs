@@ -237,10 +237,7 @@ public sealed class HomeViewController : BaseViewController
     public void OnClickRateAppButton()
     {
         PlayButtonSound();
-        var share = ServicesManager.Instance?.shareManager;
-        if (share == null) return;
-        GameEvents.Emit("open_url", "url", share.AppUrl);
-        share.OpenAppUrl();
+        ServicesManager.Instance?.shareManager?.OpenAppUrl();
     }
 
     /// <summary>Goes to <paramref name="scene"/>; from the press on nothing else here can be pressed, so two choices cannot race.</summary>

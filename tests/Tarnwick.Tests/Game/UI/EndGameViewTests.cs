@@ -144,7 +144,7 @@ public sealed class EndGameViewTests
     }
 
     [Fact]
-    public void Home_goes_home_through_the_loading_scene_character_waits_for_its_scene_and_share_only_sounds()
+    public void Home_goes_home_through_the_loading_scene_character_waits_for_its_scene_and_share_opens_the_sheet_over_the_view()
     {
         using var game = Game();
         End(game, completed: true, coins: 0);
@@ -157,6 +157,8 @@ public sealed class EndGameViewTests
         Assert.Equal([game.ButtonClip], game.SoundsSince(frame));
         Assert.Equal("Ingame", game.Engine.Scenes.ActiveScene);
         Assert.Equal(ViewType.ENDGAME_VIEW, game.Views.ActiveViewType);
+        Assert.True(game.Engine.GetModule<ShareSheet>().IsOpen, "share did not open the share sheet");
+        game.Engine.GetModule<ShareSheet>().Close();
 
         // Once a scene of that name exists, its button works.
         game.Engine.Scenes.Register(EndGameViewController.CharacterScene, () => new SceneObject("CharacterUnderTest"));
