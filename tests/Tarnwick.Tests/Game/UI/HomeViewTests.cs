@@ -329,7 +329,7 @@ public sealed class HomeViewTests
     }
 
     [Fact]
-    public void Share_and_rate_hand_over_to_the_share_service_and_rate_logs_the_address_it_opens()
+    public void Share_opens_the_share_sheet_and_rate_opens_the_store_address()
     {
         using var game = new MenuFixture();
         game.Load();
@@ -339,6 +339,11 @@ public sealed class HomeViewTests
         long frame = game.Engine.Time.FrameCount;
 
         Assert.True(game.Click(HomeViewLayout.ShareButtonName));
+        var sheet = game.Engine.GetModule<ShareSheet>();
+        Assert.True(sheet.IsOpen, "share did not open the share sheet");
+        // A fresh install has played no run: nothing to attach.
+        Assert.False(Assert.Single(game.Events, e => e.Name == "share").Value3.Bool);
+        sheet.Close();
         Assert.True(game.Click(HomeViewLayout.RateAppButtonName));
         var button = ServicesManager.Instance!.SoundManager.Button!.Name;
         Assert.Equal([button, button], Sounds(game, frame));
