@@ -16,11 +16,12 @@ internal sealed class MenuFixture : IDisposable
 
     public MenuFixture(bool videosFill = false, string? dataDir = null)
     {
-        BuildSettings.Use(BuildSettings.FromValues());
         ownsFolder = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tarnwick-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(seed: 1);
+        // The running engine's own: tests side by side keep theirs.
+        BuildSettings.Use(BuildSettings.FromValues());
         var standIns = new AdStandIns(new ManualAdScheduler(), AdsFixture.Quick with { FillRate = videosFill ? 1 : 0 }) { AdvancesWithFrames = true };
         Host.Engine.AddModule(standIns);
         onEvent = e => Events.Add(e);
@@ -83,7 +84,6 @@ internal sealed class MenuFixture : IDisposable
     {
         Host.Dispose();
         GameSetup.ReleaseSettings();
-        BuildSettings.Use(BuildSettings.FromValues());
         if (!ownsFolder) return;
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
