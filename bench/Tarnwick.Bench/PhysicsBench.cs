@@ -26,7 +26,7 @@ internal static class PhysicsBench
     private const int Rounds = 7;
     private const double SecondsPerRound = 0.15;
 
-    public static void Run()
+    public static int Run()
     {
         Log.ConsoleLevel = LogLevel.Warning;
         using var host = new HeadlessHost(Seed);
@@ -87,12 +87,13 @@ internal static class PhysicsBench
             },
             i => ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0));
 
-        StepRow();
+        rows.Add(StepRow());
 
         int failed = rows.Count(ok => !ok);
         Console.WriteLine(failed == 0
-            ? $"all queries within {TargetRatio}x of raw Jitter2 and casts after a move within {MovedTargetRatio}x of unmoved ones, with 0 bytes per call"
-            : $"{failed} row{(failed == 1 ? " misses its" : "s miss their")} target ({TargetRatio}x of raw, {MovedTargetRatio}x of unmoved, 0 bytes per call)");
+            ? $"all queries within {TargetRatio}x of raw Jitter2 and casts after a move within {MovedTargetRatio}x of unmoved ones, with 0 bytes per call; the fixed step at 0 bytes"
+            : $"{failed} row{(failed == 1 ? " misses its" : "s miss their")} target ({TargetRatio}x of raw, {MovedTargetRatio}x of unmoved, 0 bytes per call or step)");
+        return failed == 0 ? 0 : 1;
     }
 
     /// <summary>The same random boxes in our engine (as scene objects) and in a bare Jitter2 world.</summary>
@@ -225,8 +226,11 @@ internal static class PhysicsBench
         return s[s.Length / 2];
     }
 
-    /// <summary>Cost of one physics step with a burst wall of 30 bricks tumbling on a floor.</summary>
-    private static void StepRow()
+    /// <summary>
+    /// Cost of one physics step with a burst wall of 30 bricks tumbling on a floor and falling asleep; its time is
+    /// not held to a target, its bytes are held to 0.
+    /// </summary>
+    private static bool StepRow()
     {
         using var host = new HeadlessHost(Seed);
         var floor = new SceneObject("floor");
@@ -252,6 +256,8 @@ internal static class PhysicsBench
         for (int i = 0; i < steps; i++) world.Step(0.02f);
         double us = sw.Elapsed.TotalMicroseconds / steps;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
-        Console.WriteLine($"  {"fixed step, 30 loose bricks on a floor",-44} {us,9:0.0} {"",9} {"",7} {bytes,7:0.#} {"",7}  (not held to the target)");
+        bool ok = bytes == 0;
+        Console.WriteLine($"  {"fixed step, 30 loose bricks on a floor",-44} {us,9:0.0} {"",9} {"",7} {bytes,7:0.#} {"",7}  {(ok ? "ok" : "MISSED")} (time not held to a target)");
+        return ok;
     }
 }

@@ -11,8 +11,7 @@ public static class Program
         switch (which)
         {
             case "physics":
-                PhysicsBench.Run();
-                return 0;
+                return PhysicsBench.Run();
             case "combat":
                 return CombatBench.Run();
             case "settings":
@@ -24,12 +23,12 @@ public static class Program
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
-                PhysicsBench.Run();
+                int physics = PhysicsBench.Run();
                 int combat = CombatBench.Run();
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
-                return Math.Max(Math.Max(Math.Max(settings, audio), combat), Math.Max(registry, WindowBench.Run([])));
+                return Math.Max(Math.Max(Math.Max(settings, audio), Math.Max(combat, physics)), Math.Max(registry, WindowBench.Run([])));
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);
