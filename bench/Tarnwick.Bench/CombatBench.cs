@@ -17,6 +17,7 @@ internal static class CombatBench
     private const float WarmupSeconds = 60f;
     private const double TargetMeanMs = 1.0;
     private const string SceneName = "CombatBench";
+    private const int MaxOffendersShown = 5;
 
     /// <summary>A straight path; towers with <paramref name="amount"/> on a share <paramref name="frequency"/> of the platforms.</summary>
     private static LevelConfiguration Level(float frequency, int amount) => new()
@@ -117,6 +118,7 @@ internal static class CombatBench
             int grewFrames = 0, recycleFrames = 0;
             bool lastGrew = false;
             long steadyBytes = 0, grownBytes = 0, recycleBytes = 0;
+            var offenders = new List<(int Frame, long Bytes, int Collections)>();
             // The garbage of building and warming up goes now; a second more, so that whatever a full collection
             // trims (shared array pools) is back at its size before the timed frames.
             GC.Collect();
@@ -126,6 +128,7 @@ internal static class CombatBench
             for (int i = 0; i < Frames; i++)
             {
                 long pooled = Pooled(pools, effects, engine), built = session.platformParamsIndex;
+                int gcs = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
@@ -148,7 +151,11 @@ internal static class CombatBench
                     recycleFrames++;
                     recycleBytes += bytes;
                 }
-                else steadyBytes += bytes;
+                else
+                {
+                    steadyBytes += bytes;
+                    if (bytes != 0 && offenders.Count < MaxOffendersShown) offenders.Add((i, bytes, GC.CollectionCount(0) - gcs));
+                }
                 var bullets = pools.listBulletController;
                 for (int k = 0; k < bullets.Count; k++)
                 {
@@ -169,6 +176,7 @@ internal static class CombatBench
             Console.WriteLine($"  {name,-26} {mean,8:0.000} {p99,8:0.000} {mean * 1000,9:0.0} {steady,8:0.##} {inFlight / (double)Frames,10:0} {towerShots / (double)Frames,12:0.0} {routineStarts / (double)Frames,13:0.0}  {(ok ? "ok" : "MISSED")}");
             Console.WriteLine($"    a pool grew in {grewFrames} frames ({grownBytes / Math.Max(1, grewFrames):N0} B each), a platform was rebuilt in {recycleFrames} ({recycleBytes / Math.Max(1, recycleFrames):N0} B each)");
             if (!alive) Console.WriteLine("    the runner did not last the run");
+            foreach (var (frame, bytes, gcs) in offenders) Console.WriteLine($"    timed frame {frame:N0} allocated {bytes:N0} B with no pool growing ({gcs} collections in it)");
             return ok;
         }
         finally
