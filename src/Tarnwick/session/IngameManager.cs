@@ -117,6 +117,8 @@ public sealed partial class IngameManager : Behaviour
         if (currentLevelConfigs != null)
         {
             backgroundMusic = currentLevelConfigs.BackgroundMusicClip;
+            // Only this level's loop is made, in the moments before it starts (and only when there is sound).
+            Engine.GetModule<AudioSystem>().Preload(backgroundMusic);
             backgroundMaterial?.SetColor("_TopColor", currentLevelConfigs.BackgroundTopColor);
             backgroundMaterial?.SetColor("_BottomColor", currentLevelConfigs.BackgroundBottomColor);
 
