@@ -25,7 +25,10 @@ public sealed partial class IngameManager : Behaviour
     /// <summary>Enter a number of level to test. Set back to 0 to disable this feature.</summary>
     internal int testingLevel;
     internal float reviveWaitTime = 5.0f;
-    internal int initialPlatformAmount = 10;
+    /// <summary>Platforms built ahead when the run starts (and kept ahead as it goes).</summary>
+    public const int DefaultInitialPlatformAmount = 10;
+
+    internal int initialPlatformAmount = DefaultInitialPlatformAmount;
     internal List<LevelConfiguration> listLevelConfiguration = new();
     internal Material? backgroundMaterial;
     internal Transform? finishPlatformTrans;
