@@ -23,7 +23,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         GameLayers.Name();
         registered.Set(engine, options);
-        var store = new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory());
+        var store = options.UnsavedState ? SettingsStore.InMemory() : new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory());
         Settings.Use(store);
         openedStore?.Dispose();
         openedStore = store;

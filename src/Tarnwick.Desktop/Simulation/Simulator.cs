@@ -8,7 +8,7 @@ namespace Tarnwick.Desktop.Simulation;
 /// Runs the game without a window at the fixed frame time, as fast as it goes, and prints one JSON line.
 /// A run stops early once it has ended (completed, or died and not revived) and <see cref="AfterEndSeconds"/>
 /// more have passed, so that what follows the end (the result view) is in the log too. Without --data-dir it
-/// plays on a fresh saved state in a temporary folder: the same seed gives the same run on every machine, and
+/// plays on a fresh saved state kept in memory: the same seed gives the same run on every machine, and
 /// a simulated run never changes the player's progress. An event log that stops taking writes ends the run
 /// (exit 1) at the end of that frame; what the game does up to then is what it does without a log.
 /// </summary>
@@ -26,7 +26,6 @@ internal static class Simulator
         Func<Engine, GameOptions, string>? register = null, Func<bool>? stopRequested = null, Action<GameEvent>? watch = null)
     {
         register ??= GameEntry.Register;
-        string? scratch = null;
         var summary = new RunSummary();
         EventLog? log = null;
         Action<GameEvent> onEvent = e =>
@@ -67,11 +66,7 @@ internal static class Simulator
             using var host = new HeadlessHost(seed);
             var engine = host.Engine;
             var gameOptions = options.ToGameOptions(seed);
-            if (gameOptions.DataDir == null)
-            {
-                scratch = Directory.CreateTempSubdirectory("tarnwick-sim-").FullName;
-                gameOptions = gameOptions with { DataDir = scratch };
-            }
+            if (gameOptions.DataDir == null) gameOptions = gameOptions with { UnsavedState = true };
             // Nobody is there to close an ad: the stand-ins close their own, on the simulated clock.
             AdSetup.Install(engine, options.Ads, realTime: false, nobodyWatches: true);
             var adHold = new AdHold(engine);
@@ -143,12 +138,6 @@ internal static class Simulator
             log?.Dispose();
             GameEntry.Shutdown();
             Log.ConsoleLevel = oldLevel;
-            if (scratch != null)
-            {
-                try { Directory.Delete(scratch, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
         }
     }
 }
