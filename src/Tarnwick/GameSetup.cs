@@ -23,14 +23,27 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         GameLayers.Name();
         registered.Set(engine, options);
-        var store = options.UnsavedState ? SettingsStore.InMemory() : new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory());
-        Settings.Use(store);
-        openedStore?.Dispose();
-        openedStore = store;
+        // SQLite's first use is most of opening the store: it opens on a worker while the level list is read and the
+        // templates are made (neither reads a setting).
+        var opening = options.UnsavedState
+            ? Task.FromResult(SettingsStore.InMemory())
+            : Task.Run(() => new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()));
+        List<LevelConfiguration> levels;
+        IngameTemplates templates;
+        try
+        {
+            levels = LevelListLoader.LoadShipped(MusicClips.Find);
+            templates = new IngameTemplates();
+        }
+        finally
+        {
+            var store = opening.GetAwaiter().GetResult();
+            Settings.Use(store);
+            openedStore?.Dispose();
+            openedStore = store;
+        }
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
-        var levels = LevelListLoader.LoadShipped(MusicClips.Find);
-        var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
         // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
         const string first = IngameScene.Name;
