@@ -228,9 +228,29 @@ internal static class PhysicsBench
 
     /// <summary>
     /// Cost of one physics step with a burst wall of 30 bricks tumbling on a floor and falling asleep; its time is
-    /// not held to a target, its bytes are held to 0.
+    /// not held to a target, its bytes are held to 0. Bursts in worlds of their own come first, until the step's code
+    /// runs in its optimised tier (the JIT promotes a method only after a pause in compiling, and code still in its
+    /// first tier is several times slower and may allocate as it moves up); the timed burst is in a fresh world too,
+    /// so whatever Jitter2 makes room for the first time in a world falls in the timed steps.
     /// </summary>
     private static bool StepRow()
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalMilliseconds < StepWarmupMs) Burst(out _, out _);
+        Thread.Sleep(TierSettleMs);
+        Burst(out double us, out double bytes);
+        bool ok = bytes == 0;
+        Console.WriteLine($"  {"fixed step, 30 loose bricks on a floor",-44} {us,9:0.0} {"",9} {"",7} {bytes,7:0.#} {"",7}  {(ok ? "ok" : "MISSED")} (time not held to a target)");
+        return ok;
+    }
+
+    /// <summary>Wall-clock time the warm-up bursts run for, then the pause that lets the JIT's background tier catch up.</summary>
+    private const double StepWarmupMs = 800;
+
+    private const int TierSettleMs = 300;
+
+    /// <summary>One burst in a fresh world: its first steps untimed (the bricks' first contacts), then 100 timed.</summary>
+    private static void Burst(out double us, out double bytes)
     {
         using var host = new HeadlessHost(Seed);
         var floor = new SceneObject("floor");
@@ -251,13 +271,11 @@ internal static class PhysicsBench
         var world = Physics.World;
         for (int i = 0; i < 20; i++) world.Step(0.02f);
         const int steps = 100;
+        // The clock is read as a timestamp: a Stopwatch made here would be the 40 B counted.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++) world.Step(0.02f);
-        double us = sw.Elapsed.TotalMicroseconds / steps;
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
-        bool ok = bytes == 0;
-        Console.WriteLine($"  {"fixed step, 30 loose bricks on a floor",-44} {us,9:0.0} {"",9} {"",7} {bytes,7:0.#} {"",7}  {(ok ? "ok" : "MISSED")} (time not held to a target)");
-        return ok;
+        us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / steps;
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
     }
 }

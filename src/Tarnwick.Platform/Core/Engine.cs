@@ -179,6 +179,8 @@ public sealed partial class Engine : IDisposable
         RegisterObject(o);
     }
 
+    internal void NoteDormantWoken() => DormantWoken++;
+
     internal void Replace(Behaviour b)
     {
         behaviours.Remove(b);

@@ -235,6 +235,7 @@ public sealed class SceneObject
             {
                 PlaceOnWake = false;
                 TakePlaceInEngine(Engine);
+                Engine.NoteDormantWoken();
             }
             // Parents wake before children, in behaviour order.
             for (int i = 0; i < behaviours.Count; i++) behaviours[i].Activate();
