@@ -30,7 +30,8 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Glyph code for symbols the font lacks that we draw as shapes.</summary>
     public const int DrawnLock = -1;
 
-    private const int AtlasWidth = 1024;
+    /// <summary>Atlas pixels across.</summary>
+    public const int AtlasWidth = 1024;
 
     private readonly Dictionary<int, int> glyphIndex = new();
     private readonly int fallbackIndex;
@@ -145,10 +146,11 @@ internal sealed unsafe class FontSet : IDisposable
     public static Pending Prepare() => Prepare(FindFontFile(FontPattern));
 
     /// <summary>As <see cref="Prepare()"/>, with the font file already found (null: none).</summary>
-    public static Pending Prepare(string? path)
+    /// <param name="cacheFolder">Where the atlas is kept between starts; null: the user's cache folder.</param>
+    public static Pending Prepare(string? path, string? cacheFolder = null)
     {
         if (path == null) return new Pending(null, null, "no DejaVu Sans Bold through fontconfig; using raylib's font");
-        var atlas = TryLoadFile(path);
+        var atlas = TryLoadFile(path, cacheFolder ?? FontAtlasCache.DefaultFolder());
         return atlas != null ? new Pending(path, atlas, null) : new Pending(path, null, $"font '{path}' could not be loaded; using raylib's font");
     }
 
@@ -184,7 +186,18 @@ internal sealed unsafe class FontSet : IDisposable
         }
     }
 
-    private static Atlas? TryLoadFile(string path)
+    private static Atlas? TryLoadFile(string path, string cacheFolder)
+    {
+        // The atlas depends only on the font file and on how it is made: a start after the first reads it back from
+        // the cache folder instead of rasterising every glyph and taking its distances on every core.
+        string? cached = FontAtlasCache.FileFor(path, cacheFolder);
+        if (cached != null && FontAtlasCache.TryRead(cached, path) is { } atlas) return atlas;
+        var made = Rasterise(path);
+        if (made != null && cached != null) FontAtlasCache.Write(cached, made);
+        return made;
+    }
+
+    private static Atlas? Rasterise(string path)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -219,6 +232,15 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The atlas's pixels (one byte each) and the glyphs' metrics, ready to upload.</summary>
     internal sealed class Atlas(Glyph[] glyphs, byte[] pixels, int height, float atlasEm, bool fallback, string source)
     {
+        public Glyph[] Glyphs => glyphs;
+
+        /// <summary>One byte per pixel, <see cref="AtlasWidth"/> by <see cref="Height"/>.</summary>
+        public byte[] Pixels => pixels;
+
+        public int Height => height;
+
+        public float AtlasEm => atlasEm;
+
         public FontSet Upload()
         {
             Texture2D texture;
