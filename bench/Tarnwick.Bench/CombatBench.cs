@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Bench;
@@ -18,6 +19,9 @@ internal static class CombatBench
     private const double TargetMeanMs = 1.0;
     private const string SceneName = "CombatBench";
     private const int MaxOffendersShown = 5;
+
+    /// <summary>Room the timed frames get with no collection (bytes): many times what they allocate (pools growing).</summary>
+    private const long NoGcRegionBytes = 64L * 1024 * 1024;
 
     /// <summary>A straight path; towers with <paramref name="amount"/> on a share <paramref name="frequency"/> of the platforms.</summary>
     private static LevelConfiguration Level(float frequency, int amount) => new()
@@ -125,6 +129,10 @@ internal static class CombatBench
             GC.WaitForPendingFinalizers();
             GC.Collect();
             host.StepSeconds(1f);
+            // No collection may run in the timed frames: one finishing in the background mid-frame moves the thread's
+            // allocation counter by the unused rest of its allocation buffer (24,624 B here, in about 1 run of 15)
+            // although the frame allocated nothing. The frames allocate far less than the region allows.
+            bool gcFree = GC.TryStartNoGCRegion(NoGcRegionBytes);
             for (int i = 0; i < Frames; i++)
             {
                 long pooled = Pooled(pools, effects, engine), built = session.platformParamsIndex;
@@ -164,6 +172,9 @@ internal static class CombatBench
                     if (bullets[k].BulletType == BulletType.TOWER_BULLET) towerShots++;
                 }
             }
+            bool stayedGcFree = gcFree && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+            if (stayedGcFree) GC.EndNoGCRegion();
+            else Console.WriteLine("    a collection ran during the timed frames: their bytes may be off by an allocation buffer");
             long routineStarts = engine.Routines.StartedCount - starts;
             bool alive = player.PlayerState == PlayerState.Player_Living;
 

@@ -16,8 +16,14 @@ internal static class RegistryBench
     private const int LiveObjects = 60;
     private const double MaxRatio = 1.1;
     private const int Rounds = 7;
+
+    /// <summary>
+    /// The window shares the machine with software GL and everything else running: more, shorter turns give each
+    /// size more chances at a quiet moment, whose best is what the sizes are compared by.
+    /// </summary>
+    private const int WindowRounds = 15;
     private const int HeadlessFrames = 2_000;
-    private const int WindowFrames = 240;
+    private const int WindowFrames = 120;
     private const int WarmupFrames = 120;
 
     /// <summary>Turns and bobs; every live and every pooled object has one.</summary>
@@ -68,7 +74,7 @@ internal static class RegistryBench
     {
         Log.ConsoleLevel = LogLevel.Warning;
         var mesh = MeshBuilder.CreateBox("bench-pooled", new Vector3(0.8f));
-        Console.WriteLine($"registry bench: {LiveObjects} live objects plus inactive pooled ones (mesh, collider, update each); best of {Rounds} rounds, the sizes taking turns");
+        Console.WriteLine($"registry bench: {LiveObjects} live objects plus inactive pooled ones (mesh, collider, update each); best of {Rounds} rounds headless, {WindowRounds} in the window, the sizes taking turns");
         Console.WriteLine($"  {"where",-10} {"pooled",8} {"µs/frame",10} {"ratio",7} {"B/frame",8}  result");
 
         var hosts = new HeadlessHost[PoolSizes.Length];
@@ -81,7 +87,7 @@ internal static class RegistryBench
             hosts[k].Step(WarmupFrames);
         }
         Settle();
-        var headless = Alternate(HeadlessFrames, k => hosts[k].Step(HeadlessFrames));
+        var headless = Alternate(Rounds, HeadlessFrames, k => hosts[k].Step(HeadlessFrames));
         foreach (var h in hosts) h.Dispose();
         bool ok = Report("headless", headless);
 
@@ -102,7 +108,7 @@ internal static class RegistryBench
             }
             Raylib_cs.Raylib.SetTargetFPS(0);
             foreach (int n in PoolSizes) engine.Scenes.Register($"Pool{n}", () => BuildScene(n, mesh));
-            var drawn = Alternate(WindowFrames, k =>
+            var drawn = Alternate(WindowRounds, WindowFrames, k =>
             {
                 engine.Scenes.LoadNow($"Pool{PoolSizes[k]}");
                 window.RunFrames(WarmupFrames);
@@ -116,15 +122,15 @@ internal static class RegistryBench
     }
 
     /// <summary>Rounds in which each pool size takes its turn, so the machine's ups and downs fall on all of them.</summary>
-    private static (double Us, double Bytes)[] Alternate(int frames, Action<int> run) =>
-        Alternate(frames, k => () => run(k));
+    private static (double Us, double Bytes)[] Alternate(int rounds, int frames, Action<int> run) =>
+        Alternate(rounds, frames, k => () => run(k));
 
     /// <summary>As above; <paramref name="prepare"/> sets a size up for its turn and returns what to time.</summary>
-    private static (double Us, double Bytes)[] Alternate(int frames, Func<int, Action> prepare)
+    private static (double Us, double Bytes)[] Alternate(int rounds, int frames, Func<int, Action> prepare)
     {
         var best = new (double Us, double Bytes)[PoolSizes.Length];
         for (int k = 0; k < best.Length; k++) best[k] = (double.MaxValue, 0);
-        for (int round = 0; round < Rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             for (int k = 0; k < PoolSizes.Length; k++)
             {

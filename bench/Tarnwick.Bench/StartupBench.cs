@@ -20,6 +20,9 @@ internal static class StartupBench
     private const double MaxHeadlessMiB = 64;
     private const double MaxFirstFrameMs = 250;
 
+    /// <summary>No frame after the first shown one may take longer (the longest of a run, median over the rounds).</summary>
+    private const double MaxFrameMs = 20;
+
     /// <summary>The game prints this (with --fps) once its first frame is on the screen; the floor window too.</summary>
     private const string FirstFrameMarker = "first frame shown";
 
@@ -28,12 +31,16 @@ internal static class StartupBench
 
     private const string NoMarker = "-";
 
+    private const string LongestMarker = "longest ";
+
     /// <summary>A floor, a row held to its target, or one shown beside them.</summary>
     private enum Role { Floor, Held, Shown }
 
-    private sealed record Kind(string Name, string Exe, string[] Args, bool Window, Role Role);
+    /// <param name="Frames">A row of the frames after the first: held to <see cref="MaxFrameMs"/> for the longest of them.</param>
+    private sealed record Kind(string Name, string Exe, string[] Args, bool Window, Role Role, bool Frames = false);
 
-    private readonly record struct Sample(double WallMs, double MarkerMs, double PeakMiB, double CpuMs, int Exit);
+    /// <summary>One process: to its exit, to its first frame, its peak memory and CPU, its exit code, and the longest frame --fps saw after the first.</summary>
+    private readonly record struct Sample(double WallMs, double MarkerMs, double PeakMiB, double CpuMs, int Exit, double LongestMs);
 
     public static int Run()
     {
@@ -82,6 +89,9 @@ internal static class StartupBench
             kinds.Add(new("bare raylib window, first frame", floor, ["window"], true, Role.Floor));
             kinds.Add(new("game window, first frame, as shipped", shipped, firstFrame, true, Role.Held));
             kinds.Add(new("game window, first frame, plain build", plain, firstFrame, true, Role.Shown));
+            // Three seconds of a busy level at the fixed frame time, unthrottled: each frame's own cost.
+            kinds.Add(new("game window, longest of frames 2-180", shipped,
+                ["--screenshot", shot, "--frames", "180", "--fps", "--aa", "off", "--level", "25", "--seed", "3", "--autopilot", "--data-dir", data], true, Role.Held, Frames: true));
         }
 
         Console.WriteLine($"startup bench: real processes, median of {Rounds} rounds, the kinds taking turns (ms from the process start)");
@@ -109,6 +119,14 @@ internal static class StartupBench
             var kind = kinds[k];
             double wall = Median(samples[k], s => s.WallMs), cpu = Median(samples[k], s => s.CpuMs), peak = Median(samples[k], s => s.PeakMiB);
             double shown = kind.Window ? Median(samples[k], s => s.MarkerMs) : double.NaN;
+            if (kind.Frames)
+            {
+                double longest = Median(samples[k], s => s.LongestMs), worst = samples[k].Max(s => s.LongestMs);
+                bool framesOk = longest <= MaxFrameMs;
+                ok &= framesOk;
+                Console.WriteLine($"  {kind.Name,-40} {"",8} {"",9} {"",8} {"",9} {"",7}  {longest:0.0} ms (worst run {worst:0.0} ms) {(framesOk ? "ok" : "MISSED")}");
+                continue;
+            }
             // A window row is compared by when its first frame shows, a headless one by when it is done.
             double measure = kind.Window ? shown : wall;
             if (kind.Role == Role.Floor)
@@ -129,7 +147,7 @@ internal static class StartupBench
             Console.WriteLine($"  {kind.Name,-40} {wall,8:0} {shownText,9} {cpu,8:0} {peak,9:0.0} {ratio,6:0.00}x  {result}");
         }
         if (!window) Console.WriteLine("  window rows skipped: no DISPLAY (run under xvfb-run -a)");
-        Console.WriteLine($"  targets: headless within {MaxHeadlessRatio}x of the bare console and under {MaxHeadlessMiB} MiB; first window frame under {MaxFirstFrameMs} ms (raylib's own window is the floor)");
+        Console.WriteLine($"  targets: headless within {MaxHeadlessRatio}x of the bare console and under {MaxHeadlessMiB} MiB; first window frame under {MaxFirstFrameMs} ms (raylib's own window is the floor); no later frame over {MaxFrameMs} ms");
         Console.WriteLine(ok ? "  OK" : "  MISSED TARGET");
         return ok ? 0 : 1;
     }
@@ -159,13 +177,13 @@ internal static class StartupBench
         string errors = p.StandardError.ReadToEnd();
         p.WaitForExit();
         var f = report.Trim().Split(' ');
-        if (p.ExitCode != 0 || f.Length != 5)
+        if (p.ExitCode != 0 || f.Length != 6)
         {
             Console.Error.WriteLine($"startup bench: the probe of '{kind.Name}' failed: {errors.Trim()}");
-            return new Sample(0, 0, 0, 0, p.ExitCode == 0 ? 1 : p.ExitCode);
+            return new Sample(0, 0, 0, 0, p.ExitCode == 0 ? 1 : p.ExitCode, 0);
         }
         double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Sample(D(0), D(1), D(2), D(3), (int)D(4));
+        return new Sample(D(0), D(1), D(2), D(3), (int)D(4), D(5));
     }
 
     /// <summary>
@@ -188,13 +206,19 @@ internal static class StartupBench
             UseShellExecute = false,
         };
         for (int i = 2; i < args.Length; i++) psi.ArgumentList.Add(args[i]);
-        double markerMs = double.NaN;
+        double markerMs = double.NaN, longestMs = 0;
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) =>
         {
-            if (marker != NoMarker && e.Data != null && double.IsNaN(markerMs) && e.Data.Contains(marker, StringComparison.Ordinal))
+            if (e.Data == null) return;
+            if (marker != NoMarker && double.IsNaN(markerMs) && e.Data.Contains(marker, StringComparison.Ordinal))
                 markerMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // --fps's summary ends in "longest N ms".
+            int at = e.Data.LastIndexOf(LongestMarker, StringComparison.Ordinal);
+            if (e.Data.StartsWith("fps over ", StringComparison.Ordinal) && at >= 0 &&
+                double.TryParse(e.Data.AsSpan(at + LongestMarker.Length).TrimEnd(" ms"), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+                longestMs = ms;
         };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -214,7 +238,7 @@ internal static class StartupBench
         double cpuMs = (usage.UserSeconds + usage.SystemSeconds) * 1000 + (usage.UserMicroseconds + usage.SystemMicroseconds) / 1000.0;
         // ru_maxrss is in KiB on Linux.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{wallMs:0.0} {(double.IsNaN(markerMs) ? 0 : markerMs):0.0} {usage.MaxResidentKiB / 1024.0:0.0} {cpuMs:0.0} {p.ExitCode}"));
+            $"{wallMs:0.0} {(double.IsNaN(markerMs) ? 0 : markerMs):0.0} {usage.MaxResidentKiB / 1024.0:0.0} {cpuMs:0.0} {p.ExitCode} {longestMs:0.0}"));
         return 0;
     }
 
