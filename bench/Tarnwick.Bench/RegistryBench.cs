@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
 
@@ -75,7 +75,7 @@ internal static class RegistryBench
         Log.ConsoleLevel = LogLevel.Warning;
         var mesh = MeshBuilder.CreateBox("bench-pooled", new Vector3(0.8f));
         Console.WriteLine($"registry bench: {LiveObjects} live objects plus inactive pooled ones (mesh, collider, update each); best of {Rounds} rounds headless, {WindowRounds} in the window, the sizes taking turns");
-        Console.WriteLine($"  {"where",-10} {"pooled",8} {"µs/frame",10} {"ratio",7} {"B/frame",8}  result");
+        Console.WriteLine($"  {"where",-10} {"pooled",8} {"CPU µs/frame",13} {"ratio",7} {"B/frame",8}  result");
 
         var hosts = new HeadlessHost[PoolSizes.Length];
         for (int k = 0; k < PoolSizes.Length; k++)
@@ -135,16 +135,40 @@ internal static class RegistryBench
             for (int k = 0; k < PoolSizes.Length; k++)
             {
                 var timed = prepare(k);
+                // The clock is read outside the counted bytes: its first call makes the call's stub.
+                double cpu0 = ThreadCpuMicroseconds();
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
                 timed();
-                double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames;
-                double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                double us = (ThreadCpuMicroseconds() - cpu0) / frames;
+                double bytes = (after - before) / (double)frames;
                 best[k] = (Math.Min(best[k].Us, us), Math.Max(best[k].Bytes, bytes));
             }
         }
         return best;
     }
+
+    /// <summary>
+    /// CPU time of this thread, µs: what the engine and the renderer's own work cost, without the time the thread
+    /// waited for the processor. On a loaded machine software GL's wall clock swings by half from one turn to the next
+    /// (the 1.1x cannot be told apart from that); the thread's own time does not.
+    /// </summary>
+    private static double ThreadCpuMicroseconds()
+    {
+        ClockGetTime(ThreadCpuClock, out var t);
+        return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>Collects the garbage of building the scene now, so a background collection does not share the timed frames.</summary>
     private static void Settle()
@@ -163,7 +187,7 @@ internal static class RegistryBench
             double ratio = us / rows[0].Us;
             bool rowOk = ratio <= MaxRatio && bytes == 0;
             ok &= rowOk;
-            Console.WriteLine($"  {where,-10} {PoolSizes[k],8:N0} {us,10:0.0} {ratio,6:0.00}x {bytes,8:0.#}  {(rowOk ? "ok" : "MISSED")}");
+            Console.WriteLine($"  {where,-10} {PoolSizes[k],8:N0} {us,13:0.0} {ratio,6:0.00}x {bytes,8:0.#}  {(rowOk ? "ok" : "MISSED")}");
         }
         return ok;
     }
