@@ -39,7 +39,7 @@ internal static class PhysicsBench
         var buffer = new Collider[256];
         var rawBuffer = new IDynamicTreeProxy[256];
 
-        Console.WriteLine($"physics queries: {BoxCount} boxes along a {StripLength:0}-unit strip, {QueryCount} distinct queries per kind");
+        Console.WriteLine($"physics queries: {BoxCount} boxes along a {StripLength:0}-unit strip, {QueryCount} distinct queries per kind; µs of this thread's CPU");
         Console.WriteLine($"  {"query",-44} {"ours µs",9} {"raw µs",9} {"ratio",7} {"ours B",7} {"raw B",7}  result");
 
         var rows = new List<bool>
@@ -200,16 +200,18 @@ internal static class PhysicsBench
         return s;
     }
 
+    /// <summary>CPU µs per call of this thread (see <see cref="ThreadClock"/>), over a round of about <see cref="SecondsPerRound"/>.</summary>
     private static double MicrosPerCall(Func<int, int> f, int n)
     {
         long calls = 0;
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
+        double cpu0 = ThreadClock.CpuMicroseconds();
         do
         {
             Sum(f, n);
             calls += n;
-        } while (sw.Elapsed.TotalSeconds < SecondsPerRound);
-        return sw.Elapsed.TotalMicroseconds / calls;
+        } while (Stopwatch.GetElapsedTime(t0).TotalSeconds < SecondsPerRound);
+        return (ThreadClock.CpuMicroseconds() - cpu0) / calls;
     }
 
     private static double BytesPerCall(Func<int, int> f, int n)

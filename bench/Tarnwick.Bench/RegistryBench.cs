@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
 
@@ -74,7 +73,7 @@ internal static class RegistryBench
     {
         Log.ConsoleLevel = LogLevel.Warning;
         var mesh = MeshBuilder.CreateBox("bench-pooled", new Vector3(0.8f));
-        Console.WriteLine($"registry bench: {LiveObjects} live objects plus inactive pooled ones (mesh, collider, update each); best of {Rounds} rounds headless, {WindowRounds} in the window, the sizes taking turns");
+        Console.WriteLine($"registry bench: {LiveObjects} live objects plus inactive pooled ones (mesh, collider, update each); {Rounds} rounds headless, {WindowRounds} in the window, the sizes taking turns (best CPU time; ratio: median of each round's against its size 0)");
         Console.WriteLine($"  {"where",-10} {"pooled",8} {"CPU µs/frame",13} {"ratio",7} {"B/frame",8}  result");
 
         var hosts = new HeadlessHost[PoolSizes.Length];
@@ -121,54 +120,48 @@ internal static class RegistryBench
         return ok ? 0 : 1;
     }
 
-    /// <summary>Rounds in which each pool size takes its turn, so the machine's ups and downs fall on all of them.</summary>
-    private static (double Us, double Bytes)[] Alternate(int rounds, int frames, Action<int> run) =>
+    /// <summary>
+    /// Rounds in which each pool size takes its turn, so the machine's ups and downs fall on all of them. Each size is
+    /// compared with the size-0 turn of its own round (moments apart, under the same load); the median of those
+    /// ratios is its ratio, and its time the best of its turns.
+    /// </summary>
+    private static (double Us, double Ratio, double Bytes)[] Alternate(int rounds, int frames, Action<int> run) =>
         Alternate(rounds, frames, k => () => run(k));
 
     /// <summary>As above; <paramref name="prepare"/> sets a size up for its turn and returns what to time.</summary>
-    private static (double Us, double Bytes)[] Alternate(int rounds, int frames, Func<int, Action> prepare)
+    private static (double Us, double Ratio, double Bytes)[] Alternate(int rounds, int frames, Func<int, Action> prepare)
     {
-        var best = new (double Us, double Bytes)[PoolSizes.Length];
-        for (int k = 0; k < best.Length; k++) best[k] = (double.MaxValue, 0);
+        var us = new double[PoolSizes.Length, rounds];
+        var bytes = new double[PoolSizes.Length];
         for (int round = 0; round < rounds; round++)
         {
             for (int k = 0; k < PoolSizes.Length; k++)
             {
                 var timed = prepare(k);
                 // The clock is read outside the counted bytes: its first call makes the call's stub.
-                double cpu0 = ThreadCpuMicroseconds();
+                double cpu0 = ThreadClock.CpuMicroseconds();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 timed();
                 long after = GC.GetAllocatedBytesForCurrentThread();
-                double us = (ThreadCpuMicroseconds() - cpu0) / frames;
-                double bytes = (after - before) / (double)frames;
-                best[k] = (Math.Min(best[k].Us, us), Math.Max(best[k].Bytes, bytes));
+                us[k, round] = (ThreadClock.CpuMicroseconds() - cpu0) / frames;
+                bytes[k] = Math.Max(bytes[k], (after - before) / (double)frames);
             }
         }
-        return best;
+        var rows = new (double Us, double Ratio, double Bytes)[PoolSizes.Length];
+        for (int k = 0; k < PoolSizes.Length; k++)
+        {
+            var ratios = new double[rounds];
+            double best = double.MaxValue;
+            for (int r = 0; r < rounds; r++)
+            {
+                ratios[r] = us[k, r] / us[0, r];
+                best = Math.Min(best, us[k, r]);
+            }
+            Array.Sort(ratios);
+            rows[k] = (best, ratios[rounds / 2], bytes[k]);
+        }
+        return rows;
     }
-
-    /// <summary>
-    /// CPU time of this thread, µs: what the engine and the renderer's own work cost, without the time the thread
-    /// waited for the processor. On a loaded machine software GL's wall clock swings by half from one turn to the next
-    /// (the 1.1x cannot be told apart from that); the thread's own time does not.
-    /// </summary>
-    private static double ThreadCpuMicroseconds()
-    {
-        ClockGetTime(ThreadCpuClock, out var t);
-        return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
-    }
-
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds, Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     /// <summary>Collects the garbage of building the scene now, so a background collection does not share the timed frames.</summary>
     private static void Settle()
@@ -178,13 +171,12 @@ internal static class RegistryBench
         GC.Collect();
     }
 
-    private static bool Report(string where, (double Us, double Bytes)[] rows)
+    private static bool Report(string where, (double Us, double Ratio, double Bytes)[] rows)
     {
         bool ok = true;
         for (int k = 0; k < rows.Length; k++)
         {
-            var (us, bytes) = rows[k];
-            double ratio = us / rows[0].Us;
+            var (us, ratio, bytes) = rows[k];
             bool rowOk = ratio <= MaxRatio && bytes == 0;
             ok &= rowOk;
             Console.WriteLine($"  {where,-10} {PoolSizes[k],8:N0} {us,13:0.0} {ratio,6:0.00}x {bytes,8:0.#}  {(rowOk ? "ok" : "MISSED")}");
