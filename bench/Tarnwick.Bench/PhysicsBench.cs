@@ -23,7 +23,7 @@ internal static class PhysicsBench
     private const double TargetRatio = 1.5;
     /// <summary>A cast right after one object moved, against the same cast with nothing moved.</summary>
     private const double MovedTargetRatio = 1.2;
-    private const int Rounds = 7;
+    private const int Rounds = 11;
     private const double SecondsPerRound = 0.15;
 
     public static int Run()
@@ -152,7 +152,7 @@ internal static class PhysicsBench
         }
     }
 
-    /// <summary>Times both sides in alternating rounds (median per call) and prints one line; true when the target holds.</summary>
+    /// <summary>Times both sides in alternating rounds (median per call; the ratio is the median of the rounds' ratios) and prints one line; true when the target holds.</summary>
     private static bool Row(string name, int n, Func<int, int> ours, Func<int, int>? raw) =>
         Row(name, n, ours, raw, TargetRatio, "raw µs");
 
@@ -184,7 +184,10 @@ internal static class PhysicsBench
         }
         double rawUs = Median(rawTimes);
         double rawBytes = BytesPerCall(raw, n);
-        double ratio = oursUs / rawUs;
+        // Each round's two sides ran moments apart: the median of their ratios is steadier than the ratio of medians.
+        var ratios = new double[Rounds];
+        for (int r = 0; r < Rounds; r++) ratios[r] = oursTimes[r] / rawTimes[r];
+        double ratio = Median(ratios);
         bool agree = oursHits == rawHits;
         bool ok = ratio <= target && oursBytes == 0 && agree;
         string verdict = (ok ? "ok" : "MISS") + (agree ? "" : $" (hits differ: {oursHits} vs {rawHits})")
