@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -15,6 +15,8 @@ public static class Program
                 return 0;
             case "combat":
                 return CombatBench.Run();
+            case "hour":
+                return HourBench.Run();
             case "settings":
                 return SettingsBench.Run();
             case "audio":
@@ -25,7 +27,7 @@ public static class Program
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
-                int combat = CombatBench.Run();
+                int combat = Math.Max(CombatBench.Run(), HourBench.Run());
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
