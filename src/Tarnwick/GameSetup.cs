@@ -32,8 +32,8 @@ public static class GameSetup
         var levels = LevelListLoader.LoadShipped(MusicClips.Find);
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
-        const string first = IngameScene.Name;
+        // Every change after the first scene passes through "Loading".
+        const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
         return first;
     }
