@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -17,6 +17,8 @@ public static class Program
                 return CombatBench.Run();
             case "hour":
                 return HourBench.Run();
+            case "content":
+                return ContentBench.Run(args.AsSpan(1).ToArray());
             case "settings":
                 return SettingsBench.Run();
             case "audio":
@@ -27,7 +29,7 @@ public static class Program
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
-                int combat = Math.Max(CombatBench.Run(), HourBench.Run());
+                int combat = Math.Max(CombatBench.Run(), Math.Max(HourBench.Run(), ContentBench.Run([])));
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);

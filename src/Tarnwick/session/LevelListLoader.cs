@@ -21,16 +21,20 @@ namespace Tarnwick;
 /// <item>walls before the finish (<c>min/maxWallAmount</c>): <see cref="MaxWallsPerRun"/></item>
 /// <item>health of a wall or tower, damage of a tower bullet (<c>min/maxWallHealthAmount</c>,
 ///   <c>min/maxHealthAmount</c>, <c>min/maxDamageAmount</c>): <see cref="MaxHitPoints"/></item>
-/// <item>the player's running and steering speed (<c>min/maxPlayerMovementSpeed</c>,
-///   <c>min/maxPlayerSteeringSpeed</c>): <see cref="MaxPlayerSpeed"/> units per second</item>
+/// <item>the player's running and steering speed (<c>min/maxPlayerMovementSpeed</c>, at least
+///   <see cref="MinPlayerMovementSpeed"/>; <c>min/maxPlayerSteeringSpeed</c>): <see cref="MaxPlayerSpeed"/> units per second</item>
 /// <item>towers one tower entry places (<c>towerAmountPerPath</c>; a platform still holds five): <see cref="MaxTowersPerEntry"/></item>
 /// <item>segments of a tower (<c>towerHeightAmount</c>): <see cref="MaxTowerSegments"/></item>
 /// <item>a tower's sight (<c>towerDetectRange</c>): <see cref="MaxDetectRange"/> units</item>
 /// <item>a tower bullet's speed (<c>bulletMovementSpeed</c>): <see cref="MaxBulletSpeed"/> units per second</item>
+/// <item>a tower's time between shots (<c>towerFireRate</c>): at least <see cref="MinTowerFireRate"/> seconds</item>
 /// <item>a booster's amount (<c>min/maxBoostUpAmount</c>), either sign: <see cref="MaxBoostAmount"/></item>
 /// <item>entries in each of a record's three lists: <see cref="MaxListEntries"/></item>
 /// <item>frequencies and weights: from 0 to <see cref="MaxFrequency"/>, so a list's weights always sum to a finite number</item>
 /// </list>
+/// A record with every field at these bounds still plays at full speed (the content benchmark plays the worst
+/// one). The list itself holds at most <see cref="MaxRecords"/> records in <see cref="MaxFileSize"/> bytes, gives
+/// each field of a record or entry once, and holds only valid text.
 /// </remarks>
 public static class LevelListLoader
 {
@@ -48,15 +52,19 @@ public static class LevelListLoader
 
     public const int MaxPlatformsPerPath = 1_000;
 
-    public const int MaxCoinsPerPlatform = 100;
+    /// <summary>Most coins on one platform: ten platforms of them are out at once, and a magnet sets them all flying.</summary>
+    public const int MaxCoinsPerPlatform = 20;
 
     public const int MaxWallsPerRun = 100;
 
     /// <summary>Most health of a wall or tower, and most damage of a tower bullet.</summary>
     public const int MaxHitPoints = 100_000;
 
-    /// <summary>Fastest running or steering speed of the player, units per second.</summary>
-    public const int MaxPlayerSpeed = 100;
+    /// <summary>
+    /// Fastest running or steering speed of the player, units per second: well below a coin flying to the magnet
+    /// (<see cref="ItemController.FlightSpeed"/>), or coins set flying would trail the runner for good.
+    /// </summary>
+    public const int MaxPlayerSpeed = 60;
 
     /// <summary>Slowest running speed, units per second: a runner that stands still never finishes.</summary>
     public const int MinPlayerMovementSpeed = 1;
@@ -64,7 +72,7 @@ public static class LevelListLoader
     /// <summary>Most towers one tower entry asks for; a platform has five slots, so at most five stand on it.</summary>
     public const int MaxTowersPerEntry = 100;
 
-    public const int MaxTowerSegments = 50;
+    public const int MaxTowerSegments = 20;
 
     /// <summary>Farthest a tower sees the player, world units.</summary>
     public const int MaxDetectRange = 1_000;
@@ -82,7 +90,7 @@ public static class LevelListLoader
     public const float MaxFrequency = 1_000_000f;
 
     /// <summary>Shortest time between two shots of one tower, seconds.</summary>
-    public const float MinTowerFireRate = 0.000001f;
+    public const float MinTowerFireRate = 0.25f;
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {

@@ -72,17 +72,18 @@ public sealed class LevelListLoaderTests
         { Level("minTotalPlatformAmount", "10001"), "field 'minTotalPlatformAmount' (10001) is above 10000" },
         { Level("maxTotalPlatformAmount", "2000000000"), "field 'maxTotalPlatformAmount' (2000000000) is above 10000" },
         { Level("maxPlatformAmountPerPath", "1001"), "field 'maxPlatformAmountPerPath' (1001) is above 1000, the most platforms one straight path can have" },
-        { Level("maxCoinItemAmount", "101"), "field 'maxCoinItemAmount' (101) is above 100, the most coins one platform can hold" },
+        { Level("maxCoinItemAmount", "21"), "field 'maxCoinItemAmount' (21) is above 20, the most coins one platform can hold" },
         { Level("maxWallAmount", "1e12"), "field 'maxWallAmount' (1e12) is above 100, the most walls a run can have" },
         { Level("maxWallHealthAmount", "100001"), "field 'maxWallHealthAmount' (100001) is above 100000" },
-        { Level("maxPlayerMovementSpeed", "101"), "field 'maxPlayerMovementSpeed' (101) is above 100, the fastest the player can run" },
-        { Level("maxPlayerSteeringSpeed", "5000"), "field 'maxPlayerSteeringSpeed' (5000) is above 100" },
+        { Level("maxPlayerMovementSpeed", "61"), "field 'maxPlayerMovementSpeed' (61) is above 60, the fastest the player can run" },
+        { Level("maxPlayerSteeringSpeed", "5000"), "field 'maxPlayerSteeringSpeed' (5000) is above 60" },
         { Level("minCoinItemAmount", "-1"), "field 'minCoinItemAmount' (-1) must not be negative" },
         { Level("minPlayerMovementSpeed", "0"), "field 'minPlayerMovementSpeed' (0) must be at least 1 unit a second: a runner that does not move never reaches the finish" },
         { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"minPlayerMovementSpeed\": 0, \"maxPlayerMovementSpeed\": 0 }"), "field 'minPlayerMovementSpeed' (0) must be at least 1" },
         { Level("magnetItemFrequency", "1e30"), "field 'magnetItemFrequency' (1E+30) is above 1000000, the largest weight" },
         { Entry("listTowerConfiguration", "towerAmountPerPath", "2147483647"), "record 1 (levels 7-9): listTowerConfiguration[1]: field 'towerAmountPerPath' (2147483647) is above 100" },
-        { Entry("listTowerConfiguration", "towerHeightAmount", "51"), "listTowerConfiguration[1]: field 'towerHeightAmount' (51) is above 50, the most segments a tower can have" },
+        { Entry("listTowerConfiguration", "towerHeightAmount", "21"), "listTowerConfiguration[1]: field 'towerHeightAmount' (21) is above 20, the most segments a tower can have" },
+        { Entry("listTowerConfiguration", "towerFireRate", "0.2"), "listTowerConfiguration[1]: field 'towerFireRate' (0.2) is below 0.25, the shortest time between two shots of a tower (seconds)" },
         { Entry("listTowerConfiguration", "towerDetectRange", "1001"), "field 'towerDetectRange' (1001) is above 1000" },
         { Entry("listTowerConfiguration", "bulletMovementSpeed", "1001"), "field 'bulletMovementSpeed' (1001) is above 1000" },
         { Entry("listTowerConfiguration", "maxHealthAmount", "100001"), "field 'maxHealthAmount' (100001) is above 100000" },
@@ -107,20 +108,31 @@ public sealed class LevelListLoaderTests
     [Fact]
     public void Every_bound_itself_is_still_accepted()
     {
-        string tower = "{ \"towerAmountPerPath\": 100, \"towerHeightAmount\": 50, \"towerDetectRange\": 1000, \"bulletMovementSpeed\": 1000, " +
-            "\"minHealthAmount\": 100000, \"maxHealthAmount\": 100000, \"minDamageAmount\": 100000, \"maxDamageAmount\": 100000, \"frequency\": 1000000 }";
-        string booster = "{ \"minBoostUpAmount\": -1000, \"maxBoostUpAmount\": 1000 }";
-        string json = "[ { \"minLevel\": 1, \"maxLevel\": 2147483647, \"minTotalPlatformAmount\": 10000, \"maxTotalPlatformAmount\": 10000, " +
-            "\"minPlatformAmountPerPath\": 1000, \"maxPlatformAmountPerPath\": 1000, \"minCoinItemAmount\": 100, \"maxCoinItemAmount\": 100, " +
-            "\"minWallAmount\": 100, \"maxWallAmount\": 100, \"minWallHealthAmount\": 100000, \"maxWallHealthAmount\": 100000, " +
-            "\"minPlayerMovementSpeed\": 100, \"maxPlayerMovementSpeed\": 100, \"minPlayerSteeringSpeed\": 100, \"maxPlayerSteeringSpeed\": 100, " +
-            "\"magnetItemFrequency\": 1000000, \"listTowerConfiguration\": [ " + tower + " ], \"listBoosterConfiguration\": [ " + booster + " ], " +
-            "\"listObstacleConfiguration\": [" + string.Join(",", Enumerable.Repeat("{}", 1000)) + "] } ]";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string tower = string.Create(inv, $"{{ \"towerAmountPerPath\": {LevelListLoader.MaxTowersPerEntry}, \"towerHeightAmount\": {LevelListLoader.MaxTowerSegments}, " +
+            $"\"towerDetectRange\": {LevelListLoader.MaxDetectRange}, \"bulletMovementSpeed\": {LevelListLoader.MaxBulletSpeed}, \"towerFireRate\": {LevelListLoader.MinTowerFireRate}, " +
+            $"\"minHealthAmount\": {LevelListLoader.MaxHitPoints}, \"maxHealthAmount\": {LevelListLoader.MaxHitPoints}, \"minDamageAmount\": {LevelListLoader.MaxHitPoints}, " +
+            $"\"maxDamageAmount\": {LevelListLoader.MaxHitPoints}, \"frequency\": {LevelListLoader.MaxFrequency} }}");
+        string booster = string.Create(inv, $"{{ \"minBoostUpAmount\": {-LevelListLoader.MaxBoostAmount}, \"maxBoostUpAmount\": {LevelListLoader.MaxBoostAmount} }}");
+        string json = string.Create(inv, $"[ {{ \"minLevel\": 1, \"maxLevel\": 2147483647, " +
+            $"\"minTotalPlatformAmount\": {LevelListLoader.MaxPlatformsPerRun}, \"maxTotalPlatformAmount\": {LevelListLoader.MaxPlatformsPerRun}, " +
+            $"\"minPlatformAmountPerPath\": {LevelListLoader.MaxPlatformsPerPath}, \"maxPlatformAmountPerPath\": {LevelListLoader.MaxPlatformsPerPath}, " +
+            $"\"minCoinItemAmount\": {LevelListLoader.MaxCoinsPerPlatform}, \"maxCoinItemAmount\": {LevelListLoader.MaxCoinsPerPlatform}, " +
+            $"\"minWallAmount\": {LevelListLoader.MaxWallsPerRun}, \"maxWallAmount\": {LevelListLoader.MaxWallsPerRun}, " +
+            $"\"minWallHealthAmount\": {LevelListLoader.MaxHitPoints}, \"maxWallHealthAmount\": {LevelListLoader.MaxHitPoints}, " +
+            $"\"minPlayerMovementSpeed\": {LevelListLoader.MinPlayerMovementSpeed}, \"maxPlayerMovementSpeed\": {LevelListLoader.MaxPlayerSpeed}, " +
+            $"\"minPlayerSteeringSpeed\": 0, \"maxPlayerSteeringSpeed\": {LevelListLoader.MaxPlayerSpeed}, " +
+            $"\"magnetItemFrequency\": {LevelListLoader.MaxFrequency}, \"listTowerConfiguration\": [ {tower} ], \"listBoosterConfiguration\": [ {booster} ], " +
+            $"\"listObstacleConfiguration\": [{string.Join(",", Enumerable.Repeat("{}", LevelListLoader.MaxListEntries))}] }} ]");
 
         var level = Assert.Single(LevelListLoader.Parse(json, File));
-        Assert.Equal((10_000, 1_000, 100, 100), (level.MaxTotalPlatformAmount, level.MaxPlatformAmountPerPath, level.MaxCoinItemAmount, level.MaxWallAmount));
-        Assert.Equal((100, 50, -1000), (level.ListTowerConfiguration[0].TowerAmountPerPath, level.ListTowerConfiguration[0].TowerHeightAmount, level.ListBoosterConfiguration[0].MinBoostUpAmount));
-        Assert.Equal(1000, level.ListObstacleConfiguration.Count);
+        Assert.Equal((LevelListLoader.MaxPlatformsPerRun, LevelListLoader.MaxPlatformsPerPath, LevelListLoader.MaxCoinsPerPlatform, LevelListLoader.MaxWallsPerRun),
+            (level.MaxTotalPlatformAmount, level.MaxPlatformAmountPerPath, level.MaxCoinItemAmount, level.MaxWallAmount));
+        Assert.Equal((LevelListLoader.MinPlayerMovementSpeed, LevelListLoader.MaxPlayerSpeed), (level.MinPlayerMovementSpeed, level.MaxPlayerMovementSpeed));
+        var t = level.ListTowerConfiguration[0];
+        Assert.Equal((LevelListLoader.MaxTowersPerEntry, LevelListLoader.MaxTowerSegments, LevelListLoader.MinTowerFireRate), (t.TowerAmountPerPath, t.TowerHeightAmount, t.TowerFireRate));
+        Assert.Equal(-LevelListLoader.MaxBoostAmount, level.ListBoosterConfiguration[0].MinBoostUpAmount);
+        Assert.Equal(LevelListLoader.MaxListEntries, level.ListObstacleConfiguration.Count);
     }
 
     public static TheoryData<string, string> BrokenTexts => new()
