@@ -32,15 +32,18 @@ internal static class PickupMeshes
     /// <summary>Length of the track marking on a track of the default length (units); the saw scales it with its length.</summary>
     public const float SawTrackLength = 9.4f;
 
-    /// <summary>Half length of a spinner's arms, their height above the floor (low enough for the runner's contact box, which
-    /// reaches 0.67 up from its feet) and their thickness (units).</summary>
+    /// <summary>Half length of a spinner's arms, their height above the floor (sweeping at the runner's waist) and their
+    /// thickness (units).</summary>
     public const float SpinnerArm = 1.6f;
-    public const float SpinnerHeight = 0.5f;
+    public const float SpinnerHeight = 0.85f;
     public const float SpinnerBarThickness = 0.4f;
 
-    /// <summary>Height of a swinger's pivot above the floor and the length from the pivot to the head's centre (units).</summary>
-    public const float SwingerPivot = 3.8f;
-    public const float SwingerArm = 2.85f;
+    /// <summary>
+    /// Height of a swinger's pivot above the floor and the length from the pivot to the head's centre (units). The
+    /// head hangs at the runner's chest and, at the top of its swing (about 53 degrees), clears the runner's helmet.
+    /// </summary>
+    public const float SwingerPivot = 4.8f;
+    public const float SwingerArm = 3.6f;
 
     /// <summary>Radius of the swinging ball and the size of the swinging hammer's head (units).</summary>
     public const float SwingerBall = 0.62f;
