@@ -18,9 +18,12 @@ internal static class PickupMeshes
     /// <summary>Height of an item's centre above the floor (units).</summary>
     public const float ItemHeight = 0.8f;
 
-    /// <summary>Size of the small spike block and of the long spike strip (units).</summary>
-    public static readonly Vector3 SpikeBlockSize = new(1.4f, 0.9f, 1.4f);
-    public static readonly Vector3 SpikeStripSize = new(3.2f, 0.75f, 0.9f);
+    /// <summary>
+    /// Size of the small spike block and of the long spike strip (units). The strip spans more than half the path,
+    /// so wherever it is placed it closes the middle, and the way past is the side it leaves open.
+    /// </summary>
+    public static readonly Vector3 SpikeBlockSize = new(2.0f, 0.9f, 1.4f);
+    public static readonly Vector3 SpikeStripSize = new(6.5f, 0.75f, 0.9f);
 
     /// <summary>Radii of the small and the big saw blade (units); each stands half sunk in its track.</summary>
     public const float SawRadius = 0.9f;
@@ -55,8 +58,8 @@ internal static class PickupMeshes
     private static readonly Lazy<Mesh> shieldItem = new(BuildShieldItem);
     private static readonly Lazy<Mesh> shieldBubble = new(() => MeshBuilder.CreateSphere("shield-bubble", 1.25f, Color.White, 8, 14));
     private static readonly Lazy<Mesh>[] boosters = BuildBoosters();
-    private static readonly Lazy<Mesh> spikeBlock = new(() => BuildSpikes("spike-block", SpikeBlockSize, 3, 3));
-    private static readonly Lazy<Mesh> spikeStrip = new(() => BuildSpikes("spike-strip", SpikeStripSize, 7, 2));
+    private static readonly Lazy<Mesh> spikeBlock = new(() => BuildSpikes("spike-block", SpikeBlockSize, 4, 3));
+    private static readonly Lazy<Mesh> spikeStrip = new(() => BuildSpikes("spike-strip", SpikeStripSize, 14, 2));
     private static readonly Lazy<Mesh> sawTrack = new(BuildSawTrack);
     private static readonly Lazy<Mesh> sawBlade = new(() => BuildSawBlade("saw-blade", SawRadius, 14));
     private static readonly Lazy<Mesh> bigSawBlade = new(() => BuildSawBlade("saw-blade-big", BigSawRadius, 18));
@@ -89,7 +92,7 @@ internal static class PickupMeshes
     /// <summary>A red base of <see cref="SpikeBlockSize"/> with three rows of three steel spikes.</summary>
     public static Mesh SpikeBlock => spikeBlock.Value;
 
-    /// <summary>A red base of <see cref="SpikeStripSize"/>, wide across the path, with two rows of seven spikes.</summary>
+    /// <summary>A red base of <see cref="SpikeStripSize"/>, wide across the path, with two rows of twelve spikes.</summary>
     public static Mesh SpikeStrip => spikeStrip.Value;
 
     /// <summary>The red slot the blade runs in, across the path, centred on its origin.</summary>
