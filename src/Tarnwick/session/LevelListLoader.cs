@@ -72,7 +72,8 @@ public static class LevelListLoader
     /// <summary>Most towers one tower entry asks for; a platform has five slots, so at most five stand on it.</summary>
     public const int MaxTowersPerEntry = 100;
 
-    public const int MaxTowerSegments = 20;
+    /// <summary>Most segments of one tower: with five towers on every platform, segments are most of what the window draws.</summary>
+    public const int MaxTowerSegments = 10;
 
     /// <summary>Farthest a tower sees the player, world units.</summary>
     public const int MaxDetectRange = 1_000;

@@ -82,7 +82,7 @@ public sealed class LevelListLoaderTests
         { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"minPlayerMovementSpeed\": 0, \"maxPlayerMovementSpeed\": 0 }"), "field 'minPlayerMovementSpeed' (0) must be at least 1" },
         { Level("magnetItemFrequency", "1e30"), "field 'magnetItemFrequency' (1E+30) is above 1000000, the largest weight" },
         { Entry("listTowerConfiguration", "towerAmountPerPath", "2147483647"), "record 1 (levels 7-9): listTowerConfiguration[1]: field 'towerAmountPerPath' (2147483647) is above 100" },
-        { Entry("listTowerConfiguration", "towerHeightAmount", "21"), "listTowerConfiguration[1]: field 'towerHeightAmount' (21) is above 20, the most segments a tower can have" },
+        { Entry("listTowerConfiguration", "towerHeightAmount", "11"), "listTowerConfiguration[1]: field 'towerHeightAmount' (11) is above 10, the most segments a tower can have" },
         { Entry("listTowerConfiguration", "towerFireRate", "0.2"), "listTowerConfiguration[1]: field 'towerFireRate' (0.2) is below 0.25, the shortest time between two shots of a tower (seconds)" },
         { Entry("listTowerConfiguration", "towerDetectRange", "1001"), "field 'towerDetectRange' (1001) is above 1000" },
         { Entry("listTowerConfiguration", "bulletMovementSpeed", "1001"), "field 'bulletMovementSpeed' (1001) is above 1000" },
