@@ -36,8 +36,8 @@ public sealed class BalanceTests
     }
 
     [Theory]
-    [InlineData(1, new[] { "1, no upgrades", "1-2" })]
-    [InlineData(2, new[] { "1, no upgrades", "1-2" })]
+    [InlineData(1, new[] { "1, no upgrades", "1" })]
+    [InlineData(2, new[] { "2" })]
     [InlineData(4, new[] { "3-4" })]
     [InlineData(100_000, new[] { "91+" })]
     public void With_a_level_only_the_range_holding_it_is_played(int level, string[] labels)
@@ -161,6 +161,6 @@ public sealed class BalanceTests
         string[] rows = stdout.Split('\n').Where(l => l.StartsWith("| 1", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, rows.Length);
         Assert.StartsWith("| 1, no upgrades | 1/1/1/1 | 1 | 100 % | 0 % |", rows[0]);
-        Assert.StartsWith("| 1-2 | 1/1/1/1 | 1 | 100 % | 0 % |", rows[1]);
+        Assert.StartsWith("| 1 | 1/1/1/1 | 1 | 100 % | 0 % |", rows[1]);
     }
 }
