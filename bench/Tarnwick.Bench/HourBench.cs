@@ -6,7 +6,7 @@ namespace Tarnwick.Bench;
 
 /// <summary>
 /// An hour of one long run, headless: the shipped record of level 25 made long enough for an hour and regular
-/// (every platform carries its coins, a tower group, a booster and an obstacle, every path is as long), played
+/// (every platform carries its coins, the same tower group, a booster and an obstacle, every path is as long), played
 /// with the upgrades a player owns there, the runner shielded so it runs on through everything. What is out on the
 /// path must stay what the stretch around the runner holds. It prints, for minute 1 and the five minutes up to
 /// minute 10 and to minute 60: the objects
@@ -105,9 +105,9 @@ internal static class HourBench
 
     /// <summary>
     /// Level 25's record, its run plan long enough for over an hour at its top speed, made regular so that a
-    /// minute of it holds about what any other does: each of its lists' weights scaled to add up to one (a pick
-    /// always finds an entry, in the record's own proportions), the coins and the path length fixed at their
-    /// middles. Its towers' shots hit and take nothing.
+    /// minute of it holds about what any other does: its first tower group on every platform, the booster and
+    /// obstacle weights scaled to add up to one (a pick always finds an entry, in the record's own proportions),
+    /// the coins and the path length fixed at their middles. Its towers' shots hit and take nothing.
     /// </summary>
     private static LevelConfiguration LongLevel(List<LevelConfiguration> levels)
     {
@@ -120,13 +120,13 @@ internal static class HourBench
         record.maxTotalPlatformAmount = platforms;
         record.minCoinItemAmount = record.maxCoinItemAmount = (record.minCoinItemAmount + record.maxCoinItemAmount) / 2;
         record.minPlatformAmountPerPath = record.maxPlatformAmountPerPath = (record.minPlatformAmountPerPath + record.maxPlatformAmountPerPath) / 2;
-        float towers = record.listTowerConfiguration.Sum(t => t.frequency);
-        foreach (var tower in record.listTowerConfiguration)
-        {
-            tower.frequency /= towers;
-            tower.minDamageAmount = 0;
-            tower.maxDamageAmount = 0;
-        }
+        // One tower group on every platform: groups of different sizes would make one stretch of the run much
+        // busier than another.
+        var tower = record.listTowerConfiguration[0];
+        record.listTowerConfiguration = [tower];
+        tower.frequency = 1f;
+        tower.minDamageAmount = 0;
+        tower.maxDamageAmount = 0;
         float boosters = record.listBoosterConfiguration.Sum(b => b.frequency);
         foreach (var booster in record.listBoosterConfiguration) booster.frequency /= boosters;
         float obstacles = record.listObstacleConfiguration.Sum(o => o.frequency);
