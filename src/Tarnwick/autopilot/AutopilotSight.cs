@@ -450,12 +450,13 @@ internal sealed class AutopilotSight
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
-            if (item.ItemType == ItemType.COIN && item.SceneObject.ActiveInHierarchy && AlongOf(item.Transform.Position) > Along) coinsAhead++;
+            if (item.ItemType == ItemType.COIN && item.SceneObject.ActiveInHierarchy && item.IsPlaced && AlongOf(item.Transform.Position) > Along) coinsAhead++;
         }
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
-            if (!item.SceneObject.ActiveInHierarchy || item.IsFlying || item.meshRenderer == null || !OnThisStraight(item.forwardDir)) continue;
+            // An item still looking for its place can be neither collected nor trusted for its direction.
+            if (!item.SceneObject.ActiveInHierarchy || !item.IsPlaced || item.IsFlying || item.meshRenderer == null || !OnThisStraight(item.forwardDir)) continue;
             Vector3 p = item.Transform.Position;
             float a = AlongOf(p);
             if (!InView(a)) continue;
