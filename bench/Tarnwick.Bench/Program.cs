@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | leaderboard | window [frames] | share | startup]   (window, share, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | leaderboard | window [frames] | share | startup]   (window, share, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -14,6 +14,10 @@ public static class Program
                 return PhysicsBench.Run();
             case "combat":
                 return CombatBench.Run();
+            case "hour":
+                return HourBench.Run();
+            case "content":
+                return ContentBench.Run(args.AsSpan(1).ToArray());
             case "settings":
                 return SettingsBench.Run();
             case "audio":
@@ -34,7 +38,7 @@ public static class Program
                 return StartupBench.Probe(args.AsSpan(1).ToArray());
             case "":
                 int physics = PhysicsBench.Run();
-                int combat = CombatBench.Run();
+                int combat = Math.Max(CombatBench.Run(), Math.Max(HourBench.Run(), ContentBench.Run([])));
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);

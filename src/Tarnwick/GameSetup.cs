@@ -44,8 +44,8 @@ public static class GameSetup
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
-        const string first = IngameScene.Name;
+        // Every change after the first scene passes through "Loading".
+        const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
         return first;
     }
