@@ -23,9 +23,10 @@ trap 'rm -rf "$tmp"' EXIT
 
 # The menus open at home (no --level): the home shot comes back from the upgrade scene once a rewarded video has
 # loaded, with a volley in the air; the upgrade shot starts there (--scene Upgrade).
-# A run of level 1 with seed 14 goes from start to finish without a hand on it: a left and a right turn, towers
-# shot down, three walls broken, the finish at 37.4 s. Level 2 with seed 2 dies on a spike block at 12.2 s, and
-# the revive offer follows a second later. Times below are game seconds; frames are 1/60 s each.
+# A run of level 1 with seed 49 goes from start to finish without a hand on it (few do: a level must not play
+# itself): a left and a right turn, towers shot down, two walls broken, the finish at 35.3 s. Level 2 with seed 2
+# dies on spikes at 5.0 s, and the revive offer follows a second later. Times below are game seconds; frames are
+# 1/60 s each.
 shot() {
     local name=$1 hint=$2
     shift 2
@@ -34,10 +35,10 @@ shot() {
     # The picture a run leaves for sharing goes to the shot's own cache, not the user's.
     export XDG_CACHE_HOME="$data/cache"
     # The hint shows on a fresh install's first run: a short run first has it seen. The menus show a player who
-    # has played: level 1 completed (the saved level is 2) and 118 coins banked from two runs.
+    # has played: level 1 completed (the saved level is 2) and the coins of two runs banked.
     if [ "$hint" = seen ]; then "${game[@]}" --data-dir "$data" --screenshot "$data/warm-up.png" --frames 90 --level 1 >/dev/null 2>&1; fi
     if [ "$hint" = played ]; then
-        "${game[@]}" --data-dir "$data" --simulate 45 --seed 14 >/dev/null 2>&1
+        "${game[@]}" --data-dir "$data" --simulate 45 --seed 49 >/dev/null 2>&1
         "${game[@]}" --data-dir "$data" --simulate 60 --level 25 --seed 5 --autopilot >/dev/null 2>&1
     fi
     echo "$name" >&2
@@ -45,10 +46,10 @@ shot() {
 }
 
 # Clicks at 540x960 window pixels, at the game times given.
-printf '13.9 press 270 635\n13.95 release\n' >"$tmp/revive.txt"      # the revive view's REVIVE
-printf '13.9 press 270 775\n13.95 release\n' >"$tmp/decline.txt"     # its NO THANKS
-printf '13.9 press 270 775\n13.95 release\n16.0 press 270 700\n16.05 release\n' >"$tmp/replay.txt"  # then REPLAY
-printf '40.4 press 400 870\n40.45 release\n' >"$tmp/share.txt"     # the end-game view's SHARE
+printf '6.65 press 270 635\n6.7 release\n' >"$tmp/revive.txt"      # the revive view's REVIVE
+printf '6.65 press 270 775\n6.7 release\n' >"$tmp/decline.txt"     # its NO THANKS
+printf '6.65 press 270 775\n6.7 release\n8.75 press 270 700\n8.8 release\n' >"$tmp/replay.txt"  # then REPLAY
+printf '38.35 press 400 870\n38.4 release\n' >"$tmp/share.txt"     # the end-game view's SHARE
 printf '1.0 press 105 865\n1.05 release\n' >"$tmp/gear.txt"     # home: the settings gear
 # Home, the gear, UPGRADE, and Escape back: home shown again once a rewarded video has loaded (its badge on).
 printf '1.0 press 105 865\n1.05 release\n1.8 press 485 572\n1.85 release\n4.5 keydown Escape\n4.55 keyup Escape\n' >"$tmp/home.txt"
@@ -62,17 +63,17 @@ for name in "${all[@]}"; do
         home)           shot "$name" played --seed 1 --ads fill --frames 402 --input "$tmp/home.txt" ;;
         home-settings)  shot "$name" played --seed 1 --frames 130 --input "$tmp/gear.txt" ;;
         upgrade)        shot "$name" played --seed 1 --scene Upgrade --frames 68 ;;
-        run-start)      shot "$name" fresh --level 1 --seed 14 --frames 80 ;;
-        towers-firing)  shot "$name" seen --level 25 --seed 5 --frames 110 ;;
-        corner-turn)    shot "$name" seen --level 1 --seed 14 --frames 465 ;;
+        run-start)      shot "$name" fresh --level 1 --seed 49 --frames 80 ;;
+        towers-firing)  shot "$name" seen --level 25 --seed 11 --frames 125 ;;
+        corner-turn)    shot "$name" seen --level 1 --seed 49 --frames 654 ;;
         obstacles)      shot "$name" seen --level 50 --seed 1 --frames 75 ;;
-        walls-breaking) shot "$name" seen --level 1 --seed 14 --frames 1895 ;;
-        finish)         shot "$name" seen --level 1 --seed 14 --frames 2266 ;;
-        revive)         shot "$name" seen --level 2 --seed 2 --frames 830 ;;
-        ad)             shot "$name" seen --level 2 --seed 2 --frames 860 --input "$tmp/revive.txt" ;;
-        end-game)       shot "$name" seen --level 1 --seed 14 --frames 2420 ;;
-        loading)        shot "$name" seen --level 2 --seed 2 --frames 1000 --input "$tmp/replay.txt" ;;
-        pause-panel)    shot "$name" seen --level 1 --seed 14 --frames 330 --pause-at 5 ;;
-        share-sheet)    shot "$name" seen --level 1 --seed 14 --frames 2500 --input "$tmp/share.txt" ;;
+        walls-breaking) shot "$name" seen --level 1 --seed 49 --frames 1895 ;;
+        finish)         shot "$name" seen --level 1 --seed 49 --frames 2142 ;;
+        revive)         shot "$name" seen --level 2 --seed 2 --frames 395 ;;
+        ad)             shot "$name" seen --level 2 --seed 2 --frames 425 --input "$tmp/revive.txt" ;;
+        end-game)       shot "$name" seen --level 1 --seed 49 --frames 2295 ;;
+        loading)        shot "$name" seen --level 2 --seed 2 --frames 565 --input "$tmp/replay.txt" ;;
+        pause-panel)    shot "$name" seen --level 1 --seed 49 --frames 330 --pause-at 5 ;;
+        share-sheet)    shot "$name" seen --level 1 --seed 49 --frames 2375 --input "$tmp/share.txt" ;;
     esac
 done

@@ -18,7 +18,7 @@ public static class GameSetup
     /// disposed (or <see cref="ReleaseSettings"/> is called); names the layers, loads and checks the content and
     /// registers the scenes. Returns the name of the scene to start in: the one <paramref name="options"/> names, else the
     /// app's first. Throws <see cref="ContentException"/> on bad content and <see cref="DataFolderInUseException"/>,
-    /// before anything else, when another game holds the folder.
+    /// having written nothing, when another game holds the folder.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
@@ -26,20 +26,34 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         // The store of an earlier registration goes first: it holds the folder the new one may need.
         engine.ReleaseSettings();
-        engine.UseSettings(new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()), closeWithEngine: true);
+        // SQLite's first use is most of opening the store: it opens on a worker while the level list is read and the
+        // templates are made (neither reads a setting).
+        var opening = options.UnsavedState
+            ? Task.FromResult(SettingsStore.InMemory())
+            : Task.Run(() => new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()));
         GameLayers.Name();
         registered.Set(engine, options);
+        List<LevelConfiguration> levels;
+        IngameTemplates templates;
+        try
+        {
+            levels = LevelListLoader.LoadShipped(MusicClips.Find);
+            DailyRewardListLoader.LoadShipped();
+            templates = new IngameTemplates();
+        }
+        finally
+        {
+            engine.UseSettings(opening.GetAwaiter().GetResult(), closeWithEngine: true);
+        }
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
-        var levels = LevelListLoader.LoadShipped(MusicClips.Find);
-        DailyRewardListLoader.LoadShipped();
-        var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
         engine.Scenes.Register(HomeScene.Name, () => HomeScene.Build(templates, levels));
         engine.Scenes.Register(UpgradeScene.Name, () => UpgradeScene.Build(templates, levels));
-        // A load that fails lands where the app opens; every later change passes through "Loading".
-        engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(GameScenes.First));
-        return options.Scene ?? GameScenes.First;
+        // Every change after the first scene passes through "Loading"; a load that fails lands on the first.
+        const string first = FirstScene.Name;
+        engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
+        return options.Scene ?? first;
     }
 
     /// <summary>

@@ -1,11 +1,8 @@
 namespace Tarnwick;
 
-/// <summary>The app's scenes as the scene data names them: the one it opens in, and the ones still to come.</summary>
+/// <summary>Scenes the scene data names before they are built: what leads there stays off until they are registered.</summary>
 internal static class GameScenes
 {
-    /// <summary>The scene the app opens in; every later change passes through the loading scene.</summary>
-    public const string First = HomeScene.Name;
-
-    /// <summary>The character scene, built with the character feature: what leads there stays off until it is registered.</summary>
+    /// <summary>The character scene, built with the character feature.</summary>
     public const string Character = "Character";
 }

@@ -67,6 +67,14 @@ public sealed class SoundManager : Behaviour
         if (!Settings.HasKey(PrefsKeys.PPK_MUSIC)) Settings.SetInt(PrefsKeys.PPK_MUSIC, 1);
         SoundSource.Mute = IsSoundOff();
         MusicSource.Mute = IsMusicOff();
+        // Any effect may play from now on: made ahead, so each is heard from its first play (only with an output).
+        var audio = Engine.GetModule<AudioSystem>();
+        AudioClip?[] effects =
+        [
+            button, collectCoinItem, enableMagnetMode, enableShieldMode, towerTakeDamage, towerExplode, wallTakeDamage,
+            wallExplode, collectBooster, playerDied, levelCompleted, levelFailed, rewarded, tick, unlock,
+        ];
+        foreach (var clip in effects) audio.Preload(clip);
     }
 
     public void ToggleSound()

@@ -65,13 +65,16 @@ internal sealed class GameSceneFixture : IDisposable
         Assert.True(Host.Engine.Scenes.LoadNow(GameSetup.RunScene));
     }
 
-    /// <summary>Loads the game scene with the given records; the session starts on the first frame.</summary>
-    public void Load(IReadOnlyList<LevelConfiguration> levels, int? level = null, int initialPlatformAmount = 10)
+    /// <summary>
+    /// Loads the game scene with the given records; the session starts on the first frame. Its pools start empty and
+    /// grow as play asks (<paramref name="warmPools"/> fills them while loading, as the real scene does).
+    /// </summary>
+    public void Load(IReadOnlyList<LevelConfiguration> levels, int? level = null, int initialPlatformAmount = 10, bool warmPools = false)
     {
         Register(level);
         var templates = new IngameTemplates();
         var options = new GameOptions { DataDir = DataDir, Level = level, NoAds = true };
-        Host.Engine.Scenes.Register(TestScene, () => IngameScene.Build(templates, levels, options));
+        Host.Engine.Scenes.Register(TestScene, () => IngameScene.Build(templates, levels, options, warmPools));
         Assert.True(Host.Engine.Scenes.LoadNow(TestScene));
         Session.initialPlatformAmount = initialPlatformAmount;
     }

@@ -108,29 +108,38 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_specimen_first_read_while_another_template_builds_stays_a_specimen()
+    public void A_specimen_first_read_while_a_scene_is_built_never_comes_to_life_with_it()
     {
-        var inner = new Template("inner", () =>
+        var template = new Template("t", () => Probe.Make("t", journal).obj);
+        host.Engine.Scenes.Register("S", () =>
         {
-            var o = new SceneObject("inner");
-            o.AddBehaviour(new Probe { Journal = journal, Tag = "inner", Value = 3 });
-            return o;
+            Assert.NotNull(template.Get<Probe>());
+            var (kept, _) = Probe.Make("scene", journal);
         });
-        int seen = 0;
-        var outer = new Template("outer", () =>
-        {
-            // Read while this tree is being built: the inner specimen must not join it and come to life.
-            seen = inner.Get<Probe>()!.Value;
-            return new SceneObject("outer");
-        });
-
-        outer.Clone();
+        host.Engine.Scenes.LoadNow("S");
         host.Step();
-        Assert.Equal(3, seen);
-        Assert.True(inner.Specimen.IsSpecimen);
-        Assert.Equal(3, inner.Get<Probe>()!.Value);
-        Assert.DoesNotContain(host.Engine.Objects, o => o.Name == "inner");
-        Assert.DoesNotContain(journal, j => j.StartsWith("inner.", StringComparison.Ordinal));
+
+        Assert.DoesNotContain(journal, j => j.StartsWith("t.", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Engine.Objects, o => o.Name == "t");
+        Assert.Contains("scene.Update", journal);
+    }
+
+    [Fact]
+    public void A_dormant_clone_runs_nothing_until_switched_on_and_then_updates_as_a_clone_made_that_moment()
+    {
+        var template = new Template("pooled", () => Probe.Make("pooled", journal).obj);
+        var dormant = template.CloneDormant();
+        var (early, _) = Probe.Make("early", journal);
+        host.Step();
+        Assert.False(dormant.ActiveSelf);
+        Assert.DoesNotContain(journal, j => j.StartsWith("pooled.", StringComparison.Ordinal));
+        Assert.Equal("early", host.Engine.FindBehaviour<Probe>()!.SceneObject.Name); // not found while dormant
+
+        dormant.SetActive(true);
+        var (late, _) = Probe.Make("late", journal);
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["pooled.Start", "late.Start", "early.Update", "pooled.Update", "late.Update"], journal.Where(j => !j.EndsWith("OnEnable", StringComparison.Ordinal)));
     }
 
     [Fact]
