@@ -39,7 +39,7 @@ shot() {
     if [ "$hint" = seen ]; then "${game[@]}" --data-dir "$data" --screenshot "$data/warm-up.png" --frames 90 --level 1 >/dev/null 2>&1; fi
     if [ "$hint" = played ]; then
         "${game[@]}" --data-dir "$data" --simulate 45 --seed 49 >/dev/null 2>&1
-        "${game[@]}" --data-dir "$data" --simulate 60 --level 25 --seed 5 --autopilot >/dev/null 2>&1
+        "${game[@]}" --data-dir "$data" --simulate 90 --level 25 --seed 5 --autopilot >/dev/null 2>&1
     fi
     echo "$name" >&2
     "${game[@]}" --data-dir "$data" --screenshot "$out/$name.png" "$@" 2>"$data/log" || { cat "$data/log" >&2; return 1; }
