@@ -33,6 +33,7 @@ public static class GameSetup
         DailyRewardListLoader.LoadShipped();
         var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
+        engine.Scenes.Register(CharacterScene.Name, () => CharacterScene.Build(levels));
         // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
         const string first = IngameScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));

@@ -76,7 +76,7 @@ internal sealed class AutopilotSight
         Recycle();
         var session = IngameManager.Instance;
         var pools = PoolManager.Instance;
-        if (session == null || pools == null || player.meshRenderer == null) return false;
+        if (session == null || pools == null) return false;
 
         Forward = player.CurrentForwardDir;
         Right = new Vector3(Forward.Z, 0f, -Forward.X);
@@ -97,16 +97,16 @@ internal sealed class AutopilotSight
         Lower = Offset - width / 2f + player.playerXSize;
         Upper = Offset + width / 2f - player.playerXSize;
 
-        // The contact test is the mesh's box shrunk by 1.5, centred on the runner's feet; its body (the collider
-        // that collects) is the mesh itself.
-        Vector3 e = player.meshRenderer.LocalBounds.Extents * player.Transform.LossyScale;
+        // The contact test is the shared body's box shrunk by 1.5, centred on the runner's feet; what collects is the
+        // body's hull, the same for every character.
+        Vector3 e = PlayerController.BodyBounds.Extents * player.Transform.LossyScale;
         BodyAcross = e.X;
         BodyAlong = e.Z;
         ContactAcross = e.X / 1.5f;
         ContactAlong = e.Z / 1.5f;
         bodyLow = p.Y - e.Y / 1.5f;
         bodyHigh = p.Y + e.Y / 1.5f;
-        var body = player.meshRenderer.WorldBounds;
+        var body = player.WorldBodyBounds;
         bodyFoot = body.Min.Y;
         bodyTop = body.Max.Y;
 

@@ -27,8 +27,7 @@ public sealed partial class PlayerController
         SetState(PlayerState.Player_Died);
         var sound = ServicesManager.Instance?.SoundManager;
         sound?.PlaySound(sound.PlayerDied);
-        // The body's bounds, read while it is still drawn.
-        Vector3 centre = meshRenderer != null ? meshRenderer.WorldBounds.Center : Transform.Position;
+        Vector3 centre = CenterPosition;
         if (meshRenderer != null) meshRenderer.Enabled = false;
         cameraRootController?.Shake();
         EffectManager.Instance?.CreatePlayerObjectExplodeEffect(centre, meshRenderer?.Mesh);

@@ -111,12 +111,11 @@ public sealed partial class PlayerController
         cRFixRotation = StartRoutine(CRFixRotation());
     }
 
-    /// <summary>The body's test box: centred on the renderer, the bounds' extents divided by <paramref name="shrink"/>, turned like the character.</summary>
+    /// <summary>The body's test box: centred on the character's origin, the shared body's extents divided by <paramref name="shrink"/>, turned like the character.</summary>
     private int OverlapBody(float shrink, int mask)
     {
-        if (meshRenderer == null) return 0;
-        Vector3 half = meshRenderer.WorldBounds.Extents / shrink;
-        return Physics.OverlapBoxNonAlloc(meshRenderer.Transform.Position, half, hits, Transform.Rotation, mask);
+        Vector3 half = WorldBodyBounds.Extents / shrink;
+        return Physics.OverlapBoxNonAlloc(Transform.Position, half, hits, Transform.Rotation, mask);
     }
 
     private bool TouchesHazard(out string cause)
