@@ -326,7 +326,7 @@ internal static class CharacterMeshes
             b.Box(new Vector3(side * 0.2f, 0.05f, 0.28f), new Vector3(0.22f, 0.06f, 0.04f));
             b.CurrentColor = scale;
             b.Cylinder(new Vector3(side * 0.2f, 0.12f, 0f), 0.13f, 0.12f, 0.3f, 7);
-            Ellipsoid(b, new Vector3(side * 0.33f, 0.86f, 0.18f), new Vector3(0.07f, 0.13f, 0.07f), TiltX(40f));
+            Ellipsoid(b, new Vector3(side * 0.36f, 0.86f, 0.18f), new Vector3(0.07f, 0.13f, 0.07f), TiltX(40f));
         }
         b.CurrentColor = scale;
         Ellipsoid(b, new Vector3(0f, 0.74f, -0.02f), new Vector3(0.37f, 0.42f, 0.36f));

@@ -17,6 +17,12 @@ internal static class CharacterTemplates
     /// <summary>How far in front of every character its bullets leave it (units): the same for all, so none reaches a target sooner.</summary>
     private const float FireAhead = 0.6f;
 
+    /// <summary>
+    /// Heights a character's bullets may leave it from (units): chest to shoulder. A tower's base tapers, so a
+    /// bullet from higher up lands a hair later; within this band that never changes what a run comes to.
+    /// </summary>
+    public const float LowestFire = 0.8f, HighestFire = 1.1f;
+
     /// <summary>A locked character is a dark silhouette, its rim light still showing its shape.</summary>
     private static readonly Color LockedColor = new(0.13f, 0.15f, 0.21f, 1f);
 
@@ -29,15 +35,15 @@ internal static class CharacterTemplates
         Runner,
         Character("Character_Robot", "ROBO", 100, () => CharacterMeshes.Robot, 0.8f,
             new CharacterMotion { IdleRateHz = 0.6f, IdleBob = 0.02f, IdleTwist = 10f, IdleSquash = 0f, StrideBob = 0.1f }),
-        Character("Character_Fox", "FOX", 150, () => CharacterMeshes.Fox, 1.32f,
+        Character("Character_Fox", "FOX", 150, () => CharacterMeshes.Fox, 1f,
             new CharacterMotion { IdleRateHz = 0.9f, IdleSway = 4f, StrideBob = 0.12f }),
-        Character("Character_Penguin", "PENGUIN", 200, () => CharacterMeshes.Penguin, 1.56f,
+        Character("Character_Penguin", "PENGUIN", 200, () => CharacterMeshes.Penguin, 1.05f,
             new CharacterMotion { IdleRateHz = 0.7f, IdleBob = 0.01f, IdleSway = 6f, StrideBob = 0.04f, StrideRoll = 9f }),
         Character("Character_Knight", "KNIGHT", 250, () => CharacterMeshes.Knight, 1f,
             new CharacterMotion { IdleRateHz = 0.6f, IdleBob = 0.02f, IdleSway = 3f, StrideBob = 0.09f, StrideRoll = 2f }),
-        Character("Character_Wizard", "WIZARD", 300, () => CharacterMeshes.Wizard, 1f,
+        Character("Character_Wizard", "WIZARD", 300, () => CharacterMeshes.Wizard, 0.9f,
             new CharacterMotion { IdleRateHz = 0.5f, IdleBob = 0.05f, Hover = 0.06f, IdleSquash = 0f, StrideBob = 0.02f }),
-        Character("Character_Dino", "DINO", 400, () => CharacterMeshes.Dino, 1.36f,
+        Character("Character_Dino", "DINO", 400, () => CharacterMeshes.Dino, 1.1f,
             new CharacterMotion { IdleRateHz = 0.7f, IdleBob = 0.02f, IdleTwist = 5f, IdleSquash = 0.03f, StrideBob = 0.1f, StrideRoll = 4f }),
         Character("Character_Astronaut", "ASTRO", 500, () => CharacterMeshes.Astronaut, 0.9f,
             new CharacterMotion { IdleRateHz = 0.45f, IdleBob = 0.04f, IdleSway = 2f, IdleTwist = 6f, StrideBob = 0.11f }),
