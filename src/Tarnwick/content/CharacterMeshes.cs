@@ -188,6 +188,8 @@ internal static class CharacterMeshes
         b.Sphere(new Vector3(0f, 1.32f, 0f), 0.26f, 6, 10);
         b.CurrentColor = White;
         Ellipsoid(b, new Vector3(0f, 1.14f, 0.16f), new Vector3(0.2f, 0.24f, 0.12f));
+        // Long white hair down the back of the head: what the camera behind sees under the hat.
+        Ellipsoid(b, new Vector3(0f, 1.27f, -0.08f), new Vector3(0.25f, 0.25f, 0.22f));
         b.CurrentColor = Ink;
         b.Box(new Vector3(-0.09f, 1.37f, 0.24f), new Vector3(0.06f, 0.08f, 0.03f));
         b.Box(new Vector3(0.09f, 1.37f, 0.24f), new Vector3(0.06f, 0.08f, 0.03f));
@@ -204,7 +206,7 @@ internal static class CharacterMeshes
 
     private static Mesh BuildKnight()
     {
-        Color steel = Color.Hex("#D0D5DB"), steelDark = Color.Hex("#7B8794");
+        Color steel = Color.Hex("#B4BFCC"), steelDark = Color.Hex("#6B7785");
         var b = new MeshBuilder();
         for (int side = -1; side <= 1; side += 2)
         {

@@ -142,17 +142,17 @@ internal static class CharacterScene
     {
         var o = new SceneObject("PriceTag");
         var size = new Vector2(300, 110);
-        var canvas = UIBuild.WorldCanvas("Tag", size, 0.0085f, o.Transform);
-        canvas.Transform.LocalPosition = new Vector3(0f, IngameMeshes.PlayerHeight + 0.45f, 0f);
+        var canvas = UIBuild.WorldCanvas("Tag", size, 0.0048f, o.Transform);
+        canvas.Transform.LocalPosition = new Vector3(0f, IngameMeshes.PlayerHeight + 0.35f, 0f);
         // World canvases face their object's -z; the figures face the camera with their +z.
         canvas.Transform.LocalRotation = MathEx.Euler(0f, 180f, 0f);
         canvas.SceneObject.AddBehaviour(new CanvasGroup { Interactable = false, BlocksRaycasts = false });
-        var pill = UIBuild.Image("Pill", canvas.Transform, UIAnchor.Center, new Vector2(250, 92), new Vector2(25, 0), UiStyle.HintPill, ImageShape.RoundedRectangle);
+        var pill = UIBuild.Image("Pill", canvas.Transform, UIAnchor.Center, new Vector2(240, 92), new Vector2(40, 0), UiStyle.HintPill, ImageShape.RoundedRectangle);
         pill.CornerRadius = 46f;
         pill.RaycastTarget = false;
-        var coin = UIBuild.Icon("Coin", pill.Transform, UIAnchor.Left, new Vector2(60, 60), new Vector2(64, 0), Icons.Coin, Palette.Coin, Palette.CoinRim);
+        var coin = UIBuild.Icon("Coin", pill.Transform, UIAnchor.Left, new Vector2(60, 60), new Vector2(84, 0), Icons.Coin, Palette.Coin, Palette.CoinRim);
         coin.RaycastTarget = false;
-        var price = UIBuild.Text("Price", pill.Transform, UIAnchor.Left, new Vector2(140, 84), new Vector2(100, 0), "0", 56f, TextAlignment.MiddleLeft, UIAnchor.Left);
+        var price = UIBuild.Text("Price", pill.Transform, UIAnchor.Left, new Vector2(120, 84), new Vector2(120, 0), "0", 56f, TextAlignment.MiddleLeft, UIAnchor.Left);
         price.OutlineWidth = 4f;
         price.OutlineColor = UiStyle.Outline;
         price.RaycastTarget = false;

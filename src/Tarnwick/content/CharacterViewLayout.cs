@@ -4,8 +4,8 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// The character view over the row: at the top the close button, the title and the coin total (sliding down);
-/// arrows at the sides to step the row; at the bottom a card with the name of the character in front, its place in
+/// The character view over the row: at the top the close button, the title and the coin total (sliding down); at
+/// the bottom a card with the name of the character in front between two arrows that step the row, its place in
 /// the row and either its price with UNLOCK or SELECT / SELECTED (sliding up). Enter presses the button on the
 /// card, Escape closes. No scrim: the row is the picture.
 /// </summary>
@@ -39,7 +39,6 @@ internal static class CharacterViewLayout
         });
         var t = root.Transform;
         TopPanel(view, t);
-        Arrows(view, t);
         BottomPanel(view, t);
         return root.SceneObject;
     }
@@ -67,18 +66,19 @@ internal static class CharacterViewLayout
             UiStyle.HudValueSize + 4f, TextAlignment.MiddleLeft, pivot: UIAnchor.Left);
     }
 
-    private static void Arrows(CharacterViewController view, Transform t)
+    /// <summary>Arrows either side of the name on the card, stepping the row.</summary>
+    private static void Arrows(CharacterViewController view, Transform card)
     {
-        view.previousButton = Arrow(PreviousButtonName, t, -1, Icons.ArrowLeft, view.OnClickPreviousButton);
-        view.nextButton = Arrow(NextButtonName, t, 1, Icons.ArrowRight, view.OnClickNextButton);
+        view.previousButton = Arrow(PreviousButtonName, card, -1, Icons.ArrowLeft, view.OnClickPreviousButton);
+        view.nextButton = Arrow(NextButtonName, card, 1, Icons.ArrowRight, view.OnClickNextButton);
     }
 
-    /// <summary>A round white arrow at the side of the row, level with the chest of the character in front.</summary>
-    private static Button Arrow(string name, Transform t, int side, VectorIcon icon, Action onClick)
+    private static Button Arrow(string name, Transform card, int side, VectorIcon icon, Action onClick)
     {
-        var b = UIBuild.IconButton(name, t, UIAnchor.Center, 130f, new Vector2(side * 420, -290), UiStyle.PanelColor, icon, UiStyle.Blue, onClick);
+        var b = UIBuild.IconButton(name, card, UIAnchor.Top, 110f, new Vector2(side * 360, -110), UiStyle.Blue, icon, Color.White, onClick);
         var img = b.SceneObject.GetBehaviour<Image>()!;
-        img.Shadow = true;
+        img.BottomEdge = 8f;
+        img.BottomEdgeColor = UiStyle.BlueEdge;
         img.IconScale = 0.5f;
         return b;
     }
@@ -93,6 +93,7 @@ internal static class CharacterViewLayout
         view.characterNameText = UiStyle.InkLabel(NameTextName, c, UIAnchor.Top, new Vector2(800, 110), new Vector2(0, -78), "", 92f);
         view.characterCountText = UiStyle.InkLabel(CountTextName, c, UIAnchor.Top, new Vector2(400, 56), new Vector2(0, -150), "", 40f);
         view.characterCountText.Color = UiStyle.InkSoft;
+        Arrows(view, c);
 
         // The price: a coin and the amount on a light pill, with what is missing under it when the total falls short.
         var price = UIBuild.Image("Price", c, UIAnchor.Center, new Vector2(300, 92), new Vector2(0, 12), PricePill, ImageShape.RoundedRectangle);
