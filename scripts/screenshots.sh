@@ -34,14 +34,33 @@ shot() {
     "${game[@]}" --data-dir "$data" --screenshot "$out/$name.png" "$@" 2>"$data/log" || { cat "$data/log" >&2; return 1; }
 }
 
+# Saved keys for a shot's fresh state (NAME=VALUE integers), written once the game has made its settings file.
+seed() {
+    local data="$tmp/$1"
+    shift
+    mkdir -p "$data"
+    "${game[@]}" --data-dir "$data" --scene Character --screenshot "$data/seed.png" --frames 1 >/dev/null 2>&1
+    python3 - "$data/settings.db" "$@" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1])
+for pair in sys.argv[2:]:
+    key, value = pair.split("=", 1)
+    db.execute("INSERT OR REPLACE INTO settings (key, int_value) VALUES (?, ?)", (key, int(value)))
+db.commit()
+PY
+}
+
 # Clicks at 540x960 window pixels, at the game times given.
 printf '13.9 press 270 635\n13.95 release\n' >"$tmp/revive.txt"      # the revive view's REVIVE
 printf '13.9 press 270 775\n13.95 release\n' >"$tmp/decline.txt"     # its NO THANKS
 printf '13.9 press 270 775\n13.95 release\n16.0 press 270 700\n16.05 release\n' >"$tmp/replay.txt"  # then REPLAY
+printf '1.0 keydown Right\n1.05 keyup Right\n' >"$tmp/step.txt"                               # the row on to the robot
+printf '1.0 keydown Right\n1.05 keyup Right\n1.8 keydown Enter\n1.85 keyup Enter\n' >"$tmp/buy.txt"  # and buy it
 
 want() { [ $# -eq 0 ] && return 0; for w in "${picked[@]}"; do [ "$w" = "$1" ] && return 0; done; return 1; }
 picked=("$@")
-all=(run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel)
+all=(run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel
+     character-locked character-unlocked run-bought-character)
 for name in "${all[@]}"; do
     if [ ${#picked[@]} -gt 0 ] && ! want "$name"; then continue; fi
     case "$name" in
@@ -56,5 +75,11 @@ for name in "${all[@]}"; do
         end-game)       shot "$name" seen --level 1 --seed 14 --frames 2420 ;;
         loading)        shot "$name" seen --level 2 --seed 2 --frames 1000 --input "$tmp/replay.txt" ;;
         pause-panel)    shot "$name" seen --level 1 --seed 14 --frames 330 --pause-at 5 ;;
+        character-locked)     seed "$name" TARNWICK_TOTAL_COINS=120
+                              shot "$name" fresh --scene Character --frames 110 --input "$tmp/step.txt" ;;
+        character-unlocked)   seed "$name" TARNWICK_TOTAL_COINS=120
+                              shot "$name" fresh --scene Character --frames 160 --input "$tmp/buy.txt" ;;
+        run-bought-character) seed "$name" Character_Dino=1 TARNWICK_CURRENT_CHARACTER_INDEX=6
+                              shot "$name" seen --level 25 --seed 5 --frames 110 ;;
     esac
 done
