@@ -81,7 +81,8 @@ public sealed class CharacterViewController : BaseViewController
         FadeInCanvasGroup(canvasGroup, FadeTime, 0f);
         MoveRectTransform(topPanelTrans, topPanelTrans.AnchoredPosition, new Vector2(topPanelTrans.AnchoredPosition.X, 0f), SlideTime);
         MoveRectTransform(bottomPanelTrans, bottomPanelTrans.AnchoredPosition, new Vector2(bottomPanelTrans.AnchoredPosition.X, 0f), SlideTime);
-        UpdateCharacterInfor(null);
+        // The scene's manager reports its character once it has built the row; shown again, the view asks.
+        UpdateCharacterInfor(CharacterManager.Instance?.Current);
         Refresh();
     }
 
