@@ -233,6 +233,26 @@ public sealed class CharacterSceneTests
         Assert.Equal(moves, scene.SoundsSince(frame).Count(s => s == scene.Tick));
     }
 
+    /// <summary>The row's idles, the light on it and a drag run every frame the scene is open: once warm they allocate nothing.</summary>
+    [Fact]
+    public void Standing_and_dragging_the_row_allocate_nothing_once_warm()
+    {
+        using var scene = new CharacterSceneFixture();
+        scene.Seconds(1.5f);
+        scene.DragAcross(0.7f, 0.3f, 30);
+        scene.Lift();
+        scene.UntilSettled();
+        GameEvents.Reset(); // nobody listening, as in play
+
+        float z = scene.Row[0].Transform.Position.Z;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Seconds(1f);
+        scene.DragAcross(0.3f, 0.6f, 40);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(scene.Row[0].Transform.Position.Z > z + 0.5f, "the second drag did not move the row back");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_held_stick_keeps_stepping_and_a_step_waits_for_a_snap_under_way()
     {
