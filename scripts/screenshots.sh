@@ -37,15 +37,34 @@ shot() {
     "${game[@]}" --data-dir "$data" --screenshot "$out/$name.png" "$@" 2>"$data/log" || { cat "$data/log" >&2; return 1; }
 }
 
+# Saved keys for a shot's fresh state (NAME=VALUE integers), written once the game has made its settings file.
+seed() {
+    local data="$tmp/$1"
+    shift
+    mkdir -p "$data"
+    "${game[@]}" --data-dir "$data" --scene Character --screenshot "$data/seed.png" --frames 1 >/dev/null 2>&1
+    python3 - "$data/settings.db" "$@" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1])
+for pair in sys.argv[2:]:
+    key, value = pair.split("=", 1)
+    db.execute("INSERT OR REPLACE INTO settings (key, int_value) VALUES (?, ?)", (key, int(value)))
+db.commit()
+PY
+}
+
 # Clicks at 540x960 window pixels, at the game times given.
 printf '6.65 press 270 635\n6.7 release\n' >"$tmp/revive.txt"      # the revive view's REVIVE
 printf '6.65 press 270 775\n6.7 release\n' >"$tmp/decline.txt"     # its NO THANKS
 printf '6.65 press 270 775\n6.7 release\n8.75 press 270 700\n8.8 release\n' >"$tmp/replay.txt"  # then REPLAY
 printf '38.35 press 400 870\n38.4 release\n' >"$tmp/share.txt"     # the end-game view's SHARE
+printf '1.0 keydown Right\n1.05 keyup Right\n' >"$tmp/step.txt"                               # the row on to the robot
+printf '1.0 keydown Right\n1.05 keyup Right\n1.8 keydown Enter\n1.85 keyup Enter\n' >"$tmp/buy.txt"  # and buy it
 
 want() { [ $# -eq 0 ] && return 0; for w in "${picked[@]}"; do [ "$w" = "$1" ] && return 0; done; return 1; }
 picked=("$@")
-all=(run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel share-sheet)
+all=(run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel share-sheet
+     character-locked character-unlocked run-bought-character)
 for name in "${all[@]}"; do
     if [ ${#picked[@]} -gt 0 ] && ! want "$name"; then continue; fi
     case "$name" in
@@ -61,5 +80,11 @@ for name in "${all[@]}"; do
         loading)        shot "$name" seen --level 2 --seed 2 --frames 565 --input "$tmp/replay.txt" ;;
         pause-panel)    shot "$name" seen --level 1 --seed 49 --frames 330 --pause-at 5 ;;
         share-sheet)    shot "$name" seen --level 1 --seed 49 --frames 2375 --input "$tmp/share.txt" ;;
+        character-locked)     seed "$name" TARNWICK_TOTAL_COINS=120
+                              shot "$name" fresh --scene Character --frames 110 --input "$tmp/step.txt" ;;
+        character-unlocked)   seed "$name" TARNWICK_TOTAL_COINS=120
+                              shot "$name" fresh --scene Character --frames 160 --input "$tmp/buy.txt" ;;
+        run-bought-character) seed "$name" Character_Dino=1 TARNWICK_CURRENT_CHARACTER_INDEX=6
+                              shot "$name" seen --level 25 --seed 5 --frames 110 ;;
     esac
 done

@@ -11,7 +11,7 @@ internal static class GameEntry
     /// opening the save or building anything. Registering a scene missing here fails at once.
     /// </summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        [IngameScene.Name, LoadingScene.Name, DemoScene.Name, DemoWidgets.Name, PathViewScene.Name, PropsScene.Name];
+        [IngameScene.Name, CharacterScene.Name, LoadingScene.Name, DemoScene.Name, DemoWidgets.Name, PathViewScene.Name, PropsScene.Name];
 
     /// <summary>
     /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the first one.

@@ -44,6 +44,7 @@ public static class GameSetup
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
+        engine.Scenes.Register(CharacterScene.Name, () => CharacterScene.Build(levels));
         // Every change after the first scene passes through "Loading".
         const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));

@@ -117,7 +117,7 @@ public sealed class CommandLineTests
         { "--level 3 4", "unexpected argument '4'" },
         { "--verbose false", "unexpected argument 'false'" },
         { "--levle 3", "unknown option '--levle' (did you mean --level?)" },
-        { "--scene Nowhere", "no scene named 'Nowhere' (known: Ingame, Loading, Demo" },
+        { "--scene Nowhere", "no scene named 'Nowhere' (known: Ingame, Character, Loading, Demo" },
         { "--completions zsh", "--completions needs bash, not 'zsh'" },
         { "--completions bash --level 2", "--completions takes no other option, not --level" },
         { "[suggest:abc] --le", "[suggest] takes a cursor position (a whole number), not 'abc'" },
@@ -164,7 +164,7 @@ public sealed class CommandLineTests
         Assert.All(options, o => Assert.Contains(o, output));
         Assert.DoesNotContain("--balance-worker", output);
         string scenes = Assert.Single(output.Split('\n'), l => l.StartsWith("Scenes", StringComparison.Ordinal));
-        Assert.All(new[] { "Ingame", "Loading", "Demo", "DemoUi", "PathView", "Props" }, s => Assert.Contains(s, scenes));
+        Assert.All(new[] { "Ingame", "Character", "Loading", "Demo", "DemoUi", "PathView", "Props" }, s => Assert.Contains(s, scenes));
         Assert.Contains("Exit codes: 0 done", output);
     }
 

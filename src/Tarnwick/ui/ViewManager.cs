@@ -45,6 +45,8 @@ public sealed class ViewManager : Behaviour
 
     public EndGameViewController? EndGameViewController => views[(int)ViewType.ENDGAME_VIEW] as EndGameViewController;
 
+    public CharacterViewController? CharacterViewController => views[(int)ViewType.CHARACTER_VIEW] as CharacterViewController;
+
     /// <summary>The view of <paramref name="viewType"/>, or null when it has not been built (or the type is not one).</summary>
     public BaseViewController? View(ViewType viewType) => (uint)viewType < (uint)views.Length ? views[(int)viewType] : null;
 

@@ -144,14 +144,12 @@ public sealed class EndGameViewTests
     }
 
     [Fact]
-    public void Home_and_character_show_but_cannot_be_pressed_until_their_scenes_exist_and_share_opens_the_sheet_over_the_view()
+    public void Home_shows_but_cannot_be_pressed_until_its_scene_exists_and_share_opens_the_sheet_over_the_view()
     {
         using var game = Game();
         End(game, completed: true, coins: 0);
         Assert.NotNull(UITest.FindButton(EndGameViewLayout.HomeButtonName));
-        Assert.NotNull(UITest.FindButton(EndGameViewLayout.CharacterButtonName));
         Assert.False(game.Click(EndGameViewLayout.HomeButtonName));
-        Assert.False(game.Click(EndGameViewLayout.CharacterButtonName));
 
         long frame = game.Engine.Time.FrameCount;
         Assert.True(game.Click(EndGameViewLayout.ShareButtonName));
