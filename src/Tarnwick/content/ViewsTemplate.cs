@@ -21,6 +21,7 @@ internal static class ViewsTemplate
             ingameViewTemplate = IngameViewLayout.Template,
             reviveViewTemplate = ReviveViewLayout.Template,
             endGameViewTemplate = EndGameViewLayout.Template,
+            leaderboardViewTemplate = LeaderboardViewLayout.Template,
         });
     }
 }
