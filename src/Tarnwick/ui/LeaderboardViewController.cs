@@ -9,7 +9,7 @@ namespace Tarnwick;
 /// The online leaderboard, over the home view. A player without a name chooses one first: it must pass the name
 /// rules, then be new on the board; it is then saved for good and submitted with the saved level. The list shows
 /// the best rows one by one, the player's own line above it (and the player's row in their colour, brought into
-/// view unless the player has scrolled). A board that cannot be reached shows the unavailable panel instead, with
+/// sight unless the player has scrolled). A board that cannot be reached shows the unavailable panel instead, with
 /// a way to try again. Closing goes back home.
 /// </summary>
 public sealed class LeaderboardViewController : BaseViewController
@@ -284,13 +284,16 @@ public sealed class LeaderboardViewController : BaseViewController
         }
     }
 
-    /// <summary>The player's row stays in the middle while the list grows, until the player scrolls it themselves.</summary>
+    /// <summary>
+    /// The player's row is brought into sight as the list grows (as little as needed, with a row of room around it,
+    /// so a player near the top still sees the medals), until the player scrolls the list themselves.
+    /// </summary>
     private void KeepOwnRowInView()
     {
         if (ownRow == null || MathF.Abs(listScrollRect.ScrollY - scrollWeSet) > PlayerScrollPixels) return;
         var rect = ownRow.SceneObject.GetBehaviour<RectTransform>();
         if (rect == null) return;
-        listScrollRect.CenterOn(rect);
+        listScrollRect.ScrollIntoView(rect, rect.SizeDelta.Y);
         scrollWeSet = listScrollRect.ScrollY;
     }
 
