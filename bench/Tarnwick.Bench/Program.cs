@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | leaderboard | window [frames]]   (window and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | lbview | leaderboard | window [frames]]   (window, lbview and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -27,6 +27,8 @@ public static class Program
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "uilist":
                 return UiListBench.Run();
+            case "lbview":
+                return LeaderboardViewBench.Run();
             case "":
                 PhysicsBench.Run();
                 int combat = CombatBench.Run();
@@ -34,10 +36,11 @@ public static class Program
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
                 int uilist = UiListBench.Run();
+                int lbview = LeaderboardViewBench.Run();
                 int leaderboard = LeaderboardBench.Run();
                 int window = WindowBench.Run([]);
                 // Any gate that missed makes the whole run fail.
-                return new[] { combat, settings, audio, registry, uilist, leaderboard, window }.Max();
+                return new[] { combat, settings, audio, registry, uilist, lbview, leaderboard, window }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);
