@@ -28,6 +28,8 @@ shot() {
     shift 2
     local data="$tmp/$name"
     mkdir -p "$data"
+    # The picture a run leaves for sharing goes to the shot's own cache, not the user's.
+    export XDG_CACHE_HOME="$data/cache"
     # The hint shows on a fresh install's first run: a short run first has it seen.
     if [ "$hint" = seen ]; then "${game[@]}" --data-dir "$data" --screenshot "$data/warm-up.png" --frames 90 --level 1 >/dev/null 2>&1; fi
     echo "$name" >&2
@@ -38,10 +40,11 @@ shot() {
 printf '13.9 press 270 635\n13.95 release\n' >"$tmp/revive.txt"      # the revive view's REVIVE
 printf '13.9 press 270 775\n13.95 release\n' >"$tmp/decline.txt"     # its NO THANKS
 printf '13.9 press 270 775\n13.95 release\n16.0 press 270 700\n16.05 release\n' >"$tmp/replay.txt"  # then REPLAY
+printf '40.4 press 400 870\n40.45 release\n' >"$tmp/share.txt"     # the end-game view's SHARE
 
 want() { [ $# -eq 0 ] && return 0; for w in "${picked[@]}"; do [ "$w" = "$1" ] && return 0; done; return 1; }
 picked=("$@")
-all=(run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel)
+all=(run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel share-sheet)
 for name in "${all[@]}"; do
     if [ ${#picked[@]} -gt 0 ] && ! want "$name"; then continue; fi
     case "$name" in
@@ -56,5 +59,6 @@ for name in "${all[@]}"; do
         end-game)       shot "$name" seen --level 1 --seed 14 --frames 2420 ;;
         loading)        shot "$name" seen --level 2 --seed 2 --frames 1000 --input "$tmp/replay.txt" ;;
         pause-panel)    shot "$name" seen --level 1 --seed 14 --frames 330 --pause-at 5 ;;
+        share-sheet)    shot "$name" seen --level 1 --seed 14 --frames 2500 --input "$tmp/share.txt" ;;
     esac
 done

@@ -70,7 +70,6 @@ internal static class LeaderboardViewBench
         }
         finally
         {
-            GameEntry.Shutdown();
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
         }
@@ -105,11 +104,11 @@ internal static class LeaderboardViewBench
                 return 1;
             }
             Raylib_cs.Raylib.SetTargetFPS(0);
-            BuildSettings.Use(BuildSettings.FromValues(new Dictionary<string, string>
+            engine.BuildSettings = BuildSettings.FromValues(new Dictionary<string, string>
             {
                 [LeaderboardManager.WriteCodeSetting] = codes.WriteCode,
                 [LeaderboardManager.ReadCodeSetting] = codes.ReadCode,
-            }));
+            });
             GameEntry.Register(engine, new GameOptions { DataDir = folder, NoAds = true, Leaderboard = ServiceAddress.Fixed(server.BaseAddress) });
             Settings.SetString(PrefsKeys.PPK_SAVED_USER_NAME, Name(40));
             engine.Scenes.LoadNow(LeaderboardScene.Name);

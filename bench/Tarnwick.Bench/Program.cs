@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | lbview | leaderboard | window [frames]]   (window, lbview and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | share]   (window, share, lbview and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -29,6 +29,8 @@ public static class Program
                 return UiListBench.Run();
             case "lbview":
                 return LeaderboardViewBench.Run();
+            case "share":
+                return ShareBench.Run(args.AsSpan(1).ToArray());
             case "":
                 PhysicsBench.Run();
                 int combat = CombatBench.Run();

@@ -83,6 +83,9 @@ internal static class WindowRun
             return ExitCodes.Failure;
         }
         window.Signals = signals;
+        // A player's game opens the store link and the shared picture with the desktop's default application;
+        // a screenshot run is nobody's and opens nothing.
+        if (options.Mode == LaunchMode.Play) engine.GetModule<DefaultHandler>().Launcher = new XdgOpen();
         // A screenshot is nobody's game to pause: only --pause-at pauses it.
         window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
         window.PauseAt = options.PauseAt;

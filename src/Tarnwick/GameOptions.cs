@@ -14,6 +14,9 @@ public sealed record GameOptions
     /// <summary>Folder of the saved state; null uses the user's data directory.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Folder of the app's cache (the picture shared of the latest run); null uses the user's cache directory.</summary>
+    public string? CacheDir { get; init; }
+
     /// <summary>Scene to start in; null starts in the game's first scene.</summary>
     public string? Scene { get; init; }
 

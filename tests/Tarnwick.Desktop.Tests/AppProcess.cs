@@ -17,7 +17,7 @@ internal sealed partial class AppProcess : IDisposable
     private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string args;
 
-    private AppProcess(string[] args)
+    private AppProcess(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         this.args = string.Join(' ', args);
         // Through env, which gives the quit signals their default handling: a test run started in the background of a
@@ -30,6 +30,7 @@ internal sealed partial class AppProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Ensure();
         TestSandbox.Apply(psi);
+        if (environment != null) foreach (var (name, value) in environment) psi.Environment[name] = value;
         process = Process.Start(psi)!;
         stdout = process.StandardOutput.ReadToEndAsync();
         // Line by line, so a test can wait for what the game says while it still runs.
@@ -46,6 +47,9 @@ internal sealed partial class AppProcess : IDisposable
     public bool HasExited => process.HasExited;
 
     public static AppProcess Start(params string[] args) => new(args);
+
+    /// <summary>Starts the game with <paramref name="environment"/> on top of the test's (another display, a private bus).</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args) => new(args, environment);
 
     /// <summary>Runs to the end; returns exit code, stdout and stderr.</summary>
     public static (int Code, string Out, string Err) Run(params string[] args)

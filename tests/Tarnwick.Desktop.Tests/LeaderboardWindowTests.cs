@@ -32,7 +32,7 @@ public sealed class LeaderboardWindowTests(WindowFixture window) : IDisposable
     ];
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-lb-window-").FullName;
-    private readonly BuildSettings settingsBefore = BuildSettings.Current;
+    private BuildSettings? settingsBefore;
     private LeaderboardServer? server;
     private string? windowId;
 
@@ -44,7 +44,8 @@ public sealed class LeaderboardWindowTests(WindowFixture window) : IDisposable
         ServicesManager.Instance?.SceneObject.Destroy();
         ViewManager.Instance?.SceneObject.Destroy();
         GameEntry.Shutdown();
-        BuildSettings.Use(settingsBefore);
+        // The shared window's engine goes on with the build it had.
+        if (settingsBefore != null) Engine.BuildSettings = settingsBefore;
         if (server != null) Block(server.DisposeAsync().AsTask());
         try { Directory.Delete(dataDir, recursive: true); }
         catch (IOException) { }
@@ -79,11 +80,12 @@ public sealed class LeaderboardWindowTests(WindowFixture window) : IDisposable
     private LeaderboardViewController Open(ServiceAddress address, NewBoard codes, string? savedName = null)
     {
         Engine.MakeCurrent();
-        BuildSettings.Use(BuildSettings.FromValues(new Dictionary<string, string>
+        settingsBefore = Engine.BuildSettings;
+        Engine.BuildSettings = BuildSettings.FromValues(new Dictionary<string, string>
         {
             [LeaderboardManager.WriteCodeSetting] = codes.WriteCode,
             [LeaderboardManager.ReadCodeSetting] = codes.ReadCode,
-        }));
+        });
         GameEntry.Register(Engine, new GameOptions { DataDir = dataDir, Leaderboard = address });
         Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, PlayerLevel);
         if (savedName != null) Settings.SetString(PrefsKeys.PPK_SAVED_USER_NAME, savedName);

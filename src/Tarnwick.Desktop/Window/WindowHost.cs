@@ -3,9 +3,11 @@ using Raylib_cs;
 using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Notifications;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
+using Tarnwick.Desktop.Share;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Window;
@@ -21,6 +23,9 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Smallest window we let the user drag it to, in pixels.</summary>
     private const int MinWidth = 90, MinHeight = 160;
+
+    /// <summary>How often a minimised window looks for its events, milliseconds.</summary>
+    private const int MinimisedPollMilliseconds = 50;
 
     /// <summary>Frame rate while the game has asked for none.</summary>
     private const int DefaultFrameRate = 60;
@@ -39,6 +44,7 @@ internal sealed class WindowHost : IDisposable
     private long framesLeft = -1;
     private bool fixedStep;
     private readonly AdHold adHold;
+    private readonly ShareHold share;
     private bool inputHeldBack;
     private MsaaTarget? msaa;
     private readonly PauseHold pause;
@@ -56,6 +62,9 @@ internal sealed class WindowHost : IDisposable
         Fonts = fonts;
         Ui = new UiRenderer(fonts);
         renderer.AddPass(Ui);
+        share = new ShareHold(engine, Ui.Measure);
+        SharePanel = new ShareSheetPanel(share, fonts);
+        renderer.AddPass(SharePanel);
         AdOverlay = new AdOverlay();
         renderer.AddPass(AdOverlay);
         adHold = new AdHold(engine);
@@ -67,11 +76,13 @@ internal sealed class WindowHost : IDisposable
         engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
+        capture.FramePixels = FramePixelReader.TryCreate();
         drawFrame = DrawFrame;
         writePng = WritePng;
         sceneLoaded = OnSceneLoaded;
         engine.Scenes.SceneLoaded += sceneLoaded;
         if (!mouseClicks.Hook(out string noHook)) Log.Warn($"clicks shorter than a frame may be missed: {noHook}");
+        Notifications = NotificationSetup.Install(engine);
     }
 
     private void OnSceneLoaded(string name) => Renderer.OnSceneChanged();
@@ -82,8 +93,17 @@ internal sealed class WindowHost : IDisposable
 
     public UiRenderer Ui { get; }
 
+    /// <summary>The game's reminders: on the wall clock, shown by the desktop's notification server.</summary>
+    public DesktopNotifications Notifications { get; }
+
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
+
+    /// <summary>The game's share sheet, drawn over its UI while the game stands still under it.</summary>
+    public ShareSheetPanel SharePanel { get; }
+
+    /// <summary>The share sheet's hold and widgets.</summary>
+    public ShareHold Share => share;
 
     /// <summary>The anti-aliasing asked for (saved, from the command line or the renderer's default).</summary>
     public Antialiasing Antialiasing { get; private set; } = Antialiasing.Off;
@@ -157,7 +177,9 @@ internal sealed class WindowHost : IDisposable
             return null;
         }
         RaylibLog.Install(verbose);
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib would otherwise stop the loop while the window is minimised, and the game would not hear it went
+        // to the background until it came back; the loop idles itself there instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tarnwick");
@@ -263,9 +285,16 @@ internal sealed class WindowHost : IDisposable
             mouseClicks.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing shows: no frame is run or drawn, only the window's events are read, so the restore is seen.
+                Raylib.PollInputEvents();
+                Thread.Sleep(MinimisedPollMilliseconds);
+                continue;
+            }
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
-            bool covered = HoldForAds(dt);
+            bool covered = HoldForAds(dt) || HoldForShare(dt, focused || !everFocused);
             if (fixedStep) PaceUnderAd(covered);
             bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
             bool paused = pause.IsPaused;
@@ -361,6 +390,17 @@ internal sealed class WindowHost : IDisposable
         if (covered && !wasHeld) inputState.ReleaseAll();
         if (covered || closed) inputHeldBack = true;
         else if (inputHeldBack && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsKeyDown(KeyboardKey.Escape) && Raylib.GetTouchPointCount() == 0) inputHeldBack = false;
+        return covered;
+    }
+
+    /// <summary>
+    /// While the game's share sheet is open the game stands still under it, as under an ad; what the player pressed
+    /// on it (the Escape or click that closed it) is not the game's, nor a pause.
+    /// </summary>
+    private bool HoldForShare(float dt, bool focused)
+    {
+        bool covered = share.Step(dt, focused, keyPresses, mouseClicks);
+        if (covered) inputHeldBack = true;
         return covered;
     }
 
@@ -481,6 +521,7 @@ internal sealed class WindowHost : IDisposable
     {
         engine.Scenes.SceneLoaded -= sceneLoaded;
         capture.HostDraws = false;
+        capture.FramePixels = null;
         RaylibInput.DisconnectClipboard(inputState);
         var ui = engine.FindModule<UISystem>();
         if (ui != null && ReferenceEquals(ui.TextMeasure, Ui.Measure)) ui.TextMeasure = ApproximateTextMeasure.Instance;
@@ -491,6 +532,10 @@ internal sealed class WindowHost : IDisposable
             audio.Dispose();
         }
         adHold.Release();
+        share.Dispose();
+        SharePanel.Dispose();
+        // At quit: reminders still pending are dropped (and logged); a closed game shows none.
+        NotificationSetup.Uninstall(engine, Notifications);
         pause.Dispose();
         PausePanel.Dispose();
         AdOverlay.Dispose();

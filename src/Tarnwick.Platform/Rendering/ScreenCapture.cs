@@ -4,16 +4,16 @@ namespace Tarnwick.Platform;
 /// Screen capture to a PNG. A request made before a frame is drawn is served by that frame; one made later
 /// (an end-of-frame routine) by the next. Without a drawing host the request fails at the end of the frame.
 /// </summary>
-public sealed class ScreenCapture : IEngineModule
+public sealed partial class ScreenCapture : IEngineModule
 {
     private readonly List<ScreenCaptureRequest> pending = new();
 
     /// <summary>Set by a host that draws frames and serves requests with <see cref="Serve"/>.</summary>
     public bool HostDraws { get; set; }
 
-    public int PendingCount => pending.Count;
+    public int PendingCount => pending.Count + pendingPlayArea.Count;
 
-    void IEngineModule.Attach(Engine engine) { }
+    void IEngineModule.Attach(Engine engine) => this.engine = engine;
 
     /// <summary>Asks for the next drawn frame at <paramref name="path"/> (made absolute).</summary>
     public ScreenCaptureRequest Request(string path)
@@ -48,6 +48,7 @@ public sealed class ScreenCapture : IEngineModule
             r.Complete(error == null, error);
         }
         pending.Clear();
+        ServePlayArea();
     }
 
     /// <summary>
@@ -90,8 +91,12 @@ public sealed class ScreenCapture : IEngineModule
 
     void IEngineModule.OnFrameEnd()
     {
-        if (HostDraws || pending.Count == 0) return;
+        if (HostDraws || PendingCount == 0) return;
         for (int i = 0; i < pending.Count; i++) pending[i].Complete(false, "no window draws frames");
         pending.Clear();
+        for (int i = 0; i < pendingPlayArea.Count; i++) pendingPlayArea[i].Complete(false, "no window draws frames");
+        pendingPlayArea.Clear();
     }
+
+    void IDisposable.Dispose() => WaitForWrites();
 }

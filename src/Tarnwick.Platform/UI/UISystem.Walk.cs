@@ -197,9 +197,12 @@ public sealed partial class UISystem
     {
         var color = graphic.Color * tint;
         color = color.WithAlpha(color.A * alpha);
-        bool shows = graphic is Image img
-            ? color.A > 0f || img.Shadow || (img.Icon != null && img.IconColor.A * tint.A * alpha > 0f)
-            : color.A > 0f;
+        bool shows = graphic switch
+        {
+            Image img => color.A > 0f || img.Shadow || (img.Icon != null && img.IconColor.A * tint.A * alpha > 0f),
+            RawImage raw => color.A > 0f && raw.Texture != null,
+            _ => color.A > 0f,
+        };
         if (!shows) return;
         // Wholly outside the mask above it: nothing of it would show.
         if (clipped && !Shows(graphic, frame, clip)) return;

@@ -172,8 +172,6 @@ public sealed partial class PlayerController : Behaviour
         ShowShootingValues();
     }
 
-    private void PlayerCompletedLevel() => SetState(PlayerState.Player_CompletedLevel);
-
     private void SetState(PlayerState state)
     {
         if (state == playerState) return;

@@ -201,7 +201,7 @@ public sealed class EndGameViewController : BaseViewController
     public void OnClickShareButton()
     {
         PlayButtonSound();
-        // Nothing opens yet: the share panel comes with sharing.
+        ServicesManager.Instance?.shareManager?.NativeShare();
     }
 
     private IEnumerator CRRotateSunbrustImage()

@@ -15,16 +15,16 @@ public sealed class ViewGame : IDisposable
     private const string SceneName = "LeaderboardViewTest";
 
     private readonly string folder = Directory.CreateTempSubdirectory("tarnwick-lb-view-").FullName;
-    private readonly BuildSettings before = BuildSettings.Current;
 
     public ViewGame(ServiceAddress address, string writeCode, string readCode, string? savedName = null, int savedLevel = 1)
     {
-        BuildSettings.Use(BuildSettings.FromValues(new Dictionary<string, string>
+        Host = new HeadlessHost();
+        // This engine's build: the board's codes.
+        Host.Engine.BuildSettings = BuildSettings.FromValues(new Dictionary<string, string>
         {
             [LeaderboardManager.WriteCodeSetting] = writeCode,
             [LeaderboardManager.ReadCodeSetting] = readCode,
-        }));
-        Host = new HeadlessHost();
+        });
         GameSetup.Register(Host.Engine, new GameOptions { DataDir = folder, NoAds = true, Leaderboard = address });
         if (savedName != null) Settings.SetString(PrefsKeys.PPK_SAVED_USER_NAME, savedName);
         Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, savedLevel);
@@ -54,7 +54,7 @@ public sealed class ViewGame : IDisposable
     public LeaderboardViewController View =>
         Views.View(ViewType.LEADERBOARD_VIEW) as LeaderboardViewController ?? throw new InvalidOperationException("no leaderboard view");
 
-    public string SavedName => Settings.GetString(PrefsKeys.PPK_SAVED_USER_NAME, "");
+    public string SavedName => Host.Engine.Settings.GetString(PrefsKeys.PPK_SAVED_USER_NAME, "");
 
     public bool NamePanelShown => View.setUsernamePanelTrans.SceneObject.ActiveInHierarchy;
 
@@ -144,9 +144,8 @@ public sealed class ViewGame : IDisposable
 
     public void Dispose()
     {
+        // The engine closes the store it was given.
         Host.Dispose();
-        GameSetup.ReleaseSettings();
-        BuildSettings.Use(before);
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }

@@ -144,7 +144,7 @@ public sealed class EndGameViewTests
     }
 
     [Fact]
-    public void Home_and_character_show_but_cannot_be_pressed_until_their_scenes_exist_and_share_only_sounds()
+    public void Home_and_character_show_but_cannot_be_pressed_until_their_scenes_exist_and_share_opens_the_sheet_over_the_view()
     {
         using var game = Game();
         End(game, completed: true, coins: 0);
@@ -159,6 +159,8 @@ public sealed class EndGameViewTests
         Assert.Equal([game.ButtonClip], game.SoundsSince(frame));
         Assert.Equal("Ingame", game.Engine.Scenes.ActiveScene);
         Assert.Equal(ViewType.ENDGAME_VIEW, game.Views.ActiveViewType);
+        Assert.True(game.Engine.GetModule<ShareSheet>().IsOpen, "share did not open the share sheet");
+        game.Engine.GetModule<ShareSheet>().Close();
 
         // Once a scene of that name exists, its button works.
         game.Engine.Scenes.Register(EndGameViewController.HomeScene, () => new SceneObject("HomeUnderTest"));
