@@ -164,7 +164,7 @@ public sealed class CommandLineTests
         Assert.All(options, o => Assert.Contains(o, output));
         Assert.DoesNotContain("--balance-worker", output);
         string scenes = Assert.Single(output.Split('\n'), l => l.StartsWith("Scenes", StringComparison.Ordinal));
-        Assert.All(new[] { "Ingame", "Character", "Loading", "Demo", "DemoUi", "PathView", "Props" }, s => Assert.Contains(s, scenes));
+        Assert.All(new[] { "Ingame", "Character", "Loading", "Demo", "DemoUi", "PathView", "Props", "Leaderboard" }, s => Assert.Contains(s, scenes));
         Assert.Contains("Exit codes: 0 done", output);
     }
 

@@ -22,6 +22,7 @@ internal static class ViewsTemplate
             reviveViewTemplate = ReviveViewLayout.Template,
             endGameViewTemplate = EndGameViewLayout.Template,
             characterViewTemplate = CharacterViewLayout.Template,
+            leaderboardViewTemplate = LeaderboardViewLayout.Template,
         });
     }
 }
