@@ -13,7 +13,7 @@ internal static class DailyRewardPictures
     public static readonly Color WoodDark = Color.Hex("#6E4527");
 
     // A coin seen from a little above, in icon units: its radius, how flat its face looks, and its thickness.
-    private const float CoinRadius = 0.3f;
+    private const float CoinRadius = 0.34f;
     private const float FaceFlatness = 0.36f;
     private const float CoinThickness = 0.1f;
     private const int EllipsePoints = 20;
@@ -21,14 +21,14 @@ internal static class DailyRewardPictures
     /// <summary>Day 1 to day 9, in day order.</summary>
     public static readonly DailyRewardPicture[] All =
     [
-        new(Stacks("coins-1", (0f, -0.35f, 2))),
-        new(Stacks("coins-2", (-0.2f, -0.45f, 3), (0.2f, -0.6f, 1))),
-        new(Stacks("coins-3", (-0.2f, -0.45f, 4), (0.22f, -0.62f, 2))),
-        new(Stacks("coins-4", (-0.2f, -0.45f, 5), (0.22f, -0.62f, 3))),
-        new(Stacks("coins-5", (0f, -0.42f, 5), (-0.34f, -0.68f, 2), (0.34f, -0.68f, 3))),
-        new(Stacks("coins-6", (0f, -0.42f, 6), (-0.34f, -0.68f, 3), (0.34f, -0.68f, 4))),
-        new(Stacks("coins-7", (-0.3f, -0.4f, 6), (0.3f, -0.4f, 5), (-0.58f, -0.7f, 2), (0f, -0.72f, 4), (0.58f, -0.7f, 3))),
-        new(Stacks("coins-8", (-0.3f, -0.4f, 8), (0.3f, -0.4f, 7), (-0.58f, -0.7f, 4), (0f, -0.72f, 5), (0.58f, -0.7f, 4))),
+        new(Stacks("coins-1", (0f, -0.32f, 3))),
+        new(Stacks("coins-2", (-0.22f, -0.4f, 4), (0.26f, -0.62f, 2))),
+        new(Stacks("coins-3", (-0.22f, -0.4f, 5), (0.26f, -0.62f, 3))),
+        new(Stacks("coins-4", (0f, -0.36f, 5), (-0.36f, -0.66f, 3), (0.36f, -0.66f, 3))),
+        new(Stacks("coins-5", (0f, -0.36f, 6), (-0.36f, -0.66f, 3), (0.36f, -0.66f, 4))),
+        new(Stacks("coins-6", (0f, -0.36f, 7), (-0.36f, -0.66f, 4), (0.36f, -0.66f, 5))),
+        new(Stacks("coins-7", (-0.3f, -0.4f, 6), (0.3f, -0.4f, 5), (-0.62f, -0.7f, 2), (0f, -0.72f, 4), (0.62f, -0.7f, 3))),
+        new(Stacks("coins-8", (-0.3f, -0.4f, 8), (0.3f, -0.4f, 7), (-0.62f, -0.7f, 4), (0f, -0.72f, 5), (0.62f, -0.7f, 4))),
         new(ChestGold(), ChestWood()),
     ];
 
@@ -36,7 +36,8 @@ internal static class DailyRewardPictures
     private static VectorIcon Stacks(string name, params (float X, float Y, int Coins)[] stacks)
     {
         var icon = new VectorIcon(name);
-        foreach (var (x, y, coins) in stacks) Stack(icon, new Vector2(x, y), coins);
+        // Raised a little: the coins' faces sit above their bases, so the stacks centre on the box.
+        foreach (var (x, y, coins) in stacks) Stack(icon, new Vector2(x, y + 0.12f), coins);
         return icon;
     }
 

@@ -50,8 +50,11 @@ internal static class DailyRewardViewLayout
 
     private static void TopBar(DailyRewardViewController view, Transform t)
     {
-        var close = UiStyle.RoundButton(CloseButtonName, t, UIAnchor.TopLeft, 130f, new Vector2(110, -120), Icons.Close, UiStyle.Red, "CLOSE",
+        // A bare cross: the title beside it says what closes.
+        var close = UIBuild.IconButton(CloseButtonName, t, UIAnchor.TopLeft, 120f, new Vector2(100, -120), UiStyle.PanelColor, Icons.Close, UiStyle.Red,
             view.OnClickCloseButton);
+        close.SceneObject.GetBehaviour<Image>()!.Shadow = true;
+        close.SceneObject.GetBehaviour<Image>()!.IconScale = 0.46f;
         close.Role = ButtonRole.Cancel;
 
         var coins = UIBuild.Image("TotalCoins", t, UIAnchor.TopRight, new Vector2(330, 104), new Vector2(-40, -120), UiStyle.HudPill,
@@ -135,11 +138,11 @@ internal static class DailyRewardViewLayout
 
         item.rewardDayTxt = UiStyle.InkLabel(DayTextName, t, UIAnchor.Top, new Vector2(240, 56), new Vector2(0, -40), "DAY 1", 44f);
 
-        var back = UIBuild.Icon("PictureBack", t, UIAnchor.Center, new Vector2(150, 150), new Vector2(0, 6), Icons.Coin, DailyRewardPictures.Wood,
+        var back = UIBuild.Icon("PictureBack", t, UIAnchor.Center, new Vector2(164, 164), new Vector2(0, 4), Icons.Coin, DailyRewardPictures.Wood,
             DailyRewardPictures.WoodDark);
         back.Icon = null;
         item.pictureBack = back;
-        item.pictureFront = UIBuild.Icon("PictureFront", t, UIAnchor.Center, new Vector2(150, 150), new Vector2(0, 6), Icons.Coin, Palette.Coin,
+        item.pictureFront = UIBuild.Icon("PictureFront", t, UIAnchor.Center, new Vector2(164, 164), new Vector2(0, 4), Icons.Coin, Palette.Coin,
             Palette.CoinRim);
 
         var amount = UiStyle.IconRow("Amount", t, UIAnchor.Bottom, new Vector2(0, 46), 60f, 8f);

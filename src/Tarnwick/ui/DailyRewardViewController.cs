@@ -93,7 +93,8 @@ public sealed class DailyRewardViewController : BaseViewController
     {
         onCycleRestarted = OnCycleRestarted;
         onVideoHandled = OnVideoHandled;
-        gainRestPosition = gainText.RectTransform!.AnchoredPosition;
+        // Before the wiring is checked: a layout without the label is reported there, not here.
+        if (gainText?.RectTransform is { } rect) gainRestPosition = rect.AnchoredPosition;
     }
 
     // The services may come and go with engines; the view listens only while it is shown.
@@ -215,6 +216,8 @@ public sealed class DailyRewardViewController : BaseViewController
 
         // The day the next claim pays; none while a finished cycle waits for its day to pass.
         int next = rewards.NextDayIndex;
+        // The outline that stops pulsing rests at its own size.
+        if (dueTile?.dueMark != null) dueTile.dueMark.Transform.LocalScale = Vector3.One;
         dueTile = null;
         for (int i = 0; i < listDailyRewardItemController.Count; i++)
         {

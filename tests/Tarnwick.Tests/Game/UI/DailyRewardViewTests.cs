@@ -264,7 +264,7 @@ public sealed class DailyRewardViewTests
     }
 
     [Fact]
-    public void The_view_fades_in_out_of_reach_closes_home_by_its_button_or_Escape_and_keeps_its_tiles()
+    public void The_view_fades_in_out_of_reach_closes_home_by_its_button_or_Escape_and_keeps_its_tiles_across_scenes()
     {
         using var game = Game();
         game.Views.OnShowView(ViewType.DAILY_REWARD_VIEW);
@@ -281,8 +281,14 @@ public sealed class DailyRewardViewTests
         Assert.False(view.SceneObject.ActiveSelf);
         Assert.Equal(0f, view.canvasGroup.Alpha);
 
+        // The tiles made on the first showing serve the app's whole life, across scenes.
+        game.Engine.Scenes.Register("Elsewhere", () => new SceneObject("Elsewhere"));
+        Assert.True(game.Engine.Scenes.LoadNow("Elsewhere"));
+        game.Host.Step();
         game.Show();
         Assert.Equal(tiles, view.listDailyRewardItemController);
+        Assert.All(tiles, t => Assert.False(t.IsDestroyed));
+        Assert.Equal(9, view.dailyrewardItemsPanelTrans.Transform.ChildCount);
         game.Input.TapKey(Key.Escape);
         game.Host.Step();
         Assert.Equal(ViewType.HOME_VIEW, game.Views.ActiveViewType);
