@@ -25,6 +25,11 @@ internal static class Program
         {
             return output.Finish(Run(args, options, seed, output), Console.Error);
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"tarnwick: {e.Message}; close it first, or give this one another --data-dir");
+            return ExitCodes.AlreadyRunning;
+        }
         finally
         {
             Log.ConsoleLevel = oldLevel;

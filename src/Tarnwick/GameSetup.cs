@@ -5,28 +5,26 @@ namespace Tarnwick;
 /// <summary>Plugs the game into an engine: layers, saved state, content and scenes.</summary>
 public static class GameSetup
 {
-    // The store this class opened; replaced (and closed) when the game is registered again.
-    private static SettingsStore? openedStore;
-
     private static readonly EngineLocal<GameOptions> registered = new();
 
     /// <summary>The options the running engine's game was registered with; null before <see cref="Register"/>.</summary>
     public static GameOptions? Options => registered.Value;
 
     /// <summary>
-    /// Names the layers, opens the settings store, loads and checks the content and registers the scenes.
-    /// Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad content.
+    /// Opens the settings store in the data folder and hands it to <paramref name="engine"/>, which closes it when it is
+    /// disposed (or <see cref="ReleaseSettings"/> is called); names the layers, loads and checks the content and
+    /// registers the scenes. Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad
+    /// content and <see cref="DataFolderInUseException"/>, before anything else, when another game holds the folder.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        // The store of an earlier registration goes first: it holds the folder the new one may need.
+        engine.ReleaseSettings();
+        engine.UseSettings(new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()), closeWithEngine: true);
         GameLayers.Name();
         registered.Set(engine, options);
-        var store = new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory());
-        Settings.Use(store);
-        openedStore?.Dispose();
-        openedStore = store;
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
         var levels = LevelListLoader.LoadShipped(MusicClips.Find);
@@ -39,13 +37,15 @@ public static class GameSetup
         return first;
     }
 
-    /// <summary>Closes the settings store <see cref="Register"/> opened and falls back to an in-memory one (at exit, and between tests).</summary>
-    public static void ReleaseSettings()
+    /// <summary>
+    /// Closes the settings store <see cref="Register"/> opened (its log folded in, the folder let go) and leaves the
+    /// engine an empty in-memory one: at exit, or before a test reopens the folder. With no engine given, the running
+    /// one's; with none running, nothing (a disposed engine has closed its store already).
+    /// </summary>
+    public static void ReleaseSettings(Engine? engine = null)
     {
-        if (openedStore == null) return;
-        if (ReferenceEquals(Settings.Current, openedStore)) Settings.UseInMemory();
-        openedStore.Dispose();
-        openedStore = null;
+        engine ??= Engine.CurrentOrNull;
+        if (engine is { IsDisposed: false }) engine.ReleaseSettings();
     }
 
     /// <summary>Checks the shipped content without starting the game; returns a one-line summary or throws <see cref="ContentException"/>.</summary>

@@ -197,8 +197,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// Destroys every object (their disable and destroy callbacks run), stops routines and modules, drops what was
-    /// posted and not yet run, and clears every <see cref="EngineLocal{T}"/> value of this engine (the game's
-    /// singletons and static events).
+    /// posted and not yet run, clears every <see cref="EngineLocal{T}"/> value of this engine (the game's
+    /// singletons and static events) and closes the settings store it owns.
     /// </summary>
     public void Dispose()
     {
@@ -223,6 +223,8 @@ public sealed partial class Engine : IDisposable
         }
         finally
         {
+            // Last: what the objects' callbacks and the modules wrote on the way out is saved too.
+            CloseSettings();
             IsDisposed = true;
             CloseQueue();
             ClearLocals();

@@ -78,7 +78,8 @@ public sealed partial class ScreenCapture
         }
         r.Served(engine?.Time.FrameCount ?? -1, w, h);
         Interlocked.Increment(ref writing);
-        ThreadPool.UnsafeQueueUserWorkItem(static job => job.Run(), new WriteJob(this, r, buffer, w, h, source.RowsBottomUp, source.BlueFirst), preferLocal: false);
+        // The caller's context goes along: a failure it logs is heard where the capture was asked for.
+        ThreadPool.QueueUserWorkItem(static job => job.Run(), new WriteJob(this, r, buffer, w, h, source.RowsBottomUp, source.BlueFirst), preferLocal: false);
     }
 
     private static void Fail(ScreenCaptureRequest r, string error)

@@ -37,8 +37,9 @@ public sealed class XdgOpen : IDefaultHandlerLauncher
     public void Launch(string target, bool isFile)
     {
         ArgumentException.ThrowIfNullOrEmpty(target);
-        // A program's start forks the process: off the main thread, like the wait for it.
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Owner.Run(s.Target, s.IsFile), new Job(this, target, isFile), preferLocal: false);
+        // A program's start forks the process: off the main thread, like the wait for it. The work keeps the caller's
+        // context, so what it logs is heard where the launch was asked for.
+        ThreadPool.QueueUserWorkItem(static s => s.Owner.Run(s.Target, s.IsFile), new Job(this, target, isFile), preferLocal: false);
     }
 
     private sealed record Job(XdgOpen Owner, string Target, bool IsFile);
