@@ -20,10 +20,11 @@ internal sealed class DailyRewardFixture : IDisposable
     public DailyRewardFixture(bool videosFill = true, AdViewer viewer = AdViewer.WatchToEnd, bool noAds = false)
     {
         this.noAds = noAds;
-        BuildSettings.Use(BuildSettings.FromValues());
         DataDir = Path.Combine(Path.GetTempPath(), "tarnwick-daily-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(seed: 1);
+        // The running engine's own: tests side by side keep theirs.
+        BuildSettings.Use(BuildSettings.FromValues());
         StandIns = new AdStandIns(new ManualAdScheduler(), AdsFixture.Quick with { FillRate = videosFill ? 1 : 0, Viewer = viewer })
         {
             AdvancesWithFrames = true,
@@ -146,10 +147,8 @@ internal sealed class DailyRewardFixture : IDisposable
 
     public void Dispose()
     {
-        // The listener goes with the engine.
+        // The listener, the store and the build settings go with the engine.
         Host.Dispose();
-        GameSetup.ReleaseSettings();
-        BuildSettings.Use(BuildSettings.FromValues());
         try { Directory.Delete(DataDir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
