@@ -18,6 +18,7 @@ internal static class ViewsTemplate
         return o.AddBehaviour(new ViewManager
         {
             loadingViewTemplate = LoadingViewLayout.Template,
+            dailyRewardViewTemplate = DailyRewardViewLayout.Template,
             ingameViewTemplate = IngameViewLayout.Template,
             reviveViewTemplate = ReviveViewLayout.Template,
             endGameViewTemplate = EndGameViewLayout.Template,
