@@ -50,6 +50,7 @@ public static class GameSetup
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
         engine.Scenes.Register(HomeScene.Name, () => HomeScene.Build(templates, levels));
         engine.Scenes.Register(UpgradeScene.Name, () => UpgradeScene.Build(templates, levels));
+        engine.Scenes.Register(CharacterScene.Name, () => CharacterScene.Build(levels));
         // Every change after the first scene passes through "Loading"; a load that fails lands on the first.
         const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));

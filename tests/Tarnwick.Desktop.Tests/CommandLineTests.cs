@@ -140,7 +140,7 @@ public sealed class CommandLineTests
         { "--level 3 4", "unexpected argument '4'" },
         { "--verbose false", "unexpected argument 'false'" },
         { "--levle 3", "unknown option '--levle' (did you mean --level?)" },
-        { "--scene Nowhere", "no scene named 'Nowhere' (known: Home, Ingame, Upgrade, Loading, Demo" },
+        { "--scene Nowhere", "no scene named 'Nowhere' (known: Home, Ingame, Upgrade, Character, Loading, Demo" },
         { "--completions zsh", "--completions needs bash, not 'zsh'" },
         { "--completions bash --level 2", "--completions takes no other option, not --level" },
         { "[suggest:abc] --le", "[suggest] takes a cursor position (a whole number), not 'abc'" },
@@ -187,7 +187,8 @@ public sealed class CommandLineTests
         Assert.All(options, o => Assert.Contains(o, output));
         Assert.DoesNotContain("--balance-worker", output);
         string scenes = Assert.Single(output.Split('\n'), l => l.StartsWith("Scenes", StringComparison.Ordinal));
-        Assert.All(new[] { "Home", "Ingame", "Upgrade", "Loading", "Demo", "DemoUi", "PathView", "Props" }, s => Assert.Contains(s, scenes));
+        Assert.All(new[] { "Home", "Ingame", "Upgrade", "Character", "Loading", "Demo", "DemoUi", "PathView", "Props", "Leaderboard" },
+            s => Assert.Contains(s, scenes));
         Assert.Contains("Exit codes: 0 done", output);
     }
 

@@ -152,7 +152,8 @@ internal sealed partial class IngameTemplates
 
     /// <summary>
     /// The player, standing at <paramref name="position"/> facing world forward, wearing the default look until
-    /// it dresses in the selected character at scene start; the shield bubble and the muzzle are its children.
+    /// it dresses in the selected character at scene start; the shield bubble and the muzzle are its children. The
+    /// collider is the default runner's hull for every character: the body all of them share.
     /// </summary>
     public PlayerController BuildPlayer(Vector3 position, CameraRootController? cameraRig)
     {
@@ -181,7 +182,7 @@ internal sealed partial class IngameTemplates
             wallLayerMask = Layers.MaskOf(GameLayers.Wall),
             finishLayerMask = Layers.MaskOf(GameLayers.Finish),
         });
-        o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
+        player.runnerAnimation = o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
         return player;
     }
 

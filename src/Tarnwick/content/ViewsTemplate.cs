@@ -19,9 +19,12 @@ internal static class ViewsTemplate
         {
             homeViewTemplate = HomeViewLayout.Template,
             loadingViewTemplate = LoadingViewLayout.Template,
+            dailyRewardViewTemplate = DailyRewardViewLayout.Template,
             ingameViewTemplate = IngameViewLayout.Template,
             reviveViewTemplate = ReviveViewLayout.Template,
             endGameViewTemplate = EndGameViewLayout.Template,
+            characterViewTemplate = CharacterViewLayout.Template,
+            leaderboardViewTemplate = LeaderboardViewLayout.Template,
             upgradeViewTemplate = UpgradeViewLayout.Template,
         });
     }

@@ -121,7 +121,7 @@ public sealed class HomeViewController : BaseViewController
         warningSignTrans.SceneObject.SetActive(SomethingToCollect());
 
         var views = ViewManager.Instance;
-        characterButton.Interactable = Engine.Scenes.IsRegistered(GameScenes.Character);
+        characterButton.Interactable = Engine.Scenes.IsRegistered(CharacterScene.Name);
         rewardButton.Interactable = views?.View(ViewType.DAILY_REWARD_VIEW) != null;
         leaderboardButton.Interactable = views?.View(ViewType.LEADERBOARD_VIEW) != null;
         RefreshCoins();
@@ -152,10 +152,14 @@ public sealed class HomeViewController : BaseViewController
 
     /// <summary>
     /// The badge, set when the view shows (asking the ads whether a video is ready requests one when none is, so it
-    /// is not asked every frame): a rewarded video to watch for coins. The daily reward's due time joins this once
-    /// daily rewards exist; until then nothing else can be collected here.
+    /// is not asked every frame): a rewarded video to watch for coins, or else the daily reward due now.
     /// </summary>
-    private static bool SomethingToCollect() => ServicesManager.Instance?.adManager is { } ads && ads.IsRewardedVideoAdReady();
+    private static bool SomethingToCollect()
+    {
+        var services = ServicesManager.Instance;
+        if (services?.adManager is { } ads && ads.IsRewardedVideoAdReady()) return true;
+        return services?.dailyRewardManager is { } daily && daily.TimeRemainsTillNextReward() == 0;
+    }
 
     /// <summary>Exactly one look of each switch shows: the one of its saved state.</summary>
     private void RefreshSwitches()
@@ -217,8 +221,8 @@ public sealed class HomeViewController : BaseViewController
 
     public void OnClickCharacterButton()
     {
-        if (!Engine.Scenes.IsRegistered(GameScenes.Character)) return;
-        Leave(GameScenes.Character);
+        if (!Engine.Scenes.IsRegistered(CharacterScene.Name)) return;
+        Leave(CharacterScene.Name);
     }
 
     public void OnClickUpgradeButton() => Leave(UpgradeScene.Name);

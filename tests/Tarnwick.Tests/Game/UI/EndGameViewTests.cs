@@ -144,12 +144,10 @@ public sealed class EndGameViewTests
     }
 
     [Fact]
-    public void Home_goes_home_through_the_loading_scene_character_waits_for_its_scene_and_share_opens_the_sheet_over_the_view()
+    public void Share_opens_the_sheet_over_the_view_runners_can_be_pressed_and_home_goes_home_through_the_loading_scene()
     {
         using var game = Game();
         End(game, completed: true, coins: 0);
-        Assert.NotNull(UITest.FindButton(EndGameViewLayout.CharacterButtonName));
-        Assert.False(game.Click(EndGameViewLayout.CharacterButtonName));
 
         long frame = game.Engine.Time.FrameCount;
         Assert.True(game.Click(EndGameViewLayout.ShareButtonName));
@@ -159,11 +157,6 @@ public sealed class EndGameViewTests
         Assert.Equal(ViewType.ENDGAME_VIEW, game.Views.ActiveViewType);
         Assert.True(game.Engine.GetModule<ShareSheet>().IsOpen, "share did not open the share sheet");
         game.Engine.GetModule<ShareSheet>().Close();
-
-        // Once a scene of that name exists, its button works.
-        game.Engine.Scenes.Register(EndGameViewController.CharacterScene, () => new SceneObject("CharacterUnderTest"));
-        game.Views.OnShowView(ViewType.ENDGAME_VIEW);
-        game.Seconds(1f);
         Assert.True(UITest.IsClickable(EndGameViewLayout.CharacterButtonName));
 
         Assert.True(game.Click(EndGameViewLayout.HomeButtonName));

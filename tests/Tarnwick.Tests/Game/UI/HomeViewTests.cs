@@ -62,10 +62,8 @@ public sealed class HomeViewTests
         Assert.True(UITest.IsClickable(HomeViewLayout.SettingButtonName));
         foreach (var hidden in new[] { HomeViewLayout.ShareButtonName, HomeViewLayout.SoundOnButtonName, HomeViewLayout.RateAppButtonName, HomeViewLayout.UpgradeButtonName })
             Assert.False(UITest.IsClickable(hidden), $"{hidden} can be pressed while the column is closed");
-        // What leads to scenes and views still to come shows, but cannot be pressed.
-        Assert.NotNull(UITest.FindButton(HomeViewLayout.CharacterButtonName));
-        Assert.False(UITest.IsClickable(HomeViewLayout.CharacterButtonName));
-        Assert.False(UITest.IsClickable(HomeViewLayout.RewardButtonName));
+        Assert.True(UITest.IsClickable(HomeViewLayout.CharacterButtonName));
+        Assert.True(UITest.IsClickable(HomeViewLayout.RewardButtonName));
     }
 
     [Fact]
@@ -90,10 +88,8 @@ public sealed class HomeViewTests
         game.Seconds(0.7f);
         AssertColumn(v, 0f, 0f, "open");
         foreach (var shown in new[] { HomeViewLayout.ShareButtonName, HomeViewLayout.SoundOnButtonName, HomeViewLayout.MusicOnButtonName,
-                     HomeViewLayout.RateAppButtonName, HomeViewLayout.UpgradeButtonName })
+                     HomeViewLayout.LeaderboardButtonName, HomeViewLayout.RateAppButtonName, HomeViewLayout.UpgradeButtonName })
             Assert.True(UITest.IsClickable(shown), $"{shown} cannot be pressed with the column open");
-        // The leaderboard shows in the column, waiting for its view.
-        Assert.False(UITest.IsClickable(HomeViewLayout.LeaderboardButtonName));
     }
 
     [Fact]
@@ -195,25 +191,30 @@ public sealed class HomeViewTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_daily_reward_badge_shows_while_a_rewarded_video_is_ready(bool videosFill)
+    [InlineData(false, false, true, true)]   // a fresh install: the first reward is due at once
+    [InlineData(false, true, false, false)]  // claimed a moment ago, no video: nothing to collect
+    [InlineData(true, true, false, true)]    // claimed, but a video loaded meanwhile: the next show has the badge
+    [InlineData(true, false, true, true)]
+    public void The_daily_reward_badge_shows_when_the_reward_is_due_or_a_rewarded_video_is_ready(bool videosFill, bool claimedNow,
+        bool atFirstShow, bool atNextShow)
     {
         using var game = new MenuFixture(videosFill);
-        game.Load();
+        game.Load(beforeScene: () => { if (claimedNow) LatestRewardTime.Save(game.Engine.Clock.Now); });
         var badge = game.Home.warningSignTrans.SceneObject;
-        Assert.False(badge.ActiveSelf); // nothing has loaded yet
+        Assert.Equal(atFirstShow, badge.ActiveSelf);
 
-        // Set when the view shows: the next show sees the video that loaded meanwhile.
+        // Set when the view shows: a video that loaded meanwhile shows at the next one.
         game.Seconds(2f);
-        Assert.False(badge.ActiveSelf);
+        Assert.Equal(atFirstShow, badge.ActiveSelf);
         game.Views.OnShowView(ViewType.HOME_VIEW);
-        Assert.Equal(videosFill, ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady());
-        Assert.Equal(videosFill, badge.ActiveSelf);
+        Assert.Equal(atNextShow, badge.ActiveSelf);
     }
 
-    [Fact]
-    public void Coming_back_from_another_view_replays_the_title_growth_and_closes_the_column()
+    [Theory]
+    [InlineData(HomeViewLayout.RewardButtonName, ViewType.DAILY_REWARD_VIEW, DailyRewardViewLayout.CloseButtonName)]
+    [InlineData(HomeViewLayout.LeaderboardButtonName, ViewType.LEADERBOARD_VIEW, LeaderboardViewLayout.CloseButtonName)]
+    public void Coming_back_from_the_daily_reward_or_the_leaderboard_replays_the_title_growth_and_closes_the_column(string open, ViewType over,
+        string close)
     {
         using var game = new MenuFixture();
         game.Load();
@@ -223,9 +224,12 @@ public sealed class HomeViewTests
         game.Seconds(0.8f);
         AssertColumn(v, 0f, 0f, "open");
 
-        game.Views.OnShowView(ViewType.LEADERBOARD_VIEW);
+        Assert.True(game.Click(open));
+        Assert.Equal(over, game.Views.ActiveViewType);
         Assert.False(v.SceneObject.ActiveSelf);
-        game.Views.OnShowView(ViewType.HOME_VIEW);
+        game.Seconds(1.5f);
+        Assert.True(game.Click(close), $"the {over}'s close button could not be pressed");
+        Assert.Equal(ViewType.HOME_VIEW, game.Views.ActiveViewType);
         Assert.False(v.IsSettingsOpen);
         AssertColumn(v, -Closed, Closed, "shown again");
         game.Host.Step();
@@ -233,6 +237,16 @@ public sealed class HomeViewTests
         Assert.InRange(v.playButtonTrans.Transform.LocalScale.X, 0.01f, 0.5f);
         game.Seconds(1.1f);
         Assert.Equal(1f, v.gameNameTrans.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Runners_goes_to_the_character_scene_through_the_loading_scene()
+    {
+        using var game = new MenuFixture();
+        game.Load();
+        game.Seconds(1f);
+        Assert.True(game.Click(HomeViewLayout.CharacterButtonName));
+        game.UntilScene(CharacterScene.Name, ViewType.CHARACTER_VIEW);
     }
 
     [Fact]
@@ -285,13 +299,15 @@ public sealed class HomeViewTests
         Assert.True(game.Home.IsSettingsOpen);
 
         var order = new List<string?>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 10; i++)
         {
             game.Key(Key.Tab);
             order.Add(ui.SelectedObject?.Name);
         }
-        Assert.Equal([HomeViewLayout.ShareButtonName, HomeViewLayout.SoundOnButtonName, HomeViewLayout.RateAppButtonName, HomeViewLayout.MusicOnButtonName,
-            HomeViewLayout.UpgradeButtonName, HomeViewLayout.PlayButtonName, HomeViewLayout.SettingButtonName], order);
+        // On from the gear along the bottom row, round to the top: the column's rows, then PLAY and the gear again.
+        Assert.Equal([HomeViewLayout.CharacterButtonName, HomeViewLayout.RewardButtonName, HomeViewLayout.ShareButtonName, HomeViewLayout.LeaderboardButtonName,
+            HomeViewLayout.SoundOnButtonName, HomeViewLayout.RateAppButtonName, HomeViewLayout.MusicOnButtonName, HomeViewLayout.UpgradeButtonName,
+            HomeViewLayout.PlayButtonName, HomeViewLayout.SettingButtonName], order);
     }
 
     [Fact]
@@ -312,7 +328,7 @@ public sealed class HomeViewTests
         game.Host.Step();
         game.Seconds(0.8f);
         Assert.True(game.Home.IsSettingsOpen);
-        for (int i = 0; i < 5 && ui.SelectedObject?.Name != HomeViewLayout.UpgradeButtonName; i++)
+        for (int i = 0; i < 12 && ui.SelectedObject?.Name != HomeViewLayout.UpgradeButtonName; i++)
         {
             game.Input.TapButton(GamepadButton.DPadDown);
             game.Host.Step();
