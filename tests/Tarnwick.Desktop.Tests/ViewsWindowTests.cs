@@ -155,7 +155,7 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         var failed = Look("endgame-failed");
         Assert.True(UITest.IsClickable(EndGameViewLayout.ReplayButtonName), "no replay button to press");
         Assert.True(UITest.IsClickable(EndGameViewLayout.HomeButtonName), "no home button to press");
-        Assert.False(UITest.IsClickable(EndGameViewLayout.CharacterButtonName), "the character scene does not exist yet and must not be pressable");
+        Assert.True(UITest.IsClickable(EndGameViewLayout.CharacterButtonName), "no character button to press");
         Assert.True(Share(failed, UiStyleColors.Red) > 0.005f, "no red failed mark");
 
         Click(EndGameViewLayout.ClaimButtonName);
