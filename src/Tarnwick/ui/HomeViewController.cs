@@ -118,7 +118,8 @@ public sealed class HomeViewController : BaseViewController
         settingButtonTurn = ColumnClosed;
         currentLevelText.Content = LevelPrefix + DataManager.SavedLevel.ToString(CultureInfo.InvariantCulture);
         RefreshSwitches();
-        warningSignTrans.SceneObject.SetActive(SomethingToCollect());
+        // Set here only: asking whether a video is ready starts a load when there is none, so it is not asked every frame.
+        warningSignTrans.SceneObject.SetActive(DailyRewardViewController.HasSomethingToCollect());
 
         var views = ViewManager.Instance;
         characterButton.Interactable = Engine.Scenes.IsRegistered(CharacterScene.Name);
@@ -148,17 +149,6 @@ public sealed class HomeViewController : BaseViewController
     {
         var coins = ServicesManager.Instance?.coinManager;
         if (coins != null) totalCoinsText.SetInteger(coins.DisplayedTotalCoins);
-    }
-
-    /// <summary>
-    /// The badge, set when the view shows (asking the ads whether a video is ready requests one when none is, so it
-    /// is not asked every frame): a rewarded video to watch for coins, or else the daily reward due now.
-    /// </summary>
-    private static bool SomethingToCollect()
-    {
-        var services = ServicesManager.Instance;
-        if (services?.adManager is { } ads && ads.IsRewardedVideoAdReady()) return true;
-        return services?.dailyRewardManager is { } daily && daily.TimeRemainsTillNextReward() == 0;
     }
 
     /// <summary>Exactly one look of each switch shows: the one of its saved state.</summary>
