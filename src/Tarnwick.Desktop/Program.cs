@@ -62,17 +62,17 @@ internal static class Program
             case LaunchMode.BalanceWorker:
                 return Balance.Work(Console.In, output, Console.Error);
             case LaunchMode.ValidateContent:
-                return ValidateContent(options, seed, output);
+                return ValidateContent(output);
             default:
                 return WindowRun.Run(options, seed);
         }
     }
 
-    private static int ValidateContent(LaunchOptions options, int seed, TextWriter output)
+    private static int ValidateContent(TextWriter output)
     {
         try
         {
-            output.WriteLine(GameEntry.ValidateContent(options.ToGameOptions(seed)));
+            output.WriteLine(GameEntry.ValidateContent());
             return ExitCodes.Ok;
         }
         catch (Exception e) when (GameEntry.IsContentError(e))

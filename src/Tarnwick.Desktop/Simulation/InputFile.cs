@@ -79,7 +79,7 @@ internal sealed class InputFile
                     error = $"{path}: more than {MaxLines} lines";
                     return null;
                 }
-                if (!TryAddLine(line.ToString(), number, actions, ref last, out string why))
+                if (!TryAddLine(line.ToString(), actions, ref last, out string why))
                 {
                     error = $"{path}: line {number}: {why}";
                     return null;
@@ -116,7 +116,7 @@ internal sealed class InputFile
         return LineRead.Line;
     }
 
-    private static bool TryAddLine(string raw, int number, List<Action> actions, ref double last, out string why)
+    private static bool TryAddLine(string raw, List<Action> actions, ref double last, out string why)
     {
         why = "";
         string line = raw;

@@ -111,7 +111,7 @@ internal sealed class SimulatedRun : IDisposable
                 return ExitCodes.Failure;
             }
             // The player takes the revive whenever it is offered: one press of the view's button per offer.
-            bool offering = GameEntry.OfferingRevive(Engine);
+            bool offering = GameEntry.OfferingRevive();
             if (!offering) revivePressed = false;
             else if (!revivePressed) revivePressed = GameEntry.PressRevive(Engine);
             if (summary.EndedAt is double end && Engine.Time.TimeAsDouble - end >= Simulator.AfterEndSeconds && !offering) break;
