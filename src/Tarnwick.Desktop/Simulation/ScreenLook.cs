@@ -5,7 +5,7 @@ namespace Tarnwick.Desktop.Simulation;
 
 /// <summary>
 /// What the screen shows, as events, for a script's <c>look</c>: one <c>look</c> event (the look's name, the scene,
-/// the view shown), then a <c>look_text</c> per text drawn in sight on the screen's canvases (its content and centre
+/// the view shown), then a <c>look_text</c> per text drawn in sight on the window from the screen's canvases (its content and centre
 /// in window pixels) and a <c>look_button</c> per button a click could press now (its object's name and centre).
 /// A test reads a journey's screens from the log this way without reaching into the game.
 /// </summary>
@@ -29,6 +29,9 @@ internal static class ScreenLook
             if (item.Kind != UIDrawKind.Graphic || item.Color.A < VisibleAlpha) continue;
             var centre = Vector2.Transform(Vector2.Transform(item.LocalRect.Center, item.LocalToCanvas), item.Canvas.CanvasToScreen);
             if (item.IsClipped && !Contains(item.ClipRect, Vector2.Transform(item.LocalRect.Center, item.LocalToCanvas))) continue;
+            // Slid off the window (a column tucked away): not on the screen.
+            var size = item.Canvas.ScreenSize;
+            if (centre.X < 0 || centre.Y < 0 || centre.X > size.X || centre.Y > size.Y) continue;
             GameEvents.Emit("look_text", "text", text.Content, "x", MathF.Round(centre.X), "y", MathF.Round(centre.Y));
         }
         var buttons = new List<Button>();
