@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tarnwick.Leaderboard;
 using Tarnwick.Platform;
+using Tarnwick.TestSupport;
 
 namespace Tarnwick.Desktop.Tests;
 
@@ -227,6 +228,58 @@ public sealed class JourneyTests : IAsyncLifetime
         Assert.Equal(PlayerName, saved.GetString(PrefsKeys.PPK_SAVED_USER_NAME));
         Assert.Equal(1, saved.GetInt(PrefsKeys.PPK_SAVED_DAILY_REWARD_CONFIGURATION_INDEX));
         Assert.Contains($"{PlayerName}|{StartLevel}|", Fetch($"/lb/{codes!.ReadCode}/pipe"));
+    }
+
+    /// <summary>Frames of the window run: the script's 99 s, the two videos (held frames), and the share sheet after.</summary>
+    private const int WindowFrames = 99 * 60 + 1800;
+
+    [Fact]
+    public void The_same_journey_in_the_window_pictures_every_screen()
+    {
+        string shots = Path.Combine(folder, "shots");
+        Directory.CreateDirectory(shots);
+        string last = Path.Combine(shots, "20-share-sheet.png");
+        using var app = AppProcess.Start(Codes, Arguments("--screenshot", last, "--frames", WindowFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var (code, _, err) = app.WaitForExit(TimeSpan.FromMinutes(8));
+        Assert.True(code == 0, $"exit {code}: {err}");
+
+        string[] expected = Script.Split('\n').Select(l => l.Split('#')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(p => p.Length == 3 && p[1] == "look").Select(p => p[2] + ".png").ToArray();
+        // The look after SHARE never comes: the game stands still under the sheet, and the last frame is its picture.
+        expected = [.. expected.Where(n => n != "19-share.png"), "20-share-sheet.png"];
+        var frames = new Dictionary<string, Frame>();
+        foreach (string name in expected)
+        {
+            string path = Path.Combine(shots, name);
+            Assert.True(File.Exists(path), $"no picture {name}; stderr: {err}");
+            frames[name] = Frame.Load(path);
+            Assert.True(frames[name].DistinctColors() > 20, $"{name} is nearly blank");
+        }
+        // Screens that differ in what they show differ in their pictures.
+        Assert.NotEqual(Hash(frames["01-home.png"]), Hash(frames["02-settings.png"]));
+        Assert.NotEqual(Hash(frames["06-locked.png"]), Hash(frames["07-unlocked.png"]));
+        Assert.NotEqual(Hash(frames["17-board.png"]), Hash(frames["18-board-top.png"]));
+        // The run's end was kept as a picture for the sheet.
+        Assert.True(File.Exists(Path.Combine(TestSandbox.CacheHome, "Tarnwick", "Screenshot.png")), "no picture of the run's end to share");
+        using var saved = new SettingsStore(DataDir);
+        Assert.Equal(PlayerName, saved.GetString(PrefsKeys.PPK_SAVED_USER_NAME));
+        Assert.Equal(1, saved.GetInt(PrefsKeys.PPK_SELECTED_CHARACTER));
+
+        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
+        if (!string.IsNullOrEmpty(keep) && Directory.Exists(keep))
+            foreach (string name in expected) File.Copy(Path.Combine(shots, name), Path.Combine(keep, name), overwrite: true);
+    }
+
+    private static long Hash(Frame f)
+    {
+        long h = 17;
+        for (int y = 0; y < f.Height; y += 7)
+            for (int x = 0; x < f.Width; x += 7)
+            {
+                var (r, g, b) = f[x, y];
+                h = h * 31 + (r << 16 | g << 8 | b);
+            }
+        return h;
     }
 
     private string Fetch(string path)
