@@ -3,7 +3,6 @@ using System.CommandLine.Completions;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Reflection;
 using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Platform;
@@ -228,17 +227,8 @@ internal static class CommandLine
         output.WriteLine("window; capture, event log or standard output not written), 2 bad arguments, 3 bad content.");
     }
 
-    /// <summary>The line --version prints.</summary>
-    public static string VersionLine
-    {
-        get
-        {
-            var assembly = typeof(CommandLine).Assembly;
-            string version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                ?? assembly.GetName().Version?.ToString() ?? "unknown";
-            return $"{ProgramName} {version}";
-        }
-    }
+    /// <summary>The line --version prints: the program, its version and the commit it was built from.</summary>
+    public static string VersionLine => $"{ProgramName} {GameVersion.Describe()}";
 
     /// <summary>
     /// Answers the [suggest:POSITION] "COMMAND LINE" directive that the completion script sends: one completion per
