@@ -1,4 +1,5 @@
 using Tarnwick.Desktop.Ads;
+using Tarnwick.Desktop.Crash;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
 
@@ -118,6 +119,31 @@ internal static class WindowRun
         window.Script = script;
         if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
         if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
+        var crashes = CrashReports.Current;
+        crashes?.Attach(engine);
+        // Said once, before the game: a player who starts from the desktop sees no stderr.
+        if (crashes?.MentionEarlier() is string earlier && options.Mode == LaunchMode.Play)
+            CrashBox.Show(window.AdOverlay.Font, "Tarnwick stopped because of an error last time", ["Its report is in", earlier], waitForPlayer: true, signals: signals);
+        try
+        {
+            return Play(options, engine, window);
+        }
+        catch (Exception e) when (crashes != null)
+        {
+            string? report = crashes.Report(e);
+            // Closed before the box: the player may never press it.
+            GameEntry.Shutdown();
+            string[] lines = report != null
+                ? ["Your progress is saved. A report of what went wrong is in", report]
+                : ["Your progress is saved. The report could not be written; it went to the error output."];
+            string? shot = options.Mode == LaunchMode.Screenshot ? Path.GetFullPath(options.ScreenshotFile!) : null;
+            CrashBox.Show(window.AdOverlay.Font, "Tarnwick stopped because of an error", lines, waitForPlayer: options.Mode == LaunchMode.Play, capturePath: shot, signals: signals);
+            return ExitCodes.Crashed;
+        }
+    }
+
+    private static int Play(LaunchOptions options, Engine engine, WindowHost window)
+    {
         if (options.Mode == LaunchMode.Screenshot)
         {
             string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);

@@ -69,6 +69,11 @@ internal sealed class SimulatedRun : IDisposable
             return ExitCodes.BadArguments;
         }
         GameEvents.Raised += onEvent;
+        if (Crash.CrashReports.Current is { } crashes)
+        {
+            crashes.Attach(Engine);
+            crashes.MentionEarlier();
+        }
         Engine.Scenes.LoadNow(scene);
         if (input != null) script = InputScript.For(Engine);
         if (options.Autopilot)
@@ -102,6 +107,7 @@ internal sealed class SimulatedRun : IDisposable
                 }
                 continue;
             }
+            Crash.CrashReports.Current?.AtFrame(Engine.Time.FrameCount);
             FeedInput();
             host.Step();
             stateHash = (stateHash ^ GameEntry.StateHash()) * 1099511628211UL;
