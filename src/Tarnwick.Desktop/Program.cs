@@ -46,8 +46,8 @@ internal static class Program
         {
             Log.ConsoleLevel = oldLevel;
         }
-        // A crash on another thread has that thread waiting in the runtime's handler: the process ends here, not with it.
-        if (code == ExitCodes.Crashed) Environment.Exit(code);
+        // A crash on another thread has that thread waiting in the runtime's handler: the process must end now.
+        if (code == ExitCodes.Crashed && crashes != null) crashes.Exit();
         return code;
     }
 

@@ -53,6 +53,7 @@ internal sealed class CrashReports : IDisposable
     private volatile ForeignCrash? foreign;
     private int written;
     private volatile bool takenOver;
+    private readonly ManualResetEventSlim mainDone = new();
 
     private CrashReports(LaunchOptions options, int seed, IReadOnlyList<string> secrets)
     {
@@ -240,7 +241,14 @@ internal sealed class CrashReports : IDisposable
             foreign = new ForeignCrash(thread, e);
             var until = DateTime.UtcNow + MainThreadAnswer;
             while (!takenOver && DateTime.UtcNow < until) Thread.Sleep(20);
-            if (takenOver) Thread.Sleep(Timeout.Infinite);
+            if (takenOver)
+            {
+                // The process ends from here once the game's thread has closed the save: the runtime's shutdown
+                // waits on the finaliser, so that thread must not be the one left blocked.
+                mainDone.Wait();
+                Console.Error.Flush();
+                Environment.Exit(ExitCodes.Crashed);
+            }
         }
         Write(e, thread, ReadGame());
         CloseSaveFromHere();
@@ -264,6 +272,22 @@ internal sealed class CrashReports : IDisposable
         if (t.Name == ".NET Finalizer" || (e.StackTrace?.Contains(".Finalize()", StringComparison.Ordinal) ?? false)) return "the finaliser";
         string kind = t.IsThreadPoolThread ? "a pool worker" : "a worker";
         return t.Name is { Length: > 0 } name ? $"{kind} '{name}'" : kind;
+    }
+
+    /// <summary>
+    /// Ends the process after a crash, on the game's thread once it has reported and closed the save. When another
+    /// thread's exception was handed over, that thread (still inside the runtime's handler) is the one to exit.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    public void Exit()
+    {
+        Console.Error.Flush();
+        if (takenOver)
+        {
+            mainDone.Set();
+            Thread.Sleep(Timeout.Infinite);
+        }
+        Environment.Exit(ExitCodes.Crashed);
     }
 
     private static void CrashTest(CrashTestKind kind)
