@@ -79,6 +79,8 @@ internal sealed class CrashReports : IDisposable
         Log.ProcessTap = reports.onLine;
         AppDomain.CurrentDomain.UnhandledException += reports.onUnhandled;
         Volatile.Write(ref current, reports);
+        // The report's first line of the log says which build ran what.
+        Log.Info($"{GameVersion.Describe()}: {options.Mode.ToString().ToLowerInvariant()}, seed {seed}, data folder {reports.folder}");
         return reports;
     }
 
@@ -221,7 +223,9 @@ internal sealed class CrashReports : IDisposable
     }
 
     /// <summary>Every secret of the build settings taken out, wherever it shows (an address, a message).</summary>
-    internal string Scrub(string text)
+    internal string Scrub(string text) => Scrub(text, secrets);
+
+    internal static string Scrub(string text, IReadOnlyList<string> secrets)
     {
         foreach (string secret in secrets)
         {
