@@ -11,6 +11,7 @@ internal static class WindowRun
     public static int Run(LaunchOptions options, int seed)
     {
         if (options.Mode == LaunchMode.Screenshot && RefusedScreenshot(options) is int refused) return refused;
+        if (MissingLibraries(options)) return ExitCodes.Failure;
         // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
         using var signals = QuitSignals.Listen();
         using var engine = new Engine(seed);
@@ -26,6 +27,18 @@ internal static class WindowRun
             GameEntry.Shutdown();
             hostedLeaderboard?.Dispose();
         }
+    }
+
+    /// <summary>Says which system library is missing, before raylib finds out vaguely; true when the game cannot start without it.</summary>
+    private static bool MissingLibraries(LaunchOptions options)
+    {
+        // A screenshot is silent: the sound libraries are not its business.
+        IEnumerable<SystemLibraries.Need> needs = options.Mode == LaunchMode.Play
+            ? [.. SystemLibraries.Window, SystemLibraries.Sound, SystemLibraries.Fonts]
+            : [.. SystemLibraries.Window, SystemLibraries.Fonts];
+        var missing = SystemLibraries.Missing(needs);
+        foreach (string line in missing) Console.Error.WriteLine(line);
+        return SystemLibraries.Stops(missing);
     }
 
     /// <summary>Said before a window opens and frames are spent on a picture that cannot be kept, or must not be.</summary>
