@@ -79,6 +79,8 @@ internal static class Program
             case LaunchMode.ValidateContent:
                 return ValidateContent(options, seed, output);
             case LaunchMode.WriteIcon:
+                // raylib writes the PNG and would say so on stdout.
+                Window.RaylibLog.Install(verbose: false);
                 return GameIcon.Write(options.IconFile!, GameIcon.DesktopSizePixels, Console.Error) ? ExitCodes.Ok : ExitCodes.Failure;
             default:
                 return WindowRun.Run(options, seed);
