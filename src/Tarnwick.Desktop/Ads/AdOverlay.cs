@@ -65,6 +65,9 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         font = Raylib.GetFontDefault();
     }
 
+    /// <summary>The overlay's font (ASCII), which the crash box borrows: it needs nothing else of the renderer.</summary>
+    internal Font Font => font;
+
     /// <summary>
     /// The overlay font up to its upload: glyphs rasterised and packed into an atlas, no GL touched, so it is made on
     /// a worker while the window opens.

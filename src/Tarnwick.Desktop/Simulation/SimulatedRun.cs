@@ -70,6 +70,11 @@ internal sealed class SimulatedRun : IDisposable
             return ExitCodes.BadArguments;
         }
         GameEvents.Raised += onEvent;
+        if (Crash.CrashReports.Current is { } crashes)
+        {
+            crashes.Attach(Engine);
+            crashes.MentionEarlier();
+        }
         Engine.Scenes.LoadNow(scene);
         if (input != null) script = InputScript.For(Engine);
         if (options.Autopilot)
@@ -104,6 +109,7 @@ internal sealed class SimulatedRun : IDisposable
                 continue;
             }
             WaitForWork(Engine);
+            Crash.CrashReports.Current?.AtFrame(Engine.Time.FrameCount);
             FeedInput();
             host.Step();
             stateHash = (stateHash ^ GameEntry.StateHash()) * 1099511628211UL;

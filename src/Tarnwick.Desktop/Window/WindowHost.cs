@@ -196,6 +196,7 @@ internal sealed class WindowHost : IDisposable
         var fontFile = Task.Run(static () => FontSet.FindFontFile(FontSet.FontPattern));
         var uiFont = fontFile.ContinueWith(static f => FontSet.Prepare(f.Result), TaskScheduler.Default);
         var adFont = fontFile.ContinueWith(static f => AdOverlay.FontData.Prepare(f.Result), TaskScheduler.Default);
+        var icon = Task.Run(static () => GameIcon.Render(GameIcon.WindowSizePixels));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -206,6 +207,7 @@ internal sealed class WindowHost : IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        GameIcon.SetOnWindow(icon.Result);
         // Escape belongs to the game (back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         try
@@ -301,6 +303,8 @@ internal sealed class WindowHost : IDisposable
         quitChosen = false;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !quitChosen && Signals?.Requested != true)
         {
+            // Another thread's crash, handed over, ends the run here as one of this thread's would.
+            Crash.CrashReports.Current?.AtFrame(engine.Time.FrameCount);
             if (framesLeft == 0) break;
             MeasureFrame();
             keyPresses.Poll();
@@ -476,7 +480,8 @@ internal sealed class WindowHost : IDisposable
 
     private int drawFailures;
 
-    private static unsafe string? WritePng(string path)
+    /// <summary>Writes the drawn frame to <paramref name="path"/> (before the buffers swap); null or why it could not.</summary>
+    internal static unsafe string? WritePng(string path)
     {
         if (Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0) return "the window has no area";
         var image = Raylib.LoadImageFromScreen();
