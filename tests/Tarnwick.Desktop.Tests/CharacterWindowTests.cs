@@ -98,7 +98,11 @@ public sealed class CharacterWindowTests(WindowFixture window) : IDisposable
         window.Host.RunFrames(20);
         Key("Return", () => Settings.GetInt(PrefsKeys.PPK_SELECTED_CHARACTER, 0) == 1, "Enter did not choose the robot");
 
-        // Home is not a scene yet: the loading scene lands in a run, which wears the robot.
+        // Home, where Enter plays: the run wears the robot.
+        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == HomeScene.Name && ViewManager.Instance?.ActiveViewType == ViewType.HOME_VIEW, 300),
+            "choosing did not go home");
+        window.Host.RunFrames(70);
+        Key("Return", () => engine.Scenes.ActiveScene == LoadingScene.Name, "Enter did not play from home");
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 600), "no run began");
         var player = PlayerController.Instance!;
         Assert.Equal("Character_Robot", player.WornCharacter!.CharacterName);

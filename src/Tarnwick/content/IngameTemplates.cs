@@ -189,6 +189,21 @@ internal sealed partial class IngameTemplates
         return player;
     }
 
+    /// <summary>
+    /// The runner as the menu scenes show it, standing at <paramref name="position"/> facing world forward: the
+    /// player's look and muzzle flash, at the default character's fire point, without the player's behaviours.
+    /// </summary>
+    public (MeshRenderer Body, ParticleEffect MuzzleFlash) BuildPreviewRunner(Vector3 position)
+    {
+        var o = new SceneObject("PreviewRunner");
+        o.Transform.Position = position;
+        var body = o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = CharacterTemplates.PlayerMaterial, BlobShadow = true });
+        var muzzle = new SceneObject("Muzzle", o.Transform);
+        muzzle.Transform.LocalPosition = CharacterTemplates.Runner.Get<CharacterInforController>()?.LocalFirePosition ?? Vector3.Zero;
+        var flash = muzzle.AddBehaviour(MuzzleFlashOf(Palette.PlayerBullet, ParticleSpace.Local));
+        return (body, flash);
+    }
+
     /// <summary>The walking surface of a path piece, on the platform layer.</summary>
     private static BoxCollider Floor(float length = IngameMeshes.PlatformLength) => new()
     {

@@ -17,6 +17,7 @@ internal static class ViewsTemplate
         UIBuild.Canvas("ViewsCanvas", CanvasSortOrder, o.Transform);
         return o.AddBehaviour(new ViewManager
         {
+            homeViewTemplate = HomeViewLayout.Template,
             loadingViewTemplate = LoadingViewLayout.Template,
             dailyRewardViewTemplate = DailyRewardViewLayout.Template,
             ingameViewTemplate = IngameViewLayout.Template,
@@ -24,6 +25,7 @@ internal static class ViewsTemplate
             endGameViewTemplate = EndGameViewLayout.Template,
             characterViewTemplate = CharacterViewLayout.Template,
             leaderboardViewTemplate = LeaderboardViewLayout.Template,
+            upgradeViewTemplate = UpgradeViewLayout.Template,
         });
     }
 }

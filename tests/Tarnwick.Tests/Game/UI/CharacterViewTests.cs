@@ -127,7 +127,10 @@ public sealed class CharacterViewTests
         var e = Assert.Single(scene.Game.Named("character"));
         Assert.Equal(("selected", "Character_Penguin", 200L), (e.Value1.String, e.Value2.String, e.Value3.Long));
 
-        // Home is not a scene yet: the loading scene lands in the app's first one, a run.
+        // Home, then PLAY: the next run.
+        Assert.True(scene.Host.StepUntil(() => ViewManager.Instance?.ActiveViewType == ViewType.HOME_VIEW, 600), "home did not show");
+        scene.Host.StepSeconds(1f);
+        Assert.True(UITest.Click(HomeViewLayout.PlayButtonName));
         Assert.True(scene.Host.StepUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 600), "no run began");
         var player = PlayerController.Instance!;
         Assert.Same(penguin, player.WornCharacter);
