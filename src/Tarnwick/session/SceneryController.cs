@@ -32,8 +32,8 @@ public sealed class SceneryController : Behaviour
 
     private const float PathHalfWidth = IngameMeshes.PlatformWidth / 2f;
 
-    /// <summary>Copies of each mesh made while the scene loads: what about sixteen dressed pieces use at once.</summary>
-    private const int WarmLand = 12, WarmFarLand = 8, WarmTrees = 40, WarmRocks = 16, WarmClouds = 24;
+    /// <summary>Copies of each mesh made while the scene loads: what the busiest kind's fifteen or so dressed pieces use at once.</summary>
+    private const int WarmLand = 18, WarmFarLand = 10, WarmTrees = 64, WarmRocks = 28, WarmClouds = 44;
 
     // Scene data.
     internal SceneryMeshes? meshes;
@@ -347,7 +347,7 @@ public sealed class SceneryController : Behaviour
         // The sea of clouds: big low puffs on the floor, under the path too.
         for (int i = 0; i < look.SeaPuffs; i++)
         {
-            int pool = clouds + random.Range(0, m.Clouds.Length);
+            int pool = Pick(clouds, m.Clouds.Length);
             float size = random.Range(9f, 18f);
             float along = random.Range(-half, half), lateral = random.Range(-160f, 160f);
             float y = m.BelowHeight + random.Range(0f, 5f);
@@ -377,7 +377,7 @@ public sealed class SceneryController : Behaviour
     private void Land(Chunk chunk, in Piece piece, Frame frame, in ScenerySets.LandBand band, float along, float lateral, float radius)
     {
         var m = meshes!;
-        int pool = (band.Far ? farLand : nearLand) + random.Range(0, band.Far ? m.FarLand.Length : m.NearLand.Length);
+        int pool = band.Far ? Pick(farLand, m.FarLand.Length) : Pick(nearLand, m.NearLand.Length);
         int treeCount = random.Range(0, band.MaxTrees + 1);
         int rockCount = random.Range(0, band.MaxRocks + 1);
         float treeHeight = treeCount > 0 ? random.Range(2.2f, 4.2f) : 0f;
@@ -398,13 +398,13 @@ public sealed class SceneryController : Behaviour
             float h = treeHeight * random.Range(0.65f, 1f);
             var at = centre + Offset(radius * random.Range(0f, 0.55f));
             float w = h * random.Range(0.8f, 1f);
-            Put(chunk, Take(trees + random.Range(0, m.Trees.Length)), at, random.Range(0f, 360f), new Vector3(w, h, w), Tint(0.08f));
+            Put(chunk, Take(Pick(trees, m.Trees.Length)), at, random.Range(0f, 360f), new Vector3(w, h, w), Tint(0.08f));
         }
         for (int i = 0; i < rockCount; i++)
         {
             float s = random.Range(0.6f, 1.6f) * MathF.Min(1.5f, radius / 4f);
             var at = centre + Offset(radius * random.Range(0.25f, 0.65f));
-            Put(chunk, Take(rocks + random.Range(0, m.Rocks.Length)), at, random.Range(0f, 360f), new Vector3(s, s, s), Tint(0.06f));
+            Put(chunk, Take(Pick(rocks, m.Rocks.Length)), at, random.Range(0f, 360f), new Vector3(s, s, s), Tint(0.06f));
         }
     }
 
@@ -412,7 +412,7 @@ public sealed class SceneryController : Behaviour
     private void Cloud(Chunk chunk, in Piece piece, Frame frame, ScenerySets.Set look, float along, float lateral)
     {
         var m = meshes!;
-        int pool = clouds + random.Range(0, m.Clouds.Length);
+        int pool = Pick(clouds, m.Clouds.Length);
         float size = random.Range(look.MinCloud, look.MaxCloud);
         float bob = random.Range(0.2f, MaxBob);
         var bounds = poolBounds[pool];
@@ -440,6 +440,22 @@ public sealed class SceneryController : Behaviour
     {
         float k = 1f + random.Range(-spread, spread);
         return new Color(k, k, k, 1f);
+    }
+
+    /// <summary>
+    /// One of the <paramref name="count"/> variants from <paramref name="first"/>: drawn, but another with a copy
+    /// free when the drawn one has none, so the pools grow only when a whole kind runs out, not at every new peak
+    /// of one variant.
+    /// </summary>
+    private int Pick(int first, int count)
+    {
+        int drawn = random.Range(0, count);
+        for (int k = 0; k < count; k++)
+        {
+            int pool = first + (drawn + k) % count;
+            if (free[pool].Count > 0) return pool;
+        }
+        return first + drawn;
     }
 
     private Prop Take(int pool)
