@@ -87,8 +87,15 @@ public sealed class SceneryController : Behaviour
         }
     }
 
-    protected override void Awake()
+    protected override void Awake() => MakePools();
+
+    /// <summary>
+    /// The pools and the fixed pieces, on first need: a scene built detached wakes its behaviours only once it is
+    /// attached, after its path may already have been laid.
+    /// </summary>
+    private void MakePools()
     {
+        if (poolMeshes.Length > 0) return;
         var m = meshes ?? throw new InvalidOperationException("the scenery has no meshes");
         var list = new List<Mesh>();
         nearLand = list.Count; list.AddRange(m.NearLand);
@@ -220,6 +227,7 @@ public sealed class SceneryController : Behaviour
 
     private void Queue(Piece piece)
     {
+        MakePools();
         piece.Ordinal = placed++;
         if (pending.Count == 0 && IsNear(piece)) Dress(piece);
         else pending.Add(piece);
