@@ -22,10 +22,14 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         // The store of an earlier registration goes first: it holds the folder the new one may need.
         engine.ReleaseSettings();
-        engine.UseSettings(new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()), closeWithEngine: true);
+        // A replay saves nothing and takes no folder: the saved state its run started from, read-only.
+        engine.UseSettings(options.Replay is { } replay
+            ? SettingsStore.ReadOnlyWith(replay.SavedInts, replay.SavedTexts, refusals: LogLevel.Info)
+            : new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()), closeWithEngine: true);
         GameLayers.Name();
         registered.Set(engine, options);
         if (options.Seed is int seed) engine.Random.Reseed(seed);
+        if (options.Replay is { } played) PrepareReplay(engine, played);
 
         var levels = LevelListLoader.LoadShipped(MusicClips.Find);
         DailyRewardListLoader.LoadShipped();
@@ -35,6 +39,35 @@ public static class GameSetup
         const string first = IngameScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
         return first;
+    }
+
+    /// <summary>
+    /// The options that play <paramref name="replay"/>: its level as it was asked for, its ads switch, no leaderboard,
+    /// nothing recorded. Register with them on a fresh engine, load <see cref="IngameScene.Name"/> and step the frames
+    /// the engine's <see cref="FrameTape"/> gives.
+    /// </summary>
+    public static GameOptions ReplayOptions(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        return new GameOptions
+        {
+            Replay = replay,
+            Level = replay.TestingLevel == 0 ? null : replay.TestingLevel,
+            Seed = replay.Seed,
+            NoAds = replay.NoAds,
+            Leaderboard = ServiceAddress.None,
+        };
+    }
+
+    /// <summary>The scene a replay plays.</summary>
+    public static string ReplayScene => IngameScene.Name;
+
+    private static void PrepareReplay(Engine engine, Replay replay)
+    {
+        // The engine goes on from where the recorded one stood, so times, frames and physics steps are the recorded ones.
+        engine.RestoreTime(replay.Start);
+        FrameTape.Of(engine).Play(replay.FrameTape, replay.Frames);
+        ReplayTape.Of(engine).Play(replay.Happenings, replay.Answers, replay.OutsideEvents);
     }
 
     /// <summary>

@@ -27,6 +27,19 @@ internal static class IngameScene
 
     public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options)
     {
+        // The run's own seed, before anything of the scene draws; whatever drew before it changes nothing.
+        var engine = Engine.Current;
+        RunSeeds.Begin(engine, options);
+        // First, so that it sees the scene whole when the scene goes (roots go in the order they were made).
+        if (options.RecordReplays && options.Replay == null)
+        {
+            new SceneObject("RunRecorder").AddBehaviour(new RunRecorder
+            {
+                dataFolder = engine.Settings.Directory,
+                testingLevel = options.Level ?? 0,
+                noAds = options.NoAds,
+            });
+        }
         // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
         ServicesManager.Create();
         ViewsTemplate.Build();
