@@ -5,7 +5,8 @@ namespace Tarnwick;
 /// <summary>
 /// Each run's own seed: the engine's generator is seeded from it when the game scene starts, so whatever drew random
 /// numbers before (menus, an earlier run) changes nothing about the run, and a replay needs only the seed. The first
-/// run takes the seed the host asked for; later ones draw theirs from the generator; a replay takes the recorded one.
+/// run takes the seed the host asked for (else the engine's own); later ones draw theirs from the generator; a replay takes
+/// the recorded one.
 /// </summary>
 public static class RunSeeds
 {
@@ -26,7 +27,8 @@ public static class RunSeeds
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         var c = current.Get(engine);
-        int seed = options.Replay?.Seed ?? (c == null && options.Seed is int asked ? asked : unchecked((int)engine.Random.NextUInt()));
+        // The first run's is the one asked for, else the engine's own: a first run plays as the engine was seeded.
+        int seed = options.Replay?.Seed ?? (c == null ? options.Seed ?? engine.Random.Seed : unchecked((int)engine.Random.NextUInt()));
         if (c == null) current.Set(engine, c = new Current(seed));
         c.Seed = seed;
         c.Runs++;
