@@ -72,6 +72,16 @@ internal static class GameEntry
     }
 
     /// <summary>
+    /// The replay of the run so far when the player asked to watch it since the last call (the end-game view's button);
+    /// null otherwise. Call between frames.
+    /// </summary>
+    public static Replay? TakeWatchRequest(Engine engine)
+    {
+        engine.MakeCurrent();
+        return RunRecorder.Instance is { } r && r.TakeWatchRequest() ? r.Snapshot() : null;
+    }
+
+    /// <summary>
     /// The replay at <paramref name="path"/> when this build can play it; else null and <paramref name="why"/> says why
     /// (not there, not a replay, cut short, damaged, from a newer game, or recorded by another build or content).
     /// </summary>

@@ -49,6 +49,20 @@ public sealed class RunRecorder : Behaviour
     /// <summary>Where the replay was written, once it was.</summary>
     public string? SavedPath { get; private set; }
 
+    /// <summary>The player asked to watch the run (the end-game view's button); the host takes the request between frames.</summary>
+    public bool WatchRequested { get; private set; }
+
+    /// <summary>Asks the host to show the replay of the run so far.</summary>
+    public void RequestWatch() => WatchRequested = true;
+
+    /// <summary>The host's side: true once per request.</summary>
+    public bool TakeWatchRequest()
+    {
+        bool asked = WatchRequested;
+        WatchRequested = false;
+        return asked;
+    }
+
     protected override void Awake()
     {
         instance.Set(Engine, this);
