@@ -89,10 +89,9 @@ internal static class WindowRun
         return null;
     }
 
-    private static int Run(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
+    /// <summary>Registers the game and loads the first scene; an exit code, with its message written, when it cannot.</summary>
+    private static int PrepareGame(LaunchOptions options, int seed, Engine engine)
     {
-        // A screenshot is drawn at a fixed frame time, so its ads run on that clock too.
-        AdSetup.Install(engine, options.Ads, realTime: options.Mode != LaunchMode.Screenshot, nobodyWatches: options.Mode == LaunchMode.Screenshot);
         string first;
         try
         {
@@ -109,6 +108,36 @@ internal static class WindowRun
             Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
             return ExitCodes.BadArguments;
         }
+        engine.Scenes.LoadNow(scene);
+        return ExitCodes.Ok;
+    }
+
+    private static int Run(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
+    {
+        // A screenshot is drawn at a fixed frame time, so its ads run on that clock too.
+        AdSetup.Install(engine, options.Ads, realTime: options.Mode != LaunchMode.Screenshot, nobodyWatches: options.Mode == LaunchMode.Screenshot);
+        // The game's content and first scene are made on a thread of their own while raylib opens the window (most
+        // of the first 200 ms of a start); the engine is that thread's until it is done and the window takes it.
+        var prepared = new TaskCompletionSource<int>();
+        var builder = new Thread(() =>
+        {
+            try
+            {
+                engine.MakeCurrent();
+                prepared.SetResult(PrepareGame(options, seed, engine));
+            }
+            catch (Exception e)
+            {
+                prepared.SetException(e);
+            }
+        }) { Name = "game content", IsBackground = true };
+        builder.Start();
+        // A screenshot run is silent: no need to wake a sound device.
+        using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
+            withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing, gameReady: prepared.Task);
+        int setUp = prepared.Task.GetAwaiter().GetResult();
+        engine.MakeCurrent();
+        if (setUp != ExitCodes.Ok) return setUp;
         Simulation.InputFile? script = null;
         if (options.InputFile != null)
         {
@@ -119,9 +148,6 @@ internal static class WindowRun
                 return ExitCodes.BadArguments;
             }
         }
-        // A screenshot run is silent: no need to wake a sound device.
-        using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
-            withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing);
         if (window == null)
         {
             Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
@@ -137,7 +163,6 @@ internal static class WindowRun
         window.Script = script;
         if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
         if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
-        engine.Scenes.LoadNow(scene);
         if (options.Mode == LaunchMode.Screenshot)
         {
             string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);

@@ -7,14 +7,18 @@ public static class GameSetup
 {
     private static readonly EngineLocal<GameOptions> registered = new();
 
+    /// <summary>The game scene, where a run is played: where a host starts when a run is asked for directly.</summary>
+    public const string RunScene = IngameScene.Name;
+
     /// <summary>The options the running engine's game was registered with; null before <see cref="Register"/>.</summary>
     public static GameOptions? Options => registered.Value;
 
     /// <summary>
     /// Opens the settings store in the data folder and hands it to <paramref name="engine"/>, which closes it when it is
     /// disposed (or <see cref="ReleaseSettings"/> is called); names the layers, loads and checks the content and
-    /// registers the scenes. Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad
-    /// content and <see cref="DataFolderInUseException"/>, before anything else, when another game holds the folder.
+    /// registers the scenes. Returns the name of the scene to start in: the one <paramref name="options"/> names, else the
+    /// app's first. Throws <see cref="ContentException"/> on bad content and <see cref="DataFolderInUseException"/>,
+    /// having written nothing, when another game holds the folder.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
@@ -22,23 +26,39 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         // The store of an earlier registration goes first: it holds the folder the new one may need.
         engine.ReleaseSettings();
-        // A replay saves nothing and takes no folder: the saved state its run started from, read-only.
-        engine.UseSettings(options.Replay is { } replay
-            ? SettingsStore.ReadOnlyWith(replay.SavedInts, replay.SavedTexts, refusals: LogLevel.Info)
-            : new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()), closeWithEngine: true);
+        // SQLite's first use is most of opening the store: it opens on a worker while the level list is read and the
+        // templates are made (neither reads a setting). A replay saves nothing and takes no folder: the saved state
+        // its run started from, read-only.
+        var opening = options.Replay is { } replay
+            ? Task.FromResult(SettingsStore.ReadOnlyWith(replay.SavedInts, replay.SavedTexts, refusals: LogLevel.Info))
+            : options.UnsavedState
+                ? Task.FromResult(SettingsStore.InMemory())
+                : Task.Run(() => new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()));
         GameLayers.Name();
         registered.Set(engine, options);
+        List<LevelConfiguration> levels;
+        IngameTemplates templates;
+        try
+        {
+            levels = LevelListLoader.LoadShipped(MusicClips.Find);
+            DailyRewardListLoader.LoadShipped();
+            templates = new IngameTemplates();
+        }
+        finally
+        {
+            engine.UseSettings(opening.GetAwaiter().GetResult(), closeWithEngine: true);
+        }
         if (options.Seed is int seed) engine.Random.Reseed(seed);
         if (options.Replay is { } played) PrepareReplay(engine, played);
 
-        var levels = LevelListLoader.LoadShipped(MusicClips.Find);
-        DailyRewardListLoader.LoadShipped();
-        var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
-        const string first = IngameScene.Name;
+        engine.Scenes.Register(HomeScene.Name, () => HomeScene.Build(templates, levels));
+        engine.Scenes.Register(UpgradeScene.Name, () => UpgradeScene.Build(templates, levels));
+        engine.Scenes.Register(CharacterScene.Name, () => CharacterScene.Build(levels));
+        // Every change after the first scene passes through "Loading"; a load that fails lands on the first.
+        const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
-        return first;
+        return options.Scene ?? first;
     }
 
     /// <summary>

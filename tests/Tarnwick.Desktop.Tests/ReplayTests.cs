@@ -45,7 +45,7 @@ public sealed class ReplayTests : IDisposable
     public static TheoryData<int, int, AdsMode?, string, int, int> Runs => new()
     {
         // level, seed, --ads; how the recorded run went: result, deaths, revives
-        { 55, 6, AdsMode.Fill, "completed", 1, 1 },
+        { 30, 16, AdsMode.Fill, "completed", 1, 1 },
         { 45, 3, AdsMode.Fill, "died", 2, 1 },
         { 45, 3, AdsMode.Skip, "died", 1, 0 },
         { 1, 14, null, "completed", 0, 0 },
@@ -80,7 +80,7 @@ public sealed class RecordedReplay : IDisposable
     public RecordedReplay()
     {
         Folder = Directory.CreateTempSubdirectory("tarnwick-badreplay-").FullName;
-        string data = Path.Combine(Folder, "data");
+        string data = System.IO.Path.Combine(Folder, "data");
         var options = new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 3f, Level = 1, DataDir = data };
         Assert.Equal(0, Simulator.Run(options, 14, new StringWriter(), new StringWriter()));
         Path = Directory.GetFiles(ReplayLibrary.FolderOf(data))[0];

@@ -303,7 +303,8 @@ public sealed partial class SimulatorTests : IDisposable
     public void An_unsteered_run_runs_turns_at_corners_builds_ahead_and_ends_in_a_death_or_the_finish()
     {
         string log = Path.Combine(folder, "run.jsonl");
-        var run = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Level = 1, EventsFile = log }, GameEntry.Register, seed: 8);
+        // Few seeds get an unsteered runner past both corners (a level must not play itself): this one finishes.
+        var run = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Level = 1, EventsFile = log }, GameEntry.Register, seed: 49);
 
         Assert.Equal(0, run.Code);
         var events = Events(log);

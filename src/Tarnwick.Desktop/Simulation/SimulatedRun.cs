@@ -22,7 +22,6 @@ internal sealed class SimulatedRun : IDisposable
     private readonly RunSummary summary = new();
     private readonly HeadlessHost host;
     private readonly Action<GameEvent> onEvent;
-    private string? scratch;
     private AdHold? adHold;
     private InputScript? script;
     private Tarnwick.Autopilot? pilot;
@@ -55,11 +54,8 @@ internal sealed class SimulatedRun : IDisposable
     public int? Start(Func<Engine, GameOptions, string> register, TextWriter errors)
     {
         var gameOptions = options.ToGameOptions(seed);
-        if (gameOptions.DataDir == null)
-        {
-            scratch = Directory.CreateTempSubdirectory("tarnwick-sim-").FullName;
-            gameOptions = gameOptions with { DataDir = scratch };
-        }
+        // Without --data-dir a fresh saved state kept in memory: the same seed is the same run everywhere, and nothing is left behind.
+        if (gameOptions.DataDir == null) gameOptions = gameOptions with { UnsavedState = true };
         // Nobody is there to close an ad: the stand-ins close their own, on the simulated clock.
         AdSetup.Install(Engine, options.Ads, realTime: false, nobodyWatches: true);
         adHold = new AdHold(Engine);
@@ -172,11 +168,5 @@ internal sealed class SimulatedRun : IDisposable
         GameEvents.Raised -= onEvent;
         log?.Dispose();
         GameEntry.Shutdown();
-        if (scratch != null)
-        {
-            try { Directory.Delete(scratch, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
     }
 }

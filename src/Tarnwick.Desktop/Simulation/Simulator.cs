@@ -6,7 +6,7 @@ namespace Tarnwick.Desktop.Simulation;
 /// Runs the game without a window at the fixed frame time, as fast as it goes, and prints one JSON line.
 /// A run stops early once it has ended (completed, or died and not revived) and <see cref="AfterEndSeconds"/>
 /// more have passed, so that what follows the end (the result view) is in the log too. Without --data-dir it
-/// plays on a fresh saved state in a temporary folder: the same seed gives the same run on every machine, and
+/// plays on a fresh saved state kept in memory: the same seed gives the same run on every machine, and
 /// a simulated run never changes the player's progress. An event log that stops taking writes ends the run
 /// (exit 1) at the end of that frame; what the game does up to then is what it does without a log.
 /// </summary>

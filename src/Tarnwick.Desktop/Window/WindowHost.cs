@@ -56,17 +56,17 @@ internal sealed class WindowHost : IDisposable
     private bool quitChosen;
     private long lastFrameStamp;
 
-    private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts)
+    private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts, UiRenderer ui, AdOverlay adOverlay)
     {
         this.engine = engine;
         Renderer = renderer;
         Fonts = fonts;
-        Ui = new UiRenderer(fonts);
+        Ui = ui;
         renderer.AddPass(Ui);
         share = new ShareHold(engine, Ui.Measure);
         SharePanel = new ShareSheetPanel(share, fonts);
         renderer.AddPass(SharePanel);
-        AdOverlay = new AdOverlay();
+        AdOverlay = adOverlay;
         renderer.AddPass(AdOverlay);
         adHold = new AdHold(engine);
         pause = new PauseHold(engine, Ui.Measure);
@@ -173,8 +173,10 @@ internal sealed class WindowHost : IDisposable
     /// Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL). raylib's log lines
     /// go through the game's log; its information lines only when <paramref name="verbose"/>. Anti-aliasing is
     /// <paramref name="antialiasing"/> for this run when given, else the saved choice, else the GL renderer's default.
+    /// When <paramref name="gameReady"/> is given, another thread is setting the engine up meanwhile: the host
+    /// touches the engine only once it has completed.
     /// </summary>
-    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false, Antialiasing? antialiasing = null)
+    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false, Antialiasing? antialiasing = null, Task? gameReady = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -189,6 +191,11 @@ internal sealed class WindowHost : IDisposable
         RaylibLog.Install(verbose);
         // raylib would otherwise stop the loop while the window is minimised, and the game would not hear it went
         // to the background until it came back; the loop idles itself there instead.
+        // raylib's window takes most of the first 200 ms of a start: the fonts are found, rasterised and turned into
+        // distances on workers meanwhile, and only their uploads wait for the window.
+        var fontFile = Task.Run(static () => FontSet.FindFontFile(FontSet.FontPattern));
+        var uiFont = fontFile.ContinueWith(static f => FontSet.Prepare(f.Result), TaskScheduler.Default);
+        var adFont = fontFile.ContinueWith(static f => AdOverlay.FontData.Prepare(f.Result), TaskScheduler.Default);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -203,7 +210,12 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            var host = new WindowHost(engine, new SceneRenderer(), FontSet.Load());
+            var renderer = new SceneRenderer();
+            var fonts = uiFont.Result.Upload();
+            var ui = new UiRenderer(fonts);
+            var adOverlay = new AdOverlay(adFont.Result);
+            gameReady?.Wait();
+            var host = new WindowHost(engine, renderer, fonts, ui, adOverlay);
             host.StartAntialiasing(antialiasing);
             if (withAudio) host.OpenAudio();
             return host;
@@ -310,6 +322,7 @@ internal sealed class WindowHost : IDisposable
                 StepReplay(dt, focused || !everFocused);
                 if (framesLeft == 1) lastFrameHook?.Invoke();
                 drawFrame();
+                if (!firstFrameShown) ShowedFirstFrame();
                 if (framesLeft > 0) framesLeft--;
                 continue;
             }
@@ -333,6 +346,7 @@ internal sealed class WindowHost : IDisposable
                 // Between frames, where the run's state is whole: the replay the end-game view asked for.
                 if (GameEntry.TakeWatchRequest(engine) is { } asked) Watch(asked, quitOnClose: false);
             }
+            if (!firstFrameShown) ShowedFirstFrame();
             if (framesLeft > 0) framesLeft--;
         }
         lastFrameHook = null;
@@ -355,6 +369,16 @@ internal sealed class WindowHost : IDisposable
         input.HoldBackHeld();
         Renderer.OnSceneChanged();
         if (Replays.QuitOnClose) quitChosen = true;
+    }
+
+    private bool firstFrameShown;
+
+    private void ShowedFirstFrame()
+    {
+        firstFrameShown = true;
+        FrameRate?.FirstFrameShown();
+        // The first frame carries the start (the scene's first updates, first draws); the frames counted start after it.
+        lastFrameStamp = 0;
     }
 
     private void FeedScript(float dt)

@@ -171,6 +171,22 @@ public sealed partial class Engine : IDisposable
 
     internal void UnregisterObject(SceneObject o) => objectsDirty = true;
 
+    // A dormant tree waking: its update and start order, and its place in the engine's lists, become those of a
+    // tree made now, so a pool filled ahead runs exactly as one that makes its objects when asked.
+    internal void Replace(SceneObject o)
+    {
+        objects.Remove(o);
+        RegisterObject(o);
+    }
+
+    internal void NoteDormantWoken() => DormantWoken++;
+
+    internal void Replace(Behaviour b)
+    {
+        behaviours.Remove(b);
+        RegisterBehaviour(b);
+    }
+
     internal void RegisterBehaviour(Behaviour b)
     {
         b.Serial = nextSerial++;
