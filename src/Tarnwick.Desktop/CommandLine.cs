@@ -78,7 +78,8 @@ internal static class CommandLine
         "list the replays kept in the data folder (the latest 20 runs and each level's best): date, level, result, length and file; then exit");
 
     private static readonly Option<bool> Autopilot = Flag("--autopilot",
-        "a bot plays the run through the pointer, as a player's finger would: with --simulate, in the window (a demo) or with --screenshot");
+        "a bot plays the run through the pointer, as a player's finger would: with --simulate, in the window (a demo) or with --screenshot; " +
+        "with --input the script plays everything but the runs");
 
     private static readonly Option<bool> Balance = Flag("--balance",
         "run the autopilot over --seeds seeds of every level range with the upgrades a player would own by then; a progress bar on stderr, " +
@@ -421,7 +422,6 @@ internal static class CommandLine
                 if (Given(parse, other)) return $"--replay plays the recorded run as it was: it does not take {other.Name}";
             }
         }
-        if (o.Autopilot && Given(parse, Input)) return "--autopilot and --input exclude each other: both would move the pointer";
         if (o.Autopilot && validate) return "--autopilot goes with --simulate, --screenshot or the window, not --validate-content";
         if (o.NoAds && Given(parse, Ads)) return "--ads and --no-ads exclude each other";
         if (o.NoLeaderboard && Given(parse, LeaderboardAt)) return "--leaderboard and --no-leaderboard exclude each other";

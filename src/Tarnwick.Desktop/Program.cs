@@ -64,17 +64,17 @@ internal static class Program
             case LaunchMode.ListReplays:
                 return Replays.ReplayListing.Write(options.DataDir, output);
             case LaunchMode.ValidateContent:
-                return ValidateContent(options, seed, output);
+                return ValidateContent(output);
             default:
                 return WindowRun.Run(options, seed);
         }
     }
 
-    private static int ValidateContent(LaunchOptions options, int seed, TextWriter output)
+    private static int ValidateContent(TextWriter output)
     {
         try
         {
-            output.WriteLine(GameEntry.ValidateContent(options.ToGameOptions(seed)));
+            output.WriteLine(GameEntry.ValidateContent());
             return ExitCodes.Ok;
         }
         catch (Exception e) when (GameEntry.IsContentError(e))

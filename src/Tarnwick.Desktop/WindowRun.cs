@@ -153,6 +153,21 @@ internal static class WindowRun
             Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
             return ExitCodes.Failure;
         }
+        if (script != null && options.Mode == LaunchMode.Screenshot)
+        {
+            // A look's picture goes beside the screenshot, under the same guard as the screenshot itself.
+            string folder = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotFile!))!;
+            foreach (string name in script.LookNames)
+            {
+                string look = Path.Combine(folder, name + ".png");
+                if (OutputFile.Clobbers(look, [options.InputFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
+                {
+                    Console.Error.WriteLine($"tarnwick: the look '{name}' would overwrite '{look}': {clobbers}");
+                    return ExitCodes.BadArguments;
+                }
+            }
+            window.LookFolder = folder;
+        }
         window.Signals = signals;
         // A player's game opens the store link and the shared picture with the desktop's default application;
         // a screenshot run is nobody's and opens nothing.

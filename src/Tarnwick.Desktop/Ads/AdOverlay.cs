@@ -165,7 +165,7 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
     /// Between frames: Esc, or a click or touch on the close button, closes the full-screen ad. True if it closed one.
     /// Reads this frame's key presses and mouse clicks, so a tap shorter than a frame closes it too.
     /// </summary>
-    public bool HandleInput(Engine engine, int width, int height, RaylibKeyPresses presses, RaylibMouseClicks clicks)
+    public static bool HandleInput(Engine engine, int width, int height, RaylibKeyPresses presses, RaylibMouseClicks clicks)
     {
         var screen = engine.FindModule<AdStandIns>()?.Screen;
         if (screen == null || !screen.IsFullScreenShowing) return false;

@@ -147,6 +147,16 @@ internal sealed class WindowHost : IDisposable
     public Simulation.InputFile? Script { get; set; }
 
     private InputScript? scripted;
+    private Action<string>? onLook;
+
+    /// <summary>Where a script's <c>look NAME</c> saves the frame (as NAME.png); null saves none.</summary>
+    public string? LookFolder { get; set; }
+
+    private void Look(string name)
+    {
+        Simulation.ScreenLook.Emit(engine, name);
+        if (LookFolder != null) capture.Request(Path.Combine(LookFolder, name + ".png"));
+    }
 
     /// <summary>Pauses once the game's time reaches this many seconds (--pause-at); null for never.</summary>
     public double? PauseAt { get; set; }
@@ -314,6 +324,8 @@ internal sealed class WindowHost : IDisposable
                 Thread.Sleep(MinimisedPollMilliseconds);
                 continue;
             }
+            // On the fixed step a frame is game time only: the replies the game waits on land at the same frame every run.
+            if (fixedStep) Simulation.SimulatedRun.WaitForWork(engine);
             // To the microsecond, as a replay keeps it.
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : FrameTape.WholeMicroseconds(Raylib.GetFrameTime());
             first = false;
@@ -386,7 +398,7 @@ internal sealed class WindowHost : IDisposable
         inputState.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The first frame has no length: it runs at time 0.
         double at = engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + dt;
-        Script!.Feed(scripted ??= InputScript.For(engine), at, screenLines: false);
+        Script!.Feed(scripted ??= InputScript.For(engine), at, screenLines: false, look: onLook ??= Look);
     }
 
     private void MeasureFrame()

@@ -129,7 +129,7 @@ public sealed class FrameTape : IEngineModule
                 lastTime = FromMicros(lastMicros);
                 break;
             case TimeRaw:
-                lastTime = reader.Float();
+                lastTime = reader.Real32();
                 break;
             default:
                 throw new InvalidDataException($"frame {frames + 1} of the tape has an unknown time form");
@@ -230,7 +230,7 @@ public sealed class FrameTape : IEngineModule
             w.VarLong(micros - lastMicros);
             lastMicros = micros;
         }
-        else if ((header & TimeMask) == TimeRaw) w.Float(stepTime);
+        else if ((header & TimeMask) == TimeRaw) w.Real32(stepTime);
         lastTime = stepTime;
         if (groups != 0) WriteInput(w, groups);
         previous.CopyFrom(current);
@@ -280,16 +280,16 @@ public sealed class FrameTape : IEngineModule
         }
         if ((g & GScroll) != 0)
         {
-            w.Float(c.Scroll.X);
-            w.Float(c.Scroll.Y);
+            w.Real32(c.Scroll.X);
+            w.Real32(c.Scroll.Y);
         }
         if ((g & GPadHeld) != 0) w.VarULong(p.PadHeld ^ c.PadHeld);
         if ((g & GPadPressed) != 0) w.VarULong(c.PadPressed);
         if ((g & GPadReleased) != 0) w.VarULong(c.PadReleased);
         if ((g & GStick) != 0)
         {
-            w.Float(c.Stick.X);
-            w.Float(c.Stick.Y);
+            w.Real32(c.Stick.X);
+            w.Real32(c.Stick.Y);
         }
         if ((g & GScreen) != 0)
         {
@@ -351,11 +351,11 @@ public sealed class FrameTape : IEngineModule
                 c.Typed[i] = (char)ch;
             }
         }
-        if ((g & GScroll) != 0) c.Scroll = new Vector2(r.Float(), r.Float());
+        if ((g & GScroll) != 0) c.Scroll = new Vector2(r.Real32(), r.Real32());
         if ((g & GPadHeld) != 0) c.PadHeld ^= (uint)Math.Min(r.VarULong(), uint.MaxValue);
         if ((g & GPadPressed) != 0) c.PadPressed = (uint)Math.Min(r.VarULong(), uint.MaxValue);
         if ((g & GPadReleased) != 0) c.PadReleased = (uint)Math.Min(r.VarULong(), uint.MaxValue);
-        if ((g & GStick) != 0) c.Stick = new Vector2(r.Float(), r.Float());
+        if ((g & GStick) != 0) c.Stick = new Vector2(r.Real32(), r.Real32());
         if ((g & GScreen) != 0)
         {
             c.ScreenWidth = r.VarInt("a screen width", 1, 1 << 20);

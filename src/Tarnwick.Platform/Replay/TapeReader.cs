@@ -57,7 +57,7 @@ public sealed class TapeReader
         return (int)v;
     }
 
-    public float Float()
+    public float Real32()
     {
         if (Remaining < 4) throw Truncated();
         float v = BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(data.Span[position..]));
@@ -65,7 +65,7 @@ public sealed class TapeReader
         return v;
     }
 
-    public double Double()
+    public double Real64()
     {
         if (Remaining < 8) throw Truncated();
         double v = BitConverter.Int64BitsToDouble(BinaryPrimitives.ReadInt64LittleEndian(data.Span[position..]));
@@ -74,7 +74,7 @@ public sealed class TapeReader
     }
 
     /// <summary>A string, or null where none was written.</summary>
-    public string? String()
+    public string? Text()
     {
         ulong n = VarULong();
         if (n == 0) return null;

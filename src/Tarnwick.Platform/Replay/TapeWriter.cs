@@ -56,14 +56,14 @@ public sealed class TapeWriter
     /// <summary>A signed whole number: small magnitudes of either sign stay short.</summary>
     public void VarLong(long value) => VarULong((ulong)((value << 1) ^ (value >> 63)));
 
-    public void Float(float value)
+    public void Real32(float value)
     {
         Room(4);
         BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(length), BitConverter.SingleToInt32Bits(value));
         length += 4;
     }
 
-    public void Double(double value)
+    public void Real64(double value)
     {
         Room(8);
         BinaryPrimitives.WriteInt64LittleEndian(buffer.AsSpan(length), BitConverter.DoubleToInt64Bits(value));
@@ -71,7 +71,7 @@ public sealed class TapeWriter
     }
 
     /// <summary>A string as its UTF-8 length and bytes; null is written as no string (see <see cref="TapeReader.String"/>).</summary>
-    public void String(string? value)
+    public void Text(string? value)
     {
         if (value == null)
         {

@@ -158,32 +158,32 @@ public static class ReplayFile
 
     private static void WriteHeader(TapeWriter w, Replay r)
     {
-        w.String(r.GameVersion);
-        w.String(r.Build);
-        w.String(r.ContentHash);
+        w.Text(r.GameVersion);
+        w.Text(r.Build);
+        w.Text(r.ContentHash);
         w.VarLong(r.RecordedAtUtc.Ticks);
         w.VarLong(r.Level);
         w.VarLong(r.TestingLevel);
         w.VarLong(r.Seed);
         w.Byte(r.NoAds ? (byte)1 : (byte)0);
         w.Byte((byte)r.Result);
-        w.Double(r.LengthSeconds);
+        w.Real64(r.LengthSeconds);
         w.VarLong(r.Coins);
         w.VarLong(r.Frames);
         Span<byte> h = stackalloc byte[8];
         BinaryPrimitives.WriteUInt64LittleEndian(h, r.FinalStateHash);
         w.Bytes(h);
         w.VarLong(r.Start.FrameCount);
-        w.Double(r.Start.GameTime);
-        w.Double(r.Start.RealTime);
-        w.Double(r.Start.FixedTime);
-        w.Float(r.Start.FixedAccumulator);
+        w.Real64(r.Start.GameTime);
+        w.Real64(r.Start.RealTime);
+        w.Real64(r.Start.FixedTime);
+        w.Real32(r.Start.FixedAccumulator);
         w.VarLong(r.Start.FixedSteps);
     }
 
     private static Replay ReadHeaderFields(TapeReader r)
     {
-        string version = r.String() ?? "", build = r.String() ?? "", content = r.String() ?? "";
+        string version = r.Text() ?? "", build = r.Text() ?? "", content = r.Text() ?? "";
         long ticks = r.VarLong();
         if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new InvalidDataException("a date on the tape is out of range");
         int level = r.VarInt("the level", 1, int.MaxValue);
@@ -192,15 +192,15 @@ public static class ReplayFile
         bool noAds = r.Byte() != 0;
         byte result = r.Byte();
         if (result > (byte)ReplayResult.Died) throw new InvalidDataException($"an unknown result {result} on the tape");
-        double length = r.Double();
+        double length = r.Real64();
         if (!double.IsFinite(length) || length < 0) throw new InvalidDataException("a run length on the tape is not a time");
         int coins = r.VarInt("the coins", 0);
         long frames = r.VarLong();
         if (frames < 0) throw new InvalidDataException("a frame count on the tape is negative");
         ulong hash = BinaryPrimitives.ReadUInt64LittleEndian(r.Bytes(8).Span);
         long startFrame = r.VarLong();
-        double gameTime = r.Double(), realTime = r.Double(), fixedTime = r.Double();
-        float accumulator = r.Float();
+        double gameTime = r.Real64(), realTime = r.Real64(), fixedTime = r.Real64();
+        float accumulator = r.Real32();
         long fixedSteps = r.VarLong();
         var start = new TimeSnapshot(startFrame, gameTime, realTime, fixedTime, accumulator, fixedSteps);
         if (startFrame < 0 || fixedSteps < 0 || !double.IsFinite(gameTime) || !double.IsFinite(realTime) || !double.IsFinite(fixedTime)
@@ -231,14 +231,14 @@ public static class ReplayFile
         w.VarULong((ulong)r.SavedInts.Count);
         foreach (var (k, v) in Sorted(r.SavedInts))
         {
-            w.String(k);
+            w.Text(k);
             w.VarLong(v);
         }
         w.VarULong((ulong)r.SavedTexts.Count);
         foreach (var (k, v) in Sorted(r.SavedTexts))
         {
-            w.String(k);
-            w.String(v);
+            w.Text(k);
+            w.Text(v);
         }
         w.VarULong((ulong)r.FrameTape.Length);
         w.Bytes(r.FrameTape.Span);
@@ -260,15 +260,15 @@ public static class ReplayFile
             frame = o.Frame;
             w.VarLong(o.Position);
             var e = o.Event;
-            w.Double(e.Time);
-            w.String(e.Name);
+            w.Real64(e.Time);
+            w.Text(e.Name);
             WriteField(w, e.Key1, e.Value1);
             WriteField(w, e.Key2, e.Value2);
             WriteField(w, e.Key3, e.Value3);
         }
     }
 
-    private static IEnumerable<KeyValuePair<string, T>> Sorted<T>(IReadOnlyDictionary<string, T> d)
+    private static List<KeyValuePair<string, T>> Sorted<T>(IReadOnlyDictionary<string, T> d)
     {
         var list = new List<KeyValuePair<string, T>>(d);
         list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
@@ -277,7 +277,7 @@ public static class ReplayFile
 
     private static void WriteField(TapeWriter w, string? key, EventValue v)
     {
-        w.String(key);
+        w.Text(key);
         w.Byte((byte)v.Kind);
         switch (v.Kind)
         {
@@ -286,10 +286,10 @@ public static class ReplayFile
                 w.VarLong(v.Long);
                 break;
             case EventValueKind.Double:
-                w.Double(v.Double);
+                w.Real64(v.Double);
                 break;
             case EventValueKind.String:
-                w.String(v.String);
+                w.Text(v.String);
                 break;
         }
     }
@@ -301,7 +301,7 @@ public static class ReplayFile
         for (int i = 0; i < n; i++) ints[Key(r)] = r.VarInt("a saved number");
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         n = Count(r, "saved texts");
-        for (int i = 0; i < n; i++) texts[Key(r)] = r.String() ?? throw new InvalidDataException("a saved text is missing");
+        for (int i = 0; i < n; i++) texts[Key(r)] = r.Text() ?? throw new InvalidDataException("a saved text is missing");
         var frames = r.Bytes(Count(r, "frame bytes"));
         n = Count(r, "signals");
         var happenings = new List<(long, ReplayChannel)>(n);
@@ -323,8 +323,8 @@ public static class ReplayFile
         {
             frame += r.VarLong();
             int position = r.VarInt("an event's place", 0);
-            double t = r.Double();
-            string name = r.String() ?? throw new InvalidDataException("an event has no name");
+            double t = r.Real64();
+            string name = r.Text() ?? throw new InvalidDataException("an event has no name");
             var (k1, v1) = ReadField(r);
             var (k2, v2) = ReadField(r);
             var (k3, v3) = ReadField(r);
@@ -350,19 +350,19 @@ public static class ReplayFile
         return (int)n;
     }
 
-    private static string Key(TapeReader r) => r.String() ?? throw new InvalidDataException("a saved key is missing");
+    private static string Key(TapeReader r) => r.Text() ?? throw new InvalidDataException("a saved key is missing");
 
     private static (string?, EventValue) ReadField(TapeReader r)
     {
-        string? key = r.String();
+        string? key = r.Text();
         byte kind = r.Byte();
         EventValue v = (EventValueKind)kind switch
         {
             EventValueKind.None => default,
             EventValueKind.Long => r.VarLong(),
             EventValueKind.Bool => r.VarLong() != 0,
-            EventValueKind.Double => r.Double(),
-            EventValueKind.String => r.String(),
+            EventValueKind.Double => r.Real64(),
+            EventValueKind.String => r.Text(),
             _ => throw new InvalidDataException($"an event field of unknown kind {kind}"),
         };
         return (key, v);
