@@ -203,3 +203,117 @@ public sealed class BadReplayTests(RecordedReplay recorded) : IClassFixture<Reco
         Assert.True(recorded.Replay.FrameTape.Span.SequenceEqual(again.FrameTape.Span));
     }
 }
+
+/// <summary>The replays folder: what is kept as runs pile up, and what --replays prints of it.</summary>
+public sealed class ReplayLibraryTests(RecordedReplay recorded) : IClassFixture<RecordedReplay>, IDisposable
+{
+    private static readonly DateTime T0 = new(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+    private readonly string data = Directory.CreateTempSubdirectory("tarnwick-library-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    private Replay Run(int minute, int level, ReplayResult result, int coins = 0, double seconds = 30) =>
+        recorded.Replay with { RecordedAtUtc = T0.AddMinutes(minute), Level = level, Result = result, Coins = coins, LengthSeconds = seconds };
+
+    private string Save(Replay r)
+    {
+        string? path = ReplayLibrary.Save(data, r, out string? problem);
+        Assert.True(path != null, problem);
+        return path;
+    }
+
+    [Fact]
+    public void The_latest_twenty_runs_and_each_levels_best_are_kept_and_nothing_else()
+    {
+        string oldBestOf7 = Save(Run(0, 7, ReplayResult.Completed, coins: 5));
+        string oldBestOf2 = Save(Run(1, 2, ReplayResult.Completed, coins: 3));
+        // More coins, but a death: a finish is better.
+        string richDeath = Save(Run(2, 2, ReplayResult.Died, coins: 50));
+        var deaths = Enumerable.Range(3, 22).Select(m => Save(Run(m, 2, ReplayResult.Died, coins: m))).ToList();
+        // Not a replay: listed as unreadable, never removed.
+        string junk = Path.Combine(ReplayLibrary.FolderOf(data), "junk" + ReplayFile.Extension);
+        File.WriteAllText(junk, "not a replay");
+        Save(Run(25, 2, ReplayResult.Died));
+
+        var kept = Directory.GetFiles(ReplayLibrary.FolderOf(data)).Order().ToList();
+        var expected = new[] { oldBestOf7, oldBestOf2, junk }.Concat(deaths.Skip(3)).Append(kept.Single(p => p.Contains("0925", StringComparison.Ordinal))).Order().ToList();
+        Assert.Equal(expected, kept);
+        Assert.DoesNotContain(richDeath, kept);
+        Assert.DoesNotContain(deaths[0], kept);
+
+        var list = ReplayLibrary.List(data);
+        Assert.Equal(23, list.Count);
+        // Newest first, the unreadable file last.
+        Assert.Equal(T0.AddMinutes(25), list[0].Replay!.RecordedAtUtc);
+        Assert.Equal(junk, list[^1].Path);
+        Assert.Null(list[^1].Replay);
+        Assert.Equal([oldBestOf7, oldBestOf2], list.Where(e => e.IsBest).Select(e => e.Path).Order());
+    }
+
+    public static TheoryData<ReplayResult, int, double, ReplayResult, int, double, bool> Betters => new()
+    {
+        // this run; the other; this is better
+        { ReplayResult.Completed, 0, 90, ReplayResult.Died, 99, 10, true },
+        { ReplayResult.Died, 0, 5, ReplayResult.Unfinished, 40, 80, true },
+        { ReplayResult.Completed, 12, 90, ReplayResult.Completed, 11, 30, true },
+        { ReplayResult.Completed, 12, 30, ReplayResult.Completed, 12, 31, true },
+        { ReplayResult.Completed, 12, 31, ReplayResult.Completed, 12, 30, false },
+        // The longer way before a death is the better one.
+        { ReplayResult.Died, 4, 40, ReplayResult.Died, 4, 20, true },
+        { ReplayResult.Died, 4, 20, ReplayResult.Died, 4, 20, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Betters))]
+    public void The_best_run_of_a_level_is_a_finish_then_more_coins_then_the_quicker_finish(
+        ReplayResult result, int coins, double seconds, ReplayResult otherResult, int otherCoins, double otherSeconds, bool better)
+    {
+        Assert.Equal(better, Run(0, 1, result, coins, seconds).IsBetterThan(Run(1, 1, otherResult, otherCoins, otherSeconds)));
+    }
+
+    [Fact]
+    public void Replays_lists_date_level_result_length_coins_and_file_newest_first()
+    {
+        var output = new StringWriter();
+        Assert.Equal(ExitCodes.Ok, Replays.ReplayListing.Write(data, output));
+        Assert.Equal($"no replays in {ReplayLibrary.FolderOf(data)}", output.ToString().TrimEnd());
+
+        string died = Save(Run(0, 3, ReplayResult.Died, coins: 7, seconds: 65.4));
+        string finished = Save(Run(1, 3, ReplayResult.Completed, coins: 2, seconds: 3725));
+        string foreign = Save(Run(2, 4, ReplayResult.Unfinished) with { GameVersion = "0.0.1" });
+        File.WriteAllBytes(Path.Combine(ReplayLibrary.FolderOf(data), "cut" + ReplayFile.Extension), recorded.Bytes[..40]);
+
+        output = new StringWriter();
+        Assert.Equal(ExitCodes.Ok, Replays.ReplayListing.Write(data, output));
+        var lines = output.ToString().TrimEnd().Split('\n').Select(l => l.TrimEnd()).ToArray();
+        string Date(int minute) => T0.AddMinutes(minute).ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal(5, lines.Length);
+        Assert.StartsWith("date", lines[0]);
+        Assert.Equal([Date(2), "4", "unfinished", "*", "0:30", "0", foreign, "(another", "build)"], Words(lines[1]));
+        Assert.Equal([Date(1), "3", "completed", "*", "1:02:05", "2", finished], Words(lines[2]));
+        Assert.Equal([Date(0), "3", "died", "1:05", "7", died], Words(lines[3]));
+        Assert.StartsWith("(unreadable)", lines[4]);
+        Assert.Contains("is cut short", lines[4]);
+    }
+
+    private static string[] Words(string line)
+    {
+        // The date is one column of two words.
+        var w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return [w[0] + " " + w[1], .. w[2..]];
+    }
+
+    [Theory]
+    [InlineData("--replays --data-dir /tmp/x", null)]
+    [InlineData("--replays --level 3", "--replays takes only --data-dir and --verbose, not --level")]
+    [InlineData("--replay a.tnr --level 3", "--replay plays the recorded run as it was: it does not take --level")]
+    [InlineData("--replay a.tnr --data-dir /tmp/x", "--replay plays the recorded run as it was: it does not take --data-dir")]
+    public void Replays_and_replay_take_only_what_they_use(string args, string? error)
+    {
+        bool ok = CommandLine.TryParse(args.Split(' '), out var options, out string why);
+        Assert.Equal(error == null, ok);
+        if (error == null) Assert.Equal(LaunchMode.ListReplays, options.Mode);
+        else Assert.Equal(error, why);
+    }
+}
