@@ -28,6 +28,19 @@ internal static class IngameScene
     /// <param name="warmPools">Make the pools' objects while building (off only for tests that compare with a cold start).</param>
     public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options, bool warmPools = true)
     {
+        // The run's own seed, before anything of the scene draws; whatever drew before it changes nothing.
+        var engine = Engine.Current;
+        RunSeeds.Begin(engine, options);
+        // First, so that it sees the scene whole when the scene goes (roots go in the order they were made).
+        if (options.RecordReplays && options.Replay == null)
+        {
+            new SceneObject("RunRecorder").AddBehaviour(new RunRecorder
+            {
+                dataFolder = engine.Settings.Directory,
+                testingLevel = options.Level ?? 0,
+                noAds = options.NoAds,
+            });
+        }
         // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
         ServicesManager.Create();
         ViewsTemplate.Build();
