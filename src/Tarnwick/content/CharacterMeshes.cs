@@ -369,7 +369,7 @@ internal static class CharacterMeshes
             b.Cylinder(new Vector3(side * 0.2f, 0.12f, 0f), 0.13f, 0.12f, 0.3f, 7);
             f.End();
             // Little arms held up in front pump with the stride.
-            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.34f, 0.95f, 0.1f), 20f);
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.34f, 0.95f, 0.1f), 26f);
             Ellipsoid(b, new Vector3(side * 0.36f, 0.86f, 0.18f), new Vector3(0.07f, 0.13f, 0.07f), TiltX(40f));
             f.End();
         }
