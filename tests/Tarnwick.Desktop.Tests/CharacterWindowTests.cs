@@ -106,7 +106,7 @@ public sealed class CharacterWindowTests(WindowFixture window) : IDisposable
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 600), "no run began");
         var player = PlayerController.Instance!;
         Assert.Equal("Character_Robot", player.WornCharacter!.CharacterName);
-        Assert.Same(CharacterMeshes.Robot, player.meshRenderer!.Mesh);
+        Assert.Same(CharacterMeshes.Robot, player.figureRig!.Figure);
         player.ActiveShieldMode();
         float z = player.Transform.Position.Z;
         window.Host.RunFrames(90);

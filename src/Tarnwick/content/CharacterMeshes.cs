@@ -22,34 +22,34 @@ internal static class CharacterMeshes
     private static readonly Color Cyan = Color.Hex("#56CCF2");
     private static readonly Color Skin = Color.Hex("#F5CBA7");
 
-    private static readonly Lazy<Mesh> robot = new(BuildRobot);
-    private static readonly Lazy<Mesh> fox = new(BuildFox);
-    private static readonly Lazy<Mesh> wizard = new(BuildWizard);
-    private static readonly Lazy<Mesh> knight = new(BuildKnight);
-    private static readonly Lazy<Mesh> astronaut = new(BuildAstronaut);
-    private static readonly Lazy<Mesh> penguin = new(BuildPenguin);
-    private static readonly Lazy<Mesh> dino = new(BuildDino);
+    private static readonly Lazy<CharacterFigure> robot = new(BuildRobot);
+    private static readonly Lazy<CharacterFigure> fox = new(BuildFox);
+    private static readonly Lazy<CharacterFigure> wizard = new(BuildWizard);
+    private static readonly Lazy<CharacterFigure> knight = new(BuildKnight);
+    private static readonly Lazy<CharacterFigure> astronaut = new(BuildAstronaut);
+    private static readonly Lazy<CharacterFigure> penguin = new(BuildPenguin);
+    private static readonly Lazy<CharacterFigure> dino = new(BuildDino);
 
     /// <summary>A boxy steel robot with a teal chest, a dark visor with cyan eyes and an antenna with a red bulb.</summary>
-    public static Mesh Robot => robot.Value;
+    public static CharacterFigure Robot => robot.Value;
 
     /// <summary>An orange fox with a white muzzle and belly, tall pointed ears and a bushy white-tipped tail.</summary>
-    public static Mesh Fox => fox.Value;
+    public static CharacterFigure Fox => fox.Value;
 
     /// <summary>A purple-robed wizard with a white beard, a gold belt and a tall starred hat with a wide brim.</summary>
-    public static Mesh Wizard => wizard.Value;
+    public static CharacterFigure Wizard => wizard.Value;
 
     /// <summary>A silver knight in a bucket helmet with a red plume, a blue tabard and a round shield on its back.</summary>
-    public static Mesh Knight => knight.Value;
+    public static CharacterFigure Knight => knight.Value;
 
     /// <summary>A white-suited astronaut with a dark visor in a round helmet and an orange pack on its back.</summary>
-    public static Mesh Astronaut => astronaut.Value;
+    public static CharacterFigure Astronaut => astronaut.Value;
 
     /// <summary>An egg-shaped penguin with a white belly and face, an orange beak and feet and a red scarf.</summary>
-    public static Mesh Penguin => penguin.Value;
+    public static CharacterFigure Penguin => penguin.Value;
 
     /// <summary>A green dinosaur with a big head, a pale belly, a short tail and yellow spikes down its back.</summary>
-    public static Mesh Dino => dino.Value;
+    public static CharacterFigure Dino => dino.Value;
 
     /// <summary>A sphere of <paramref name="radii"/> around <paramref name="centre"/>, turned by <paramref name="turn"/> first.</summary>
     private static void Ellipsoid(MeshBuilder b, Vector3 centre, Vector3 radii, Matrix4x4? turn = null, int rings = 6, int segments = 10)
@@ -82,20 +82,25 @@ internal static class CharacterMeshes
     /// <summary>Turns +y (a cone's axis) to point along +z.</summary>
     private static readonly Matrix4x4 PointForward = Matrix4x4.CreateRotationX(MathF.PI / 2f);
 
-    private static Mesh BuildRobot()
+    private static CharacterFigure BuildRobot()
     {
         Color steel = Color.Hex("#C9D1D9"), dark = Color.Hex("#4F5B66"), teal = Color.Hex("#2EC4B6");
         var b = new MeshBuilder();
+        var f = new FigureParts(b);
         for (int side = -1; side <= 1; side += 2)
         {
+            f.Begin(LimbKind.Leg, side, new Vector3(side * 0.2f, 0.44f, 0f), 24f);
             b.CurrentColor = dark;
             b.Box(new Vector3(side * 0.2f, 0.07f, 0.05f), new Vector3(0.28f, 0.14f, 0.42f));
             b.CurrentColor = steel;
             b.Cylinder(new Vector3(side * 0.2f, 0.14f, 0f), 0.09f, 0.09f, 0.3f, 6);
+            f.End();
             // Arms hang at the sides, their outer faces the body's width; dark pincer hands.
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.43f, 0.95f, 0f), 28f);
             b.Box(new Vector3(side * 0.43f, 0.76f, 0f), new Vector3(0.14f, 0.46f, 0.18f));
             b.CurrentColor = dark;
             b.Box(new Vector3(side * 0.43f, 0.46f, 0.02f), new Vector3(0.12f, 0.14f, 0.2f));
+            f.End();
         }
         b.CurrentColor = teal;
         b.Box(new Vector3(0f, 0.75f, 0f), new Vector3(0.72f, 0.62f, 0.56f));
@@ -122,22 +127,27 @@ internal static class CharacterMeshes
         b.Cylinder(new Vector3(0f, 1.63f, 0f), 0.025f, 0.025f, 0.3f, 5);
         b.CurrentColor = Red;
         b.Sphere(new Vector3(0f, Top - 0.065f, 0f), 0.065f, 4, 8);
-        return b.Build("character-robot");
+        return f.Build("character-robot");
     }
 
-    private static Mesh BuildFox()
+    private static CharacterFigure BuildFox()
     {
         Color fur = Orange, belly = White, paw = Ink;
         var b = new MeshBuilder();
+        var f = new FigureParts(b);
         for (int side = -1; side <= 1; side += 2)
         {
+            f.Begin(LimbKind.Leg, side, new Vector3(side * 0.17f, 0.4f, 0f), 30f);
             b.CurrentColor = paw;
             b.Box(new Vector3(side * 0.17f, 0.06f, 0.05f), new Vector3(0.24f, 0.12f, 0.34f));
             b.CurrentColor = fur;
             b.Cylinder(new Vector3(side * 0.17f, 0.1f, 0f), 0.12f, 0.11f, 0.26f, 6);
+            f.End();
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.35f, 0.98f, 0.02f), 32f);
             Ellipsoid(b, new Vector3(side * 0.37f, 0.8f, 0.02f), new Vector3(0.1f, 0.2f, 0.1f), TiltZ(side * 12f));
             b.CurrentColor = paw;
             b.Sphere(new Vector3(side * 0.4f, 0.6f, 0.04f), 0.08f, 4, 6);
+            f.End();
         }
         b.CurrentColor = fur;
         Ellipsoid(b, new Vector3(0f, 0.74f, 0f), new Vector3(0.32f, 0.4f, 0.3f));
@@ -164,13 +174,14 @@ internal static class CharacterMeshes
             b.CurrentColor = belly;
             Cone(b, new Vector3(side * 0.2f, 1.7f, 0.06f), 0.07f, 0f, 0.2f, TiltZ(-side * 12f), 5);
         }
-        return b.Build("character-fox");
+        return f.Build("character-fox");
     }
 
-    private static Mesh BuildWizard()
+    private static CharacterFigure BuildWizard()
     {
         Color robe = Color.Hex("#9B51E0"), robeDark = Color.Hex("#6C2EB8");
         var b = new MeshBuilder { CurrentColor = robe };
+        var f = new FigureParts(b);
         // The robe flares to the floor: a cone from the shoulders, a gold hem and belt.
         b.Cylinder(Vector3.Zero, 0.47f, 0.2f, 1.1f, 10);
         b.CurrentColor = Gold;
@@ -178,10 +189,13 @@ internal static class CharacterMeshes
         b.Cylinder(new Vector3(0f, 0.58f, 0f), 0.34f, 0.33f, 0.07f, 10, caps: false);
         for (int side = -1; side <= 1; side += 2)
         {
+            // It floats on its robe: only the sleeves swing.
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.26f, 1.02f, 0f), 16f);
             b.CurrentColor = robe;
             Ellipsoid(b, new Vector3(side * 0.32f, 0.82f, 0.06f), new Vector3(0.12f, 0.24f, 0.12f), TiltZ(side * 20f) * TiltX(25f));
             b.CurrentColor = Skin;
             b.Sphere(new Vector3(side * 0.36f, 0.62f, 0.16f), 0.08f, 4, 6);
+            f.End();
         }
         // Face, a long white beard and two eyes.
         b.CurrentColor = Skin;
@@ -201,23 +215,30 @@ internal static class CharacterMeshes
         b.CurrentColor = Gold;
         b.Cylinder(new Vector3(0f, 1.535f, 0f), 0.3f, 0.27f, 0.08f, 10, caps: false);
         TurnedBox(b, new Vector3(0f, 1.7f, 0.2f), new Vector3(0.11f, 0.11f, 0.04f), Matrix4x4.CreateRotationZ(MathF.PI / 4f) * TiltX(-22f));
-        return b.Build("character-wizard");
+        return f.Build("character-wizard");
     }
 
-    private static Mesh BuildKnight()
+    private static CharacterFigure BuildKnight()
     {
         Color steel = Color.Hex("#B4BFCC"), steelDark = Color.Hex("#6B7785");
         var b = new MeshBuilder();
+        var f = new FigureParts(b);
         for (int side = -1; side <= 1; side += 2)
         {
+            f.Begin(LimbKind.Leg, side, new Vector3(side * 0.19f, 0.44f, 0f), 22f);
             b.CurrentColor = steelDark;
             b.Box(new Vector3(side * 0.2f, 0.08f, 0.05f), new Vector3(0.3f, 0.16f, 0.4f));
             b.CurrentColor = steel;
             b.Cylinder(new Vector3(side * 0.19f, 0.14f, 0f), 0.11f, 0.12f, 0.3f, 6);
+            f.End();
+            // The arm swings under its round pauldron.
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.4f, 1.0f, 0f), 24f);
             b.Box(new Vector3(side * 0.42f, 0.8f, 0f), new Vector3(0.16f, 0.44f, 0.2f));
-            b.Sphere(new Vector3(side * 0.37f, 1.02f, 0f), 0.12f, 4, 8);
             b.CurrentColor = steelDark;
             b.Box(new Vector3(side * 0.42f, 0.54f, 0f), new Vector3(0.16f, 0.12f, 0.2f));
+            f.End();
+            b.CurrentColor = steel;
+            b.Sphere(new Vector3(side * 0.37f, 1.02f, 0f), 0.12f, 4, 8);
         }
         b.CurrentColor = steel;
         b.Cylinder(new Vector3(0f, 0.36f, 0f), 0.36f, 0.34f, 0.72f, 10);
@@ -240,22 +261,27 @@ internal static class CharacterMeshes
         Cone(b, new Vector3(0f, 0.76f, -0.48f), 0.3f, 0.3f, 0.06f, PointForward, 12);
         b.CurrentColor = Gold;
         Cone(b, new Vector3(0f, 0.76f, -0.5f), 0.1f, 0.1f, 0.03f, PointForward, 8);
-        return b.Build("character-knight");
+        return f.Build("character-knight");
     }
 
-    private static Mesh BuildAstronaut()
+    private static CharacterFigure BuildAstronaut()
     {
         Color suit = Color.Hex("#F7F7F2"), grey = Color.Hex("#9AA5B1");
         var b = new MeshBuilder();
+        var f = new FigureParts(b);
         for (int side = -1; side <= 1; side += 2)
         {
+            f.Begin(LimbKind.Leg, side, new Vector3(side * 0.18f, 0.42f, 0f), 22f);
             b.CurrentColor = grey;
             b.Box(new Vector3(side * 0.19f, 0.09f, 0.05f), new Vector3(0.32f, 0.18f, 0.42f));
             b.CurrentColor = suit;
             b.Cylinder(new Vector3(side * 0.18f, 0.16f, 0f), 0.13f, 0.13f, 0.26f, 8);
+            f.End();
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.36f, 0.98f, 0.02f), 26f);
             Ellipsoid(b, new Vector3(side * 0.37f, 0.78f, 0.02f), new Vector3(0.12f, 0.24f, 0.13f), TiltZ(side * 8f));
             b.CurrentColor = Orange;
             b.Sphere(new Vector3(side * 0.39f, 0.52f, 0.03f), 0.1f, 4, 8);
+            f.End();
         }
         b.CurrentColor = suit;
         b.Cylinder(new Vector3(0f, 0.36f, 0f), 0.35f, 0.33f, 0.7f, 10);
@@ -280,15 +306,22 @@ internal static class CharacterMeshes
         b.Cylinder(new Vector3(0.2f, 1.78f, -0.12f), 0.02f, 0.02f, 0.2f, 5);
         b.CurrentColor = Red;
         b.Sphere(new Vector3(0.2f, Top - 0.035f, -0.12f), 0.035f, 3, 6);
-        return b.Build("character-astronaut");
+        return f.Build("character-astronaut");
     }
 
-    private static Mesh BuildPenguin()
+    private static CharacterFigure BuildPenguin()
     {
         Color feather = Color.Hex("#2D3A4A");
         var b = new MeshBuilder();
+        var f = new FigureParts(b);
         b.CurrentColor = Orange;
-        for (int side = -1; side <= 1; side += 2) b.Box(new Vector3(side * 0.16f, 0.04f, 0.13f), new Vector3(0.22f, 0.08f, 0.32f));
+        // Short steps of its flat feet under the egg.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            f.Begin(LimbKind.Leg, side, new Vector3(side * 0.16f, 0.3f, 0.05f), 14f);
+            b.Box(new Vector3(side * 0.16f, 0.04f, 0.13f), new Vector3(0.22f, 0.08f, 0.32f));
+            f.End();
+        }
         // An egg of a body with a white belly; flippers at the sides.
         b.CurrentColor = feather;
         Ellipsoid(b, new Vector3(0f, 0.86f, 0f), new Vector3(0.42f, 0.78f, 0.4f), null, 7, 12);
@@ -296,7 +329,11 @@ internal static class CharacterMeshes
         Ellipsoid(b, new Vector3(0f, 0.8f, 0.15f), new Vector3(0.32f, 0.58f, 0.3f), null, 7, 12);
         b.CurrentColor = feather;
         for (int side = -1; side <= 1; side += 2)
+        {
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.38f, 1.2f, 0f), 22f);
             Ellipsoid(b, new Vector3(side * 0.39f, 0.92f, 0f), new Vector3(0.055f, 0.3f, 0.14f), TiltZ(side * 8f));
+            f.End();
+        }
         // Head: a white face, dark eyes and an orange beak pointing ahead.
         b.Sphere(new Vector3(0f, 1.6f, 0f), 0.33f, 6, 12);
         b.CurrentColor = White;
@@ -313,22 +350,28 @@ internal static class CharacterMeshes
         b.Cylinder(new Vector3(0f, 1.8f, 0f), 0.24f, 0.12f, 0.14f, 10);
         b.CurrentColor = White;
         b.Sphere(new Vector3(0f, Top - 0.08f, 0f), 0.08f, 4, 8);
-        return b.Build("character-penguin");
+        return f.Build("character-penguin");
     }
 
-    private static Mesh BuildDino()
+    private static CharacterFigure BuildDino()
     {
         Color scale = Color.Hex("#27AE60"), belly = Color.Hex("#B8E994"), dark = Color.Hex("#1E8449");
         var b = new MeshBuilder();
+        var f = new FigureParts(b);
         for (int side = -1; side <= 1; side += 2)
         {
+            f.Begin(LimbKind.Leg, side, new Vector3(side * 0.2f, 0.42f, 0f), 24f);
             b.CurrentColor = dark;
             b.Box(new Vector3(side * 0.2f, 0.07f, 0.07f), new Vector3(0.28f, 0.14f, 0.4f));
             b.CurrentColor = White;
             b.Box(new Vector3(side * 0.2f, 0.05f, 0.28f), new Vector3(0.22f, 0.06f, 0.04f));
             b.CurrentColor = scale;
             b.Cylinder(new Vector3(side * 0.2f, 0.12f, 0f), 0.13f, 0.12f, 0.3f, 7);
+            f.End();
+            // Little arms held up in front pump with the stride.
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.34f, 0.95f, 0.1f), 26f);
             Ellipsoid(b, new Vector3(side * 0.36f, 0.86f, 0.18f), new Vector3(0.07f, 0.13f, 0.07f), TiltX(40f));
+            f.End();
         }
         b.CurrentColor = scale;
         Ellipsoid(b, new Vector3(0f, 0.74f, -0.02f), new Vector3(0.37f, 0.42f, 0.36f));
@@ -354,6 +397,6 @@ internal static class CharacterMeshes
         Cone(b, new Vector3(0f, 1.7f, -0.26f), 0.08f, 0f, 0.2f, TiltX(-40f), 5);
         Cone(b, new Vector3(0f, 1.06f, -0.3f), 0.08f, 0f, 0.18f, TiltX(-55f), 5);
         Cone(b, new Vector3(0f, 0.8f, -0.36f), 0.07f, 0f, 0.14f, TiltX(-80f), 5);
-        return b.Build("character-dino");
+        return f.Build("character-dino");
     }
 }

@@ -28,7 +28,7 @@ internal static class CharacterTemplates
 
     public static readonly Material PlayerMaterial = new("player", Color.White) { Rim = 0.25f };
 
-    public static readonly Template Runner = Character(DefaultName, "RUNNER", 0, () => IngameMeshes.Player, 0.9f, CharacterMotion.Default);
+    public static readonly Template Runner = Character(DefaultName, "RUNNER", 0, () => IngameMeshes.PlayerFigure, 0.9f, CharacterMotion.Default);
 
     private static readonly Template[] all =
     [
@@ -53,14 +53,16 @@ internal static class CharacterTemplates
     public static Template[] All() => (Template[])all.Clone();
 
     /// <summary>
-    /// A character: its figure drawn with the shared white material (the figure's own vertex colours show), its
+    /// A character: its figure (body and limbs) drawn with the shared white material (the figure's own vertex colours show), its
     /// fire point <paramref name="fireHeight"/> up and <see cref="FireAhead"/> in front, and its idle.
     /// </summary>
-    private static Template Character(string name, string displayName, int price, Func<Mesh> mesh, float fireHeight, CharacterMotion motion) =>
+    private static Template Character(string name, string displayName, int price, Func<CharacterFigure> figure, float fireHeight, CharacterMotion motion) =>
         new(name, () =>
         {
             var o = new SceneObject(name);
-            var renderer = o.AddBehaviour(new MeshRenderer { Mesh = mesh(), Material = PlayerMaterial, BlobShadow = true });
+            var renderer = o.AddBehaviour(new MeshRenderer { Material = PlayerMaterial, BlobShadow = true });
+            var rig = FigureRig.Attach(o, renderer);
+            rig.Wear(figure(), PlayerMaterial);
             var fire = new SceneObject("FirePoint", o.Transform);
             fire.Transform.LocalPosition = new Vector3(0f, fireHeight, FireAhead);
             var character = o.AddBehaviour(new CharacterInforController
@@ -71,10 +73,11 @@ internal static class CharacterTemplates
                 lockedColor = LockedColor,
                 unlockedColor = Color.White,
                 meshRenderer = renderer,
+                rig = rig,
                 firePointTrans = fire.Transform,
                 motion = motion,
             });
-            o.AddBehaviour(new CharacterIdleController { body = renderer, character = character });
+            o.AddBehaviour(new CharacterIdleController { rig = rig, character = character });
             return o;
         });
 }

@@ -15,10 +15,11 @@ internal static class HomeScene
     {
         ServicesManager.Create();
         ViewsTemplate.Build();
-        var (body, flash) = MenuSet.Build(templates, levels, Camera);
+        var (body, figure, flash) = MenuSet.Build(templates, levels, Camera);
         new SceneObject("HomeManager").AddBehaviour(new HomeManager
         {
             meshRenderer = body,
+            figureRig = figure,
             muzzleFlashEffect = flash,
             bulletControllerPrefab = templates.Bullet,
         });

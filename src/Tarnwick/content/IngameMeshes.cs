@@ -37,7 +37,7 @@ internal static class IngameMeshes
 
     private static readonly ConcurrentDictionary<Color, Lazy<TrackMeshes>> tracks = new();
     private static readonly Lazy<Mesh> finish = new(BuildFinish);
-    private static readonly Lazy<Mesh> player = new(BuildPlayer);
+    private static readonly Lazy<CharacterFigure> player = new(BuildPlayer);
 
     /// <summary>The path pieces with their kerbs and dashes in <paramref name="accent"/>, built once per colour.</summary>
     public static TrackMeshes Track(Color accent) =>
@@ -64,7 +64,10 @@ internal static class IngameMeshes
     /// <summary>A checkered square centred on its origin.</summary>
     public static Mesh FinishSquare => finish.Value;
 
-    public static Mesh Player => player.Value;
+    public static Mesh Player => player.Value.Whole;
+
+    /// <summary>The default runner in parts: its legs and arms swing while it runs.</summary>
+    public static CharacterFigure PlayerFigure => player.Value;
 
     /// <summary>Gold arch over the finish's entry edge (origin on that edge).</summary>
     public static Mesh FinishArch => arch.Value;
@@ -125,20 +128,23 @@ internal static class IngameMeshes
     /// white gloves and a white pack on its back. Mostly seen from behind and above, so the stripe, the pack and the
     /// shoes carry the white.
     /// </summary>
-    private static Mesh BuildPlayer()
+    private static CharacterFigure BuildPlayer()
     {
         Color body = Palette.PlayerBody, white = Palette.PlayerAccent;
         Color dark = Palette.PlayerBodyDark, ink = Palette.FinishDark;
         var b = new MeshBuilder { CurrentColor = white };
+        var f = new FigureParts(b);
         // Big shoes, a little longer towards the front. Their outer sides keep the body's hull as wide at the
         // floor as the old round base was (0.465 against 0.476), so what it reaches there (a booster's pickup) stays.
         for (int side = -1; side <= 1; side += 2)
         {
+            f.Begin(LimbKind.Leg, side, new Vector3(side * 0.22f, 0.56f, 0f), 26f);
             b.CurrentColor = white;
             b.Box(new Vector3(side * 0.28f, 0.08f, 0.05f), new Vector3(0.36f, 0.16f, 0.4f));
             b.CurrentColor = dark;
             b.Box(new Vector3(side * 0.28f, 0.015f, 0.05f), new Vector3(0.37f, 0.03f, 0.41f));
             b.Cylinder(new Vector3(side * 0.2f, 0.15f, 0f), 0.1f, 0.12f, 0.43f, 6);
+            f.End();
         }
         // Body: a rounded barrel, a white belt and shoulders.
         b.CurrentColor = body;
@@ -149,10 +155,12 @@ internal static class IngameMeshes
         // Arms hang at the sides; their outer faces make the body exactly a unit wide. White gloves.
         for (int side = -1; side <= 1; side += 2)
         {
+            f.Begin(LimbKind.Arm, side, new Vector3(side * 0.42f, 1.02f, 0f), 30f);
             b.CurrentColor = body;
             b.Box(new Vector3(side * 0.42f, 0.86f, 0f), new Vector3(0.16f, 0.4f, 0.2f));
             b.CurrentColor = white;
             b.Box(new Vector3(side * 0.42f, 0.585f, 0f), new Vector3(0.16f, 0.15f, 0.2f));
+            f.End();
         }
         // A pack on its back with a blue flap: what the camera behind sees most.
         b.CurrentColor = white;
@@ -179,6 +187,6 @@ internal static class IngameMeshes
         b.CurrentColor = ink;
         b.Box(new Vector3(-0.11f, headY, 0.485f), new Vector3(0.07f, 0.12f, 0.03f));
         b.Box(new Vector3(0.11f, headY, 0.485f), new Vector3(0.07f, 0.12f, 0.03f));
-        return b.Build("player");
+        return f.Build("player");
     }
 }

@@ -162,7 +162,10 @@ internal sealed partial class IngameTemplates
     {
         var o = new SceneObject("Player") { Layer = GameLayers.Player, Tag = "Player" };
         o.Transform.Position = position;
-        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = CharacterTemplates.PlayerMaterial, BlobShadow = true });
+        var renderer = o.AddBehaviour(new MeshRenderer { Material = CharacterTemplates.PlayerMaterial, BlobShadow = true });
+        var figure = FigureRig.Attach(o, renderer);
+        figure.Wear(IngameMeshes.PlayerFigure, CharacterTemplates.PlayerMaterial);
+        // The hull is the figure standing still, whatever its limbs are doing.
         var collider = o.AddBehaviour(new MeshCollider { Mesh = IngameMeshes.Player });
 
         var shield = new SceneObject("Shield", o.Transform) { Layer = GameLayers.Player };
@@ -176,6 +179,7 @@ internal sealed partial class IngameTemplates
         var player = o.AddBehaviour(new PlayerController
         {
             meshRenderer = renderer,
+            figureRig = figure,
             meshCollider = collider,
             shieldMeshRenderer = bubble,
             muzzleFlashEffect = flash,
@@ -185,7 +189,7 @@ internal sealed partial class IngameTemplates
             wallLayerMask = Layers.MaskOf(GameLayers.Wall),
             finishLayerMask = Layers.MaskOf(GameLayers.Finish),
         });
-        player.runnerAnimation = o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
+        player.runnerAnimation = o.AddBehaviour(new RunnerAnimationController { figure = figure, player = player });
         return player;
     }
 
@@ -193,15 +197,17 @@ internal sealed partial class IngameTemplates
     /// The runner as the menu scenes show it, standing at <paramref name="position"/> facing world forward: the
     /// player's look and muzzle flash, at the default character's fire point, without the player's behaviours.
     /// </summary>
-    public (MeshRenderer Body, ParticleEffect MuzzleFlash) BuildPreviewRunner(Vector3 position)
+    public (MeshRenderer Body, FigureRig Figure, ParticleEffect MuzzleFlash) BuildPreviewRunner(Vector3 position)
     {
         var o = new SceneObject("PreviewRunner");
         o.Transform.Position = position;
-        var body = o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = CharacterTemplates.PlayerMaterial, BlobShadow = true });
+        var body = o.AddBehaviour(new MeshRenderer { Material = CharacterTemplates.PlayerMaterial, BlobShadow = true });
+        var figure = FigureRig.Attach(o, body);
+        figure.Wear(IngameMeshes.PlayerFigure, CharacterTemplates.PlayerMaterial);
         var muzzle = new SceneObject("Muzzle", o.Transform);
         muzzle.Transform.LocalPosition = CharacterTemplates.Runner.Get<CharacterInforController>()?.LocalFirePosition ?? Vector3.Zero;
         var flash = muzzle.AddBehaviour(MuzzleFlashOf(Palette.PlayerBullet, ParticleSpace.Local));
-        return (body, flash);
+        return (body, figure, flash);
     }
 
     /// <summary>The walking surface of a path piece, on the platform layer.</summary>

@@ -22,7 +22,7 @@ internal static class MenuSet
     /// </summary>
     public readonly record struct View(Vector3 Pivot, float Yaw, float Pitch, float Distance, float FieldOfView);
 
-    public static (MeshRenderer Body, ParticleEffect MuzzleFlash) Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, View view)
+    public static (MeshRenderer Body, FigureRig Figure, ParticleEffect MuzzleFlash) Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, View view)
     {
         var camera = new SceneObject("Main Camera");
         var rotation = MathEx.Euler(view.Pitch, view.Yaw, 0f);

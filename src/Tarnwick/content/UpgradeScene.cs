@@ -15,10 +15,11 @@ internal static class UpgradeScene
     {
         ServicesManager.Create();
         ViewsTemplate.Build();
-        var (body, flash) = MenuSet.Build(templates, levels, Camera);
+        var (body, figure, flash) = MenuSet.Build(templates, levels, Camera);
         new SceneObject("UpgradeManager").AddBehaviour(new UpgradeManager
         {
             meshRenderer = body,
+            figureRig = figure,
             muzzleFlashEffect = flash,
             bulletControllerPrefab = templates.Bullet,
         });

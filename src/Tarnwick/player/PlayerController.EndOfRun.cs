@@ -29,9 +29,16 @@ public sealed partial class PlayerController
         sound?.PlaySound(sound.PlayerDied);
         ServicesManager.Instance?.shareManager?.CreateScreenshot();
         Vector3 centre = CenterPosition;
-        if (meshRenderer != null) meshRenderer.Enabled = false;
+        ShowFigure(false);
         cameraRootController?.Shake();
-        EffectManager.Instance?.CreatePlayerObjectExplodeEffect(centre, meshRenderer?.Mesh);
+        EffectManager.Instance?.CreatePlayerObjectExplodeEffect(centre, figureRig?.Figure?.Whole ?? meshRenderer?.Mesh);
+    }
+
+    /// <summary>Shows or hides every part of the runner's figure (the body alone when it has no rig).</summary>
+    private void ShowFigure(bool shown)
+    {
+        if (figureRig != null) figureRig.Shown = shown;
+        else if (meshRenderer != null) meshRenderer.Enabled = shown;
     }
 
     /// <summary>Past the finish the run is won; its last moment is kept for a share.</summary>
@@ -44,7 +51,7 @@ public sealed partial class PlayerController
     /// <summary>A revived character gets its body and values back, the hazards around it are cleared, and it runs again shortly.</summary>
     private IEnumerator CRHandleActionsAfterRevived()
     {
-        if (meshRenderer != null) meshRenderer.Enabled = true;
+        ShowFigure(true);
         ResetShootingValues();
         steeringDir = Vector3.Zero;
         Transform.Forward = CurrentForwardDir;

@@ -28,6 +28,7 @@ public sealed partial class PlayerController : Behaviour
     // Scene parts. The renderer also holds the visible mesh (the engine keeps mesh and material together); the
     // collider keeps the shared body's hull whatever is worn.
     internal MeshRenderer? meshRenderer;
+    internal FigureRig? figureRig;
     internal MeshCollider? meshCollider;
     internal RunnerAnimationController? runnerAnimation;
     internal MeshRenderer? shieldMeshRenderer;
@@ -151,7 +152,8 @@ public sealed partial class PlayerController : Behaviour
         var character = container?.SelectedCharacter();
         WornCharacter = character;
         if (character == null) return;
-        if (meshRenderer != null)
+        if (figureRig != null) figureRig.Wear(character);
+        else if (meshRenderer != null)
         {
             meshRenderer.Mesh = character.Mesh;
             meshRenderer.Material = character.Material;

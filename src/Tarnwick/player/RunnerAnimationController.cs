@@ -4,9 +4,10 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// The runner's motion: while it stands, the worn character's idle; while it runs, a hop with every stride (and
-/// the character's waddle), a lean forward into the run and a lean to the side it steers to. Only the picture moves
-/// (the renderer's pose): the player's bounds, colliders and everything the game reads stay where the run put them.
+/// The runner's motion: while it stands, the worn character's idle; while it runs, its legs and arms swinging in
+/// step with the ground it covers, a hop with every stride (and the character's waddle), a lean forward into the
+/// run and a lean to the side it steers to. Only the picture moves (the renderers' poses): the player's bounds,
+/// colliders and everything the game reads stay where the run put them.
 /// </summary>
 public sealed class RunnerAnimationController : Behaviour
 {
@@ -25,7 +26,7 @@ public sealed class RunnerAnimationController : Behaviour
     /// <summary>The little jump of joy at the finish: its height (units), length (seconds) and the tuck at its top (degrees).</summary>
     private const float FinishJumpHeight = 0.9f, FinishJumpTime = 0.6f, FinishJumpTuck = -10f;
 
-    internal MeshRenderer? body;
+    internal FigureRig? figure;
     internal PlayerController? player;
 
     /// <summary>The worn character's motion; the player sets it when it dresses.</summary>
@@ -37,6 +38,8 @@ public sealed class RunnerAnimationController : Behaviour
     private float pitch;
     private float bob;
     private float roll;
+    /// <summary>How much of the limbs' swing shows, 0 standing to 1 running.</summary>
+    private float swingWeight;
     private float idleTime;
     private float idleWeight = 1f;
     /// <summary>Seconds into the finish jump; below 0 before the finish.</summary>
@@ -48,11 +51,14 @@ public sealed class RunnerAnimationController : Behaviour
     /// <summary>The hop now (units above the feet), the finish jump's included.</summary>
     public float Bob => bob;
 
+    /// <summary>The limbs' stride now, -1 to 1: the left leg forward one way, the right the other; 0 standing.</summary>
+    public float Stride => swingWeight * MathF.Sin(phase);
+
     protected override void Start() => lastPosition = Transform.Position;
 
     protected override void LateUpdate()
     {
-        if (body == null || player == null) return;
+        if (figure == null || player == null) return;
         float dt = Time.DeltaTime;
         Vector3 position = Transform.Position;
         Vector3 moved = position - lastPosition;
@@ -79,6 +85,9 @@ public sealed class RunnerAnimationController : Behaviour
         float fast = MathF.Min(1f, dt * Follow * 3f);
         bob += (targetBob - bob) * fast;
         roll += (targetRoll - roll) * fast;
+        // The swing fades in and out rather than following the phase, so the limbs keep their full reach.
+        swingWeight += ((running ? 1f : 0f) - swingWeight) * fast;
+        if (swingWeight < 1e-3f && !running) swingWeight = 0f;
         // One jump as the finish is crossed, on top of whatever the body was doing.
         if (player.PlayerState == PlayerState.Player_CompletedLevel) { if (jumpTime < 0f) jumpTime = 0f; }
         else jumpTime = -1f;
@@ -96,8 +105,9 @@ public sealed class RunnerAnimationController : Behaviour
         idleTime += dt;
 
         // A lean to the right tips the head towards +x; a positive pitch tips it towards +z.
-        body.Pose = motion.IdlePose(idleTime, idleWeight)
+        var pose = motion.IdlePose(idleTime, idleWeight)
             * Matrix4x4.CreateRotationX(pitch * MathEx.Deg2Rad) * Matrix4x4.CreateRotationZ(-(lean + roll) * MathEx.Deg2Rad)
             * Matrix4x4.CreateTranslation(0f, bob, 0f);
+        figure.Pose(pose, Stride);
     }
 }

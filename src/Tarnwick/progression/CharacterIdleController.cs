@@ -11,12 +11,13 @@ public sealed class CharacterIdleController : Behaviour
     /// <summary>Seconds between the idles of neighbouring characters.</summary>
     private const float NeighbourOffset = 0.37f;
 
-    internal MeshRenderer? body;
+    internal FigureRig? rig;
     internal CharacterInforController? character;
 
     protected override void LateUpdate()
     {
-        if (body == null || character == null) return;
-        body.Pose = character.Motion.IdlePose(Time.GameTime + character.SequenceNumber * NeighbourOffset);
+        if (rig == null || character == null) return;
+        // On show it stands: its limbs rest and follow the body's idle.
+        rig.Pose(character.Motion.IdlePose(Time.GameTime + character.SequenceNumber * NeighbourOffset), 0f);
     }
 }

@@ -20,6 +20,7 @@ public sealed class CharacterInforController : Behaviour
     internal Color lockedColor = new(0f, 0f, 0f, 1f);
     internal Color unlockedColor = new(1f, 1f, 1f, 1f);
     internal MeshRenderer? meshRenderer;
+    internal FigureRig? rig;
     internal Transform? firePointTrans;
     internal CharacterMotion motion = CharacterMotion.Default;
 
@@ -43,7 +44,11 @@ public sealed class CharacterInforController : Behaviour
 
     public Color UnlockedColor => unlockedColor;
 
-    public Mesh? Mesh => meshRenderer?.Mesh;
+    /// <summary>The figure standing still in one mesh.</summary>
+    public Mesh? Mesh => rig?.Figure?.Whole ?? meshRenderer?.Mesh;
+
+    /// <summary>The figure in parts, as the runner and the menus wear it.</summary>
+    public CharacterFigure? Figure => rig?.Figure;
 
     /// <summary>The renderer's material: the shared one on a template, the clone's own in the character scene.</summary>
     public Material? Material => meshRenderer?.Material;
@@ -72,6 +77,8 @@ public sealed class CharacterInforController : Behaviour
         {
             ownMaterial = shared.CloneMaterial(shared.Name + "-" + characterName);
             meshRenderer.Material = ownMaterial;
+            // Every part shares the copy, so the locked silhouette and the show light reach the limbs too.
+            if (rig != null) rig.Material = ownMaterial;
         }
         RefreshLook();
     }

@@ -25,6 +25,7 @@ public abstract class MenuPreviewManager : Behaviour
 
     // From the scene data. The renderer holds the mesh too: the engine keeps the two together.
     internal MeshRenderer? meshRenderer;
+    internal FigureRig? figureRig;
     internal ParticleEffect? muzzleFlashEffect;
     internal Template? bulletControllerPrefab;
 
@@ -66,7 +67,8 @@ public abstract class MenuPreviewManager : Behaviour
     {
         var character = ServicesManager.Instance?.characterContainer?.SelectedCharacter();
         if (character == null) return;
-        if (meshRenderer != null)
+        if (figureRig != null) figureRig.Wear(character);
+        else if (meshRenderer != null)
         {
             meshRenderer.Mesh = character.Mesh;
             meshRenderer.Material = character.Material;

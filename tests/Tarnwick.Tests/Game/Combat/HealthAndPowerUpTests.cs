@@ -213,10 +213,12 @@ public sealed class HealthAndPowerUpTests : IDisposable
         Player.OnTakeDamage(1000);
 
         Assert.False(Player.meshRenderer!.Enabled);
+        foreach (var part in Player.figureRig!.Renderers) Assert.False(part.Enabled, $"{part.Name} still shows");
         var burst = Assert.Single(game.Host.Engine.FindBehaviour<EffectManager>()!.listPlayerExplodeEffect);
         Assert.True(burst.SceneObject.ActiveSelf);
         Assert.Equal(ParticleRenderMode.Mesh, burst.RenderMode);
-        Assert.Same(Player.meshRenderer.Mesh, burst.Mesh);
+        // Copies of the whole figure, limbs and all.
+        Assert.Same(Player.figureRig.Figure!.Whole, burst.Mesh);
         Assert.Equal(centre, burst.Transform.Position);
         Assert.True(burst.ParticleCount > 0);
         game.Host.StepSeconds(0.3f);

@@ -57,19 +57,85 @@ public sealed class ShippedCharactersTests : IDisposable
         Assert.True(b.Max.Y >= 1.85f, $"{c.CharacterName} is only {b.Max.Y} tall");
         Assert.True(b.Size.X >= 0.8f, $"{c.CharacterName} is only {b.Size.X} wide");
 
-        // Every corner of the figure lies inside the bubble's faces (a convex mesh), where it shows around the runner.
+        foreach (var p in c.Mesh.Positions) AssertInsideBubble(p, $"{c.CharacterName}'s point {p}");
+    }
+
+    /// <summary>Every corner of a figure lies inside the bubble's faces (a convex mesh), where it shows around the runner.</summary>
+    private static void AssertInsideBubble(Vector3 p, string what)
+    {
         var bubble = PickupMeshes.ShieldBubble;
         var centre = new Vector3(0f, 1f, 0f);
         var positions = bubble.Positions;
         var indices = bubble.Indices;
-        foreach (var p in c.Mesh.Positions)
+        for (int t = 0; t < indices.Length; t += 3)
         {
-            for (int t = 0; t < indices.Length; t += 3)
+            Vector3 a = positions[indices[t]] + centre, e1 = positions[indices[t + 1]] + centre - a, e2 = positions[indices[t + 2]] + centre - a;
+            var n = Vector3.Cross(e1, e2);
+            if (n.LengthSquared() < 1e-12f) continue;
+            Assert.True(Vector3.Dot(p - a, Vector3.Normalize(n)) <= 1e-4f, $"{what} pokes out of the shield bubble");
+        }
+    }
+
+    /// <summary>
+    /// The body and the limbs standing still are the whole figure, triangle for triangle, each limb in its place;
+    /// every figure but the floating wizard has a pair of legs, every one a pair of arms (or flippers, or sleeves).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Indices))]
+    public void Each_figure_is_its_body_and_its_limbs_put_together(int index)
+    {
+        var c = characters[index];
+        var figure = c.Figure!;
+        var whole = figure.Whole;
+        Assert.Same(whole, c.Mesh);
+        var parts = new List<Vector3>();
+        void Take(Mesh mesh, Matrix4x4 place)
+        {
+            var ix = mesh.Indices;
+            for (int t = 0; t < ix.Length; t++) parts.Add(Vector3.Transform(mesh.Positions[ix[t]], place));
+        }
+        Take(figure.Body, Matrix4x4.Identity);
+        foreach (var limb in figure.Limbs) Take(limb.Mesh, limb.PoseAt(0f));
+        var built = new List<Vector3>();
+        foreach (int i in whole.Indices) built.Add(whole.Positions[i]);
+        Assert.Equal(built.Count, parts.Count);
+        static IEnumerable<string> Keys(List<Vector3> points) => points.Select(p => $"{p.X:F4} {p.Y:F4} {p.Z:F4}").Order(StringComparer.Ordinal);
+        Assert.Equal(Keys(built), Keys(parts));
+
+        var legs = figure.Limbs.Where(l => l.Kind == LimbKind.Leg).Select(l => l.Side).Order().ToArray();
+        var arms = figure.Limbs.Where(l => l.Kind == LimbKind.Arm).Select(l => l.Side).Order().ToArray();
+        Assert.Equal(c.CharacterName == "Character_Wizard" ? [] : new[] { -1, 1 }, legs);
+        Assert.Equal(new[] { -1, 1 }, arms);
+        Assert.All(figure.Limbs, l => Assert.True(l.SwingDegrees >= 10f, $"{c.CharacterName}'s {l.Kind} swings only {l.SwingDegrees} degrees"));
+    }
+
+    public static TheoryData<int, float> Strides()
+    {
+        var data = new TheoryData<int, float>();
+        for (int i = 0; i < CharacterTemplates.All().Length; i++)
+            foreach (float s in new[] { -1f, -0.6f, -0.25f, 0f, 0.4f, 0.8f, 1f }) data.Add(i, s);
+        return data;
+    }
+
+    /// <summary>However far a stride swings them, the limbs stay inside the shared body, off the floor and inside the shield bubble.</summary>
+    [Theory]
+    [MemberData(nameof(Strides))]
+    public void Swinging_limbs_stay_inside_the_shared_body_above_the_floor_and_in_the_shield_bubble(int index, float stride)
+    {
+        var c = characters[index];
+        var body = PlayerController.BodyBounds;
+        const float tolerance = 1e-3f;
+        foreach (var limb in c.Figure!.Limbs)
+        {
+            var pose = limb.PoseAt(limb.AngleAt(stride));
+            foreach (var local in limb.Mesh.Positions)
             {
-                Vector3 a = positions[indices[t]] + centre, e1 = positions[indices[t + 1]] + centre - a, e2 = positions[indices[t + 2]] + centre - a;
-                var n = Vector3.Cross(e1, e2);
-                if (n.LengthSquared() < 1e-12f) continue;
-                Assert.True(Vector3.Dot(p - a, Vector3.Normalize(n)) <= 1e-4f, $"{c.CharacterName}'s point {p} pokes out of the shield bubble");
+                var p = Vector3.Transform(local, pose);
+                string what = $"{c.CharacterName}'s {limb.Kind} (side {limb.Side}) at stride {stride}: {p}";
+                Assert.True(p.X >= body.Min.X - tolerance && p.X <= body.Max.X + tolerance, what);
+                Assert.True(p.Z >= body.Min.Z - tolerance && p.Z <= body.Max.Z + tolerance, what);
+                Assert.True(p.Y >= -tolerance && p.Y <= body.Max.Y + tolerance, what);
+                AssertInsideBubble(p, what);
             }
         }
     }

@@ -101,6 +101,152 @@ public sealed class RunnerLookTests
         Assert.True(look.Bob < 0.05f, $"still {look.Bob} units up a second and a half after the finish");
     }
 
+    /// <summary>
+    /// How far forward a limb is drawn now against where it stands still, in the figure's own frame: the body's
+    /// pose (hop, lean, idle) taken back out, so only the swing is left.
+    /// </summary>
+    private static float Reach(FigureRig rig, int limb)
+    {
+        var part = rig.Figure!.Limbs[limb];
+        var tip = part.Mesh.Bounds.Center;
+        Assert.True(Matrix4x4.Invert(rig.body!.Pose, out var unposed));
+        var drawn = Vector3.Transform(tip, rig.LimbRenderers[limb].Pose * Matrix4x4.CreateTranslation(part.Pivot) * unposed);
+        return drawn.Z - (tip + part.Pivot).Z;
+    }
+
+    /// <summary>
+    /// Every character, worn on a straight run: while it runs, each limb swings forward and back, the legs against
+    /// each other, each arm with the leg of the other side, about one swing for every stride of ground covered;
+    /// past the finish they come to rest and stay there.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public void Every_characters_limbs_swing_in_opposition_while_it_runs_and_rest_when_it_stops(int character)
+    {
+        using var game = new GameSceneFixture(seed: 2);
+        game.Load([GameSceneFixture.Level(total: 4, perPathMin: 4, perPathMax: 5, walls: 0, coinsMin: 0, coinsMax: 0, speed: 18)]);
+        Settings.SetInt(PrefsKeys.PPK_SELECTED_CHARACTER, character);
+        game.RunUntilLiving();
+        game.Host.StepSeconds(0.5f);
+        var rig = game.Player.figureRig!;
+        var limbs = rig.Figure!.Limbs;
+        Assert.Same(ServicesManager.Instance!.CharacterContainer.CharacterAt(character)!.Figure, rig.Figure);
+        Assert.All(rig.LimbRenderers.ToArray(), r => Assert.True(r.IsActiveAndEnabled && r.Mesh != null && !r.BlobShadow));
+
+        int count = limbs.Count;
+        var low = new float[count];
+        var high = new float[count];
+        Array.Fill(low, float.MaxValue);
+        Array.Fill(high, float.MinValue);
+        int crossings = 0, lastSign = 0;
+        float startZ = game.Player.Transform.Position.Z;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            game.Host.Step();
+            var reach = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                reach[i] = Reach(rig, i);
+                low[i] = MathF.Min(low[i], reach[i]);
+                high[i] = MathF.Max(high[i], reach[i]);
+            }
+            // Opposition, wherever the swing is well away from the middle.
+            for (int i = 0; i < count; i++)
+            {
+                for (int j = i + 1; j < count; j++)
+                {
+                    if (MathF.Abs(reach[i]) < 0.03f || MathF.Abs(reach[j]) < 0.03f) continue;
+                    bool together = (limbs[i].Kind == limbs[j].Kind) == (limbs[i].Side == limbs[j].Side);
+                    Assert.True(together == (reach[i] * reach[j] > 0f),
+                        $"frame {frame}: {limbs[i].Kind} {limbs[i].Side} at {reach[i]:F3} and {limbs[j].Kind} {limbs[j].Side} at {reach[j]:F3}");
+                }
+            }
+            int sign = Math.Sign(reach[0]);
+            if (sign != 0 && lastSign != 0 && sign != lastSign) crossings++;
+            if (sign != 0) lastSign = sign;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            // Most of the way its full swing takes it (short arms reach less than long legs).
+            var tip = limbs[i].Mesh.Bounds.Center;
+            float a = Vector3.Transform(tip, Matrix4x4.CreateRotationX(limbs[i].SwingDegrees * MathEx.Deg2Rad)).Z - tip.Z;
+            float b = Vector3.Transform(tip, Matrix4x4.CreateRotationX(-limbs[i].SwingDegrees * MathEx.Deg2Rad)).Z - tip.Z;
+            float forward = MathF.Max(a, b), back = MathF.Min(a, b);
+            Assert.True(forward > 0.02f && back < -0.02f, $"{limbs[i].Kind} {limbs[i].Side} can swing only {back:F3}..{forward:F3}");
+            Assert.True(high[i] > 0.8f * forward && low[i] < 0.8f * back,
+                $"{limbs[i].Kind} {limbs[i].Side} swung only {low[i]:F3}..{high[i]:F3} of {back:F3}..{forward:F3}");
+        }
+        // A stride is half a swing: the swing keeps time with the ground covered (0.62 radians of stride a unit).
+        float covered = game.Player.Transform.Position.Z - startZ;
+        float expected = covered * 0.62f / MathF.PI;
+        Assert.InRange(crossings, expected - 1.5f, expected + 1.5f);
+
+        Assert.True(game.Host.StepUntil(() => game.Player.PlayerState == PlayerState.Player_CompletedLevel, 60 * 30), "the finish was never reached");
+        game.Host.StepSeconds(1.5f);
+        var rest = new float[count];
+        for (int i = 0; i < count; i++) rest[i] = Reach(rig, i);
+        game.Host.StepSeconds(0.5f);
+        for (int i = 0; i < count; i++)
+        {
+            Assert.True(MathF.Abs(rest[i]) < 0.005f, $"{limbs[i].Kind} {limbs[i].Side} still {rest[i]:F3} out past the finish");
+            Assert.Equal(rest[i], Reach(rig, i), 4);
+        }
+    }
+
+    [Fact]
+    public void A_runner_that_dies_hides_every_part_of_its_figure_and_a_revive_shows_them_all()
+    {
+        using var game = new GameSceneFixture(seed: 6);
+        game.Load([PlayerMovementTests.Straight()]);
+        game.RunUntilLiving();
+        var rig = game.Player.figureRig!;
+        Assert.Equal(5, rig.Renderers.Length);
+        game.Player.PlayerDied();
+        game.Host.Step();
+        foreach (var part in rig.Renderers) Assert.False(part.Enabled, $"{part.Name} still shows");
+        game.Session.Revive();
+        game.Session.SetContinueGame();
+        game.Host.StepSeconds(0.2f);
+        Assert.Equal(PlayerState.Player_Living, game.Player.PlayerState);
+        foreach (var part in rig.Renderers) Assert.True(part.Enabled, $"{part.Name} is still hidden");
+    }
+
+    /// <summary>
+    /// The same seed and steering with the runner animated and standing stiff, its limbs gone: every frame of the
+    /// run is the same, deaths, revives and the finish included (the limbs are drawn only).
+    /// </summary>
+    [Fact]
+    public void The_run_cycle_changes_nothing_a_run_does()
+    {
+        static List<ulong> Run(bool animated)
+        {
+            using var game = new GameSceneFixture(seed: 21);
+            game.LoadReal(level: 13);
+            Settings.SetInt(PrefsKeys.PPK_SELECTED_CHARACTER, 3);
+            game.Input.ScreenSize(540, 960);
+            var input = game.Input.State;
+            var pilot = new Tarnwick.Autopilot();
+            var hashes = new List<ulong>();
+            for (int frame = 0; frame < 1500; frame++)
+            {
+                if (frame == 1 && !animated)
+                {
+                    var player = game.Player;
+                    player.runnerAnimation!.Enabled = false;
+                    foreach (var limb in player.figureRig!.LimbRenderers) limb.SceneObject.Destroy();
+                }
+                pilot.Feed(input);
+                game.Host.Step();
+                hashes.Add(RunStateHash.Compute());
+            }
+            return hashes;
+        }
+
+        var animated = Run(animated: true);
+        Assert.Equal(Run(animated: false), animated);
+        Assert.True(animated.Distinct().Count() > 1000, "the run stood still");
+    }
+
     private sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

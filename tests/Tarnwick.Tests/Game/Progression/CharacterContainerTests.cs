@@ -35,7 +35,8 @@ public sealed class CharacterContainerTests : IDisposable
         Assert.Equal((CharacterTemplates.DefaultName, 0), (runner.CharacterName, runner.CharacterPrice));
         Assert.Equal(0, container.SelectedCharacterIndex);
         Assert.Same(runner, game.Player.WornCharacter);
-        Assert.Same(runner.Mesh, game.Player.meshRenderer!.Mesh);
+        Assert.Same(runner.Figure, game.Player.figureRig!.Figure);
+        Assert.Same(IngameMeshes.PlayerFigure.Body, game.Player.meshRenderer!.Mesh);
         Assert.Equal(runner.LocalFirePosition, game.Player.muzzleFlashEffect!.Transform.LocalPosition);
     }
 
@@ -54,8 +55,10 @@ public sealed class CharacterContainerTests : IDisposable
 
         var character = container.characterInforControllers[worn].Get<CharacterInforController>()!;
         var player = game.Player;
-        Assert.Same(character.Mesh, player.meshRenderer!.Mesh);
-        Assert.Same(character.Material, player.meshRenderer.Material);
+        // A character of one mesh wears it whole, and the runner's limbs are put away.
+        Assert.Same(character.Figure?.Body ?? character.Mesh, player.meshRenderer!.Mesh);
+        Assert.Equal((character.Figure?.Limbs.Count ?? 0) + 1, player.figureRig!.Renderers.Length);
+        foreach (var part in player.figureRig.Renderers) Assert.Same(character.Material, part.Material);
         Assert.Equal(character.LocalFirePosition, player.muzzleFlashEffect!.Transform.LocalPosition);
         // Whatever it wears, what collects and what is hit is the runner's: its hull, its corridor, its box.
         Assert.Same(IngameMeshes.Player, player.meshCollider!.Mesh);

@@ -31,6 +31,9 @@ public sealed class CharacterSceneTests
             Assert.False(c.IsUnlocked);
             Assert.Equal(1f, c.Transform.LocalScale.X, 4);
             Assert.Equal(Lit(c.LockedColor, 0.8f), c.Material!.Color);
+            // The silhouette is the whole figure's: every limb draws with the clone's own material.
+            Assert.Equal((c.Figure?.Limbs.Count ?? 0) + 1, c.rig!.Renderers.Length);
+            foreach (var part in c.rig.Renderers) Assert.Same(c.Material, part.Material);
             Assert.True(c.lockedTag!.ActiveSelf, $"{c.CharacterName} shows no lock");
             Assert.Equal(2.2f * i, c.Transform.Position.Z, 4);
         }

@@ -182,8 +182,9 @@ public sealed class MenuPreviewTests
         Assert.NotNull(character);
         Assert.NotNull(preview.meshRenderer);
         Assert.NotNull(character.Mesh);
-        Assert.Same(character.Mesh, preview.meshRenderer!.Mesh);
-        Assert.Same(character.Material, preview.meshRenderer.Material);
+        Assert.Same(character.Figure, preview.figureRig!.Figure);
+        Assert.Same(character.Figure!.Body, preview.meshRenderer!.Mesh);
+        foreach (var part in preview.figureRig.Renderers) Assert.Same(character.Material, part.Material);
         Assert.Equal(character.LocalFirePosition, preview.muzzleFlashEffect!.Transform.LocalPosition);
         Assert.Equal(60, Time.TargetFrameRate);
     }

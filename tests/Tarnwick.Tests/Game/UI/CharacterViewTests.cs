@@ -134,8 +134,9 @@ public sealed class CharacterViewTests
         Assert.True(scene.Host.StepUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 600), "no run began");
         var player = PlayerController.Instance!;
         Assert.Same(penguin, player.WornCharacter);
-        Assert.Same(CharacterMeshes.Penguin, player.meshRenderer!.Mesh);
-        Assert.Same(penguin.Material, player.meshRenderer.Material);
+        Assert.Same(CharacterMeshes.Penguin, player.figureRig!.Figure);
+        Assert.Same(CharacterMeshes.Penguin.Body, player.meshRenderer!.Mesh);
+        foreach (var part in player.figureRig.Renderers) Assert.Same(penguin.Material, part.Material);
         Assert.Equal(penguin.LocalFirePosition, player.muzzleFlashEffect!.Transform.LocalPosition);
         Assert.Same(penguin.Motion, player.runnerAnimation!.motion);
         // The body is the runner's: collider hull, corridor and contact box.
