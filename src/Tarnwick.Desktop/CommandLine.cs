@@ -41,8 +41,8 @@ internal static class CommandLine
           --no-leaderboard      no leaderboard at all
           --window WxH          open the window at W x H pixels (default 540x960); any shape works:
                                 the interface keeps its 9:16 play area, centred
-          --aa off|2x|4x        anti-aliasing for this run (default: the saved choice, else 4x on a
-                                hardware GL renderer and off on a software one; F9 changes it in play)
+          --aa off|post|2x|4x   anti-aliasing for this run (default: the saved choice, else 4x on a
+                                hardware GL renderer and post on a software one; F9 changes it in play)
           --fps                 with a window: print the frame rate to stderr, a line each second
                                 and a summary at the end (min, median, mean; frames over 16.7 ms)
           --pause-at SECONDS    with a window: pause once game time reaches SECONDS (0 to 86400),
@@ -232,7 +232,7 @@ internal static class CommandLine
                     break;
                 case "--aa":
                     if (!NeedValue(out value, out error)) return false;
-                    if (!Rendering.AntialiasingSetting.TryParse(value, out var aa)) { error = $"--aa needs off, 2x or 4x, not '{value}'"; return false; }
+                    if (!Rendering.AntialiasingSetting.TryParse(value, out var aa)) { error = $"--aa needs off, post, 2x or 4x, not '{value}'"; return false; }
                     options = options with { Antialiasing = aa };
                     break;
                 default:

@@ -67,6 +67,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Adds a pass drawn over the meshes (world canvases and the screen UI).</summary>
     public void AddPass(IRenderPass pass) => passes.Add(pass);
 
+    /// <summary>Called once the 3-D view (world canvases included) is drawn and before the screen passes: the post filter's moment.</summary>
+    public Action? WorldDrawn { get; set; }
+
     /// <summary>Draws one frame of <paramref name="engine"/>'s scene between BeginDrawing and EndDrawing.</summary>
     public void Render(Engine engine, int width, int height)
     {
@@ -116,6 +119,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 End3D();
             }
         }
+        WorldDrawn?.Invoke();
         for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
         ExpireBatches();
     }
