@@ -303,21 +303,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// What one instanced draw can share: the mesh and the surface apart from its colour (rim strength, unlit).
-    /// Opaque copies of a mesh in materials that differ only in colour draw together, each with its colour.
+    /// What one instanced draw can share: the mesh and the surface apart from its colour (rim strength, unlit, sheen,
+    /// flash). Opaque copies of a mesh in materials that differ only in colour draw together, each with its colour.
     /// </summary>
-    private readonly struct BatchKey(PMesh mesh, float rim, bool unlit) : IEquatable<BatchKey>
+    private readonly struct BatchKey(PMesh mesh, float rim, bool unlit, float sheen, float flash) : IEquatable<BatchKey>
     {
         public readonly PMesh Mesh = mesh;
         public readonly float Rim = rim;
         public readonly bool Unlit = unlit;
+        public readonly float Sheen = sheen;
+        public readonly float Flash = flash;
 
-        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Rim.Equals(o.Rim) && Unlit == o.Unlit;
+        public bool Equals(BatchKey o) =>
+            ReferenceEquals(Mesh, o.Mesh) && Rim.Equals(o.Rim) && Unlit == o.Unlit && Sheen.Equals(o.Sheen) && Flash.Equals(o.Flash);
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Rim, Unlit);
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Rim, Unlit, Sheen, Flash);
     }
 
     /// <summary>Every visible opaque copy of one mesh with one surface this frame.</summary>

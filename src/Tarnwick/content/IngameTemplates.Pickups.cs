@@ -32,7 +32,7 @@ internal sealed partial class IngameTemplates
             ItemType.SHIELD => PickupMeshes.ShieldItem,
             _ => PickupMeshes.Coin,
         };
-        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = mesh, Material = shiny, BlobShadow = true, Instanced = type == ItemType.COIN });
+        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = mesh, Material = type == ItemType.COIN ? gold : shiny, BlobShadow = true, Instanced = type == ItemType.COIN });
         // From the floor up through the item, so that the small cube the overlap test checks at another item's
         // origin (on the floor) finds it.
         var collider = o.AddBehaviour(new BoxCollider
