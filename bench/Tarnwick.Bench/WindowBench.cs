@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tarnwick.Desktop;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
@@ -9,7 +10,8 @@ namespace Tarnwick.Bench;
 /// <summary>
 /// Frame cost of the stress scene drawn through the engine (scene objects, renderer, overlay pass) against the
 /// same counts drawn with plain Raylib-cs calls, in one window and one run. Also counts the bytes the engine
-/// frame allocates once warm, and what the post-process anti-aliasing adds to each side's frame.
+/// frame allocates once warm, and what the post-process anti-aliasing adds to each side's frame and to a frame of a
+/// busy run of the game.
 /// </summary>
 internal static class WindowBench
 {
@@ -22,8 +24,14 @@ internal static class WindowBench
 
     private const double MinFps = 60;
 
-    /// <summary>The most the post-process anti-aliasing may add to a frame (ms).</summary>
+    /// <summary>The most the post-process anti-aliasing may add to a frame of the game (ms).</summary>
     private const double MaxPostMs = 1.5;
+
+    /// <summary>The filter's cost is measured over this many pairs of short runs, with and without it.</summary>
+    private const int PostPairs = 15, PostChunkFrames = 40;
+
+    /// <summary>A level with towers firing, walls and boosters from the start.</summary>
+    private const int RunLevel = 5;
 
     public static int Run(string[] args)
     {
@@ -47,32 +55,31 @@ internal static class WindowBench
         using var overlay = new BenchOverlay();
         engine.Scenes.LoadNow("Stress");
         using var plain = new WindowBenchPlain(shapes, cube, overlay);
-        using var post = new PostAntialiasing();
+        using var post = new PostAntialiasing(GlCalls.TryLoad(out _));
 
         Raylib.SetTargetFPS(0);
         window.SetAntialiasing(Antialiasing.Off, save: false);
         window.RunFrames(WarmupFrames);
-        window.SetAntialiasing(Antialiasing.Post, save: false);
-        window.RunFrames(WarmupFrames);
         for (int i = 0; i < WarmupFrames; i++) plain.DrawFrame();
-        for (int i = 0; i < WarmupFrames; i++) plain.DrawFrame(post: post);
 
-        double engineMs = double.MaxValue, plainMs = double.MaxValue, enginePostMs = double.MaxValue, plainPostMs = double.MaxValue;
+        double engineMs = double.MaxValue, plainMs = double.MaxValue;
         long allocated = 0;
         for (int round = 0; round < Rounds; round++)
         {
             // Best of a few rounds: software GL shares the cores with everything else on the machine.
-            window.SetAntialiasing(Antialiasing.Off, save: false);
             engineMs = Math.Min(engineMs, EngineFrames(window, frames, ref allocated));
-            window.SetAntialiasing(Antialiasing.Post, save: false);
-            enginePostMs = Math.Min(enginePostMs, EngineFrames(window, frames, ref allocated));
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames; i++) plain.DrawFrame();
             plainMs = Math.Min(plainMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames);
-            t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < frames; i++) plain.DrawFrame(post: post);
-            plainPostMs = Math.Min(plainPostMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames);
         }
+
+        // What the post filter adds: short runs with and without it, side by side, so a load that comes and goes on the
+        // machine falls on both; the median of the differences.
+        window.SetAntialiasing(Antialiasing.Post, save: false);
+        window.RunFrames(WarmupFrames);
+        for (int i = 0; i < WarmupFrames; i++) plain.DrawFrame(post: post);
+        double enginePost = PostCost(on => { window.SetAntialiasing(on ? Antialiasing.Post : Antialiasing.Off, save: false); return EngineFrames(window, PostChunkFrames, ref allocated); });
+        double plainPost = PostCost(on => PlainFrames(plain, PostChunkFrames, on ? post : null));
         window.SetAntialiasing(Antialiasing.Off, save: false);
 
         // BENCH_SHOTS=folder keeps a picture of each side, to see they draw the same.
@@ -92,11 +99,67 @@ internal static class WindowBench
         Console.WriteLine($"  plain  : {1000 / plainMs,7:F1} fps  {plainMs,6:F2} ms/frame");
         Console.WriteLine($"  ratio  : {ratio:F2} (target <= {MaxRatio:F1})");
         Console.WriteLine($"  engine allocations: {allocated / (double)frames:F1} bytes/frame over {frames} warm frames (target 0)");
-        double enginePost = enginePostMs - engineMs, plainPost = plainPostMs - plainMs;
-        Console.WriteLine($"  post anti-aliasing: engine {enginePostMs,6:F2} ms/frame (+{enginePost:F2} ms), plain {plainPostMs,6:F2} ms/frame (+{plainPost:F2} ms) (target <= +{MaxPostMs:F1} ms)");
-        bool ok = ratio <= MaxRatio && 1000 / engineMs >= MinFps && allocated == 0 && enginePost <= MaxPostMs;
+        Console.WriteLine($"  post anti-aliasing on this scene (edges everywhere): engine +{enginePost:F2} ms/frame, plain +{plainPost:F2} ms/frame (median of {PostPairs} pairs of {PostChunkFrames} frames)");
+        double runPost = RunPostCost(engine, window, out string runLine);
+        Console.WriteLine(runLine);
+        Console.WriteLine($"  post anti-aliasing in a run: +{runPost:F2} ms/frame (target <= +{MaxPostMs:F1} ms)");
+        bool ok = ratio <= MaxRatio && 1000 / engineMs >= MinFps && allocated == 0 && runPost <= MaxPostMs;
         Console.WriteLine(ok ? "  OK" : "  MISSED TARGET");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Median over <see cref="PostPairs"/> pairs of (ms per frame with the filter) - (ms per frame without).</summary>
+    private static double PostCost(Func<bool, double> msPerFrame)
+    {
+        var differences = new double[PostPairs];
+        for (int i = 0; i < PostPairs; i++)
+        {
+            // Which goes first alternates, so neither always follows the other's caches.
+            bool first = i % 2 == 0;
+            double a = msPerFrame(first), b = msPerFrame(!first);
+            differences[i] = first ? a - b : b - a;
+        }
+        Array.Sort(differences);
+        return differences[PostPairs / 2];
+    }
+
+    private static double PlainFrames(WindowBenchPlain plain, int frames, PostAntialiasing? post)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) plain.DrawFrame(post: post);
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+    }
+
+    /// <summary>
+    /// The filter's cost in the game itself: a busy level played by the autopilot (towers, walls, boosters, the HUD),
+    /// on a saved state of its own in a temporary folder. Comes last: it replaces the stress scene.
+    /// </summary>
+    private static double RunPostCost(Engine engine, WindowHost window, out string line)
+    {
+        string data = Directory.CreateTempSubdirectory("tarnwick-bench-").FullName;
+        // A run starts routines (their handles are allocations): not counted against the stress scene's zero.
+        long allocated = 0;
+        try
+        {
+            engine.MakeCurrent();
+            string first = GameEntry.Register(engine, new GameOptions { Level = RunLevel, Seed = 4, DataDir = data, Leaderboard = ServiceAddress.None, NoAds = true });
+            engine.Scenes.LoadNow(first);
+            window.Autopilot = new Tarnwick.Autopilot();
+            window.SetAntialiasing(Antialiasing.Off, save: false);
+            window.RunFrames(WarmupFrames);
+            double off = EngineFrames(window, PostChunkFrames, ref allocated);
+            double cost = PostCost(on => { window.SetAntialiasing(on ? Antialiasing.Post : Antialiasing.Off, save: false); return EngineFrames(window, PostChunkFrames, ref allocated); });
+            line = $"  a run of level {RunLevel} (autopilot): {off,6:F2} ms/frame without the filter";
+            return cost;
+        }
+        finally
+        {
+            window.Autopilot = null;
+            window.SetAntialiasing(Antialiasing.Off, save: false);
+            GameEntry.Shutdown();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     /// <summary>Milliseconds per frame of <paramref name="frames"/> engine frames; the most they allocated goes to <paramref name="allocated"/>.</summary>

@@ -6,69 +6,118 @@ namespace Tarnwick.Desktop.Rendering;
 
 /// <summary>
 /// The anti-aliasing a software renderer can afford: the 3-D view is drawn into a texture the size of the window,
-/// then copied to the window through an FXAA-like filter that finds edges by their contrast in brightness and
-/// blends across them along the edge. Multisampling costs llvmpipe about ten times the frame; this costs one
-/// full-window pass, most of whose pixels (flat faces, the sky) leave after five texture reads. The UI is drawn
-/// after the copy, so its text stays sharp.
+/// copied into the window as it is, and then an FXAA-like filter runs over it that finds edges by their contrast in
+/// colour, follows each edge both ways to the ends of its stair step, and blends each edge pixel with the one
+/// across the edge by how much of it the true edge would cover. The UI is drawn after, so its text stays sharp.
+/// Multisampling costs llvmpipe about ten times the frame. This costs one copy and one cheap pass: a pixel that is
+/// no edge reads five texels and is discarded, which software GL turns into skipping the rest of the shader for
+/// every block of pixels with no edge in it (a branch alone would not: it runs both sides), so the edge work is
+/// paid only along the edges.
 /// </summary>
 internal sealed class PostAntialiasing : IDisposable
 {
-    // Below EdgeMinimum (and below EdgeRelative of the brightest neighbour) a pixel is no edge and is copied as it
-    // is. The direction's reduction keeps flat gradients from stretching the blend; SpanPixels caps its length.
+    // A pixel is an edge where some colour channel of it and its four neighbours spans EdgeMinimum and EdgeRelative
+    // of the brightest channel: brightness alone misses edges between colours of one brightness (a grey trim
+    // against a blue sky). From there on colours are read along the axis from the pixel to its most unlike
+    // neighbour. The walk along an edge takes Steps steps each way (23 pixels in all) and ends where the pair of
+    // rows it follows leaves the edge's value by a quarter of the step across it. Subpixel is the most a speck one
+    // pixel wide is blended away.
     private const string Fragment = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         out vec4 finalColor;
-        const float EdgeMinimum = 1.0 / 24.0;
+        const float EdgeMinimum = 1.0 / 12.0;
         const float EdgeRelative = 1.0 / 8.0;
-        const float ReduceShare = 1.0 / 8.0;
-        const float ReduceMinimum = 1.0 / 128.0;
-        const float SpanPixels = 8.0;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        const float Subpixel = 0.5;
+        const int Steps = 10;
+        const float StepPixels[10] = float[](1.0, 1.0, 1.0, 1.0, 1.0, 2.0, 2.0, 2.0, 4.0, 8.0);
+        ivec2 last;
+        vec3 axis;
+        vec3 rgbAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
+        float valueAt(ivec2 p) { return dot(rgbAt(p), axis); }
+        float most(vec3 v) { return max(v.r, max(v.g, v.b)); }
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            // Each corner read lands between four pixels: the filtering averages them, so five reads see a 3 x 3 block.
-            float nw = luma(texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb);
-            float ne = luma(texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb);
-            float sw = luma(texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb);
-            float se = luma(texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb);
-            float lm = luma(m);
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(EdgeMinimum, hi * EdgeRelative))
+            last = textureSize(texture0, 0) - 1;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 cm = rgbAt(p);
+            vec3 cn = rgbAt(p + ivec2(0, 1)), cs = rgbAt(p + ivec2(0, -1));
+            vec3 ce = rgbAt(p + ivec2(1, 0)), cw = rgbAt(p + ivec2(-1, 0));
+            vec3 hi3 = max(cm, max(max(cn, cs), max(ce, cw)));
+            vec3 lo3 = min(cm, min(min(cn, cs), min(ce, cw)));
+            // The copy under this pass already holds the pixel.
+            if (most(hi3 - lo3) < max(EdgeMinimum, most(hi3) * EdgeRelative)) discard;
+
+            vec3 dn = cn - cm, ds = cs - cm, de = ce - cm, dw = cw - cm;
+            vec3 far = dn;
+            if (dot(ds, ds) > dot(far, far)) far = ds;
+            if (dot(de, de) > dot(far, far)) far = de;
+            if (dot(dw, dw) > dot(far, far)) far = dw;
+            axis = far * inversesqrt(max(dot(far, far), 1e-8));
+            float m = dot(cm, axis), n = dot(cn, axis), s = dot(cs, axis), e = dot(ce, axis), w = dot(cw, axis);
+            float range = max(m, max(max(n, s), max(e, w))) - min(m, min(min(n, s), min(e, w)));
+            float nw = valueAt(p + ivec2(-1, 1)), ne = valueAt(p + ivec2(1, 1));
+            float sw = valueAt(p + ivec2(-1, -1)), se = valueAt(p + ivec2(1, -1));
+            // An edge along the rows changes value down the columns, and the other way round.
+            float alongRows = 2.0 * abs(n + s - 2.0 * m) + abs(ne + se - 2.0 * e) + abs(nw + sw - 2.0 * w);
+            float alongColumns = 2.0 * abs(e + w - 2.0 * m) + abs(ne + nw - 2.0 * n) + abs(se + sw - 2.0 * s);
+            bool rows = alongRows >= alongColumns;
+            ivec2 along = rows ? ivec2(1, 0) : ivec2(0, 1);
+            ivec2 step = rows ? ivec2(0, 1) : ivec2(1, 0);
+            float before = rows ? s : w, after = rows ? n : e;
+            // Across to the side where the value jumps most.
+            bool forward = abs(after - m) >= abs(before - m);
+            float other = forward ? after : before;
+            if (!forward) step = -step;
+            float edge = 0.5 * (m + other);
+            float threshold = 0.25 * abs(other - m);
+
+            ivec2 q = p + step;
+            float back = 0.0, ahead = 0.0, endBack = edge, endAhead = edge;
+            bool backDone = false, aheadDone = false;
+            for (int i = 0; i < Steps; i++)
             {
-                finalColor = vec4(m, 1.0);
-                return;
+                if (!backDone)
+                {
+                    back += StepPixels[i];
+                    ivec2 o = along * int(back);
+                    endBack = 0.5 * (valueAt(p - o) + valueAt(q - o));
+                    backDone = abs(endBack - edge) >= threshold;
+                }
+                if (!aheadDone)
+                {
+                    ahead += StepPixels[i];
+                    ivec2 o = along * int(ahead);
+                    endAhead = 0.5 * (valueAt(p + o) + valueAt(q + o));
+                    aheadDone = abs(endAhead - edge) >= threshold;
+                }
+                if (backDone && aheadDone) break;
             }
-            // Across the brightness slope is along the edge.
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.25 * ReduceShare, ReduceMinimum);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-SpanPixels), vec2(SpanPixels)) * texel;
-            vec3 inner = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 outer = 0.5 * inner + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            // The longer blend ran off the edge into something else when it leaves the block's range.
-            float lw = luma(outer);
-            finalColor = vec4((lw < lo || lw > hi) ? inner : outer, 1.0);
+            // Near the end where the step turns towards this pixel's side, the true edge covers part of it.
+            float end = back < ahead ? endBack : endAhead;
+            bool turnsHere = (end < edge) != (m < edge);
+            float cover = turnsHere ? 0.5 - min(back, ahead) / (back + ahead) : 0.0;
+            // A speck a pixel wide has no step to follow: blend it by its contrast with the ring around it.
+            float ring = (2.0 * (n + s + e + w) + (nw + ne + sw + se)) / 12.0;
+            float speck = smoothstep(0.0, 1.0, clamp(abs(ring - m) / max(range, 1e-4), 0.0, 1.0));
+            float amount = max(cover, speck * speck * Subpixel);
+            finalColor = vec4(mix(cm, rgbAt(q), amount), 1.0);
         }
         """;
 
+    private readonly GlCalls? gl;
     private readonly Shader shader;
-    private readonly int texelLoc;
     private RenderTexture2D target;
     private int width, height;
     private (int W, int H) failed;
     private bool drawing;
 
-    public PostAntialiasing()
+    /// <summary>The filter for the current GL context; <paramref name="gl"/> copies frames, without it a plain textured quad does.</summary>
+    public PostAntialiasing(GlCalls? gl)
     {
+        this.gl = gl;
         shader = Raylib.LoadShaderFromMemory(null, Fragment);
         if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the anti-aliasing shader did not compile");
-        texelLoc = Raylib.GetShaderLocation(shader, "texel");
     }
 
     /// <summary>Whether the frame being drawn goes through the filter (between <see cref="Begin"/> and <see cref="Resolve"/>).</summary>
@@ -97,10 +146,8 @@ internal sealed class PostAntialiasing : IDisposable
             target = made;
             width = frameWidth;
             height = frameHeight;
-            // Bilinear: the filter's corner reads average four pixels each. Clamped, so the window's edge does not wrap.
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            Raylib.SetShaderValue(shader, texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            // The filter reads whole texels; the fallback copy must not blur either.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         }
         // rlgl batches: what it holds belongs to the frame bound before.
         Rlgl.DrawRenderBatchActive();
@@ -109,22 +156,43 @@ internal sealed class PostAntialiasing : IDisposable
         return true;
     }
 
-    /// <summary>The 3-D view is done: binds the window and copies the texture into it through the filter. Does nothing when no frame is under way.</summary>
+    /// <summary>
+    /// The 3-D view is done: binds the window, copies the frame into it and runs the filter over the copy. Does
+    /// nothing when no frame is under way.
+    /// </summary>
     public void Resolve()
     {
         if (!drawing) return;
         drawing = false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-        // Every pixel is written: blending and depth would only cost.
-        Rlgl.DisableColorBlend();
+        // Texture rows run bottom up, as the window's do: a plain copy, and a flipped source for the quads.
+        var whole = new Rectangle(0, 0, width, -height);
         Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        if (gl != null)
+        {
+            CopyToWindow();
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            Raylib.DrawTextureRec(target.Texture, whole, Vector2.Zero, Raylib_cs.Color.White);
+        }
+        // Every pixel the filter keeps is one it writes whole.
         Raylib.BeginShaderMode(shader);
-        // Texture rows run bottom up: the source is flipped.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.DrawTextureRec(target.Texture, whole, Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A plain copy of the offscreen frame into the window (a memory copy on software GL), which is bound after.</summary>
+    private unsafe void CopyToWindow()
+    {
+        gl!.BindFramebuffer(GlCalls.ReadFramebuffer, target.Id);
+        gl.BindFramebuffer(GlCalls.DrawFramebuffer, 0);
+        gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlCalls.ColorBufferBit, GlCalls.Nearest);
+        gl.BindFramebuffer(GlCalls.Framebuffer, 0);
     }
 
     private void Release()
