@@ -55,7 +55,7 @@ internal static class WindowBench
         using var overlay = new BenchOverlay();
         engine.Scenes.LoadNow("Stress");
         using var plain = new WindowBenchPlain(shapes, cube, overlay);
-        using var post = new PostAntialiasing(GlCalls.TryLoad(out _));
+        using var post = new PostAntialiasing();
 
         Raylib.SetTargetFPS(0);
         window.SetAntialiasing(Antialiasing.Off, save: false);

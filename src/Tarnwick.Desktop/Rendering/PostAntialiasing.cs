@@ -6,28 +6,23 @@ namespace Tarnwick.Desktop.Rendering;
 
 /// <summary>
 /// The anti-aliasing a software renderer can afford: the 3-D view is drawn into a texture the size of the window,
-/// copied into the window as it is, and then an FXAA-like filter runs over it that finds edges by their contrast in
-/// colour, follows each edge both ways to the ends of its stair step, and blends each edge pixel with the one
-/// across the edge by how much of it the true edge would cover. The UI is drawn after, so its text stays sharp.
-/// Multisampling costs llvmpipe about ten times the frame. This costs one copy and one cheap pass: a pixel that is
-/// no edge reads five texels and is discarded, which software GL turns into skipping the rest of the shader for
-/// every block of pixels with no edge in it (a branch alone would not: it runs both sides), so the edge work is
-/// paid only along the edges.
+/// then two passes bring it into the window. The first copies every pixel and marks in the depth buffer the ones
+/// that are edges (their colour differs from a neighbour's); the second, an FXAA-like filter, runs only where the
+/// depth test lets it through: it follows each edge both ways to the ends of its stair step and blends the pixel
+/// with the one across the edge by how much of it the true edge would cover. The UI is drawn after, sharp.
+/// Multisampling costs llvmpipe about ten times the frame. llvmpipe runs both sides of a branch, but skips a
+/// block of pixels that all fail the depth test, so the filter's work is paid along the edges only.
 /// </summary>
 internal sealed class PostAntialiasing : IDisposable
 {
-    // A pixel is an edge where some colour channel of it and its four neighbours spans EdgeMinimum and EdgeRelative
-    // of the brightest channel: brightness alone misses edges between colours of one brightness (a grey trim
-    // against a blue sky). From there on colours are read along the axis from the pixel to its most unlike
-    // neighbour. The walk along an edge takes Steps steps each way (23 pixels in all) and ends where the pair of
-    // rows it follows leaves the edge's value by a quarter of the step across it. Subpixel is the most a speck one
-    // pixel wide is blended away.
+    // The filter (edge pixels only). Colours are read along the axis from the pixel to its most unlike neighbour:
+    // brightness alone misses edges between colours of one brightness (a grey trim against a blue sky). The walk
+    // along an edge takes Steps steps each way (23 pixels in all) and ends where the pair of rows it follows leaves
+    // the edge's value by a quarter of the step across it. Subpixel is the most a speck one pixel wide is blended away.
     private const string Fragment = """
         #version 330
         uniform sampler2D texture0;
         out vec4 finalColor;
-        const float EdgeMinimum = 1.0 / 12.0;
-        const float EdgeRelative = 1.0 / 8.0;
         const float Subpixel = 0.5;
         const int Steps = 10;
         const float StepPixels[10] = float[](1.0, 1.0, 1.0, 1.0, 1.0, 2.0, 2.0, 2.0, 4.0, 8.0);
@@ -35,18 +30,14 @@ internal sealed class PostAntialiasing : IDisposable
         vec3 axis;
         vec3 rgbAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
         float valueAt(ivec2 p) { return dot(rgbAt(p), axis); }
-        float most(vec3 v) { return max(v.r, max(v.g, v.b)); }
         void main()
         {
             last = textureSize(texture0, 0) - 1;
+            // Only the pixels the marking pass found to be edges come here (the depth test keeps the rest out).
             ivec2 p = ivec2(gl_FragCoord.xy);
             vec3 cm = rgbAt(p);
             vec3 cn = rgbAt(p + ivec2(0, 1)), cs = rgbAt(p + ivec2(0, -1));
             vec3 ce = rgbAt(p + ivec2(1, 0)), cw = rgbAt(p + ivec2(-1, 0));
-            vec3 hi3 = max(cm, max(max(cn, cs), max(ce, cw)));
-            vec3 lo3 = min(cm, min(min(cn, cs), min(ce, cw)));
-            // The copy under this pass already holds the pixel.
-            if (most(hi3 - lo3) < max(EdgeMinimum, most(hi3) * EdgeRelative)) discard;
 
             vec3 dn = cn - cm, ds = cs - cm, de = ce - cm, dw = cw - cm;
             vec3 far = dn;
@@ -105,19 +96,49 @@ internal sealed class PostAntialiasing : IDisposable
         }
         """;
 
-    private readonly GlCalls? gl;
-    private readonly Shader shader;
+    // The first pass copies every pixel and marks the edges in the depth buffer: 1 for an edge, 0 for the rest. A
+    // pixel is an edge where some colour channel of it and its four neighbours spans EdgeMinimum and EdgeRelative of
+    // the brightest channel (the two shades of the path's bands stay under it).
+    private const string MarkFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        const float EdgeMinimum = 1.0 / 12.0;
+        const float EdgeRelative = 1.0 / 8.0;
+        float most(vec3 v) { return max(v.r, max(v.g, v.b)); }
+        void main()
+        {
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 cm = texelFetch(texture0, p, 0).rgb;
+            vec3 cn = texelFetch(texture0, clamp(p + ivec2(0, 1), ivec2(0), last), 0).rgb;
+            vec3 cs = texelFetch(texture0, clamp(p + ivec2(0, -1), ivec2(0), last), 0).rgb;
+            vec3 ce = texelFetch(texture0, clamp(p + ivec2(1, 0), ivec2(0), last), 0).rgb;
+            vec3 cw = texelFetch(texture0, clamp(p + ivec2(-1, 0), ivec2(0), last), 0).rgb;
+            vec3 hi3 = max(cm, max(max(cn, cs), max(ce, cw)));
+            vec3 lo3 = min(cm, min(min(cn, cs), min(ce, cw)));
+            finalColor = vec4(cm, 1.0);
+            gl_FragDepth = most(hi3 - lo3) < max(EdgeMinimum, most(hi3) * EdgeRelative) ? 0.0 : 1.0;
+        }
+        """;
+
+    private readonly Shader shader, copy;
     private RenderTexture2D target;
     private int width, height;
     private (int W, int H) failed;
     private bool drawing;
 
-    /// <summary>The filter for the current GL context; <paramref name="gl"/> copies frames, without it a plain textured quad does.</summary>
-    public PostAntialiasing(GlCalls? gl)
+    /// <summary>The filter for the current GL context (the window is open).</summary>
+    public PostAntialiasing()
     {
-        this.gl = gl;
         shader = Raylib.LoadShaderFromMemory(null, Fragment);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the anti-aliasing shader did not compile");
+        copy = Raylib.LoadShaderFromMemory(null, MarkFragment);
+        if (!Raylib.IsShaderValid(shader) || !Raylib.IsShaderValid(copy))
+        {
+            Raylib.UnloadShader(shader);
+            Raylib.UnloadShader(copy);
+            throw new InvalidOperationException("the anti-aliasing shaders did not compile");
+        }
     }
 
     /// <summary>Whether the frame being drawn goes through the filter (between <see cref="Begin"/> and <see cref="Resolve"/>).</summary>
@@ -165,34 +186,40 @@ internal sealed class PostAntialiasing : IDisposable
         if (!drawing) return;
         drawing = false;
         Rlgl.DrawRenderBatchActive();
-        // Texture rows run bottom up, as the window's do: a plain copy, and a flipped source for the quads.
-        var whole = new Rectangle(0, 0, width, -height);
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableFramebuffer();
+        // Both passes read whole texels by the window's pixel (rows run bottom up in both), so any quad over the
+        // window will do; every pixel either writes is written whole. (glBlitFramebuffer costs llvmpipe more than
+        // the copy pass.)
         Rlgl.DisableColorBlend();
-        if (gl != null)
-        {
-            CopyToWindow();
-        }
-        else
-        {
-            Rlgl.DisableFramebuffer();
-            Raylib.DrawTextureRec(target.Texture, whole, Vector2.Zero, Raylib_cs.Color.White);
-        }
-        // Every pixel the filter keeps is one it writes whole.
-        Raylib.BeginShaderMode(shader);
-        Raylib.DrawTextureRec(target.Texture, whole, Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Raylib.BeginShaderMode(copy);
+        Quad(0f);
         Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(shader);
+        Quad(-0.5f);
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>A plain copy of the offscreen frame into the window (a memory copy on software GL), which is bound after.</summary>
-    private unsafe void CopyToWindow()
+    /// <summary>A quad over the window at depth z of rlgl's 2-D projection (0 is the near plane, -0.5 halfway).</summary>
+    private void Quad(float z)
     {
-        gl!.BindFramebuffer(GlCalls.ReadFramebuffer, target.Id);
-        gl.BindFramebuffer(GlCalls.DrawFramebuffer, 0);
-        gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlCalls.ColorBufferBit, GlCalls.Nearest);
-        gl.BindFramebuffer(GlCalls.Framebuffer, 0);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(0f, 0f, z);
+        Rlgl.Vertex3f(0f, height, z);
+        Rlgl.Vertex3f(width, height, z);
+        Rlgl.Vertex3f(width, 0f, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Release()
@@ -206,5 +233,6 @@ internal sealed class PostAntialiasing : IDisposable
     {
         Release();
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(copy);
     }
 }

@@ -196,7 +196,7 @@ internal sealed class WindowHost : IDisposable
         msaa = MsaaTarget.TryCreate(gl, out string noMsaa);
         try
         {
-            post = new PostAntialiasing(gl);
+            post = new PostAntialiasing();
             resolvePost = post.Resolve;
             Renderer.WorldDrawn = resolvePost;
         }
