@@ -120,6 +120,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             }
         }
         WorldDrawn?.Invoke();
+        if (camera != null && camera.EdgeGlow.A > 1f / 255f) DrawEdgeGlow(camera.EdgeGlow, camera.EdgeGlowWidth, width, height);
         for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
         ExpireBatches();
     }
@@ -149,6 +150,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The camera's edge glow: four bands along the window's edges, the colour at the edge fading to clear inwards,
+    /// mitred at the corners so no pixel is covered twice. Only the bands are filled (a quad over the whole window
+    /// would cost software GL about 4 ms).
+    /// </summary>
+    private static void DrawEdgeGlow(PColor color, float widthShare, int width, int height)
+    {
+        float b = MathF.Max(1f, Math.Clamp(widthShare, 0f, 0.5f) * Math.Min(width, height));
+        byte r = LitShader.ToByte(color.R), g = LitShader.ToByte(color.G), bl = LitShader.ToByte(color.B), a = LitShader.ToByte(color.A);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0f, 0f);
+        // Top, right, bottom, left: outer edge first, then the inner one back.
+        Band(0, 0, width, 0, width - b, b, b, b);
+        Band(width, 0, width, height, width - b, height - b, width - b, b);
+        Band(width, height, 0, height, b, height - b, width - b, height - b);
+        Band(0, height, 0, 0, b, b, b, height - b);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        void Band(float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
+        {
+            Rlgl.Color4ub(r, g, bl, a);
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.Color4ub(r, g, bl, 0);
+            Rlgl.Vertex2f(x2, y2);
+            Rlgl.Vertex2f(x3, y3);
+        }
     }
 
     private const int SkyBandPixels = 8;

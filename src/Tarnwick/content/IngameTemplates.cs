@@ -185,6 +185,7 @@ internal sealed partial class IngameTemplates
             finishLayerMask = Layers.MaskOf(GameLayers.Finish),
         });
         o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
+        player.flashController = o.AddBehaviour(new RunnerFlashController { body = renderer, player = player });
         return player;
     }
 

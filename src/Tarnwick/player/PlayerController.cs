@@ -24,6 +24,7 @@ public sealed partial class PlayerController : Behaviour
     internal MeshRenderer? shieldMeshRenderer;
     internal ParticleEffect? muzzleFlashEffect;
     internal CameraRootController? cameraRootController;
+    internal RunnerFlashController? flashController;
     internal int towerLayerMask;
     internal int obstacleLayerMask;
     internal int wallLayerMask;
