@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Bench;
@@ -17,6 +18,10 @@ internal static class CombatBench
     private const float WarmupSeconds = 60f;
     private const double TargetMeanMs = 1.0;
     private const string SceneName = "CombatBench";
+    private const int MaxOffendersShown = 5;
+
+    /// <summary>Room the timed frames get with no collection (bytes): many times what they allocate (pools growing).</summary>
+    private const long NoGcRegionBytes = 64L * 1024 * 1024;
 
     /// <summary>A straight path; towers with <paramref name="amount"/> on a share <paramref name="frequency"/> of the platforms.</summary>
     private static LevelConfiguration Level(float frequency, int amount) => new()
@@ -117,15 +122,21 @@ internal static class CombatBench
             int grewFrames = 0, recycleFrames = 0;
             bool lastGrew = false;
             long steadyBytes = 0, grownBytes = 0, recycleBytes = 0;
+            var offenders = new List<(int Frame, long Bytes, int Collections)>();
             // The garbage of building and warming up goes now; a second more, so that whatever a full collection
             // trims (shared array pools) is back at its size before the timed frames.
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
             host.StepSeconds(1f);
+            // No collection may run in the timed frames: one finishing in the background mid-frame moves the thread's
+            // allocation counter by the unused rest of its allocation buffer (24,624 B here, in about 1 run of 15)
+            // although the frame allocated nothing. The frames allocate far less than the region allows.
+            bool gcFree = GC.TryStartNoGCRegion(NoGcRegionBytes);
             for (int i = 0; i < Frames; i++)
             {
                 long pooled = Pooled(pools, effects, engine), built = session.platformParamsIndex;
+                int gcs = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
@@ -148,7 +159,11 @@ internal static class CombatBench
                     recycleFrames++;
                     recycleBytes += bytes;
                 }
-                else steadyBytes += bytes;
+                else
+                {
+                    steadyBytes += bytes;
+                    if (bytes != 0 && offenders.Count < MaxOffendersShown) offenders.Add((i, bytes, GC.CollectionCount(0) - gcs));
+                }
                 var bullets = pools.listBulletController;
                 for (int k = 0; k < bullets.Count; k++)
                 {
@@ -157,6 +172,9 @@ internal static class CombatBench
                     if (bullets[k].BulletType == BulletType.TOWER_BULLET) towerShots++;
                 }
             }
+            bool stayedGcFree = gcFree && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+            if (stayedGcFree) GC.EndNoGCRegion();
+            else Console.WriteLine("    a collection ran during the timed frames: their bytes may be off by an allocation buffer");
             long routineStarts = engine.Routines.StartedCount - starts;
             bool alive = player.PlayerState == PlayerState.Player_Living;
 
@@ -169,6 +187,7 @@ internal static class CombatBench
             Console.WriteLine($"  {name,-26} {mean,8:0.000} {p99,8:0.000} {mean * 1000,9:0.0} {steady,8:0.##} {inFlight / (double)Frames,10:0} {towerShots / (double)Frames,12:0.0} {routineStarts / (double)Frames,13:0.0}  {(ok ? "ok" : "MISSED")}");
             Console.WriteLine($"    a pool grew in {grewFrames} frames ({grownBytes / Math.Max(1, grewFrames):N0} B each), a platform was rebuilt in {recycleFrames} ({recycleBytes / Math.Max(1, recycleFrames):N0} B each)");
             if (!alive) Console.WriteLine("    the runner did not last the run");
+            foreach (var (frame, bytes, gcs) in offenders) Console.WriteLine($"    timed frame {frame:N0} allocated {bytes:N0} B with no pool growing ({gcs} collections in it)");
             return ok;
         }
         finally

@@ -23,10 +23,10 @@ internal static class PhysicsBench
     private const double TargetRatio = 1.5;
     /// <summary>A cast right after one object moved, against the same cast with nothing moved.</summary>
     private const double MovedTargetRatio = 1.2;
-    private const int Rounds = 7;
+    private const int Rounds = 11;
     private const double SecondsPerRound = 0.15;
 
-    public static void Run()
+    public static int Run()
     {
         Log.ConsoleLevel = LogLevel.Warning;
         using var host = new HeadlessHost(Seed);
@@ -39,7 +39,7 @@ internal static class PhysicsBench
         var buffer = new Collider[256];
         var rawBuffer = new IDynamicTreeProxy[256];
 
-        Console.WriteLine($"physics queries: {BoxCount} boxes along a {StripLength:0}-unit strip, {QueryCount} distinct queries per kind");
+        Console.WriteLine($"physics queries: {BoxCount} boxes along a {StripLength:0}-unit strip, {QueryCount} distinct queries per kind; µs of this thread's CPU");
         Console.WriteLine($"  {"query",-44} {"ours µs",9} {"raw µs",9} {"ratio",7} {"ours B",7} {"raw B",7}  result");
 
         var rows = new List<bool>
@@ -87,12 +87,13 @@ internal static class PhysicsBench
             },
             i => ours.Raycast(q.RayOrigin[i], q.RayDir[i], out var hit, q.RayLength[i]) ? 1 : 0));
 
-        StepRow();
+        rows.Add(StepRow());
 
         int failed = rows.Count(ok => !ok);
         Console.WriteLine(failed == 0
-            ? $"all queries within {TargetRatio}x of raw Jitter2 and casts after a move within {MovedTargetRatio}x of unmoved ones, with 0 bytes per call"
-            : $"{failed} row{(failed == 1 ? " misses its" : "s miss their")} target ({TargetRatio}x of raw, {MovedTargetRatio}x of unmoved, 0 bytes per call)");
+            ? $"all queries within {TargetRatio}x of raw Jitter2 and casts after a move within {MovedTargetRatio}x of unmoved ones, with 0 bytes per call; the fixed step at 0 bytes"
+            : $"{failed} row{(failed == 1 ? " misses its" : "s miss their")} target ({TargetRatio}x of raw, {MovedTargetRatio}x of unmoved, 0 bytes per call or step)");
+        return failed == 0 ? 0 : 1;
     }
 
     /// <summary>The same random boxes in our engine (as scene objects) and in a bare Jitter2 world.</summary>
@@ -151,7 +152,7 @@ internal static class PhysicsBench
         }
     }
 
-    /// <summary>Times both sides in alternating rounds (median per call) and prints one line; true when the target holds.</summary>
+    /// <summary>Times both sides in alternating rounds (median per call; the ratio is the median of the rounds' ratios) and prints one line; true when the target holds.</summary>
     private static bool Row(string name, int n, Func<int, int> ours, Func<int, int>? raw) =>
         Row(name, n, ours, raw, TargetRatio, "raw µs");
 
@@ -183,7 +184,10 @@ internal static class PhysicsBench
         }
         double rawUs = Median(rawTimes);
         double rawBytes = BytesPerCall(raw, n);
-        double ratio = oursUs / rawUs;
+        // Each round's two sides ran moments apart: the median of their ratios is steadier than the ratio of medians.
+        var ratios = new double[Rounds];
+        for (int r = 0; r < Rounds; r++) ratios[r] = oursTimes[r] / rawTimes[r];
+        double ratio = Median(ratios);
         bool agree = oursHits == rawHits;
         bool ok = ratio <= target && oursBytes == 0 && agree;
         string verdict = (ok ? "ok" : "MISS") + (agree ? "" : $" (hits differ: {oursHits} vs {rawHits})")
@@ -199,16 +203,18 @@ internal static class PhysicsBench
         return s;
     }
 
+    /// <summary>CPU µs per call of this thread (see <see cref="ThreadClock"/>), over a round of about <see cref="SecondsPerRound"/>.</summary>
     private static double MicrosPerCall(Func<int, int> f, int n)
     {
         long calls = 0;
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
+        double cpu0 = ThreadClock.CpuMicroseconds();
         do
         {
             Sum(f, n);
             calls += n;
-        } while (sw.Elapsed.TotalSeconds < SecondsPerRound);
-        return sw.Elapsed.TotalMicroseconds / calls;
+        } while (Stopwatch.GetElapsedTime(t0).TotalSeconds < SecondsPerRound);
+        return (ThreadClock.CpuMicroseconds() - cpu0) / calls;
     }
 
     private static double BytesPerCall(Func<int, int> f, int n)
@@ -225,8 +231,31 @@ internal static class PhysicsBench
         return s[s.Length / 2];
     }
 
-    /// <summary>Cost of one physics step with a burst wall of 30 bricks tumbling on a floor.</summary>
-    private static void StepRow()
+    /// <summary>
+    /// Cost of one physics step with a burst wall of 30 bricks tumbling on a floor and falling asleep; its time is
+    /// not held to a target, its bytes are held to 0. Bursts in worlds of their own come first, until the step's code
+    /// runs in its optimised tier (the JIT promotes a method only after a pause in compiling, and code still in its
+    /// first tier is several times slower and may allocate as it moves up); the timed burst is in a fresh world too,
+    /// so whatever Jitter2 makes room for the first time in a world falls in the timed steps.
+    /// </summary>
+    private static bool StepRow()
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalMilliseconds < StepWarmupMs) Burst(out _, out _);
+        Thread.Sleep(TierSettleMs);
+        Burst(out double us, out double bytes);
+        bool ok = bytes == 0;
+        Console.WriteLine($"  {"fixed step, 30 loose bricks on a floor",-44} {us,9:0.0} {"",9} {"",7} {bytes,7:0.#} {"",7}  {(ok ? "ok" : "MISSED")} (time not held to a target)");
+        return ok;
+    }
+
+    /// <summary>Wall-clock time the warm-up bursts run for, then the pause that lets the JIT's background tier catch up.</summary>
+    private const double StepWarmupMs = 800;
+
+    private const int TierSettleMs = 300;
+
+    /// <summary>One burst in a fresh world: its first steps untimed (the bricks' first contacts), then 100 timed.</summary>
+    private static void Burst(out double us, out double bytes)
     {
         using var host = new HeadlessHost(Seed);
         var floor = new SceneObject("floor");
@@ -247,11 +276,11 @@ internal static class PhysicsBench
         var world = Physics.World;
         for (int i = 0; i < 20; i++) world.Step(0.02f);
         const int steps = 100;
+        // The clock is read as a timestamp: a Stopwatch made here would be the 40 B counted.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < steps; i++) world.Step(0.02f);
-        double us = sw.Elapsed.TotalMicroseconds / steps;
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
-        Console.WriteLine($"  {"fixed step, 30 loose bricks on a floor",-44} {us,9:0.0} {"",9} {"",7} {bytes,7:0.#} {"",7}  (not held to the target)");
+        us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / steps;
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
     }
 }

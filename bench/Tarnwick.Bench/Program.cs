@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | settings | audio | registry | leaderboard | window [frames]]   (window and the registry's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | share | startup]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -11,10 +11,13 @@ public static class Program
         switch (which)
         {
             case "physics":
-                PhysicsBench.Run();
-                return 0;
+                return PhysicsBench.Run();
             case "combat":
                 return CombatBench.Run();
+            case "hour":
+                return HourBench.Run();
+            case "content":
+                return ContentBench.Run(args.AsSpan(1).ToArray());
             case "settings":
                 return SettingsBench.Run();
             case "audio":
@@ -25,14 +28,29 @@ public static class Program
                 return LeaderboardBench.Run();
             case "window":
                 return WindowBench.Run(args.AsSpan(1).ToArray());
+            case "uilist":
+                return UiListBench.Run();
+            case "lbview":
+                return LeaderboardViewBench.Run();
+            case "share":
+                return ShareBench.Run(args.AsSpan(1).ToArray());
+            case "startup":
+                return StartupBench.Run();
+            case StartupBench.ProbeArgument:
+                return StartupBench.Probe(args.AsSpan(1).ToArray());
             case "":
-                PhysicsBench.Run();
-                int combat = CombatBench.Run();
+                int physics = PhysicsBench.Run();
+                int combat = Math.Max(CombatBench.Run(), Math.Max(HourBench.Run(), ContentBench.Run([])));
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
+                int uilist = UiListBench.Run();
+                int lbview = LeaderboardViewBench.Run();
                 int leaderboard = LeaderboardBench.Run();
-                return Math.Max(Math.Max(Math.Max(settings, audio), Math.Max(combat, leaderboard)), Math.Max(registry, WindowBench.Run([])));
+                int startup = StartupBench.Run();
+                int window = WindowBench.Run([]);
+                // Any gate that missed makes the whole run fail.
+                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, window }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
@@ -16,8 +15,14 @@ internal static class RegistryBench
     private const int LiveObjects = 60;
     private const double MaxRatio = 1.1;
     private const int Rounds = 7;
+
+    /// <summary>
+    /// The window shares the machine with software GL and everything else running: more, shorter turns give each
+    /// size more chances at a quiet moment, whose best is what the sizes are compared by.
+    /// </summary>
+    private const int WindowRounds = 15;
     private const int HeadlessFrames = 2_000;
-    private const int WindowFrames = 240;
+    private const int WindowFrames = 120;
     private const int WarmupFrames = 120;
 
     /// <summary>Turns and bobs; every live and every pooled object has one.</summary>
@@ -68,8 +73,8 @@ internal static class RegistryBench
     {
         Log.ConsoleLevel = LogLevel.Warning;
         var mesh = MeshBuilder.CreateBox("bench-pooled", new Vector3(0.8f));
-        Console.WriteLine($"registry bench: {LiveObjects} live objects plus inactive pooled ones (mesh, collider, update each); best of {Rounds} rounds, the sizes taking turns");
-        Console.WriteLine($"  {"where",-10} {"pooled",8} {"µs/frame",10} {"ratio",7} {"B/frame",8}  result");
+        Console.WriteLine($"registry bench: {LiveObjects} live objects plus inactive pooled ones (mesh, collider, update each); {Rounds} rounds headless, {WindowRounds} in the window, the sizes taking turns (best CPU time; ratio: median of each round's against its size 0)");
+        Console.WriteLine($"  {"where",-10} {"pooled",8} {"CPU µs/frame",13} {"ratio",7} {"B/frame",8}  result");
 
         var hosts = new HeadlessHost[PoolSizes.Length];
         for (int k = 0; k < PoolSizes.Length; k++)
@@ -81,7 +86,7 @@ internal static class RegistryBench
             hosts[k].Step(WarmupFrames);
         }
         Settle();
-        var headless = Alternate(HeadlessFrames, k => hosts[k].Step(HeadlessFrames));
+        var headless = Alternate(Rounds, HeadlessFrames, k => hosts[k].Step(HeadlessFrames));
         foreach (var h in hosts) h.Dispose();
         bool ok = Report("headless", headless);
 
@@ -102,7 +107,7 @@ internal static class RegistryBench
             }
             Raylib_cs.Raylib.SetTargetFPS(0);
             foreach (int n in PoolSizes) engine.Scenes.Register($"Pool{n}", () => BuildScene(n, mesh));
-            var drawn = Alternate(WindowFrames, k =>
+            var drawn = Alternate(WindowRounds, WindowFrames, k =>
             {
                 engine.Scenes.LoadNow($"Pool{PoolSizes[k]}");
                 window.RunFrames(WarmupFrames);
@@ -115,29 +120,47 @@ internal static class RegistryBench
         return ok ? 0 : 1;
     }
 
-    /// <summary>Rounds in which each pool size takes its turn, so the machine's ups and downs fall on all of them.</summary>
-    private static (double Us, double Bytes)[] Alternate(int frames, Action<int> run) =>
-        Alternate(frames, k => () => run(k));
+    /// <summary>
+    /// Rounds in which each pool size takes its turn, so the machine's ups and downs fall on all of them. Each size is
+    /// compared with the size-0 turn of its own round (moments apart, under the same load); the median of those
+    /// ratios is its ratio, and its time the best of its turns.
+    /// </summary>
+    private static (double Us, double Ratio, double Bytes)[] Alternate(int rounds, int frames, Action<int> run) =>
+        Alternate(rounds, frames, k => () => run(k));
 
     /// <summary>As above; <paramref name="prepare"/> sets a size up for its turn and returns what to time.</summary>
-    private static (double Us, double Bytes)[] Alternate(int frames, Func<int, Action> prepare)
+    private static (double Us, double Ratio, double Bytes)[] Alternate(int rounds, int frames, Func<int, Action> prepare)
     {
-        var best = new (double Us, double Bytes)[PoolSizes.Length];
-        for (int k = 0; k < best.Length; k++) best[k] = (double.MaxValue, 0);
-        for (int round = 0; round < Rounds; round++)
+        var us = new double[PoolSizes.Length, rounds];
+        var bytes = new double[PoolSizes.Length];
+        for (int round = 0; round < rounds; round++)
         {
             for (int k = 0; k < PoolSizes.Length; k++)
             {
                 var timed = prepare(k);
+                // The clock is read outside the counted bytes: its first call makes the call's stub.
+                double cpu0 = ThreadClock.CpuMicroseconds();
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
                 timed();
-                double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames;
-                double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-                best[k] = (Math.Min(best[k].Us, us), Math.Max(best[k].Bytes, bytes));
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                us[k, round] = (ThreadClock.CpuMicroseconds() - cpu0) / frames;
+                bytes[k] = Math.Max(bytes[k], (after - before) / (double)frames);
             }
         }
-        return best;
+        var rows = new (double Us, double Ratio, double Bytes)[PoolSizes.Length];
+        for (int k = 0; k < PoolSizes.Length; k++)
+        {
+            var ratios = new double[rounds];
+            double best = double.MaxValue;
+            for (int r = 0; r < rounds; r++)
+            {
+                ratios[r] = us[k, r] / us[0, r];
+                best = Math.Min(best, us[k, r]);
+            }
+            Array.Sort(ratios);
+            rows[k] = (best, ratios[rounds / 2], bytes[k]);
+        }
+        return rows;
     }
 
     /// <summary>Collects the garbage of building the scene now, so a background collection does not share the timed frames.</summary>
@@ -148,16 +171,15 @@ internal static class RegistryBench
         GC.Collect();
     }
 
-    private static bool Report(string where, (double Us, double Bytes)[] rows)
+    private static bool Report(string where, (double Us, double Ratio, double Bytes)[] rows)
     {
         bool ok = true;
         for (int k = 0; k < rows.Length; k++)
         {
-            var (us, bytes) = rows[k];
-            double ratio = us / rows[0].Us;
+            var (us, ratio, bytes) = rows[k];
             bool rowOk = ratio <= MaxRatio && bytes == 0;
             ok &= rowOk;
-            Console.WriteLine($"  {where,-10} {PoolSizes[k],8:N0} {us,10:0.0} {ratio,6:0.00}x {bytes,8:0.#}  {(rowOk ? "ok" : "MISSED")}");
+            Console.WriteLine($"  {where,-10} {PoolSizes[k],8:N0} {us,13:0.0} {ratio,6:0.00}x {bytes,8:0.#}  {(rowOk ? "ok" : "MISSED")}");
         }
         return ok;
     }

@@ -9,7 +9,7 @@ namespace Tarnwick.Bench;
 /// through our store and through plain Microsoft.Data.Sqlite doing the same job in the same run: a prepared,
 /// reused command on a file in WAL mode with synchronous NORMAL, left to SQLite's own automatic checkpoints.
 /// Each write is timed alone; rounds of both alternate so they share the machine's noise.
-/// Target for ours: median at most 20 µs, p99 at most 100 µs, 0 bytes per write.
+/// Target for ours: median at most 20 µs, p99 at most 100 µs, 0 bytes per write; a read-only store's refusals too.
 /// </summary>
 internal static class SettingsBench
 {
@@ -53,6 +53,7 @@ internal static class SettingsBench
                     i => raw.WriteText("TARNWICK_SAVED_USERNAME", names[i & 1]), WritesPerRound, 0);
                 FlushRow(store);
             }
+            ok &= RefusedRow();
             using (var old = new RawStore(Path.Combine(root, "full"), "FULL"))
             {
                 OldRow(old);
@@ -132,6 +133,24 @@ internal static class SettingsBench
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
         Console.WriteLine($"  {"Flush after 20 writes",-40} {Percentile(times, 0.5),7:0} {Percentile(times, 0.99),7:0}  (a full sync; not held to the target)");
+    }
+
+    /// <summary>A replay's writes to a read-only store: refused, warned once per key, counted; held to 0 bytes and the write target.</summary>
+    private static bool RefusedRow()
+    {
+        var store = SettingsStore.ReadOnlyWith(new Dictionary<string, int> { ["TARNWICK_TOTAL_COINS"] = 10 });
+        // Its one warning (the first refusal of the key) is not the bench's output.
+        var level = Log.ConsoleLevel;
+        Log.ConsoleLevel = LogLevel.Error;
+        for (int i = 0; i < WarmupWrites; i++) store.SetInt("TARNWICK_TOTAL_COINS", i);
+        Log.ConsoleLevel = level;
+        var times = new double[Rounds * WritesPerRound];
+        int n = 0;
+        long bytes = TimeWrites(i => store.SetInt("TARNWICK_TOTAL_COINS", i), times, 0, times.Length, 0, ref n);
+        double m = Percentile(times, 0.5), p = Percentile(times, 0.99);
+        bool ok = m <= MedianTargetUs && p <= P99TargetUs && bytes == 0;
+        Console.WriteLine($"  {"SetInt refused by a read-only store",-40} {m,7:0.0} {p,7:0.0}  {"",16} {"",13} {bytes / (double)times.Length,7:0.#} {"",7}  {(ok ? "ok" : "MISS")}");
+        return ok;
     }
 
     /// <summary>The store as it was: plain Microsoft.Data.Sqlite committing every write with synchronous FULL.</summary>

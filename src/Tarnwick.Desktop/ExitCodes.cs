@@ -11,4 +11,7 @@ internal static class ExitCodes
 
     /// <summary>The game's data files are missing or malformed.</summary>
     public const int BadContent = 3;
+
+    /// <summary>Another game already runs on the data folder; nothing in it was touched.</summary>
+    public const int AlreadyRunning = 4;
 }

@@ -15,6 +15,13 @@ public enum LaunchMode
     /// <summary>One of the processes a balance run starts: runs the jobs it is given on stdin.</summary>
     BalanceWorker,
     Help,
+    Version,
+
+    /// <summary>Prints the shell completion script (--completions).</summary>
+    Completions,
+
+    /// <summary>Answers the completion script's [suggest] directive: what may come at the cursor.</summary>
+    Suggest,
 }
 
 /// <summary>The parsed command line.</summary>
@@ -77,7 +84,6 @@ public sealed record LaunchOptions
     /// <summary>Game time in seconds at which a window run pauses (--pause-at); null for never.</summary>
     public double? PauseAt { get; init; }
 
-
     /// <summary>How the ad stand-ins behave (--ads); null: the build's defaults in the window, no ads in a simulation.</summary>
     public AdsMode? Ads { get; init; }
 
@@ -96,15 +102,24 @@ public sealed record LaunchOptions
     /// <summary>No leaderboard at all (--no-leaderboard).</summary>
     public bool NoLeaderboard { get; init; }
 
+    /// <summary>The shell --completions writes its script for.</summary>
+    public string? CompletionShell { get; init; }
+
     /// <summary>Most seeds per range a balance run takes.</summary>
     public const int MaxBalanceSeeds = 1000;
+
+    /// <summary>
+    /// The scene to start in: --scene's; else the game scene when a run is asked for directly (--level, --autopilot,
+    /// --simulate); else null, the game's first scene.
+    /// </summary>
+    public string? StartScene => Scene ?? (Level != null || Autopilot || Mode == LaunchMode.Simulate ? GameEntry.RunScene : null);
 
     public GameOptions ToGameOptions(int seed) => new()
     {
         Level = Level,
         Seed = seed,
         DataDir = DataDir,
-        Scene = Scene,
+        Scene = StartScene,
         // A simulation without --ads keeps to the run itself.
         NoAds = NoAds || (Mode == LaunchMode.Simulate && Ads == null),
         // Only a window hosts the game's own service; a simulation talks to a board only when told which.

@@ -1,154 +1,92 @@
-using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Autopilot;
 using Tarnwick.Desktop.Simulation;
-using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
 
-namespace Tarnwick.Desktop
+namespace Tarnwick.Desktop;
+
+/// <summary>Reads the command line and runs the game in the mode it asks for.</summary>
+internal static class Program
 {
-    /// <summary>Reads the command line and runs the game in the mode it asks for.</summary>
-    internal static class Program
+    public static int Main(string[] args)
     {
-        public static int Main(string[] args)
+        if (!CommandLine.TryParse(args, out var options, out string error))
         {
-            if (!CommandLine.TryParse(args, out var options, out string error))
-            {
-                Console.Error.WriteLine($"tarnwick: {error}");
-                Console.Error.WriteLine();
-                Console.Error.WriteLine(CommandLine.Usage);
-                return ExitCodes.BadArguments;
-            }
-            // A run without --seed gets one from the clock; it is printed so the run can be repeated.
-            int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
-            var oldLevel = Log.ConsoleLevel;
-            Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
-            try
-            {
-                return Run(options, seed);
-            }
-            finally
-            {
-                Log.ConsoleLevel = oldLevel;
-            }
+            Console.Error.WriteLine($"tarnwick: {error}");
+            Console.Error.WriteLine(CommandLine.UsageHint);
+            return ExitCodes.BadArguments;
         }
-
-        private static int Run(LaunchOptions options, int seed)
+        // A run without --seed gets one from the clock; it is printed so the run can be repeated.
+        int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
+        // Only a mode that prints fails on a stdout that cannot take it; the window never writes there.
+        var output = new ToolOutput(static () => Console.Out, ToolOutput.StandardOutputProblem());
+        var oldLevel = Log.ConsoleLevel;
+        Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        try
         {
-            switch (options.Mode)
-            {
-                case LaunchMode.Help:
-                    Console.WriteLine(CommandLine.Usage);
-                    return ExitCodes.Ok;
-                case LaunchMode.Simulate:
-                {
-                    using var signals = QuitSignals.Listen();
-                    return Simulator.Run(options, seed, Console.Out, Console.Error, stopRequested: () => signals.Requested);
-                }
-                case LaunchMode.Balance:
-                    return Balance.Run(options, Console.Out, Console.Error);
-                case LaunchMode.BalanceWorker:
-                    return Balance.Work(Console.In, Console.Out, Console.Error);
-                case LaunchMode.ValidateContent:
-                    try
-                    {
-                        Console.WriteLine(GameEntry.ValidateContent(options.ToGameOptions(seed)));
-                        return ExitCodes.Ok;
-                    }
-                    catch (Exception e) when (GameEntry.IsContentError(e))
-                    {
-                        Console.Error.WriteLine($"tarnwick: {e.Message}");
-                        return ExitCodes.BadContent;
-                    }
-                default:
-                    return RunWindow(options, seed);
-            }
+            return output.Finish(Run(args, options, seed, output), Console.Error);
         }
-
-        private static int RunWindow(LaunchOptions options, int seed)
+        catch (DataFolderInUseException e)
         {
-            if (options.Mode == LaunchMode.Screenshot && OutputFile.Problem(options.ScreenshotFile!) is string problem)
-            {
-                // Said before a window opens and frames are spent on a picture that cannot be kept.
-                Console.Error.WriteLine($"tarnwick: screenshot not written: {problem}");
-                return ExitCodes.Failure;
-            }
-            // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
-            using var signals = QuitSignals.Listen();
-            using var engine = new Engine(seed);
-            engine.MakeCurrent();
-            var leaderboard = Leaderboard.LeaderboardChoice.ForWindow(options, BuildSettings.Current, out var hostedLeaderboard);
-            try
-            {
-                return RunWindow(options with { LeaderboardAddress = leaderboard }, seed, engine, signals);
-            }
-            finally
-            {
-                // Whichever way the run ended, the saved state is closed: its log folded in, no -wal or -shm left.
-                GameEntry.Shutdown();
-                hostedLeaderboard?.Dispose();
-            }
+            Console.Error.WriteLine($"tarnwick: {e.Message}; close it first, or give this one another --data-dir");
+            return ExitCodes.AlreadyRunning;
         }
-
-        private static int RunWindow(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
+        finally
         {
-            // A screenshot is drawn at a fixed frame time, so its ads run on that clock too.
-            AdSetup.Install(engine, options.Ads, realTime: options.Mode != LaunchMode.Screenshot, nobodyWatches: options.Mode == LaunchMode.Screenshot);
-            string first;
-            try
-            {
-                first = GameEntry.Register(engine, options.ToGameOptions(seed));
-            }
-            catch (Exception e) when (GameEntry.IsContentError(e))
-            {
-                Console.Error.WriteLine($"tarnwick: {e.Message}");
-                return ExitCodes.BadContent;
-            }
-            string scene = options.Scene ?? first;
-            if (!engine.Scenes.IsRegistered(scene))
-            {
-                Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
-                return ExitCodes.BadArguments;
-            }
-            Simulation.InputFile? script = null;
-            if (options.InputFile != null)
-            {
-                script = Simulation.InputFile.TryLoad(options.InputFile, out string why);
-                if (script == null)
-                {
-                    Console.Error.WriteLine($"tarnwick: {why}");
-                    return ExitCodes.BadArguments;
-                }
-            }
-            // A screenshot run is silent: no need to wake a sound device.
-            using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
-                withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing);
-            if (window == null)
-            {
-                Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
-                return ExitCodes.Failure;
-            }
-            window.Signals = signals;
-            // A screenshot is nobody's game to pause: only --pause-at pauses it.
-            window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
-            window.PauseAt = options.PauseAt;
-            window.Script = script;
-            if (options.Fps) window.FrameRate = new Window.FrameRateMeter(Console.Error);
-            if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
-            engine.Scenes.LoadNow(scene);
-            if (options.Mode == LaunchMode.Screenshot)
-            {
-                string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);
-                if (failed != null)
-                {
-                    Console.Error.WriteLine($"tarnwick: screenshot not written: {failed}");
-                    return ExitCodes.Failure;
-                }
+            Log.ConsoleLevel = oldLevel;
+        }
+    }
+
+    /// <summary>Runs the mode; what it prints goes to <paramref name="output"/>, which reports its own failure.</summary>
+    private static int Run(string[] args, LaunchOptions options, int seed, TextWriter output)
+    {
+        switch (options.Mode)
+        {
+            case LaunchMode.Help:
+                CommandLine.WriteHelp(output, HelpWidth());
                 return ExitCodes.Ok;
+            case LaunchMode.Version:
+                output.WriteLine(CommandLine.VersionLine);
+                return ExitCodes.Ok;
+            case LaunchMode.Completions:
+                output.Write(CommandLine.CompletionScript(options.CompletionShell!));
+                return ExitCodes.Ok;
+            case LaunchMode.Suggest:
+                return CommandLine.WriteSuggestions(args, output);
+            case LaunchMode.Simulate:
+            {
+                using var signals = QuitSignals.Listen();
+                return Simulator.Run(options, seed, output, Console.Error, stopRequested: () => signals.Requested);
             }
-            // Closed, quit by the game or stopped by a signal: the same clean end.
-            window.Run();
-            engine.NotifyQuit();
+            case LaunchMode.Balance:
+                return Balance.Run(options, output, Console.Error);
+            case LaunchMode.BalanceWorker:
+                return Balance.Work(Console.In, output, Console.Error);
+            case LaunchMode.ValidateContent:
+                return ValidateContent(options, seed, output);
+            default:
+                return WindowRun.Run(options, seed);
+        }
+    }
+
+    private static int ValidateContent(LaunchOptions options, int seed, TextWriter output)
+    {
+        try
+        {
+            output.WriteLine(GameEntry.ValidateContent(options.ToGameOptions(seed)));
             return ExitCodes.Ok;
         }
+        catch (Exception e) when (GameEntry.IsContentError(e))
+        {
+            Console.Error.WriteLine($"tarnwick: {e.Message}");
+            return ExitCodes.BadContent;
+        }
+    }
+
+    /// <summary>The terminal's width for help, or the default when stdout is not a terminal.</summary>
+    private static int HelpWidth()
+    {
+        if (Console.IsOutputRedirected) return CommandLine.DefaultHelpWidthChars;
+        try { return Math.Min(Console.WindowWidth, CommandLine.DefaultHelpWidthChars); }
+        catch (IOException) { return CommandLine.DefaultHelpWidthChars; }
     }
 }

@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace Tarnwick.Desktop;
 
 /// <summary>
-/// SIGTERM and SIGINT ask the running loop to stop at the end of its frame, so the game quits as if its window
-/// were closed: quit hooks run and the saved state is closed cleanly. A second signal while that is under way
-/// is not held back, so a stuck shutdown can still be interrupted.
+/// SIGTERM, SIGINT and SIGHUP (the terminal the game was started from closed) ask the running loop to stop at the
+/// end of its frame, so the game quits as if its window were closed: quit hooks run and the saved state is closed
+/// cleanly. A second signal while that is under way is not held back, so a stuck shutdown can still be interrupted.
+/// A signal the game was started with ignored (nohup, a script's background job) stays ignored.
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
@@ -19,6 +20,7 @@ internal sealed class QuitSignals : IDisposable
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, handler),
             PosixSignalRegistration.Create(PosixSignal.SIGINT, handler),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, handler),
         ];
     }
 

@@ -14,6 +14,15 @@ public sealed record GameOptions
     /// <summary>Folder of the saved state; null uses the user's data directory.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>Folder of the app's cache (the picture shared of the latest run); null uses the user's cache directory.</summary>
+    public string? CacheDir { get; init; }
+
+    /// <summary>
+    /// Play on a fresh saved state kept in memory, gone when the run ends (a simulation without a data folder):
+    /// no file is opened. <see cref="DataDir"/> is then not used.
+    /// </summary>
+    public bool UnsavedState { get; init; }
+
     /// <summary>Scene to start in; null starts in the game's first scene.</summary>
     public string? Scene { get; init; }
 

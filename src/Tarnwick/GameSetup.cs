@@ -5,46 +5,67 @@ namespace Tarnwick;
 /// <summary>Plugs the game into an engine: layers, saved state, content and scenes.</summary>
 public static class GameSetup
 {
-    // The store this class opened; replaced (and closed) when the game is registered again.
-    private static SettingsStore? openedStore;
-
     private static readonly EngineLocal<GameOptions> registered = new();
+
+    /// <summary>The game scene, where a run is played: where a host starts when a run is asked for directly.</summary>
+    public const string RunScene = IngameScene.Name;
 
     /// <summary>The options the running engine's game was registered with; null before <see cref="Register"/>.</summary>
     public static GameOptions? Options => registered.Value;
 
     /// <summary>
-    /// Names the layers, opens the settings store, loads and checks the content and registers the scenes.
-    /// Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad content.
+    /// Opens the settings store in the data folder and hands it to <paramref name="engine"/>, which closes it when it is
+    /// disposed (or <see cref="ReleaseSettings"/> is called); names the layers, loads and checks the content and
+    /// registers the scenes. Returns the name of the scene to start in: the one <paramref name="options"/> names, else the
+    /// app's first. Throws <see cref="ContentException"/> on bad content and <see cref="DataFolderInUseException"/>,
+    /// having written nothing, when another game holds the folder.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
+        // The store of an earlier registration goes first: it holds the folder the new one may need.
+        engine.ReleaseSettings();
+        // SQLite's first use is most of opening the store: it opens on a worker while the level list is read and the
+        // templates are made (neither reads a setting).
+        var opening = options.UnsavedState
+            ? Task.FromResult(SettingsStore.InMemory())
+            : Task.Run(() => new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()));
         GameLayers.Name();
         registered.Set(engine, options);
-        var store = new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory());
-        Settings.Use(store);
-        openedStore?.Dispose();
-        openedStore = store;
+        List<LevelConfiguration> levels;
+        IngameTemplates templates;
+        try
+        {
+            levels = LevelListLoader.LoadShipped(MusicClips.Find);
+            DailyRewardListLoader.LoadShipped();
+            templates = new IngameTemplates();
+        }
+        finally
+        {
+            engine.UseSettings(opening.GetAwaiter().GetResult(), closeWithEngine: true);
+        }
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
-        var levels = LevelListLoader.LoadShipped(MusicClips.Find);
-        var templates = new IngameTemplates();
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        // The first scene is the game itself until the home scene exists; every later change passes through "Loading".
-        const string first = IngameScene.Name;
+        engine.Scenes.Register(HomeScene.Name, () => HomeScene.Build(templates, levels));
+        engine.Scenes.Register(UpgradeScene.Name, () => UpgradeScene.Build(templates, levels));
+        engine.Scenes.Register(CharacterScene.Name, () => CharacterScene.Build(levels));
+        // Every change after the first scene passes through "Loading"; a load that fails lands on the first.
+        const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
-        return first;
+        return options.Scene ?? first;
     }
 
-    /// <summary>Closes the settings store <see cref="Register"/> opened and falls back to an in-memory one (at exit, and between tests).</summary>
-    public static void ReleaseSettings()
+    /// <summary>
+    /// Closes the settings store <see cref="Register"/> opened (its log folded in, the folder let go) and leaves the
+    /// engine an empty in-memory one: at exit, or before a test reopens the folder. With no engine given, the running
+    /// one's; with none running, nothing (a disposed engine has closed its store already).
+    /// </summary>
+    public static void ReleaseSettings(Engine? engine = null)
     {
-        if (openedStore == null) return;
-        if (ReferenceEquals(Settings.Current, openedStore)) Settings.UseInMemory();
-        openedStore.Dispose();
-        openedStore = null;
+        engine ??= Engine.CurrentOrNull;
+        if (engine is { IsDisposed: false }) engine.ReleaseSettings();
     }
 
     /// <summary>Checks the shipped content without starting the game; returns a one-line summary or throws <see cref="ContentException"/>.</summary>
@@ -58,9 +79,11 @@ public static class GameSetup
             boosters += l.ListBoosterConfiguration.Count;
             obstacles += l.ListObstacleConfiguration.Count;
         }
+        var rewards = DailyRewardListLoader.LoadShipped();
         var templates = new IngameTemplates();
         var size = templates.Platform.GetInChildren<MeshRenderer>()!.WorldBounds.Size;
         return $"{LevelListLoader.LevelsFile}: {levels.Count} level records covering levels 1 and up " +
-            $"({towers} tower, {boosters} booster, {obstacles} obstacle entries); platform {size.X:0.##} x {size.Z:0.##}";
+            $"({towers} tower, {boosters} booster, {obstacles} obstacle entries); platform {size.X:0.##} x {size.Z:0.##}; " +
+            $"{DailyRewardListLoader.RewardsFile}: {rewards.Length} reward days";
     }
 }

@@ -23,4 +23,14 @@ public sealed class SandboxTests
         Assert.StartsWith(TestSandbox.DataHome + Path.DirectorySeparatorChar, saves);
         Assert.NotEqual(Path.Combine(userFolders[0], "Tarnwick"), saves);
     }
+
+    [Fact]
+    public void Neither_the_tests_nor_their_children_reach_the_user_s_session_bus()
+    {
+        Assert.Null(Environment.GetEnvironmentVariable(TestSandbox.SessionBus));
+        var psi = new System.Diagnostics.ProcessStartInfo("true");
+        psi.Environment[TestSandbox.SessionBus] = "unix:path=/run/user/1000/bus";
+        TestSandbox.Apply(psi);
+        Assert.False(psi.Environment.ContainsKey(TestSandbox.SessionBus));
+    }
 }

@@ -8,7 +8,8 @@ namespace Tarnwick.TestSupport;
 /// Points the user's data, cache and config folders (XDG) at a temporary folder before any test of the assembly
 /// runs, in .NET's copy of the environment and in the C library's (which GLFW, Mesa and fontconfig read). The
 /// game's default save folder, Mesa's shader cache and every child process then land in it, never in the
-/// user's own folders. The folder goes when the test process ends.
+/// user's own folders. The folder goes when the test process ends. The session bus is unset too, so no test reaches
+/// the user's desktop session.
 /// </summary>
 internal static partial class TestSandbox
 {
@@ -38,6 +39,9 @@ internal static partial class TestSandbox
             Directory.CreateDirectory(folders[i]);
             Set(Variables[i], folders[i]);
         }
+        // Nor the user's desktop session: a reminder from a test must not pop up on the developer's screen. Tests
+        // of notifications start a private bus and pass its address on.
+        Environment.SetEnvironmentVariable(SessionBus, null);
         AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
         {
             try { Directory.Delete(Root, recursive: true); }
@@ -53,7 +57,11 @@ internal static partial class TestSandbox
         psi.Environment["XDG_DATA_HOME"] = DataHome;
         psi.Environment["XDG_CACHE_HOME"] = CacheHome;
         psi.Environment["XDG_CONFIG_HOME"] = ConfigHome;
+        psi.Environment.Remove(SessionBus);
     }
+
+    /// <summary>The variable naming the desktop session's D-Bus.</summary>
+    public const string SessionBus = "DBUS_SESSION_BUS_ADDRESS";
 
     /// <summary>The user's home as the system's user database has it, whatever HOME says.</summary>
     public static string UserHome()

@@ -7,7 +7,7 @@ namespace Tarnwick.Desktop.Tests;
 /// <summary>The built executable as a child process, on the test's display and inside the test sandbox's folders.</summary>
 internal sealed partial class AppProcess : IDisposable
 {
-    public const int SIGINT = 2, SIGTERM = 15;
+    public const int SIGHUP = 1, SIGINT = 2, SIGTERM = 15;
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
@@ -17,14 +17,20 @@ internal sealed partial class AppProcess : IDisposable
     private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string args;
 
-    private AppProcess(string[] args)
+    private AppProcess(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         this.args = string.Join(' ', args);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Through env, which gives the quit signals their default handling: a test run started in the background of a
+        // script (`dotnet test &`) has SIGINT and SIGQUIT ignored, every child inherits that, and the runtime keeps
+        // an ignored signal ignored, so a SIGINT the test sends would never arrive.
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("--default-signal=HUP,INT,QUIT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Ensure();
         TestSandbox.Apply(psi);
+        if (environment != null) foreach (var (name, value) in environment) psi.Environment[name] = value;
         process = Process.Start(psi)!;
         stdout = process.StandardOutput.ReadToEndAsync();
         // Line by line, so a test can wait for what the game says while it still runs.
@@ -41,6 +47,9 @@ internal sealed partial class AppProcess : IDisposable
     public bool HasExited => process.HasExited;
 
     public static AppProcess Start(params string[] args) => new(args);
+
+    /// <summary>Starts the game with <paramref name="environment"/> on top of the test's (another display, a private bus).</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string> environment, params string[] args) => new(args, environment);
 
     /// <summary>Runs to the end; returns exit code, stdout and stderr.</summary>
     public static (int Code, string Out, string Err) Run(params string[] args)

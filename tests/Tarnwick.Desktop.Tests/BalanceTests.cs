@@ -15,12 +15,15 @@ public sealed class BalanceTests
 
         Assert.Equal(Shipped.Count + 1, rows.Count);
         Assert.Equal("1, no upgrades", rows[0].Levels);
-        Assert.Equal(rows.Count * 12, jobs.Count);
+        Assert.Equal(rows.Count * 12 * 2, jobs.Count);
         Assert.All(jobs.Where(j => j.Row == 0), j => Assert.Equal((1, UpgradeLevels.None), (j.Level, j.Upgrades)));
+        // Every run once by the autopilot and once idle, with the same level, seed and upgrades.
+        var piloted = jobs.Where(j => !j.Idle).Select(j => (j.Row, j.Level, j.Seed, j.Upgrades)).ToList();
+        Assert.Equal(piloted, jobs.Where(j => j.Idle).Select(j => (j.Row, j.Level, j.Seed, j.Upgrades)));
         for (int r = 0; r < Shipped.Count; r++)
         {
             var record = Shipped[r];
-            var mine = jobs.Where(j => j.Row == r + 1).ToList();
+            var mine = jobs.Where(j => j.Row == r + 1 && !j.Idle).ToList();
             Assert.Equal(Enumerable.Range(1, 12), mine.Select(j => j.Seed));
             Assert.All(mine, j => Assert.True(record.Covers(j.Level), $"level {j.Level} outside {record.MinLevel}..{record.MaxLevel}"));
             Assert.All(mine, j => Assert.Equal(UpgradeModel.At(Shipped, j.Level), j.Upgrades));
@@ -33,30 +36,62 @@ public sealed class BalanceTests
     }
 
     [Theory]
-    [InlineData(1, new[] { "1, no upgrades", "1-2" })]
-    [InlineData(2, new[] { "1, no upgrades", "1-2" })]
+    [InlineData(1, new[] { "1, no upgrades", "1" })]
+    [InlineData(2, new[] { "2" })]
     [InlineData(4, new[] { "3-4" })]
     [InlineData(100_000, new[] { "91+" })]
     public void With_a_level_only_the_range_holding_it_is_played(int level, string[] labels)
     {
         var (rows, jobs) = Balance.Plan(Shipped, seeds: 3, only: level);
         Assert.Equal(labels, rows.Select(r => r.Levels));
-        Assert.Equal(3 * labels.Length, jobs.Count);
+        Assert.Equal(2 * 3 * labels.Length, jobs.Count);
     }
 
     [Fact]
     public void A_range_passes_at_seventy_percent_and_the_table_counts_each_cause()
     {
-        var pass = new Balance.Row("1-2", UpgradeLevels.None, UpgradeLevels.None, 45) { Runs = 10, Completed = 7, Coins = 300, Time = 400 };
+        var pass = new Balance.Row("1-2", UpgradeLevels.None, UpgradeLevels.None, 45) { Runs = 10, Completed = 7, Coins = 300, Time = 400, IdleRuns = 10 };
         pass.Deaths["tower"] = 2;
         pass.Deaths["stuck"] = 1;
-        var fail = new Balance.Row("3-4", UpgradeLevels.None, new UpgradeLevels(2, 3, 1, 4), 53) { Runs = 10, Completed = 6, Coins = 0, Time = 0 };
+        var fail = new Balance.Row("3-4", UpgradeLevels.None, new UpgradeLevels(2, 3, 1, 4), 53) { Runs = 10, Completed = 6, Coins = 0, Time = 0, IdleRuns = 10 };
         fail.Deaths["obstacle"] = 4;
 
         string[] lines = Balance.Table([pass, fail], 10, TimeSpan.FromSeconds(5)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-        Assert.Equal("| 1-2 | 1/1/1/1 | 10 | 70 % | 30.0 | 45 | 40 s | 2 | 0 | 0 | 0 | 1 | yes |", lines[^2]);
-        Assert.Equal("| 3-4 | 1/1/1/1 .. 2/3/1/4 | 10 | 60 % | 0.0 | 53 | 0 s | 0 | 0 | 4 | 0 | 0 | **no** |", lines[^1]);
+        Assert.Equal("| 1-2 | 1/1/1/1 | 10 | 70 % | 0 % | 30.0 | 45 | 40 s | 2 | 0 | 0 | 0 | 1 | yes |", lines[^2]);
+        Assert.Equal("| 3-4 | 1/1/1/1 .. 2/3/1/4 | 10 | 60 % | 0 % | 0.0 | 53 | 0 s | 0 | 0 | 4 | 0 | 0 | **no** |", lines[^1]);
+    }
+
+    public static TheoryData<int, int, int, bool> IdleCases => new()
+    {
+        // idle runs of level 1 that finished (of 10), idle runs of level 2 that finished (of 10), the idle share shown, pass
+        { 0, 0, 0, true },
+        { 2, 0, 10, true },
+        { 3, 0, 15, false },
+        { 0, 1, 5, false },
+    };
+
+    /// <summary>A level must not play itself: a runner given no input finishes level 1 in at most one run in five, and no later level.</summary>
+    [Theory]
+    [MemberData(nameof(IdleCases))]
+    public void A_range_the_idle_runner_finishes_too_often_fails_however_well_the_autopilot_did(int level1, int level2, int shown, bool passes)
+    {
+        var row = new Balance.Row("1-2", UpgradeLevels.None, UpgradeLevels.None, 45);
+        var done = new Balance.Outcome(true, 30, "none", 40);
+        var died = new Balance.Outcome(false, 3, "obstacle", 8);
+        for (int i = 0; i < 10; i++)
+        {
+            row.Add(new Balance.Job(0, 0, 1, i, UpgradeLevels.None), done);
+            row.Add(new Balance.Job(0, 0, 2, i, UpgradeLevels.None), done);
+            row.Add(new Balance.Job(0, 0, 1, i, UpgradeLevels.None, Idle: true), i < level1 ? done : died);
+            row.Add(new Balance.Job(0, 0, 2, i, UpgradeLevels.None, Idle: true), i < level2 ? done : died);
+        }
+
+        Assert.Equal((20, 20, 1.0), (row.Runs, row.IdleRuns, row.Rate));
+        Assert.Equal(passes, row.Passes);
+        string line = Balance.Table([row], 20, TimeSpan.Zero).Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.StartsWith($"| 1-2 | 1/1/1/1 | 20 | 100 % | {shown} % | 30.0 |", line);
+        Assert.EndsWith(passes ? " yes |" : " **no** |", line);
     }
 
     public static TheoryData<string, bool> Answers => new()
@@ -79,14 +114,14 @@ public sealed class BalanceTests
     public void A_worker_plays_each_job_on_a_fresh_state_and_answers_it_then_refuses_a_malformed_one()
     {
         // The same job twice: the second run must meet none of the first's saved state (level, coins, upgrades).
-        var input = new StringReader("job 7 1 3 1 1 1 1\njob 8 1 3 1 1 1 1\njob 9 0 3 1 1 1 1\njob 10 1 3 1 1 1 1\n");
+        var input = new StringReader("job 7 1 3 1 1 1 1 autopilot\njob 8 1 3 1 1 1 1 autopilot\njob 9 0 3 1 1 1 1 autopilot\njob 10 1 3 1 1 1 1 autopilot\n");
         var output = new StringWriter();
         var errors = new StringWriter();
 
         int code = Balance.Work(input, output, errors);
 
         Assert.Equal(ExitCodes.BadArguments, code);
-        Assert.Contains("not a balance job: 'job 9 0 3 1 1 1 1'", errors.ToString());
+        Assert.Contains("not a balance job: 'job 9 0 3 1 1 1 1 autopilot'", errors.ToString());
         string[] answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, answers.Length);
         Assert.True(Balance.TryParseAnswer(answers[0], out int id, out var first));
@@ -100,16 +135,32 @@ public sealed class BalanceTests
         Assert.Equal(first, second);
     }
 
+    /// <summary>An idle job plays the run with no input at all: the runner goes straight down the middle until something stops it.</summary>
+    [Fact]
+    public void An_idle_job_plays_the_same_run_with_no_input()
+    {
+        var output = new StringWriter();
+        int code = Balance.Work(new StringReader("job 1 1 3 1 1 1 1 autopilot\njob 2 1 3 1 1 1 1 idle\njob 3 1 3 1 1 1 1 sleepy\n"), output, new StringWriter());
+
+        Assert.Equal(ExitCodes.BadArguments, code);
+        string[] answers = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, answers.Length);
+        Assert.True(Balance.TryParseAnswer(answers[0], out _, out var piloted));
+        Assert.True(Balance.TryParseAnswer(answers[1], out _, out var idle));
+        Assert.NotEqual(piloted, idle);
+        Assert.True(piloted.Coins > idle.Coins, $"{piloted} against {idle}");
+    }
+
     [Fact]
     public void The_executable_runs_a_range_over_worker_processes_and_prints_its_rows()
     {
         var (code, stdout, stderr) = AppProcess.Run("--balance", "--level", "1", "--seeds", "1");
 
         Assert.True(code == 0, $"exit {code}: {stderr}");
-        Assert.Contains("balance: 2/2 runs", stderr);
+        Assert.Contains("balance: 4/4 runs", stderr);
         string[] rows = stdout.Split('\n').Where(l => l.StartsWith("| 1", StringComparison.Ordinal)).ToArray();
         Assert.Equal(2, rows.Length);
-        Assert.StartsWith("| 1, no upgrades | 1/1/1/1 | 1 | 100 % |", rows[0]);
-        Assert.StartsWith("| 1-2 | 1/1/1/1 | 1 | 100 % |", rows[1]);
+        Assert.StartsWith("| 1, no upgrades | 1/1/1/1 | 1 | 100 % | 0 % |", rows[0]);
+        Assert.StartsWith("| 1 | 1/1/1/1 | 1 | 100 % | 0 % |", rows[1]);
     }
 }

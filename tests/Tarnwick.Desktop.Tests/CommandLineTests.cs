@@ -30,6 +30,13 @@ public sealed class CommandLineTests
         { "--autopilot --fps --window 540x960", new LaunchOptions { Autopilot = true, Fps = true, WindowWidth = 540, WindowHeight = 960 } },
         { "--balance", new LaunchOptions { Mode = LaunchMode.Balance } },
         { "--balance --seeds 5 --level 3 --verbose", new LaunchOptions { Mode = LaunchMode.Balance, BalanceSeeds = 5, Level = 3, Verbose = true } },
+        { "--level=3 --seed=-1", new LaunchOptions { Level = 3, Seed = -1 } },
+        // Values are values: no file of more arguments behind an @, no help behind /h.
+        { "--data-dir @saves", new LaunchOptions { DataDir = "@saves" } },
+        { "--data-dir /h", new LaunchOptions { DataDir = "/h" } },
+        { "--completions bash", new LaunchOptions { Mode = LaunchMode.Completions, CompletionShell = "bash" } },
+        { "--version", new LaunchOptions { Mode = LaunchMode.Version } },
+        { "--no-leaderboard", new LaunchOptions { NoLeaderboard = true } },
     };
 
     [Theory]
@@ -40,9 +47,34 @@ public sealed class CommandLineTests
         Assert.Equal(expected, options);
     }
 
+    public static TheoryData<string, string?> StartScenes => new()
+    {
+        // the command line, the scene it starts in (null: the app's first, home)
+        { "", null },
+        { "--screenshot /tmp/x.png --frames 5", null },
+        { "--level 3", "Ingame" },
+        { "--autopilot", "Ingame" },
+        { "--screenshot /tmp/x.png --level 2", "Ingame" },
+        { "--simulate 5", "Ingame" },
+        { "--simulate 5 --scene Home", "Home" },
+        { "--scene Upgrade --level 2", "Upgrade" },
+        { "--scene Demo", "Demo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartScenes))]
+    public void A_run_asked_for_directly_starts_in_the_game_scene_and_otherwise_the_app_opens_at_home(string line, string? scene)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var options, out string error), error);
+        Assert.Equal(scene, options.StartScene);
+        Assert.Equal(scene, options.ToGameOptions(1).Scene);
+    }
+
     public static TheoryData<string, string> Invalid => new()
     {
         { "--levle 3", "--levle" },
+        { "--leaderboard ftp://board.example", "--leaderboard needs the address of a leaderboard service" },
+        { "--leaderboard https://board.example --no-leaderboard", "--leaderboard and --no-leaderboard exclude each other" },
         { "play", "'play'" },
         { "--level", "--level needs a value" },
         { "--level --seed 3", "--level needs a value" },
@@ -101,6 +133,19 @@ public sealed class CommandLineTests
         { "--balance --autopilot", "not --autopilot" },
         { "--simulate 30 --autopilot --input steer.txt", "--autopilot and --input exclude each other" },
         { "--validate-content --autopilot", "not --validate-content" },
+        // An option (or the end of options) is never taken for a value: "--data-dir --" made a folder named "--".
+        { "--data-dir --", "option --data-dir needs a value" },
+        { "--data-dir --verbose", "option --data-dir needs a value" },
+        { "--data-dir --bogus", "option --data-dir needs a value, not '--bogus'" },
+        { "--simulate 3 --events --", "option --events needs a value" },
+        { "--level 3 4", "unexpected argument '4'" },
+        { "--verbose false", "unexpected argument 'false'" },
+        { "--levle 3", "unknown option '--levle' (did you mean --level?)" },
+        { "--scene Nowhere", "no scene named 'Nowhere' (known: Home, Ingame, Upgrade, Character, Loading, Demo" },
+        { "--completions zsh", "--completions needs bash, not 'zsh'" },
+        { "--completions bash --level 2", "--completions takes no other option, not --level" },
+        { "[suggest:abc] --le", "[suggest] takes a cursor position (a whole number), not 'abc'" },
+        { "--version --level 3", "--version takes no other option, not --level" },
     };
 
     [Theory]
@@ -114,17 +159,73 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--level x")]
-    public void The_executable_prints_usage_and_exits_2_on_bad_arguments(string line)
+    [InlineData("--data-dir --")]
+    public void The_executable_says_what_is_wrong_with_a_short_usage_hint_and_exits_2_on_bad_arguments(string line)
     {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Program.Main(Split(line)); }
-        finally { Console.SetError(old); }
+        var (code, output, err) = RunMain(Split(line));
 
         Assert.Equal(ExitCodes.BadArguments, code);
-        Assert.Contains("Usage: Tarnwick.Desktop", err.ToString());
+        Assert.Equal("", output);
+        string[] lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("tarnwick: ", lines[0]);
+        Assert.StartsWith("Usage: Tarnwick.Desktop", lines[1]);
+        Assert.Contains("--help", lines[1]);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_the_scene_names_and_the_exit_codes()
+    {
+        var (code, output, err) = RunMain(["--help"]);
+
+        Assert.True(code == 0, err);
+        string[] options =
+        [
+            "--scene", "--level", "--seed", "--data-dir", "--simulate", "--events", "--input", "--autopilot", "--balance", "--seeds",
+            "--screenshot", "--frames", "--ads", "--no-ads", "--leaderboard", "--no-leaderboard", "--window", "--aa", "--fps", "--pause-at", "--validate-content",
+            "--verbose", "--completions", "--version", "--help",
+        ];
+        Assert.All(options, o => Assert.Contains(o, output));
+        Assert.DoesNotContain("--balance-worker", output);
+        string scenes = Assert.Single(output.Split('\n'), l => l.StartsWith("Scenes", StringComparison.Ordinal));
+        Assert.All(new[] { "Home", "Ingame", "Upgrade", "Character", "Loading", "Demo", "DemoUi", "PathView", "Props", "Leaderboard" },
+            s => Assert.Contains(s, scenes));
+        Assert.Contains("Exit codes: 0 done", output);
+    }
+
+    [Fact]
+    public void The_scenes_help_and_completion_name_are_the_ones_the_game_registers()
+    {
+        string folder = Directory.CreateTempSubdirectory("tarnwick-scenes-").FullName;
+        try
+        {
+            using var host = new Tarnwick.Platform.HeadlessHost(1);
+            GameEntry.Register(host.Engine, new GameOptions { DataDir = folder });
+
+            Assert.Equal(GameEntry.SceneNames.Order(), host.Engine.Scenes.Names.Order());
+        }
+        finally
+        {
+            GameEntry.Shutdown();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (int Code, string Out, string Err) RunMain(string[] args)
+    {
+        var output = new StringWriter();
+        var err = new StringWriter();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(err);
+        int code;
+        try { code = Program.Main(args); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+        return (code, output.ToString(), err.ToString());
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -58,6 +58,8 @@ public sealed class FrameRateMeterTests
         Assert.True(code == 0, $"exit {code}: {stderr}");
         Assert.Equal("", stdout);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^fps over 149 frames in \d+\.\d s: min \d+\.\d, median \d+\.\d, mean \d+\.\d per second; \d+ frames over 16\.7 ms \(\d+\.\d %\), longest \d+\.\d ms$", lines[^1]);
+        // First when the start was over, then the frames after the first shown one (start to start: 148 of 150).
+        Assert.Matches(@"^fps: first frame shown \d+ ms after the process started$", lines[0]);
+        Assert.Matches(@"^fps over 148 frames in \d+\.\d s: min \d+\.\d, median \d+\.\d, mean \d+\.\d per second; \d+ frames over 16\.7 ms \(\d+\.\d %\), longest \d+\.\d ms$", lines[^1]);
     }
 }

@@ -87,7 +87,7 @@ public sealed class MeshCacheTests(WindowFixture window)
         var shared = Box("in both scenes", Vector3.Zero, Vector3.One);
         var kept = Box("kept across scenes", Vector3.Zero, Vector3.One);
         var pooled = Box("pooled, never shown", Vector3.Zero, Vector3.One);
-        SceneObject? keeper = null;
+        SceneObject? keeper = null, pooledObject = null;
         window.Load(() =>
         {
             TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
@@ -107,7 +107,8 @@ public sealed class MeshCacheTests(WindowFixture window)
         {
             TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
             Draw(shared, new Vector3(0, 0, 10), Green);
-            Draw(pooled, new Vector3(0, 2, 10), Green).SceneObject.SetActive(false);
+            pooledObject = Draw(pooled, new Vector3(0, 2, 10), Green).SceneObject;
+            pooledObject.SetActive(false);
         });
         var f = window.Capture();
 
@@ -115,9 +116,13 @@ public sealed class MeshCacheTests(WindowFixture window)
         Assert.False(renderer.HoldsGpuMesh(gone));
         Assert.True(renderer.HoldsGpuMesh(shared));
         Assert.True(renderer.HoldsGpuMesh(kept));
-        Assert.False(renderer.HoldsGpuMesh(pooled)); // uploaded on first draw, not before
-        Assert.Equal(uploads, renderer.MeshUploads); // nothing was uploaded again
-        Assert.Equal(held - 1, renderer.GpuMeshCount);
+        // Uploaded with the scene, before it is ever drawn: a pooled object appearing later costs its frame nothing.
+        Assert.True(renderer.HoldsGpuMesh(pooled));
+        Assert.Equal(uploads + 1, renderer.MeshUploads); // the pooled one only: nothing was uploaded again
+        Assert.Equal(held, renderer.GpuMeshCount); // one went, the pooled one came
+        pooledObject!.SetActive(true);
+        window.Capture();
+        Assert.Equal(uploads + 1, renderer.MeshUploads);
 
         keeper.Destroy();
         window.Load(() => TestScenes.Camera(Vector3.Zero, Quaternion.Identity));

@@ -15,12 +15,16 @@ public sealed class QuitTests : IDisposable
     [Theory]
     [InlineData("simulate", AppProcess.SIGTERM)]
     [InlineData("simulate", AppProcess.SIGINT)]
+    [InlineData("simulate", AppProcess.SIGHUP)]
     [InlineData("window", AppProcess.SIGTERM)]
     [InlineData("window", AppProcess.SIGINT)]
+    [InlineData("window", AppProcess.SIGHUP)]
     public void A_quit_signal_ends_the_run_with_exit_0_and_the_saved_state_closed(string mode, int signal)
     {
-        // A day of game time: far longer than the test waits, so only the signal can end it.
-        string[] args = mode == "simulate" ? ["--simulate", "86400", "--seed", "1", "--data-dir", data] : ["--seed", "1", "--data-dir", data];
+        // A day of game time: far longer than the test waits, so only the signal can end it. The simulation plays
+        // the demo scene, which never ends on its own (a game run dies or finishes within seconds of fast-forward,
+        // and would end with exit 0 and a summary whether the signal arrived or not).
+        string[] args = mode == "simulate" ? ["--simulate", "86400", "--scene", "Demo", "--seed", "1", "--data-dir", data] : ["--seed", "1", "--data-dir", data];
         using var app = AppProcess.Start(args);
         WaitUntilRunning(app, window: mode == "window");
 
@@ -34,7 +38,7 @@ public sealed class QuitTests : IDisposable
         {
             var summary = JsonDocument.Parse(Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries))).RootElement;
             Assert.InRange(summary.GetProperty("time").GetDouble(), 0.0, 86_000.0);
-            Assert.Equal("Ingame", summary.GetProperty("scene").GetString());
+            Assert.Equal("Demo", summary.GetProperty("scene").GetString());
         }
     }
 

@@ -5,7 +5,7 @@ using Tarnwick.Platform;
 namespace Tarnwick.Desktop.Tests;
 
 /// <summary>The headless run: summary line, event log, early end, exit codes. A scripted scene stands in for the game.</summary>
-public sealed class SimulatorTests : IDisposable
+public sealed partial class SimulatorTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tarnwick-simtest-").FullName;
 
@@ -148,6 +148,94 @@ public sealed class SimulatorTests : IDisposable
         Assert.False(Directory.Exists(missing), "a typo is not made into a folder");
     }
 
+    public static TheoryData<string> Clobbered => new()
+    {
+        "the save file",
+        "the save file by a path through ..",
+        "a symbolic link to the save file",
+        "a hard link to the save file",
+        "the save's log, not made yet",
+        "the save file through a linked folder",
+        "the save file of the default data folder",
+        "the input file",
+        "a symbolic link to the input file",
+    };
+
+    [Theory]
+    [MemberData(nameof(Clobbered))]
+    public void An_event_log_that_would_overwrite_the_save_or_the_input_is_refused_with_exit_2_before_anything_is_written(string target)
+    {
+        string data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+        string save = Path.Combine(data, "settings.db");
+        File.WriteAllText(save, "the player's progress");
+        string input = InputScriptFile("1.0 press 270 700\n1.5 release\n");
+        string defaultSave = Path.Combine(SettingsStore.DefaultDirectory(), "settings.db");
+        string events = target switch
+        {
+            "the save file" => save,
+            "the save file by a path through .." => Path.Combine(data, "..", "data", ".", "settings.db"),
+            "a symbolic link to the save file" => File.CreateSymbolicLink(Path.Combine(folder, "log.jsonl"), save).FullName,
+            "a hard link to the save file" => HardLink(save, Path.Combine(folder, "log.jsonl")),
+            "the save's log, not made yet" => Path.Combine(data, "settings.db-wal"),
+            "the save file through a linked folder" => Path.Combine(Directory.CreateSymbolicLink(Path.Combine(folder, "saves"), data).FullName, "settings.db"),
+            "the save file of the default data folder" => defaultSave,
+            "the input file" => input,
+            _ => File.CreateSymbolicLink(Path.Combine(folder, "log.jsonl"), input).FullName,
+        };
+        bool defaultFolder = target.Contains("default", StringComparison.Ordinal);
+        if (defaultFolder)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(defaultSave)!);
+            File.WriteAllText(defaultSave, "the player's progress");
+        }
+        string inputBefore = File.ReadAllText(input);
+        try
+        {
+            var (code, _, err) = Simulate(new LaunchOptions
+            {
+                Mode = LaunchMode.Simulate,
+                SimulateSeconds = 1f,
+                DataDir = defaultFolder ? null : data,
+                EventsFile = events,
+                InputFile = target.Contains("input", StringComparison.Ordinal) ? input : null,
+            }, Game((0.1, "coin", null, null)));
+
+            Assert.Equal(ExitCodes.BadArguments, code);
+            Assert.Contains($"the event log would overwrite '{events}'", err);
+            Assert.Equal("the player's progress", File.ReadAllText(defaultFolder ? defaultSave : save));
+            Assert.Equal(inputBefore, File.ReadAllText(input));
+            Assert.False(File.Exists(Path.Combine(data, "settings.db-wal")), "nothing is made in the data folder");
+        }
+        finally
+        {
+            if (defaultFolder) File.Delete(defaultSave);
+        }
+    }
+
+    private static string HardLink(string existing, string link)
+    {
+        Assert.Equal(0, Link(existing, link));
+        return link;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "link", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Link(string existing, string link);
+
+    [Theory]
+    [InlineData("beside the data folder")]
+    [InlineData("a new file in the data folder")]
+    public void An_event_log_of_its_own_is_written_wherever_it_lies(string where)
+    {
+        string data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+        string events = where == "beside the data folder" ? Path.Combine(folder, "data.jsonl") : Path.Combine(data, "run.jsonl");
+        var (code, s, _) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, DataDir = data, EventsFile = events },
+            Game((0.1, "coin", null, null)));
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, s.GetProperty("coins").GetInt32());
+        Assert.Single(File.ReadAllLines(events));
+    }
+
     [Fact]
     public void An_event_log_that_fails_mid_run_stops_it_with_exit_1_and_one_line_and_the_game_plays_as_without_it()
     {
@@ -215,7 +303,8 @@ public sealed class SimulatorTests : IDisposable
     public void An_unsteered_run_runs_turns_at_corners_builds_ahead_and_ends_in_a_death_or_the_finish()
     {
         string log = Path.Combine(folder, "run.jsonl");
-        var run = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Level = 1, EventsFile = log }, GameEntry.Register, seed: 8);
+        // Few seeds get an unsteered runner past both corners (a level must not play itself): this one finishes.
+        var run = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Level = 1, EventsFile = log }, GameEntry.Register, seed: 49);
 
         Assert.Equal(0, run.Code);
         var events = Events(log);
@@ -304,6 +393,46 @@ public sealed class SimulatorTests : IDisposable
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.Contains(mention, err);
         Assert.Contains(path, err);
+    }
+
+    public static TheoryData<string, string> UnboundedInputs => new()
+    {
+        { "/dev/zero", "line 1 is longer than 4096 characters" },
+        { "one long line", "line 1 is longer than 4096 characters" },
+        { "a long line after good ones", "line 3 is longer than 4096 characters" },
+        { "a file of 100 MiB", "larger than 64 MiB" },
+        { "a folder", "cannot read the input file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnboundedInputs))]
+    public void An_input_file_without_bounds_exits_2_without_reading_it_into_memory(string what, string mention)
+    {
+        string path = what switch
+        {
+            "/dev/zero" => "/dev/zero",
+            "one long line" => InputScriptFile("1.0 release " + new string('#', 20_000)),
+            "a long line after good ones" => InputScriptFile("1.0 press 1 2\r\n1.5 release\r\n" + new string(' ', 5000) + "2 release\n"),
+            "a folder" => folder,
+            _ => Sparse(100L << 20),
+        };
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var (code, _, err) = Simulate(new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 1f, InputFile = path }, Game());
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Contains(path, err);
+        Assert.Contains(mention, err);
+        Assert.True(allocated < 16L << 20, $"{allocated >> 20} MiB allocated");
+    }
+
+    /// <summary>A file of <paramref name="bytes"/> zeros that takes no room on the disk.</summary>
+    private string Sparse(long bytes)
+    {
+        string path = Path.Combine(folder, "sparse.txt");
+        using var f = new FileStream(path, FileMode.Create);
+        f.SetLength(bytes);
+        return path;
     }
 
     [Fact]

@@ -9,7 +9,35 @@ using Tarnwick.Platform;
 //       prints "ready", then writes first, first + step, ... under TARNWICK_TOTAL_COINS, one every 300 µs, printing
 //       each value once its write has returned; calls Flush after every <flush every> writes (0: never) and has a
 //       background checkpoint start after every <checkpoint after> writes. Runs until killed.
+//   picture <path>
+//       replaces <path> with a red 8 x 8 PNG, prints "first", then starts replacing it with a blue one, prints
+//       "half" once half of that is written, and blocks until killed.
 // Exits 2 on bad arguments. No Dispose, no Flush at the end: the parent kills us with SIGKILL.
+if (args.Length == 2 && args[0] == "picture")
+{
+    static byte[] Picture(byte r, byte g, byte b)
+    {
+        var rgba = new byte[8 * 8 * 4];
+        for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        using var m = new MemoryStream();
+        Png.WriteRgb(m, rgba, 8, 8);
+        return m.ToArray();
+    }
+    string? failed = AtomicFile.Replace(args[1], s => s.Write(Picture(255, 0, 0)));
+    Console.Out.WriteLine(failed ?? "first");
+    Console.Out.Flush();
+    AtomicFile.Replace(args[1], s =>
+    {
+        var blue = Picture(0, 0, 255);
+        s.Write(blue, 0, blue.Length / 2);
+        s.Flush();
+        Console.Out.WriteLine("half");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+    });
+    return 0;
+}
+
 if (args.Length == 6 && args[0] == "countup")
 {
     if (!int.TryParse(args[2], out int first) || !int.TryParse(args[3], out int step)
@@ -48,5 +76,6 @@ static int Usage()
 {
     Console.Error.WriteLine("usage: <folder> <int key> <int value> <string key> <string value>");
     Console.Error.WriteLine("       countup <folder> <first> <step> <flush every> <checkpoint after>");
+    Console.Error.WriteLine("       picture <path>");
     return 2;
 }

@@ -51,24 +51,75 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
     private int countdownValue = -1;
     private AdFormat countdownFormat;
 
-    public AdOverlay()
+    public AdOverlay() : this(FontData.Prepare(FontSet.FindFontFile(FontSet.FontPattern))) { }
+
+    /// <summary>The overlay, its font uploaded from <paramref name="prepared"/> (raylib's own font without one).</summary>
+    public AdOverlay(FontData? prepared)
     {
-        string? path = FontSet.FindFontFile("DejaVu Sans:bold");
-        if (path != null)
+        if (prepared?.TryUpload(out var f) == true)
         {
-            var f = Raylib.LoadFontEx(path, FontPixels, null, 0);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0)
-            {
-                var tex = f.Texture;
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                f.Texture = tex;
-                font = f;
-                ownsFont = true;
-                return;
-            }
+            font = f;
+            ownsFont = true;
+            return;
         }
         font = Raylib.GetFontDefault();
+    }
+
+    /// <summary>
+    /// The overlay font up to its upload: glyphs rasterised and packed into an atlas, no GL touched, so it is made on
+    /// a worker while the window opens.
+    /// </summary>
+    public sealed class FontData
+    {
+        // raylib's own padding between packed glyphs.
+        private const int Padding = 4;
+
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private Raylib_cs.Image atlas;
+        private readonly int count;
+
+        private FontData(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int count)
+        {
+            this.glyphs = glyphs;
+            this.recs = recs;
+            this.atlas = atlas;
+            this.count = count;
+        }
+
+        /// <summary>ASCII of the font file at <paramref name="path"/>, or null when there is none or it cannot be read.</summary>
+        public static FontData? Prepare(string? path)
+        {
+            if (path == null) return null;
+            byte[] data;
+            try { data = File.ReadAllBytes(path); }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+            const int ascii = 95; // raylib's default set: ' ' to '~'
+            GlyphInfo* g;
+            fixed (byte* d = data) g = Raylib.LoadFontData(d, data.Length, FontPixels, null, ascii, FontType.Default);
+            if (g == null) return null;
+            Rectangle* r = null;
+            var image = Raylib.GenImageFontAtlas(g, &r, ascii, FontPixels, Padding, 0);
+            // The smaller sizes come from mipmaps, made here: llvmpipe takes about 80 ms to make them on upload.
+            Raylib.ImageMipmaps(&image);
+            return new FontData(g, r, image, ascii);
+        }
+
+        /// <summary>Uploads the atlas and its mipmaps (once; the font then owns the glyphs).</summary>
+        public bool TryUpload(out Font font)
+        {
+            font = default;
+            if (glyphs == null || recs == null || atlas.Data == null) return false;
+            var tex = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            font = new Font { BaseSize = FontPixels, GlyphCount = count, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+            glyphs = null;
+            recs = null;
+            return true;
+        }
     }
 
     /// <summary>A fixed text with its UTF-8 kept, so drawing it marshals nothing.</summary>

@@ -10,8 +10,9 @@ namespace Tarnwick.Desktop.Autopilot;
 /// <summary>
 /// The balance report: the autopilot plays every level range of the shipped list over a number of seeds, each
 /// range's seeds spread over its levels (the first ten of the open-ended last range), each level with the upgrades
-/// <see cref="UpgradeModel"/> says a player owns by then, plus level 1 with none. It prints one row per range:
-/// how many runs reached the finish, the coins they collected and what ended the others.
+/// <see cref="UpgradeModel"/> says a player owns by then, plus level 1 with none. The same seeds are played once
+/// more with no input at all, to show that a level does not play itself. It prints one row per range: how many
+/// runs reached the finish, how many idle ones did, the coins the autopilot collected and what ended its other runs.
 /// <para>
 /// Runs go out to worker processes, one per core but one: the settings store (where the upgrades are read from)
 /// and the log's sinks are one per process, so two engines on two threads of one process would read each
@@ -26,6 +27,9 @@ internal static class Balance
     /// <summary>Share of a range's runs the autopilot must complete for the range to pass.</summary>
     public const double TargetRate = 0.7;
 
+    /// <summary>Most share of level 1's runs a runner given no input may finish; it may finish no later level.</summary>
+    public const double IdleLevel1Rate = 0.2;
+
     /// <summary>Game seconds after which a run that has neither finished nor died counts as stuck.</summary>
     private const double MaxRunSeconds = 600;
 
@@ -34,7 +38,8 @@ internal static class Balance
 
     private static readonly string[] Causes = ["tower", "wall", "obstacle", "health", "stuck"];
 
-    internal readonly record struct Job(int Id, int Row, int Level, int Seed, UpgradeLevels Upgrades);
+    /// <summary>One run to play: by the autopilot, or <paramref name="Idle"/> with no input at all.</summary>
+    internal readonly record struct Job(int Id, int Row, int Level, int Seed, UpgradeLevels Upgrades, bool Idle = false);
 
     internal readonly record struct Outcome(bool Completed, int Coins, string Cause, double Time);
 
@@ -46,7 +51,40 @@ internal static class Balance
         public double Time;
         public readonly Dictionary<string, int> Deaths = new(StringComparer.Ordinal);
 
+        // The idle runs: all of them, and those of level 1 and of later levels apart, with how many finished.
+        public int IdleRuns;
+        public int IdleCompleted;
+        public int IdleLevel1Runs;
+        public int IdleLevel1Completed;
+        public int IdleLaterCompleted;
+
         public double Rate => Runs == 0 ? 0 : (double)Completed / Runs;
+
+        public double IdleRate => IdleRuns == 0 ? 0 : (double)IdleCompleted / IdleRuns;
+
+        /// <summary>The idle runner finished level 1 in at most one run in five, and no later level at all.</summary>
+        public bool IdlePasses => IdleLaterCompleted == 0 && IdleLevel1Completed <= IdleLevel1Rate * IdleLevel1Runs;
+
+        public bool Passes => Rate >= TargetRate && IdlePasses;
+
+        public void Add(Job job, Outcome outcome)
+        {
+            if (job.Idle)
+            {
+                IdleRuns++;
+                if (job.Level == 1) IdleLevel1Runs++;
+                if (!outcome.Completed) return;
+                IdleCompleted++;
+                if (job.Level == 1) IdleLevel1Completed++;
+                else IdleLaterCompleted++;
+                return;
+            }
+            Runs++;
+            Coins += outcome.Coins;
+            Time += outcome.Time;
+            if (outcome.Completed) Completed++;
+            else Deaths[outcome.Cause] = Deaths.GetValueOrDefault(outcome.Cause) + 1;
+        }
     }
 
     /// <summary>
@@ -65,6 +103,7 @@ internal static class Balance
             {
                 int level = first + i % span;
                 jobs.Add(new Job(jobs.Count, row, level, 1 + i, upgrades(level)));
+                jobs.Add(new Job(jobs.Count, row, level, 1 + i, upgrades(level), Idle: true));
             }
         }
 
@@ -112,16 +151,7 @@ internal static class Balance
             foreach (string f in failures) errors.WriteLine($"tarnwick: {f}");
             return ExitCodes.Failure;
         }
-        for (int i = 0; i < jobs.Count; i++)
-        {
-            var row = rows[jobs[i].Row];
-            var o = outcomes[i];
-            row.Runs++;
-            row.Coins += o.Coins;
-            row.Time += o.Time;
-            if (o.Completed) row.Completed++;
-            else row.Deaths[o.Cause] = row.Deaths.GetValueOrDefault(o.Cause) + 1;
-        }
+        for (int i = 0; i < jobs.Count; i++) rows[jobs[i].Row].Add(jobs[i], outcomes[i]);
         output.Write(Table(rows, seeds, started.Elapsed));
         foreach (string f in failures) errors.WriteLine($"tarnwick: {f}");
         return ExitCodes.Ok;
@@ -132,16 +162,17 @@ internal static class Balance
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.AppendLine(inv, $"Balance: {seeds} seeds per row, autopilot, upgrades by the model (rate/power/range/health at the row's first and last level); {took.TotalSeconds:0} s.");
+        sb.AppendLine(inv, $"Balance: {seeds} seeds per row, autopilot, upgrades by the model (rate/power/range/health at the row's first and last level); " +
+            $"the same seeds idle (no input); {took.TotalSeconds:0} s.");
         sb.AppendLine();
-        sb.AppendLine("| Levels | Upgrades | Runs | Completed | Mean coins | Coins placed | Mean time | Died: tower | wall | obstacle | health | stuck | Pass |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        sb.AppendLine("| Levels | Upgrades | Runs | Completed | Idle | Mean coins | Coins placed | Mean time | Died: tower | wall | obstacle | health | stuck | Pass |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var r in rows)
         {
             string up = r.First == r.Last ? Short(r.First) : $"{Short(r.First)} .. {Short(r.Last)}";
-            sb.Append(inv, $"| {r.Levels} | {up} | {r.Runs} | {100 * r.Rate:0} % | {(r.Runs == 0 ? 0 : (double)r.Coins / r.Runs):0.0} | {r.ExpectedCoins:0} | {(r.Runs == 0 ? 0 : r.Time / r.Runs):0} s |");
+            sb.Append(inv, $"| {r.Levels} | {up} | {r.Runs} | {100 * r.Rate:0} % | {100 * r.IdleRate:0} % | {(r.Runs == 0 ? 0 : (double)r.Coins / r.Runs):0.0} | {r.ExpectedCoins:0} | {(r.Runs == 0 ? 0 : r.Time / r.Runs):0} s |");
             foreach (string c in Causes) sb.Append(inv, $" {r.Deaths.GetValueOrDefault(c)} |");
-            sb.AppendLine(r.Rate >= TargetRate ? " yes |" : " **no** |");
+            sb.AppendLine(r.Passes ? " yes |" : " **no** |");
         }
         return sb.ToString();
     }
@@ -265,7 +296,7 @@ internal static class Balance
     {
         var u = j.Upgrades;
         p.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"job {j.Id} {j.Level} {j.Seed} {u.FireRate} {u.FirePower} {u.FireDistance} {u.Health}"));
+            $"job {j.Id} {j.Level} {j.Seed} {u.FireRate} {u.FirePower} {u.FireDistance} {u.Health} {(j.Idle ? "idle" : "autopilot")}"));
         p.StandardInput.Flush();
     }
 
@@ -283,8 +314,8 @@ internal static class Balance
     }
 
     /// <summary>
-    /// A worker: reads "job ID LEVEL SEED RATE POWER RANGE HEALTH" lines, plays each and answers
-    /// "done ID COMPLETED COINS CAUSE SECONDS" until its input ends.
+    /// A worker: reads "job ID LEVEL SEED RATE POWER RANGE HEALTH PLAYER" lines (PLAYER "autopilot" or "idle"),
+    /// plays each and answers "done ID COMPLETED COINS CAUSE SECONDS" until its input ends.
     /// </summary>
     public static int Work(TextReader input, TextWriter output, TextWriter errors)
     {
@@ -295,22 +326,22 @@ internal static class Balance
         {
             string[] p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (p.Length == 0) continue;
-            bool ok = p.Length == 8 && p[0] == "job";
+            bool ok = p.Length == 9 && p[0] == "job" && p[8] is "autopilot" or "idle";
             for (int i = 0; ok && i < 7; i++) ok = int.TryParse(p[i + 1], NumberStyles.AllowLeadingSign, inv, out n[i]);
             if (!ok || n[1] < 1 || n[1] > LaunchOptions.MaxLevel)
             {
                 errors.WriteLine($"tarnwick: not a balance job: '{line}'");
                 return ExitCodes.BadArguments;
             }
-            var outcome = Play(n[1], n[2], new UpgradeLevels(n[3], n[4], n[5], n[6]), errors);
+            var outcome = Play(n[1], n[2], new UpgradeLevels(n[3], n[4], n[5], n[6]), errors, autopilot: p[8] == "autopilot");
             output.WriteLine(string.Create(inv, $"done {n[0]} {(outcome.Completed ? 1 : 0)} {outcome.Coins} {outcome.Cause} {outcome.Time:0.###}"));
             output.Flush();
         }
         return ExitCodes.Ok;
     }
 
-    /// <summary>One run: the simulator with the autopilot, on a fresh saved state holding <paramref name="upgrades"/>.</summary>
-    internal static Outcome Play(int level, int seed, UpgradeLevels upgrades, TextWriter errors)
+    /// <summary>One run: the simulator with the autopilot (or no input at all), on a fresh saved state holding <paramref name="upgrades"/>.</summary>
+    internal static Outcome Play(int level, int seed, UpgradeLevels upgrades, TextWriter errors, bool autopilot = true)
     {
         var options = new LaunchOptions
         {
@@ -318,7 +349,7 @@ internal static class Balance
             Level = level,
             Seed = seed,
             SimulateSeconds = (float)MaxRunSeconds,
-            Autopilot = true,
+            Autopilot = autopilot,
         };
         string cause = "stuck";
         var summary = new StringWriter(CultureInfo.InvariantCulture);

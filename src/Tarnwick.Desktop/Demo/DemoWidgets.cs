@@ -5,7 +5,8 @@ namespace Tarnwick.Desktop.Demo;
 
 /// <summary>
 /// Every widget the views are made of, on one screen: the icons, texts that clip, shrink and cut, an input field
-/// with the keyboard focus ring, main, disabled and cancel buttons, a grid, a row and a list that scrolls with the wheel.
+/// with the keyboard focus ring, main, disabled and cancel buttons, a grid, a row and a 100-row list (drag, wheel,
+/// keys, gamepad) that starts centred on the player's own row, cut by its mask at both edges.
 /// </summary>
 internal static class DemoWidgets
 {
@@ -14,6 +15,9 @@ internal static class DemoWidgets
     private static readonly Color Ink = Color.Hex("#2D3436");
     private static readonly Color Outline = Color.Hex("#1F2937");
     private static readonly Color Panel = new(1f, 1f, 1f, 0.92f);
+
+    /// <summary>Rows of the long list, and the player's own among them (a rank), which the list starts centred on.</summary>
+    private const int ListRows = 100, OwnRank = 42;
 
     public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
 
@@ -133,20 +137,40 @@ internal static class DemoWidgets
         viewport.SceneObject.AddBehaviour(new ScrollRect { Content = content });
         string[] names = ["Al", "Maximilian Wolfgang von Habsburg", "Eve", "Zed", "Jo", "Ottoline", "Bea", "Kit", "Nia", "Ray", "Sol", "Uma"];
         Color[] ranks = [Color.Hex("#EB5757"), Color.Hex("#F2C94C"), Color.Hex("#2F80ED"), Color.Hex("#27AE60"), Color.Hex("#9B51E0")];
-        for (int i = 0; i < names.Length; i++)
+        RectTransform? own = null;
+        for (int i = 0; i < ListRows; i++)
         {
-            var rowImg = UIBuild.Image("Row" + i, content.Transform, UIAnchor.Center, new Vector2(0, 96), Vector2.Zero, new Color(0.93f, 0.95f, 0.98f), ImageShape.RoundedRectangle);
+            bool mine = i + 1 == OwnRank;
+            var rowImg = UIBuild.Image("Row" + i, content.Transform, UIAnchor.Center, new Vector2(0, 96), Vector2.Zero,
+                mine ? Color.Hex("#FFF3C4") : new Color(0.93f, 0.95f, 0.98f), ImageShape.RoundedRectangle);
             rowImg.CornerRadius = 20f;
             var rank = UIBuild.Image("Rank", rowImg.Transform, UIAnchor.Left, new Vector2(70, 70), new Vector2(55, 0), i < ranks.Length ? ranks[i] : Color.Gray, ImageShape.Circle);
             var n = UIBuild.Text("Number", rank.Transform, UIAnchor.Center, new Vector2(70, 70), Vector2.Zero, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36f);
             n.OutlineWidth = 3f;
             n.OutlineColor = Outline;
-            var who = UIBuild.Text("Name", rowImg.Transform, UIAnchor.Left, new Vector2(560, 80), new Vector2(110, 0), names[i], 44f, TextAlignment.MiddleLeft, pivot: UIAnchor.Left);
+            n.Overflow = TextOverflow.Shrink;
+            string name = mine ? "You" : i < names.Length ? names[i] : "Runner " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var who = UIBuild.Text("Name", rowImg.Transform, UIAnchor.Left, new Vector2(560, 80), new Vector2(110, 0), name, 44f, TextAlignment.MiddleLeft, pivot: UIAnchor.Left);
             who.Color = Ink;
             who.Overflow = TextOverflow.Ellipsis;
-            var level = UIBuild.Text("Level", rowImg.Transform, UIAnchor.Right, new Vector2(260, 80), new Vector2(-24, 0), "Level: " + (90 - i * 7), 40f,
-                TextAlignment.MiddleRight, pivot: UIAnchor.Right);
+            var level = UIBuild.Text("Level", rowImg.Transform, UIAnchor.Right, new Vector2(260, 80), new Vector2(-24, 0),
+                "Level: " + (500 - i * 4).ToString(System.Globalization.CultureInfo.InvariantCulture), 40f, TextAlignment.MiddleRight, pivot: UIAnchor.Right);
             level.Color = Ink.WithAlpha(0.75f);
+            if (mine) own = rowImg.RectTransform;
+        }
+        viewport.SceneObject.AddBehaviour(new CentreAtStart { View = viewport.SceneObject.GetBehaviour<ScrollRect>(), Target = own });
+    }
+
+    /// <summary>Brings the player's own row to the middle of the list once the screen is up.</summary>
+    private sealed class CentreAtStart : Behaviour
+    {
+        public ScrollRect? View { get; set; }
+
+        public RectTransform? Target { get; set; }
+
+        protected internal override void Start()
+        {
+            if (View != null && Target != null) View.CenterOn(Target);
         }
     }
 

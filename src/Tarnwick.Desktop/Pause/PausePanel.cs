@@ -26,7 +26,8 @@ internal sealed class PausePanel(PauseHold hold, FontSet fonts) : IRenderPass, I
 
     public void Prepare(Engine engine, in FrameView frame)
     {
-        bool covered = engine.FindModule<AdStandIns>()?.Screen.IsFullScreenShowing == true;
+        // A full-screen ad or the share sheet comes first; the panel shows again once it closes.
+        bool covered = engine.FindModule<AdStandIns>()?.Screen.IsFullScreenShowing == true || engine.FindModule<ShareSheet>()?.IsOpen == true;
         showing = hold.IsPaused && !covered;
         if (!showing) return;
         var panel = hold.Menu.Engine;

@@ -37,7 +37,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly HashSet<PMesh> referencedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshRenderer> everyRenderer = new();
     private readonly List<ParticleEffect> everyEffect = new();
-    private bool sceneChanged;
+    // A new renderer has seen no scene yet: the first frame takes the one loaded as new.
+    private bool sceneChanged = true;
     private long frame;
 
     public SceneRenderer()
@@ -288,7 +289,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // Settings of a light nobody placed; never added to a scene.
     private static readonly DirectionalLight DefaultLight = new();
 
-    /// <summary>Once per scene change, so the walk over every renderer (pooled ones too) costs nothing per frame.</summary>
+    /// <summary>
+    /// Once per scene change, so the walk over every renderer (pooled ones too) costs nothing per frame: copies nothing
+    /// refers to go, and every mesh the scene refers to is uploaded.
+    /// </summary>
     private void ReleaseUnreferencedMeshes(Engine engine)
     {
         sceneChanged = false;
@@ -313,6 +317,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             batches.RemoveAt(i);
         }
         meshes.ReleaseAllBut(referencedMeshes);
+        // Every mesh the scene may show, pooled objects' too, is uploaded now, before its frame is shown: a pooled
+        // object appearing later in a run costs no upload then.
+        for (int i = 0; i < everyRenderer.Count; i++)
+        {
+            var r = everyRenderer[i];
+            if (r.Mesh is not { } m) continue;
+            meshes.Get(m, forInstancing: false);
+            if (r.Instanced) meshes.Get(m, forInstancing: true);
+        }
+        for (int i = 0; i < everyEffect.Count; i++)
+        {
+            if (everyEffect[i].Mesh is { } m) meshes.Get(m, forInstancing: true);
+        }
         everyRenderer.Clear();
         everyEffect.Clear();
         referencedMeshes.Clear();

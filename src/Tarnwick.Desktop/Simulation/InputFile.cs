@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Simulation;
@@ -21,6 +22,12 @@ internal sealed class InputFile
     /// <summary>Longest file we read, in lines; a runaway generator should not eat the memory.</summary>
     public const int MaxLines = 1_000_000;
 
+    /// <summary>Longest line we read, in characters (comments included).</summary>
+    public const int MaxLineChars = 4096;
+
+    /// <summary>Largest file we read, in bytes (64 MiB): a million lines of about 60 characters.</summary>
+    public const long MaxBytes = 64L << 20;
+
     private enum Kind { Screen, Press, Move, Release, KeyDown, KeyUp }
 
     private readonly record struct Action(double Time, Kind Kind, float A, float B, Key Key);
@@ -32,57 +39,100 @@ internal sealed class InputFile
 
     public int Count => actions.Count;
 
-    /// <summary>Reads <paramref name="path"/>; on failure <paramref name="error"/> names the file and the line.</summary>
+    /// <summary>
+    /// Reads <paramref name="path"/>, a line at a time and within <see cref="MaxBytes"/>, <see cref="MaxLines"/> and
+    /// <see cref="MaxLineChars"/> (so /dev/zero or one endless line is refused, not read into memory); on failure
+    /// <paramref name="error"/> names the file and the line.
+    /// </summary>
     public static InputFile? TryLoad(string path, out string error)
     {
         error = "";
-        IEnumerable<string> lines;
+        var actions = new List<Action>();
         try
         {
-            lines = File.ReadLines(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.CanSeek && stream.Length > MaxBytes)
+            {
+                error = $"{path}: larger than {MaxBytes >> 20} MiB";
+                return null;
+            }
+            using var reader = new StreamReader(stream);
+            var line = new StringBuilder();
+            int number = 0;
+            long read = 0;
+            double last = 0;
+            while (true)
+            {
+                switch (ReadLine(reader, line, ref read))
+                {
+                    case LineRead.End:
+                        return new InputFile(actions);
+                    case LineRead.TooLong:
+                        error = $"{path}: line {number + 1} is longer than {MaxLineChars} characters";
+                        return null;
+                    case LineRead.TooMuch:
+                        error = $"{path}: larger than {MaxBytes >> 20} MiB";
+                        return null;
+                }
+                if (++number > MaxLines)
+                {
+                    error = $"{path}: more than {MaxLines} lines";
+                    return null;
+                }
+                if (!TryAddLine(line.ToString(), number, actions, ref last, out string why))
+                {
+                    error = $"{path}: line {number}: {why}";
+                    return null;
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"cannot read the input file '{path}': {e.Message}";
             return null;
         }
-        var actions = new List<Action>();
-        int number = 0;
-        double last = 0;
-        try
+    }
+
+    private enum LineRead { Line, End, TooLong, TooMuch }
+
+    /// <summary>The next line into <paramref name="line"/> (without its end), counting what was read into <paramref name="read"/>.</summary>
+    private static LineRead ReadLine(StreamReader reader, StringBuilder line, ref long read)
+    {
+        line.Clear();
+        int c = reader.Read();
+        if (c < 0) return LineRead.End;
+        for (; c >= 0; c = reader.Read())
         {
-            foreach (string raw in lines)
+            if (++read > MaxBytes) return LineRead.TooMuch;
+            if (c == '\n') return LineRead.Line;
+            if (c == '\r')
             {
-                if (++number > MaxLines)
-                {
-                    error = $"{path}: more than {MaxLines} lines";
-                    return null;
-                }
-                string line = raw;
-                int hash = line.IndexOf('#', StringComparison.Ordinal);
-                if (hash >= 0) line = line[..hash];
-                string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length == 0) continue;
-                if (!TryParseAction(parts, out var action, out string why))
-                {
-                    error = $"{path}: line {number}: {why}";
-                    return null;
-                }
-                if (action.Time < last)
-                {
-                    error = $"{path}: line {number}: time {parts[0]} comes before the line above's {last.ToString(CultureInfo.InvariantCulture)}; actions go in time order";
-                    return null;
-                }
-                last = action.Time;
-                actions.Add(action);
+                if (reader.Peek() == '\n') reader.Read();
+                return LineRead.Line;
             }
+            if (line.Length >= MaxLineChars) return LineRead.TooLong;
+            line.Append((char)c);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        return LineRead.Line;
+    }
+
+    private static bool TryAddLine(string raw, int number, List<Action> actions, ref double last, out string why)
+    {
+        why = "";
+        string line = raw;
+        int hash = line.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0) line = line[..hash];
+        string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return true;
+        if (!TryParseAction(parts, out var action, out why)) return false;
+        if (action.Time < last)
         {
-            error = $"cannot read the input file '{path}': {e.Message}";
-            return null;
+            why = $"time {parts[0]} comes before the line above's {last.ToString(CultureInfo.InvariantCulture)}; actions go in time order";
+            return false;
         }
-        return new InputFile(actions);
+        last = action.Time;
+        actions.Add(action);
+        return true;
     }
 
     private static bool TryParseAction(string[] p, out Action action, out string why)

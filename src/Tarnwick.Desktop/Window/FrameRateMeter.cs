@@ -3,9 +3,11 @@ using System.Globalization;
 namespace Tarnwick.Desktop.Window;
 
 /// <summary>
-/// The frame rate of a window run (--fps): a line for each second of frames, and a summary at the end (frames per
-/// second over the run's seconds: lowest, median and mean; frames longer than <see cref="SlowFrameSeconds"/>; the
-/// longest frame). Fed one frame length at a time by the host; writes to <see cref="Output"/> (stderr).
+/// The frame rate of a window run (--fps): when the first frame is shown (how long the start took), then a line for
+/// each second of frames, and a summary at the end (frames per second over the run's seconds: lowest, median and
+/// mean; frames longer than <see cref="SlowFrameSeconds"/>; the longest frame). The frames counted are those after
+/// the first shown one: that one carries the start-up. Fed one frame length at a time by the host; writes to
+/// <see cref="Output"/> (stderr).
 /// </summary>
 internal sealed class FrameRateMeter(TextWriter output)
 {
@@ -22,6 +24,39 @@ internal sealed class FrameRateMeter(TextWriter output)
 
     /// <summary>Frames measured so far.</summary>
     public int Frames => frames;
+
+    /// <summary>The first frame is on the screen: says how long after the process started.</summary>
+    public void FirstFrameShown()
+    {
+        double? ms = ProcessAgeMs();
+        Output.WriteLine(ms is double age
+            ? string.Format(Invariant, "fps: first frame shown {0:0} ms after the process started", age)
+            : "fps: first frame shown");
+    }
+
+    /// <summary>
+    /// Milliseconds since this process started, to the kernel's 10 ms tick: both ends counted from boot
+    /// (/proc/uptime and the start tick in /proc/self/stat), so no wall clock is involved. Null off Linux.
+    /// </summary>
+    private static double? ProcessAgeMs()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // The command name may hold spaces: fields are counted from after its closing parenthesis.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            double startTicks = double.Parse(fields[19], Invariant); // field 22, starttime
+            double uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], Invariant);
+            return (uptime - startTicks / ClockTicksPerSecond) * 1000;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>USER_HZ: the unit of the start tick in /proc/self/stat on every Linux the game runs on.</summary>
+    private const double ClockTicksPerSecond = 100;
 
     /// <summary>One frame of <paramref name="seconds"/>, start to start. A negative or non-number length is dropped.</summary>
     public void Frame(double seconds)

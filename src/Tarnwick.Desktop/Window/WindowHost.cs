@@ -3,9 +3,11 @@ using Raylib_cs;
 using Tarnwick.Desktop.Ads;
 using Tarnwick.Desktop.Audio;
 using Tarnwick.Desktop.Input;
+using Tarnwick.Desktop.Notifications;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
+using Tarnwick.Desktop.Share;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Window;
@@ -21,6 +23,9 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Smallest window we let the user drag it to, in pixels.</summary>
     private const int MinWidth = 90, MinHeight = 160;
+
+    /// <summary>How often a minimised window looks for its events, milliseconds.</summary>
+    private const int MinimisedPollMilliseconds = 50;
 
     /// <summary>Frame rate while the game has asked for none.</summary>
     private const int DefaultFrameRate = 60;
@@ -39,6 +44,7 @@ internal sealed class WindowHost : IDisposable
     private long framesLeft = -1;
     private bool fixedStep;
     private readonly AdHold adHold;
+    private readonly ShareHold share;
     private bool inputHeldBack;
     private MsaaTarget? msaa;
     private PostAntialiasing? post;
@@ -51,14 +57,17 @@ internal sealed class WindowHost : IDisposable
     private bool quitChosen;
     private long lastFrameStamp;
 
-    private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts)
+    private WindowHost(Engine engine, SceneRenderer renderer, FontSet fonts, UiRenderer ui, AdOverlay adOverlay)
     {
         this.engine = engine;
         Renderer = renderer;
         Fonts = fonts;
-        Ui = new UiRenderer(fonts);
+        Ui = ui;
         renderer.AddPass(Ui);
-        AdOverlay = new AdOverlay();
+        share = new ShareHold(engine, Ui.Measure);
+        SharePanel = new ShareSheetPanel(share, fonts);
+        renderer.AddPass(SharePanel);
+        AdOverlay = adOverlay;
         renderer.AddPass(AdOverlay);
         adHold = new AdHold(engine);
         pause = new PauseHold(engine, Ui.Measure);
@@ -71,11 +80,13 @@ internal sealed class WindowHost : IDisposable
         engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
         capture = engine.GetModule<ScreenCapture>();
         capture.HostDraws = true;
+        capture.FramePixels = FramePixelReader.TryCreate();
         drawFrame = DrawFrame;
         writePng = WritePng;
         sceneLoaded = OnSceneLoaded;
         engine.Scenes.SceneLoaded += sceneLoaded;
         if (!mouseClicks.Hook(out string noHook)) Log.Warn($"clicks shorter than a frame may be missed: {noHook}");
+        Notifications = NotificationSetup.Install(engine);
     }
 
     private void OnSceneLoaded(string name) => Renderer.OnSceneChanged();
@@ -86,8 +97,17 @@ internal sealed class WindowHost : IDisposable
 
     public UiRenderer Ui { get; }
 
+    /// <summary>The game's reminders: on the wall clock, shown by the desktop's notification server.</summary>
+    public DesktopNotifications Notifications { get; }
+
     /// <summary>The stand-in ads, drawn over the UI.</summary>
     public AdOverlay AdOverlay { get; }
+
+    /// <summary>The game's share sheet, drawn over its UI while the game stands still under it.</summary>
+    public ShareSheetPanel SharePanel { get; }
+
+    /// <summary>The share sheet's hold and widgets.</summary>
+    public ShareHold Share => share;
 
     /// <summary>The anti-aliasing asked for (saved, from the command line or the renderer's default).</summary>
     public Antialiasing Antialiasing { get; private set; } = Antialiasing.Off;
@@ -153,16 +173,30 @@ internal sealed class WindowHost : IDisposable
     /// Opens the window, or returns null with <see cref="LastError"/> set (no display, no GL). raylib's log lines
     /// go through the game's log; its information lines only when <paramref name="verbose"/>. Anti-aliasing is
     /// <paramref name="antialiasing"/> for this run when given, else the saved choice, else the GL renderer's default.
+    /// When <paramref name="gameReady"/> is given, another thread is setting the engine up meanwhile: the host
+    /// touches the engine only once it has completed.
     /// </summary>
-    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false, Antialiasing? antialiasing = null)
+    public static WindowHost? TryOpen(Engine engine, int width = DefaultWidth, int height = DefaultHeight, bool hidden = false, bool withAudio = true, bool verbose = false, Antialiasing? antialiasing = null, Task? gameReady = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             LastError = "no display (DISPLAY is not set); run under xvfb-run or use --simulate";
             return null;
         }
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 && X11Display.Problem(x11) is string noDisplay)
+        {
+            LastError = noDisplay;
+            return null;
+        }
         RaylibLog.Install(verbose);
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib would otherwise stop the loop while the window is minimised, and the game would not hear it went
+        // to the background until it came back; the loop idles itself there instead.
+        // raylib's window takes most of the first 200 ms of a start: the fonts are found, rasterised and turned into
+        // distances on workers meanwhile, and only their uploads wait for the window.
+        var fontFile = Task.Run(static () => FontSet.FindFontFile(FontSet.FontPattern));
+        var uiFont = fontFile.ContinueWith(static f => FontSet.Prepare(f.Result), TaskScheduler.Default);
+        var adFont = fontFile.ContinueWith(static f => AdOverlay.FontData.Prepare(f.Result), TaskScheduler.Default);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tarnwick");
@@ -176,7 +210,12 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         try
         {
-            var host = new WindowHost(engine, new SceneRenderer(), FontSet.Load());
+            var renderer = new SceneRenderer();
+            var fonts = uiFont.Result.Upload();
+            var ui = new UiRenderer(fonts);
+            var adOverlay = new AdOverlay(adFont.Result);
+            gameReady?.Wait();
+            var host = new WindowHost(engine, renderer, fonts, ui, adOverlay);
             host.StartAntialiasing(antialiasing);
             if (withAudio) host.OpenAudio();
             return host;
@@ -283,9 +322,16 @@ internal sealed class WindowHost : IDisposable
             mouseClicks.Poll();
             HandleWindowKeys();
             bool focused = TrackBackground();
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing shows: no frame is run or drawn, only the window's events are read, so the restore is seen.
+                Raylib.PollInputEvents();
+                Thread.Sleep(MinimisedPollMilliseconds);
+                continue;
+            }
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
-            bool covered = HoldForAds(dt);
+            bool covered = HoldForAds(dt) || HoldForShare(dt, focused || !everFocused);
             if (fixedStep) PaceUnderAd(covered);
             bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
             bool paused = pause.IsPaused;
@@ -300,9 +346,20 @@ internal sealed class WindowHost : IDisposable
             // Under a full-screen ad or the pause panel the game stands still, as a phone app does: the frame is only drawn.
             if (covered || paused) drawFrame();
             else engine.StepFrame(dt, drawFrame);
+            if (!firstFrameShown) ShowedFirstFrame();
             if (framesLeft > 0) framesLeft--;
         }
         lastFrameHook = null;
+    }
+
+    private bool firstFrameShown;
+
+    private void ShowedFirstFrame()
+    {
+        firstFrameShown = true;
+        FrameRate?.FirstFrameShown();
+        // The first frame carries the start (the scene's first updates, first draws); the frames counted start after it.
+        lastFrameStamp = 0;
     }
 
     private void FeedScript(float dt)
@@ -384,6 +441,17 @@ internal sealed class WindowHost : IDisposable
         return covered;
     }
 
+    /// <summary>
+    /// While the game's share sheet is open the game stands still under it, as under an ad; what the player pressed
+    /// on it (the Escape or click that closed it) is not the game's, nor a pause.
+    /// </summary>
+    private bool HoldForShare(float dt, bool focused)
+    {
+        bool covered = share.Step(dt, focused, keyPresses, mouseClicks);
+        if (covered) inputHeldBack = true;
+        return covered;
+    }
+
     private void DrawFrame()
     {
         Raylib.BeginDrawing();
@@ -425,13 +493,25 @@ internal sealed class WindowHost : IDisposable
 
     private int drawFailures;
 
-    private static string? WritePng(string path)
+    private static unsafe string? WritePng(string path)
     {
         if (Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0) return "the window has no area";
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            return Raylib.ExportImage(image, path) ? null : "raylib could not write the PNG";
+            // Encoded here and written by us: raylib's own file writing does not notice a full disk.
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) return "raylib could not encode the PNG";
+            try
+            {
+                return ScreenCapture.WriteWholeFile(path, new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
         }
         finally
         {
@@ -498,6 +578,7 @@ internal sealed class WindowHost : IDisposable
     {
         engine.Scenes.SceneLoaded -= sceneLoaded;
         capture.HostDraws = false;
+        capture.FramePixels = null;
         RaylibInput.DisconnectClipboard(inputState);
         var ui = engine.FindModule<UISystem>();
         if (ui != null && ReferenceEquals(ui.TextMeasure, Ui.Measure)) ui.TextMeasure = ApproximateTextMeasure.Instance;
@@ -508,6 +589,10 @@ internal sealed class WindowHost : IDisposable
             audio.Dispose();
         }
         adHold.Release();
+        share.Dispose();
+        SharePanel.Dispose();
+        // At quit: reminders still pending are dropped (and logged); a closed game shows none.
+        NotificationSetup.Uninstall(engine, Notifications);
         pause.Dispose();
         PausePanel.Dispose();
         Toast.Dispose();

@@ -4,7 +4,8 @@ namespace Tarnwick.Platform;
 public sealed class AudioClip
 {
     private readonly int frameCount;
-    private readonly Task? rendering;
+    private readonly Func<float[]>? render;
+    private Task? rendering;
     private volatile float[]? samples;
 
     private AudioClip(string name, float[]? samples, int frameCount, int sampleRate, int channels, Func<float[]>? render)
@@ -14,7 +15,7 @@ public sealed class AudioClip
         this.frameCount = frameCount;
         SampleRate = sampleRate;
         Channels = channels;
-        if (render != null) rendering = Task.Run(() => Finish(render));
+        this.render = render;
     }
 
     /// <summary>
@@ -36,10 +37,11 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// A clip of known length whose samples <paramref name="render"/> makes on a worker thread, so a long piece of
-    /// music costs the caller nothing up front. Until it is done, <see cref="Samples"/> waits for it and
-    /// <see cref="TryGetSamples"/> says no (an output plays silence meanwhile). A render that fails or returns the
-    /// wrong length leaves the clip silent, with an error in the log.
+    /// A clip of known length whose samples <paramref name="render"/> makes only when they are wanted: on a worker
+    /// thread from <see cref="Prepare"/> (an output about to play it), or on the caller when <see cref="Samples"/>
+    /// is read first. So a clip nobody hears (a run without sound, a loop of another level) costs nothing but its
+    /// length. Until it is done, <see cref="TryGetSamples"/> says no (an output plays silence meanwhile). A render
+    /// that fails or returns the wrong length leaves the clip silent, with an error in the log.
     /// </summary>
     /// <param name="frameCount">Samples per channel that <paramref name="render"/> must return, 0 or more.</param>
     public static AudioClip Rendered(string name, int frameCount, int sampleRate, int channels, Func<float[]> render)
@@ -53,20 +55,41 @@ public sealed class AudioClip
 
     public string Name { get; }
 
-    /// <summary>The samples, interleaved for stereo. Waits for a clip that is still being rendered.</summary>
+    /// <summary>
+    /// The samples, interleaved for stereo. A rendered clip not made yet is made now (or, when a worker is at it,
+    /// waited for).
+    /// </summary>
     public ReadOnlySpan<float> Samples
     {
         get
         {
             var s = samples;
             if (s != null) return s;
-            rendering!.Wait();
+            var task = new Task(Finish);
+            var started = Interlocked.CompareExchange(ref rendering, task, null);
+            // Nobody had started it: made here, without a worker the caller would only wait for.
+            if (started == null) task.RunSynchronously(TaskScheduler.Default);
+            else started.Wait();
             return samples!;
         }
     }
 
-    /// <summary>The samples are there (always, except while a rendered clip is still being made).</summary>
+    /// <summary>The samples are there (always, except while a rendered clip is not made yet or still being made).</summary>
     public bool IsReady => samples != null;
+
+    /// <summary>The samples are there or being made: true for every clip but a rendered one nobody asked for yet.</summary>
+    public bool IsPrepared => samples != null || Volatile.Read(ref rendering) != null;
+
+    /// <summary>
+    /// Starts making a rendered clip's samples on a worker thread, unless they are made or being made; returns at
+    /// once. Call it a little before the clip is to be heard. Safe from any thread.
+    /// </summary>
+    public void Prepare()
+    {
+        if (samples != null || Volatile.Read(ref rendering) != null) return;
+        var task = new Task(Finish);
+        if (Interlocked.CompareExchange(ref rendering, task, null) == null) task.Start(TaskScheduler.Default);
+    }
 
     /// <summary>The samples without waiting: false while a rendered clip is still being made. Safe from any thread.</summary>
     public bool TryGetSamples(out ReadOnlySpan<float> data)
@@ -91,12 +114,12 @@ public sealed class AudioClip
 
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
 
-    private void Finish(Func<float[]> render)
+    private void Finish()
     {
         float[]? made = null;
         try
         {
-            made = render();
+            made = render!();
             if (made == null || made.Length != frameCount * Channels)
             {
                 Log.Error($"{this}: render gave {made?.Length ?? 0} samples instead of {frameCount * Channels}; the clip stays silent");

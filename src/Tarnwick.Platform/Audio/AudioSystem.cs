@@ -3,8 +3,8 @@ namespace Tarnwick.Platform;
 /// <summary>
 /// Plays the sources' clips. It keeps the playback model itself, advanced by game time each frame: positions move,
 /// clips that do not loop end, loops wrap. A host plugs a real output in through <see cref="Backend"/>; without
-/// one the system is a silent device that behaves the same. Every start is written to <see cref="History"/>, so
-/// tests can ask what was played.
+/// one the system is a silent device that behaves the same, and no rendered clip is made for it. Every start is
+/// written to <see cref="History"/>, so tests can ask what was played.
 /// </summary>
 public sealed class AudioSystem : IEngineModule
 {
@@ -45,8 +45,10 @@ public sealed class AudioSystem : IEngineModule
             backend = value;
             if (backend != null)
             {
+                for (int i = 0; i < preloads.Count; i++) preloads[i].Prepare();
                 for (int i = 0; i < voices.Count; i++)
                 {
+                    voices[i].Clip.Prepare();
                     Call(BackendOp.Start, voices[i]);
                     if (voices[i].IsPaused || outputHeld) Call(BackendOp.Pause, voices[i]);
                 }
@@ -100,6 +102,25 @@ public sealed class AudioSystem : IEngineModule
 
     private readonly List<object> holders = new(2);
     private bool outputHeld;
+
+    // Clips asked for ahead of their first play, made once an output is plugged in.
+    private readonly List<AudioClip> preloads = new();
+
+    /// <summary>The clips <see cref="Preload"/> was asked for, oldest first.</summary>
+    internal IReadOnlyList<AudioClip> Preloaded => preloads;
+
+    /// <summary>
+    /// Asks for <paramref name="clip"/>'s samples ahead of its first play (a scene's effects, the level's music while
+    /// the level starts), so it is heard from its first moment. They are made on a worker only while an output can
+    /// hear them: without a backend (headless, no sound device) nothing is made, and a backend plugged in later makes
+    /// what was asked for. A clip that plays with nobody having asked is made when it starts.
+    /// </summary>
+    public void Preload(AudioClip? clip)
+    {
+        if (clip == null) return;
+        if (!preloads.Contains(clip)) preloads.Add(clip);
+        if (backend != null) clip.Prepare();
+    }
 
     /// <summary>Sounds started so far, oldest first (at most <see cref="HistoryCapacity"/>).</summary>
     public IReadOnlyList<AudioPlayEvent> History => history;
@@ -170,6 +191,8 @@ public sealed class AudioSystem : IEngineModule
         v.IsPaused = false;
         voices.Add(v);
         Record(source, clip, oneShot, source.Volume * volumeScale);
+        // Only an output needs the samples; the model plays by length alone.
+        if (backend != null) clip.Prepare();
         Call(BackendOp.Start, v);
         if (outputHeld) Call(BackendOp.Pause, v);
         return v;

@@ -29,6 +29,24 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// Runs a builder detached on its own: what it makes never joins a build under way, so it stays out of the
+    /// world even when the builder is first run from inside a scene's build (a template's specimen).
+    /// </summary>
+    internal static SceneObject? BuildApart(Func<SceneObject?> build, List<SceneObject> made)
+    {
+        var outer = buildCollector;
+        buildCollector = made;
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            buildCollector = outer;
+        }
+    }
+
     /// <summary>Brings detached objects to life: registered in creation order, then awoken tree by tree.</summary>
     internal void Adopt(List<SceneObject> made)
     {
@@ -85,6 +103,34 @@ public sealed partial class Engine
         root.Transform.SetParent(null, keepWorld: false);
         root.Transform.SetLocalPositionAndRotation(position, rotation);
         if (parent != null) root.Transform.SetParent(parent, keepWorld: true);
+        if (!nested) Adopt(made);
+        return root;
+    }
+
+    /// <summary>Builds an object tree switched off and never woken until first activated (<see cref="Template.CloneDormant"/>).</summary>
+    internal SceneObject InstantiateDormant(Func<SceneObject> build)
+    {
+        bool nested = IsBuilding;
+        var made = new List<SceneObject>();
+        SceneObject? root;
+        try
+        {
+            root = BuildDetached(build, made);
+        }
+        catch when (!nested)
+        {
+            Abandon(made);
+            throw;
+        }
+        if (root == null)
+        {
+            if (!nested) Abandon(made);
+            throw new InvalidOperationException("template builder returned nothing");
+        }
+        root.Transform.SetParent(null, keepWorld: false);
+        root.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        root.SetActive(false);
+        root.PlaceOnWake = true;
         if (!nested) Adopt(made);
         return root;
     }

@@ -40,12 +40,17 @@ public sealed partial class Engine
 
     /// <summary>
     /// Grows whenever the engine makes room it never needed before: registries, routine handles, the physics world's
-    /// lists, sound voices, the object list and the pooled lists of tree walks. A benchmark's gauge of warm-up: a frame in which it did not grow allocated for growth nothing.
+    /// lists, sound voices, the object list and the pooled lists of tree walks; and whenever a dormant tree wakes for
+    /// the first time (its Awake and first set-up make what it needs then). A benchmark's gauge of warm-up: a frame in
+    /// which it did not grow allocated for growth nothing.
     /// </summary>
     internal long GrowthFootprint =>
         (long)updaters.Capacity + lateUpdaters.Capacity + fixedUpdaters.Capacity + Renderers.Capacity + Cameras.Capacity
         + Lights.Capacity + ParticleEffects.Capacity + Routines.Footprint + Physics.Footprint + GetModule<AudioSystem>().Footprint
-        + objects.Capacity + WalkListsCapacity();
+        + objects.Capacity + WalkListsCapacity() + DormantWoken;
+
+    /// <summary>Dormant trees (<see cref="Template.CloneDormant"/>) woken so far.</summary>
+    internal long DormantWoken { get; private set; }
 
     private long WalkListsCapacity()
     {

@@ -171,6 +171,22 @@ public sealed partial class Engine : IDisposable
 
     internal void UnregisterObject(SceneObject o) => objectsDirty = true;
 
+    // A dormant tree waking: its update and start order, and its place in the engine's lists, become those of a
+    // tree made now, so a pool filled ahead runs exactly as one that makes its objects when asked.
+    internal void Replace(SceneObject o)
+    {
+        objects.Remove(o);
+        RegisterObject(o);
+    }
+
+    internal void NoteDormantWoken() => DormantWoken++;
+
+    internal void Replace(Behaviour b)
+    {
+        behaviours.Remove(b);
+        RegisterBehaviour(b);
+    }
+
     internal void RegisterBehaviour(Behaviour b)
     {
         b.Serial = nextSerial++;
@@ -197,8 +213,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// Destroys every object (their disable and destroy callbacks run), stops routines and modules, drops what was
-    /// posted and not yet run, and clears every <see cref="EngineLocal{T}"/> value of this engine (the game's
-    /// singletons and static events).
+    /// posted and not yet run, clears every <see cref="EngineLocal{T}"/> value of this engine (the game's
+    /// singletons and static events) and closes the settings store it owns.
     /// </summary>
     public void Dispose()
     {
@@ -223,6 +239,8 @@ public sealed partial class Engine : IDisposable
         }
         finally
         {
+            // Last: what the objects' callbacks and the modules wrote on the way out is saved too.
+            CloseSettings();
             IsDisposed = true;
             CloseQueue();
             ClearLocals();

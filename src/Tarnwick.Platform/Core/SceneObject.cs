@@ -231,6 +231,12 @@ public sealed class SceneObject
         // Deactivate): a callback that flipped it back ran a walk of its own, which has taken over.
         if (now)
         {
+            if (PlaceOnWake)
+            {
+                PlaceOnWake = false;
+                TakePlaceInEngine(Engine);
+                Engine.NoteDormantWoken();
+            }
             // Parents wake before children, in behaviour order.
             for (int i = 0; i < behaviours.Count; i++) behaviours[i].Activate();
             RefreshChildren();
@@ -251,6 +257,18 @@ public sealed class SceneObject
         // line by a callback is simply left as it is.
         for (int i = 0; i < snapshot.Count; i++) snapshot[i].SceneObject.RefreshActive();
         Engine.ReturnWalkList(snapshot);
+    }
+
+    /// <summary>A tree made ahead and never woken (<see cref="Template.CloneDormant"/>): it takes its place in the engine when it first wakes.</summary>
+    internal bool PlaceOnWake;
+
+    /// <summary>Gives this object and its subtree their place in the engine again, in the order a new tree gets it.</summary>
+    private void TakePlaceInEngine(Engine engine)
+    {
+        engine.Replace(this);
+        for (int i = 0; i < behaviours.Count; i++) engine.Replace(behaviours[i]);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.TakePlaceInEngine(engine);
     }
 
     /// <summary>Makes a specimen (built detached) into a live object of the running engine, subtree included.</summary>

@@ -28,7 +28,8 @@ public sealed class Template
             if (specimen == null)
             {
                 var made = new List<SceneObject>();
-                specimen = Engine.BuildDetached(build, made) ?? throw new InvalidOperationException($"template '{Name}' built nothing");
+                // Apart from any build under way: a specimen first read by a scene's builder must not come to life with the scene.
+                specimen = Engine.BuildApart(build, made) ?? throw new InvalidOperationException($"template '{Name}' built nothing");
             }
             return specimen;
         }
@@ -39,6 +40,13 @@ public sealed class Template
 
     /// <summary>Reads a behaviour anywhere in the specimen's tree.</summary>
     public T? GetInChildren<T>() where T : class => Specimen.GetBehaviourInChildren<T>(includeInactive: true);
+
+    /// <summary>
+    /// A fresh tree at the world origin, switched off and not woken: nothing of it runs, is drawn or is found until it
+    /// is first switched on, and then it wakes (Awake, OnEnable) and takes its place in the update order as if it had
+    /// been made that moment. So a pool filled ahead of play runs exactly as one that clones when asked.
+    /// </summary>
+    public SceneObject CloneDormant() => Engine.Current.InstantiateDormant(build);
 
     /// <summary>A fresh live tree at the world origin with no rotation.</summary>
     public SceneObject Clone() => Engine.Current.Instantiate(build, Vector3.Zero, Quaternion.Identity);

@@ -59,13 +59,13 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); HierarchyWatcher?.OnLocalScaleOrRotationChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; MarkDirty(); HierarchyWatcher?.OnLocalScaleOrRotationChanged(); }
     }
 
     /// <summary>Local Euler angles in degrees.</summary>
@@ -158,6 +158,7 @@ public sealed class Transform
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
+        HierarchyWatcher?.OnLocalScaleOrRotationChanged();
     }
 
     /// <summary>Re-parents. With <paramref name="keepWorld"/> the world placement stays; otherwise the local values stay.</summary>
@@ -180,6 +181,7 @@ public sealed class Transform
             rot = Rotation;
             scale = even ? LossyScale : AxisStretch();
         }
+        var oldParent = parent;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
@@ -207,6 +209,8 @@ public sealed class Transform
             if (MathF.Abs(scale.Z) < 1e-12f && own.Z != 0f) localScale.Z = own.Z;
         }
         MarkDirty();
+        oldParent?.HierarchyWatcher?.OnChildrenChanged();
+        newParent?.HierarchyWatcher?.OnChildrenChanged();
         SceneObject.OnParentChanged();
     }
 
@@ -258,6 +262,7 @@ public sealed class Transform
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Add(this);
+        parent.HierarchyWatcher?.OnChildrenChanged();
     }
 
     public void SetAsFirstSibling()
@@ -265,6 +270,7 @@ public sealed class Transform
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Insert(0, this);
+        parent.HierarchyWatcher?.OnChildrenChanged();
     }
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
@@ -370,8 +376,12 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         parent?.children.Remove(this);
+        parent?.HierarchyWatcher?.OnChildrenChanged();
         parent = null;
     }
+
+    /// <summary>Who hears of scale, rotation and children changes here: the object's UI element, or nobody.</summary>
+    internal IHierarchyWatcher? HierarchyWatcher { get; set; }
 
     private void MarkDirty()
     {

@@ -19,7 +19,7 @@ public sealed class InputState : IEngineModule
     /// <summary>Typed characters kept per frame; more are dropped (nobody types that fast).</summary>
     public const int MaxTypedPerFrame = 64;
 
-    private const int KeyCount = (int)Key.Pause + 1;
+    private const int KeyCount = (int)Key.PageDown + 1;
 
     private const int ButtonCount = (int)GamepadButton.Start + 1;
 

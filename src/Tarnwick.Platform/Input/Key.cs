@@ -24,4 +24,6 @@ public enum Key
     LeftControl,
     RightControl,
     Pause,
+    PageUp,
+    PageDown,
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -56,6 +58,15 @@ public sealed partial class PhysicsWorld : IEngineModule
     private readonly List<Collider> scratch = new();
     private bool disposed;
 
+    // Jitter2 puts each island that falls asleep in a step on a stack of its own, which grows inside the step (968 B
+    // when a burst wall's 30 bricks settle together) the first time more islands sleep at once than ever before.
+    // Islands never outnumber the dynamic bodies, so the stack gets room for them as bodies join the world. It has
+    // no public handle: reached by reflection, and a Jitter2 without it goes unsized (the allocation tests notice).
+    private static readonly FieldInfo? SleepingIslandsField =
+        typeof(World).GetField("inactivateIslands", BindingFlags.NonPublic | BindingFlags.Instance);
+    private readonly Stack<(Island, bool)>? sleepingIslands;
+    private int sleepingIslandsRoom;
+
     public PhysicsWorld()
     {
         world = new World
@@ -64,6 +75,7 @@ public sealed partial class PhysicsWorld : IEngineModule
             Gravity = new JVector(0f, GravityY, 0f),
             BroadPhaseFilter = new ContactFilter(),
         };
+        sleepingIslands = SleepingIslandsField?.GetValue(world) as Stack<(Island, bool)>;
         world.PreSubStep += CapSpins;
         world.PostStep += CapSpins;
         rayPre = InMask;
@@ -77,7 +89,8 @@ public sealed partial class PhysicsWorld : IEngineModule
 
     /// <summary>Room in the world's lists; grows with more colliders, bodies or moves at once than ever before.</summary>
     internal long Footprint =>
-        (long)colliders.Capacity + bodies.Capacity + movedColliders.Capacity + movedBodies.Capacity + treePending.Capacity + scratch.Capacity;
+        (long)colliders.Capacity + bodies.Capacity + movedColliders.Capacity + movedBodies.Capacity + treePending.Capacity + scratch.Capacity
+        + sleepingIslandsRoom;
 
     /// <summary>Colliders in the world now (enabled, on active objects).</summary>
     public int ColliderCount => colliders.Count;
@@ -448,6 +461,7 @@ public sealed partial class PhysicsWorld : IEngineModule
         rb.World = this;
         rb.Index = bodies.Count;
         bodies.Add(rb);
+        if (sleepingIslands != null && bodies.Count > sleepingIslandsRoom) sleepingIslandsRoom = sleepingIslands.EnsureCapacity(bodies.Count);
         rb.Transform.AddWatcher(rb);
         var body = rb.Body;
         if (body == null)

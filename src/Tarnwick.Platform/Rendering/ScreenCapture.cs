@@ -4,16 +4,16 @@ namespace Tarnwick.Platform;
 /// Screen capture to a PNG. A request made before a frame is drawn is served by that frame; one made later
 /// (an end-of-frame routine) by the next. Without a drawing host the request fails at the end of the frame.
 /// </summary>
-public sealed class ScreenCapture : IEngineModule
+public sealed partial class ScreenCapture : IEngineModule
 {
     private readonly List<ScreenCaptureRequest> pending = new();
 
     /// <summary>Set by a host that draws frames and serves requests with <see cref="Serve"/>.</summary>
     public bool HostDraws { get; set; }
 
-    public int PendingCount => pending.Count;
+    public int PendingCount => pending.Count + pendingPlayArea.Count;
 
-    void IEngineModule.Attach(Engine engine) { }
+    void IEngineModule.Attach(Engine engine) => this.engine = engine;
 
     /// <summary>Asks for the next drawn frame at <paramref name="path"/> (made absolute).</summary>
     public ScreenCaptureRequest Request(string path)
@@ -48,12 +48,55 @@ public sealed class ScreenCapture : IEngineModule
             r.Complete(error == null, error);
         }
         pending.Clear();
+        ServePlayArea();
+    }
+
+    /// <summary>
+    /// Writes <paramref name="contents"/> as the whole of <paramref name="path"/> or not at all: into a temporary
+    /// file beside it, synced to the disk, then renamed over it, so a full disk leaves no truncated picture and an
+    /// older one stays whole. Returns null, or why it failed (with nothing of the new file left behind).
+    /// </summary>
+    public static string? WriteWholeFile(string path, ReadOnlySpan<byte> contents)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = System.IO.Path.GetFullPath(path);
+        string temporary = System.IO.Path.Join(System.IO.Path.GetDirectoryName(full), $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        bool moved = false;
+        try
+        {
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(contents);
+                // A full disk may only say so when the data reaches it.
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, full, overwrite: true);
+            moved = true;
+            return null;
+        }
+        // A file size limit (RLIMIT_FSIZE) comes as an ArgumentException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            if (!moved)
+            {
+                try { File.Delete(temporary); }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            }
+        }
     }
 
     void IEngineModule.OnFrameEnd()
     {
-        if (HostDraws || pending.Count == 0) return;
+        if (HostDraws || PendingCount == 0) return;
         for (int i = 0; i < pending.Count; i++) pending[i].Complete(false, "no window draws frames");
         pending.Clear();
+        for (int i = 0; i < pendingPlayArea.Count; i++) pendingPlayArea[i].Complete(false, "no window draws frames");
+        pendingPlayArea.Clear();
     }
+
+    void IDisposable.Dispose() => WaitForWrites();
 }

@@ -16,8 +16,8 @@ public sealed class BuildSettings
     /// <summary>Environment variable naming another settings file.</summary>
     public const string FileVariable = "TARNWICK_BUILD_SETTINGS";
 
-    private static BuildSettings? current;
-    private static readonly object CurrentGate = new();
+    private static BuildSettings? process;
+    private static readonly object ProcessGate = new();
 
     private readonly Dictionary<string, string> values;
     private readonly Func<string, string?> environment;
@@ -28,20 +28,28 @@ public sealed class BuildSettings
         this.environment = environment;
     }
 
-    /// <summary>The process's settings, read from the file and the environment on first use.</summary>
-    public static BuildSettings Current
+    /// <summary>The running engine's settings (<see cref="Engine.BuildSettings"/>); the process's with no engine on the thread.</summary>
+    public static BuildSettings Current => Engine.CurrentOrNull?.BuildSettings ?? Process;
+
+    /// <summary>The process's settings, read from the file and the environment on first use; every engine's unless it is given others.</summary>
+    public static BuildSettings Process
     {
         get
         {
-            lock (CurrentGate) return current ??= Load();
+            lock (ProcessGate) return process ??= Load();
         }
     }
 
-    /// <summary>Replaces <see cref="Current"/> (tests, tools).</summary>
+    /// <summary>Gives the running engine these settings (tests); with no engine on the thread, the process (tools).</summary>
     public static void Use(BuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        lock (CurrentGate) current = settings;
+        if (Engine.CurrentOrNull is { } engine)
+        {
+            engine.BuildSettings = settings;
+            return;
+        }
+        lock (ProcessGate) process = settings;
     }
 
     /// <summary>Only the values given and no environment: what a test wants.</summary>

@@ -1,42 +1,42 @@
 namespace Tarnwick.Platform;
 
 /// <summary>
-/// The settings store the game reads and writes. The host opens the real file at boot and hands it over with
-/// <see cref="Use"/>; until then (headless code, tools, tests) an in-memory store stands in, so nothing crashes.
+/// The saved state as the game reaches it: the running engine's store (<see cref="Engine.Settings"/>), as
+/// <see cref="Rng"/> and <see cref="Physics"/> reach its generator and world. With no engine on the thread every call
+/// throws <see cref="InvalidOperationException"/>; nothing falls back to a store of the process.
 /// </summary>
 public static class Settings
 {
-    private static SettingsStore current = SettingsStore.InMemory();
+    /// <summary>The running engine's store.</summary>
+    public static SettingsStore Current => Engine.Current.Settings;
 
-    public static SettingsStore Current => current;
+    /// <summary>Makes <paramref name="store"/> the running engine's store. The caller keeps ownership (and closes it).</summary>
+    public static void Use(SettingsStore store) => Engine.Current.UseSettings(store, closeWithEngine: false);
 
-    /// <summary>Makes <paramref name="store"/> the one the game uses. The caller keeps ownership (and disposes it at exit).</summary>
-    public static void Use(SettingsStore store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        current = store;
-    }
-
-    /// <summary>Switches to a fresh, empty in-memory store (tests call this between cases).</summary>
+    /// <summary>
+    /// Gives the running engine a fresh, empty in-memory store (it closes the one it owned) and returns it. With no
+    /// engine on the thread there is nothing to reset: the store comes back unused.
+    /// </summary>
     public static SettingsStore UseInMemory()
     {
-        current = SettingsStore.InMemory();
-        return current;
+        var store = SettingsStore.InMemory();
+        Engine.CurrentOrNull?.UseSettings(store, closeWithEngine: true);
+        return store;
     }
 
-    public static int GetInt(string key, int defaultValue = 0) => current.GetInt(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
 
-    public static void SetInt(string key, int value) => current.SetInt(key, value);
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
 
-    public static string GetString(string key, string defaultValue = "") => current.GetString(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
 
-    public static void SetString(string key, string value) => current.SetString(key, value);
+    public static void SetString(string key, string value) => Current.SetString(key, value);
 
-    public static bool HasKey(string key) => current.HasKey(key);
+    public static bool HasKey(string key) => Current.HasKey(key);
 
-    public static void DeleteKey(string key) => current.DeleteKey(key);
+    public static void DeleteKey(string key) => Current.DeleteKey(key);
 
-    public static void DeleteAll() => current.DeleteAll();
+    public static void DeleteAll() => Current.DeleteAll();
 
-    public static void Flush() => current.Flush();
+    public static void Flush() => Current.Flush();
 }

@@ -4,8 +4,9 @@ using Microsoft.Data.Sqlite;
 namespace Tarnwick.Platform;
 
 /// <summary>
-/// Reads the rows of the settings table, from a sound file or from a damaged one. A damaged page stops a scan
-/// where it lies, so a damaged file is scanned from both ends: every row before and after the damage is kept.
+/// Reads the rows of the settings table, from a sound file or from a damaged one. Columns are read by name, so a
+/// table with more columns than ours (a newer build's) reads the same. A damaged page stops a scan where it lies, so
+/// a damaged file is scanned from both ends: every row before and after the damage is kept.
 /// </summary>
 internal static class SettingsRows
 {
@@ -20,22 +21,50 @@ internal static class SettingsRows
     /// <summary>What could be read out of a damaged table and what could not.</summary>
     public sealed class Salvage
     {
+        private readonly List<(string one, string many, int count)> lost = new();
+
         public List<Row> Rows { get; } = new();
 
-        /// <summary>Keys, or stretches of keys, that could not be read; empty when everything was.</summary>
-        public List<string> Lost { get; } = new();
+        /// <summary>True when everything could be read.</summary>
+        public bool Complete => lost.Count == 0;
+
+        /// <summary>
+        /// Notes something that could not be read; <paramref name="many"/> says it for several ("{0}" the count), so
+        /// that the same loss on many rows is said once.
+        /// </summary>
+        public void Lose(string one, string? many = null)
+        {
+            for (int i = 0; i < lost.Count; i++)
+            {
+                if (lost[i].one != one) continue;
+                lost[i] = (one, lost[i].many, lost[i].count + 1);
+                return;
+            }
+            lost.Add((one, many ?? one, 1));
+        }
+
+        /// <summary>What could not be read, as one phrase: "4 rows with no key, whatever lay between 'a' and 'b'".</summary>
+        public string Lost()
+        {
+            var parts = new List<string>(lost.Count);
+            foreach (var (one, many, count) in lost) parts.Add(count == 1 ? one : string.Format(System.Globalization.CultureInfo.InvariantCulture, many, count));
+            return string.Join(", ", parts);
+        }
     }
 
-    /// <summary>Every row of a sound table; a row that does not hold a 32-bit integer or a text is logged and skipped.</summary>
+    /// <summary>Every row of a sound table; rows that do not hold a 32-bit integer or a text are skipped, with one warning for all of them.</summary>
     public static void LoadAll(SqliteConnection conn, string table, Dictionary<string, SettingsStore.Entry> into)
     {
-        using var cmd = Select(conn, table, descending: false);
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        var skipped = new Salvage();
+        using (var cmd = Select(conn, table, descending: false))
+        using (var r = cmd.ExecuteReader())
         {
-            if (Decode(r, out var row, out string? why)) into[row.Key] = row.Entry;
-            else Log.Warn($"settings: {why}; ignored");
+            while (r.Read())
+            {
+                if (Decode(r, out var row, skipped) == Read.Ok) into[row.Key] = row.Entry;
+            }
         }
+        if (!skipped.Complete) Log.Warn($"settings: ignored {skipped.Lost()}");
     }
 
     /// <summary>
@@ -49,9 +78,9 @@ internal static class SettingsRows
         var seen = new HashSet<string>(StringComparer.Ordinal);
         if (Scan(conn, table, descending: false, result, seen, out string? lastBefore)) return result;
         Scan(conn, table, descending: true, result, seen, out string? firstAfter);
-        result.Lost.Add((lastBefore, firstAfter) switch
+        result.Lose((lastBefore, firstAfter) switch
         {
-            (null, null) => "every key",
+            (null, null) => "any key",
             (null, _) => $"whatever came before '{firstAfter}'",
             (_, null) => $"whatever came after '{lastBefore}'",
             _ => $"whatever lay between '{lastBefore}' and '{firstAfter}'",
@@ -59,7 +88,7 @@ internal static class SettingsRows
         return result;
     }
 
-    /// <summary>True when the scan reached the end of the table; <paramref name="last"/> is the last key it read.</summary>
+    /// <summary>True when the scan reached the end of the table; <paramref name="last"/> is the last readable key it met.</summary>
     private static bool Scan(SqliteConnection conn, string table, bool descending, Salvage result, HashSet<string> seen, out string? last)
     {
         last = null;
@@ -69,13 +98,14 @@ internal static class SettingsRows
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                bool ok = Decode(r, out var row, out string? why);
+                var read = Decode(r, out var row, result);
+                // A key that is not text names nothing: it neither bounds the damage nor meets the other scan.
+                if (read == Read.BadKey) continue;
                 // Coming back from the end, a key read going forward means the two scans have met.
                 if (descending && seen.Contains(row.Key)) return true;
                 seen.Add(row.Key);
                 last = row.Key;
-                if (ok) result.Rows.Add(row);
-                else result.Lost.Add(why!);
+                if (read == Read.Ok) result.Rows.Add(row);
             }
             return true;
         }
@@ -94,16 +124,20 @@ internal static class SettingsRows
         return cmd;
     }
 
-    private static bool Decode(SqliteDataReader r, out Row row, out string? why)
+    private enum Read { Ok, BadKey, BadValue }
+
+    private static Read Decode(SqliteDataReader r, out Row row, Salvage lost)
     {
         row = default;
-        why = null;
-        if (r.IsDBNull(0) || !TryText(r.GetFieldValue<byte[]>(0), out string key))
+        if (r.IsDBNull(0))
         {
-            string shown = r.IsDBNull(0) ? "(none)" : Encoding.UTF8.GetString(r.GetFieldValue<byte[]>(0));
-            row = new Row(shown, default);
-            why = $"a key that is not valid text ('{shown}')";
-            return false;
+            lost.Lose("a row with no key", "{0} rows with no key");
+            return Read.BadKey;
+        }
+        if (!TryText(r.GetFieldValue<byte[]>(0), out string key))
+        {
+            lost.Lose("a row whose key is not valid text", "{0} rows whose keys are not valid text");
+            return Read.BadKey;
         }
         row = new Row(key, default);
         string type = r.GetString(1);
@@ -112,24 +146,24 @@ internal static class SettingsRows
             long v = r.GetInt64(2);
             if (v is < int.MinValue or > int.MaxValue)
             {
-                why = $"'{key}' holds {v}, outside the 32-bit range";
-                return false;
+                lost.Lose($"'{key}' (it holds {v}, outside the 32-bit range)");
+                return Read.BadValue;
             }
             row = new Row(key, new SettingsStore.Entry(true, (int)v, null));
-            return true;
+            return Read.Ok;
         }
         if (type == "null" && !r.IsDBNull(3))
         {
             if (!TryText(r.GetFieldValue<byte[]>(3), out string text))
             {
-                why = $"'{key}' holds a text that is not valid UTF-8";
-                return false;
+                lost.Lose($"'{key}' (its text is not valid UTF-8)");
+                return Read.BadValue;
             }
             row = new Row(key, new SettingsStore.Entry(false, 0, text));
-            return true;
+            return Read.Ok;
         }
-        why = $"'{key}' holds a value of type {type}";
-        return false;
+        lost.Lose($"'{key}' (it holds a value of type {type})");
+        return Read.BadValue;
     }
 
     private static bool TryText(byte[] bytes, out string text)

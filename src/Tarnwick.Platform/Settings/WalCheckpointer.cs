@@ -12,6 +12,9 @@ namespace Tarnwick.Platform;
 /// SQLite lets a checkpoint on one connection run while another connection commits, so the game's writes
 /// never wait for this one. Whoever checkpoints (this worker, or the store when it syncs fully) holds
 /// <see cref="RunLock"/>; the worker never takes the store's own lock, so reads are never held up by it.
+/// The log only starts over from its beginning once a checkpoint has copied all of it with no commit meanwhile; a
+/// checkpoint that keeps meeting commits tries again a little later (the writes come in bursts), so a log folded in
+/// while the game wrote does not grow by a burst every time.
 /// </remarks>
 internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
 {
@@ -19,8 +22,13 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
 
     private const int SqliteBusy = 5;
 
-    /// <summary>Passes one checkpoint makes at most while commits keep coming; the rest waits for the next one.</summary>
+    /// <summary>Passes one attempt makes at most while commits keep coming.</summary>
     private const int MaxPasses = 3;
+
+    /// <summary>Attempts after the first, each later than the one before (1, 2, 4 ... 64 ms, then 100 ms): about 2.5 s in all.</summary>
+    private const int MaxRetries = 30;
+
+    private const int FirstRetryMs = 1, LongestRetryMs = 100;
 
     private readonly string filePath;
     private SqliteConnection? connection;
@@ -30,10 +38,15 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
     private bool disposed;
     private volatile bool broken;
     private int completed;
+    private int retries;
+    private readonly Timer retry;
+    // Whoever opened the store: what a checkpoint logs is heard there (a test's sinks), though it runs on a pool thread.
+    private readonly ExecutionContext? opener = ExecutionContext.Capture();
 
     public WalCheckpointer(string filePath)
     {
         this.filePath = filePath;
+        retry = new Timer(static s => ((WalCheckpointer)s!).Run(), this, Timeout.Infinite, Timeout.Infinite);
     }
 
     /// <summary>Held by whoever checkpoints the file.</summary>
@@ -63,20 +76,37 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
 
     void IThreadPoolWorkItem.Execute()
     {
+        retries = 0;
+        // Queued without a context, so a write stays free of allocation; the opener's is put on here.
+        if (opener == null) Run();
+        else ExecutionContext.Run(opener, static s => ((WalCheckpointer)s!).Run(), this);
+    }
+
+    /// <summary>One attempt; stays queued (and busy) while a later one is due.</summary>
+    private void Run()
+    {
+        bool again = false;
         try
         {
             lock (RunLock)
             {
-                if (!disposed) Checkpoint();
+                if (!disposed && !Checkpoint() && retries < MaxRetries)
+                {
+                    int delay = retries < 7 ? FirstRetryMs << retries : LongestRetryMs;
+                    retries++;
+                    again = true;
+                    retry.Change(delay, Timeout.Infinite);
+                }
             }
         }
         finally
         {
-            Volatile.Write(ref queued, 0);
+            if (!again) Volatile.Write(ref queued, 0);
         }
     }
 
-    private void Checkpoint()
+    /// <summary>False when commits kept coming through every pass: the log is not all copied and cannot start over yet.</summary>
+    private bool Checkpoint()
     {
         try
         {
@@ -99,16 +129,22 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
             {
                 int before = Volatile.Read(ref commits);
                 int rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out int logged, out int copied);
-                // Busy: another checkpoint holds the lock; nothing to report.
-                if (rc == SqliteBusy) return;
+                // Our own checkpoints never meet (they share RunLock): busy is SQLite's passing state, so try again.
+                if (rc == SqliteBusy) return false;
                 if (rc != 0)
                 {
                     Log.Warn($"settings: background checkpoint of {filePath} failed ({raw.sqlite3_errmsg(connection.Handle).utf8_to_string()}); the log is folded in at the next flush");
-                    return;
+                    return true;
                 }
-                if (copied == logged && Volatile.Read(ref commits) == before) break;
+                if (copied == logged && Volatile.Read(ref commits) == before)
+                {
+                    Interlocked.Increment(ref completed);
+                    return true;
+                }
             }
-            Interlocked.Increment(ref completed);
+            // Given up for good after the last retry: the next checkpoint, a flush or quitting folds in the rest.
+            if (retries >= MaxRetries) Interlocked.Increment(ref completed);
+            return false;
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
@@ -116,6 +152,7 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
             broken = true;
             Log.Warn($"settings: background checkpoints of {filePath} are off ({e.Message})");
             CloseConnection();
+            return true;
         }
     }
 
@@ -131,7 +168,9 @@ internal sealed class WalCheckpointer : IThreadPoolWorkItem, IDisposable
         lock (RunLock)
         {
             disposed = true;
+            retry.Dispose();
             CloseConnection();
         }
+        Volatile.Write(ref queued, 0);
     }
 }

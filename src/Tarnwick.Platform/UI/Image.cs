@@ -26,7 +26,14 @@ public enum ImageShape
 /// </summary>
 public sealed class Image : Graphic
 {
+    /// <summary>The soft drop shadow: how far below the shape it sits and how far its edge fades out, reference pixels.</summary>
+    public const float ShadowDropPixels = 10f, ShadowBlurPixels = 18f;
+
     private float fillAmount = 1f;
+    private bool shadow;
+    private VectorIcon? icon;
+    private float iconSize;
+    private float iconScale = 0.6f;
 
     /// <summary>Fraction shown, 0 to 1; values outside are clamped when set, NaN reads as 0.</summary>
     public float FillAmount
@@ -53,11 +60,19 @@ public sealed class Image : Graphic
 
     public Color BottomEdgeColor { get; set; } = new(0, 0, 0, 0.25f);
 
-    /// <summary>A soft drop shadow under the shape.</summary>
-    public bool Shadow { get; set; }
+    /// <summary>A soft drop shadow under the shape (<see cref="ShadowDropPixels"/> down, <see cref="ShadowBlurPixels"/> soft).</summary>
+    public bool Shadow
+    {
+        get => shadow;
+        set { if (shadow != value) { shadow = value; ReachChanged(); } }
+    }
 
     /// <summary>An icon drawn centred on the shape (see <see cref="Icons"/>), or null.</summary>
-    public VectorIcon? Icon { get; set; }
+    public VectorIcon? Icon
+    {
+        get => icon;
+        set { if (icon != value) { icon = value; ReachChanged(); } }
+    }
 
     /// <summary>Colour of the icon's main parts.</summary>
     public Color IconColor { get; set; } = Color.White;
@@ -66,10 +81,18 @@ public sealed class Image : Graphic
     public Color? IconAccentColor { get; set; }
 
     /// <summary>Side of the icon's square in reference pixels; 0 means <see cref="IconScale"/> of the shape's short side.</summary>
-    public float IconSize { get; set; }
+    public float IconSize
+    {
+        get => iconSize;
+        set { if (iconSize != value) { iconSize = value; ReachChanged(); } }
+    }
 
     /// <summary>Icon side as a fraction of the shape's short side when <see cref="IconSize"/> is 0.</summary>
-    public float IconScale { get; set; } = 0.6f;
+    public float IconScale
+    {
+        get => iconScale;
+        set { if (iconScale != value) { iconScale = value; ReachChanged(); } }
+    }
 
     /// <summary>The accent colour in use.</summary>
     public Color EffectiveIconAccent
@@ -80,6 +103,24 @@ public sealed class Image : Graphic
             var m = IconColor;
             return new Color(m.R * 0.72f, m.G * 0.72f, m.B * 0.72f, m.A);
         }
+    }
+
+    internal override UIRect Reach(in UIRect rect, ITextMeasure measure)
+    {
+        var r = Grow(rect, EdgeReachPixels);
+        if (shadow)
+        {
+            var below = Grow(rect, ShadowBlurPixels + 1f);
+            r = Union(r, new UIRect(below.X, below.Y - ShadowDropPixels, below.Width, below.Height));
+        }
+        if (icon != null)
+        {
+            // An icon larger than its shape reaches past it, from the shape's centre.
+            float half = 0.5f * MathF.Abs(IconSideFor(rect)) + EdgeReachPixels;
+            var c = rect.Center;
+            if (float.IsFinite(half) && float.IsFinite(c.X) && float.IsFinite(c.Y)) r = Union(r, new UIRect(c.X - half, c.Y - half, 2 * half, 2 * half));
+        }
+        return r;
     }
 
     /// <summary>Side of the icon's square for a shape of <paramref name="rect"/>, reference pixels.</summary>

@@ -8,24 +8,57 @@ namespace Tarnwick.Platform;
 /// (0 to 1 on each axis); <see cref="AnchoredPosition"/> moves the pivot away from the anchor point;
 /// <see cref="SizeDelta"/> is the size, minus the anchors' stretch. Scale (x, y) and rotation about z come from
 /// the object's <see cref="Transform.LocalScale"/> and <see cref="Transform.LocalRotation"/> and act around the
-/// pivot; the transform's position is not used for UI elements.
+/// pivot; the transform's position is not used for UI elements. A change of any of these, of the element's activity
+/// or of its children tells the layout group above and the culling below masks (nothing is compared per frame).
 /// </summary>
-public sealed class RectTransform : Behaviour
+public sealed class RectTransform : Behaviour, IHierarchyWatcher
 {
     private static readonly Vector2 Half = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMin { get; set; } = Half;
+    private Vector2 anchorMin = Half, anchorMax = Half, pivot = Half, sizeDelta = new(100, 100), anchoredPosition;
 
-    public Vector2 AnchorMax { get; set; } = Half;
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set { if (anchorMin != value) { anchorMin = value; Moved(); } }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set { if (anchorMax != value) { anchorMax = value; Moved(); } }
+    }
 
     /// <summary>The point of the rectangle that sits at the anchored position, 0 to 1 on each axis.</summary>
-    public Vector2 Pivot { get; set; } = Half;
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set { if (pivot != value) { pivot = value; Moved(); } }
+    }
 
     /// <summary>Size beyond the anchors' stretch, reference pixels. With both anchors equal it is the size.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set { if (sizeDelta != value) { sizeDelta = value; Moved(); } }
+    }
 
     /// <summary>Pivot position relative to the anchor point, reference pixels, y up.</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set { if (anchoredPosition != value) { anchoredPosition = value; Moved(); } }
+    }
+
+    /// <summary>
+    /// Something below this element changed since the culling below a mask last measured its children (see
+    /// <see cref="ChildExtents"/>). Set on the way up to the first element already marked, so every marked element's
+    /// ancestors are marked too; only measuring clears it, children first.
+    /// </summary>
+    internal bool BelowChanged = true;
+
+    /// <summary>What each child's subtree covers in this element's space, kept while nothing below changes.</summary>
+    internal ChildExtents? Extents;
 
     /// <summary>The x and y of the object's local scale (z is ignored, the views write 0 there).</summary>
     public Vector2 Scale
@@ -110,20 +143,55 @@ public sealed class RectTransform : Behaviour
         return Contains(f.Rect, f.ToCanvas * f.Canvas.CanvasToScreen, screenPoint);
     }
 
+    protected internal override void Awake() => Transform.HierarchyWatcher = this;
+
+    protected internal override void OnEnable() => Moved();
+
+    protected internal override void OnDisable() => Moved();
+
+    protected internal override void OnDestroy()
+    {
+        if (Transform.HierarchyWatcher == this) Transform.HierarchyWatcher = null;
+    }
+
+    void IHierarchyWatcher.OnLocalScaleOrRotationChanged() => Moved();
+
+    void IHierarchyWatcher.OnChildrenChanged()
+    {
+        SceneObject.GetBehaviour<LayoutGroup>()?.MarkDirty();
+        UIChanges.MarkBelow(Transform);
+    }
+
+    // Where this element sits in its parent changed: the parent's group lays out again, and what covers the parent is measured again.
+    private void Moved() => UIChanges.ElementChanged(SceneObjectOrNull?.Transform);
+
     /// <summary>This element's frame inside its parent's.</summary>
     internal UIFrame ChildFrame(in UIFrame parent)
     {
-        var p = parent.Rect;
-        var aMin = p.Min + AnchorMin * p.Size;
-        var aMax = p.Min + AnchorMax * p.Size;
-        var size = aMax - aMin + SizeDelta;
-        var pivotAt = aMin + (aMax - aMin) * Pivot + AnchoredPosition;
-        var rect = new UIRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
-        var s = Transform.LocalScale;
-        // Row vectors: scale first, then rotate, then move to the pivot, then the parent's map.
-        var local = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(TwistAboutZ(Transform.LocalRotation)) *
-                    Matrix3x2.CreateTranslation(pivotAt);
+        var local = ToParent(parent.Rect, out var rect);
         return new UIFrame(local * parent.ToCanvas, rect, parent.Canvas);
+    }
+
+    /// <summary>
+    /// The map from this element's space to its parent's, whose rectangle is <paramref name="parentRect"/>, and
+    /// this element's <paramref name="rect"/> in its own space.
+    /// </summary>
+    internal Matrix3x2 ToParent(in UIRect parentRect, out UIRect rect)
+    {
+        var p = parentRect;
+        var aMin = p.Min + anchorMin * p.Size;
+        var aMax = p.Min + anchorMax * p.Size;
+        var size = aMax - aMin + sizeDelta;
+        var pivotAt = aMin + (aMax - aMin) * pivot + anchoredPosition;
+        rect = new UIRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var s = Transform.LocalScale;
+        // Row vectors: scale first, then rotate, then move to the pivot.
+        var local = Matrix3x2.CreateScale(s.X, s.Y);
+        var q = Transform.LocalRotation;
+        if (q.Z != 0f) local *= Matrix3x2.CreateRotation(TwistAboutZ(q));
+        local.M31 = pivotAt.X;
+        local.M32 = pivotAt.Y;
+        return local;
     }
 
     internal static UIRect Bounds(UIRect r, in Matrix3x2 m)

@@ -43,6 +43,14 @@ public sealed class Text : Graphic
     private const string EllipsisMark = "…";
 
     private string content = "";
+    private float fontSize = 40f;
+    private TextAlignment alignment = TextAlignment.MiddleCenter;
+    private float outlineWidth;
+    private bool shadow;
+    private Vector2 shadowOffset = new(4, -4);
+    private bool wrap;
+    private TextOverflow overflow = TextOverflow.Overflow;
+    private Vector2 contentOffset;
     private int lastInteger;
     private string? lastIntegerText;
 
@@ -56,6 +64,12 @@ public sealed class Text : Graphic
     private bool fitWrap;
     private ITextMeasure? fitMeasure;
 
+    // The last reach, kept until something it depends on changes.
+    private UIRect reach, reachRect;
+    private bool reachValid;
+    private int reachVersion;
+    private ITextMeasure? reachMeasure;
+
     public Text() => RaycastTarget = false;
 
     /// <summary>The text shown; null is taken as empty.</summary>
@@ -68,6 +82,7 @@ public sealed class Text : Graphic
             if (string.Equals(content, value, StringComparison.Ordinal)) return;
             content = value;
             Version++;
+            ReachChanged();
         }
     }
 
@@ -75,34 +90,66 @@ public sealed class Text : Graphic
     public int Version { get; private set; }
 
     /// <summary>Glyph height in reference pixels.</summary>
-    public float FontSize { get; set; } = 40f;
+    public float FontSize
+    {
+        get => fontSize;
+        set { if (fontSize != value) { fontSize = value; SettingChanged(); } }
+    }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+    public TextAlignment Alignment
+    {
+        get => alignment;
+        set { if (alignment != value) { alignment = value; SettingChanged(); } }
+    }
 
     /// <summary>Outline thickness in reference pixels; 0 for none.</summary>
-    public float OutlineWidth { get; set; }
+    public float OutlineWidth
+    {
+        get => outlineWidth;
+        set { if (outlineWidth != value) { outlineWidth = value; SettingChanged(); } }
+    }
 
     public Color OutlineColor { get; set; } = new(0x1F / 255f, 0x29 / 255f, 0x37 / 255f);
 
     /// <summary>A soft drop shadow behind the glyphs.</summary>
-    public bool Shadow { get; set; }
+    public bool Shadow
+    {
+        get => shadow;
+        set { if (shadow != value) { shadow = value; SettingChanged(); } }
+    }
 
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
 
     /// <summary>Shadow offset in reference pixels, y up (so negative y is below).</summary>
-    public Vector2 ShadowOffset { get; set; } = new(4, -4);
+    public Vector2 ShadowOffset
+    {
+        get => shadowOffset;
+        set { if (shadowOffset != value) { shadowOffset = value; SettingChanged(); } }
+    }
 
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap
+    {
+        get => wrap;
+        set { if (wrap != value) { wrap = value; SettingChanged(); } }
+    }
 
     /// <summary>How the text fits its rectangle; <see cref="TextOverflow.Overflow"/> by default.</summary>
-    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+    public TextOverflow Overflow
+    {
+        get => overflow;
+        set { if (overflow != value) { overflow = value; SettingChanged(); } }
+    }
 
     /// <summary>Smallest size <see cref="TextOverflow.Shrink"/> goes to, reference pixels; 0 means half of <see cref="FontSize"/>.</summary>
     public float MinFontSize { get; set; }
 
     /// <summary>Moves the drawn text from where its alignment puts it, reference pixels (input fields scroll with it).</summary>
-    public Vector2 ContentOffset { get; set; }
+    public Vector2 ContentOffset
+    {
+        get => contentOffset;
+        set { if (contentOffset != value) { contentOffset = value; SettingChanged(); } }
+    }
 
     /// <summary>Width of the content on one line at <see cref="FontSize"/>, reference pixels (the widest line if several).</summary>
     public float PreferredWidth => FontSize * WidestLineEm(content, MeasureOf(this));
@@ -202,6 +249,42 @@ public sealed class Text : Graphic
 
     private static ITextMeasure MeasureOf(Text t) =>
         t.SceneObjectOrNull?.Engine?.FindModule<UISystem>()?.TextMeasure ?? ApproximateTextMeasure.Instance;
+
+    internal override UIRect Reach(in UIRect rect, ITextMeasure measure)
+    {
+        if (reachValid && reachVersion == Version && reachRect == rect && ReferenceEquals(reachMeasure, measure)) return reach;
+        reach = MakeReach(rect, measure);
+        reachValid = true;
+        reachVersion = Version;
+        reachRect = rect;
+        reachMeasure = measure;
+        return reach;
+    }
+
+    private UIRect MakeReach(UIRect rect, ITextMeasure m)
+    {
+        var own = Grow(rect, EdgeReachPixels);
+        float size = fontSize;
+        // A clipped text is cut at its rectangle; an empty or sizeless one draws nothing.
+        if (overflow == TextOverflow.Clip || content.Length == 0 || !(size > 0f) || !float.IsFinite(size)) return own;
+        var r = Grow(rect, 0f);
+        // The whole content's block at full size: what shrinking or cutting draws is never larger.
+        int lines = TextMetrics.Lines(content, wrap && r.Width > 0f ? r.Width / size : float.NaN, m, out float widestEm);
+        float w = MathF.Max(r.Width, widestEm * size), h = MathF.Max(r.Height, lines * LineHeightEm * size);
+        var block = new UIRect(r.X + (r.Width - w) * HorizontalAnchor + contentOffset.X, r.Y + (r.Height - h) * VerticalAnchor + contentOffset.Y, w, h);
+        // Glyphs reach a little past their line box; the outline and the shadow further.
+        var ink = Grow(block, EdgeReachPixels + 0.25f * size + MathF.Max(0f, outlineWidth));
+        if (shadow) ink = Union(ink, new UIRect(ink.X + shadowOffset.X, ink.Y + shadowOffset.Y, ink.Width, ink.Height));
+        var all = Union(own, ink);
+        return float.IsFinite(all.Width) && float.IsFinite(all.Height) ? all : own;
+    }
+
+    // A setting the reach depends on changed: forget it, and let the culling above measure again.
+    private void SettingChanged()
+    {
+        reachValid = false;
+        ReachChanged();
+    }
 
     /// <summary>Shows <paramref name="value"/> in plain decimal; builds a new string only when the value changed.</summary>
     public void SetInteger(int value)

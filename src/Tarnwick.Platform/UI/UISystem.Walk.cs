@@ -119,9 +119,10 @@ public sealed partial class UISystem
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
+        RectTransform? rt = null;
         if (!isRoot)
         {
-            var rt = o.GetBehaviour<RectTransform>();
+            rt = o.GetBehaviour<RectTransform>();
             if (rt != null) frame = rt.ChildFrame(frame);
         }
         var group = o.GetBehaviour<CanvasGroup>();
@@ -177,8 +178,12 @@ public sealed partial class UISystem
             if (mode == WalkMode.Raycast && !childClip.Contains(rayCanvas)) return;
         }
 
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, alpha, tint, isRoot: false, childClipped, childClip);
+        // Below a mask only the children that may show are entered.
+        if (!childClipped || rt == null || !VisitShown(t, rt, frame, alpha, tint, childClip))
+        {
+            var children = t.Children;
+            for (int i = 0; i < children.Count; i++) Visit(children[i], frame, alpha, tint, isRoot: false, childClipped, childClip);
+        }
 
         if (mode == WalkMode.Draw && FocusVisible && selLive && o == selected && live && sel!.IsInteractableInHierarchy)
         {
@@ -192,10 +197,15 @@ public sealed partial class UISystem
     {
         var color = graphic.Color * tint;
         color = color.WithAlpha(color.A * alpha);
-        bool shows = graphic is Image img
-            ? color.A > 0f || img.Shadow || (img.Icon != null && img.IconColor.A * tint.A * alpha > 0f)
-            : color.A > 0f;
+        bool shows = graphic switch
+        {
+            Image img => color.A > 0f || img.Shadow || (img.Icon != null && img.IconColor.A * tint.A * alpha > 0f),
+            RawImage raw => color.A > 0f && raw.Texture != null,
+            _ => color.A > 0f,
+        };
         if (!shows) return;
+        // Wholly outside the mask above it: nothing of it would show.
+        if (clipped && !Shows(graphic, frame, clip)) return;
         if (graphic is Text { Overflow: TextOverflow.Clip })
         {
             // A clipped text is cut at its own rectangle (and at any mask above it).

@@ -155,6 +155,8 @@ public sealed partial class UISystem : IEngineModule
     {
         scroll = hit?.SceneObject.GetBehaviourInParent<ScrollRect>();
         if (scroll != null && !scroll.IsActiveAndEnabled) scroll = null;
+        // A finger on a gliding list stops it, as on a phone.
+        scroll?.StopMovement();
         scrolling = false;
         pressAt = lastAt = Input.PointerPosition;
         if (pressedSelectable != null) pressedSelectable.IsPressed = false;
@@ -171,6 +173,7 @@ public sealed partial class UISystem : IEngineModule
 
     private Button? Release(Graphic? hit)
     {
+        if (scrolling && scroll != null && !scroll.IsDestroyed) scroll.EndDrag();
         scroll = null;
         scrolling = false;
         var sel = pressedSelectable;
@@ -208,7 +211,7 @@ public sealed partial class UISystem : IEngineModule
             var canvas = s.SceneObject.GetBehaviour<RectTransform>()?.Canvas;
             float k = canvas?.ScaleFactor ?? 1f;
             var d = at - lastAt;
-            s.ScrollBy(new Vector2(d.X / k, -d.Y / k)); // screen y runs down, canvas y up
+            s.Drag(new Vector2(d.X / k, -d.Y / k)); // screen y runs down, canvas y up
         }
         lastAt = at;
     }
@@ -218,6 +221,7 @@ public sealed partial class UISystem : IEngineModule
     {
         var s = hit?.SceneObject.GetBehaviourInParent<ScrollRect>();
         if (s == null || !s.IsActiveAndEnabled) return;
+        s.StopMovement();
         float step = s.WheelStep;
         if (s.Vertical)
         {

@@ -76,7 +76,7 @@ internal sealed class AutopilotSight
         Recycle();
         var session = IngameManager.Instance;
         var pools = PoolManager.Instance;
-        if (session == null || pools == null || player.meshRenderer == null) return false;
+        if (session == null || pools == null) return false;
 
         Forward = player.CurrentForwardDir;
         Right = new Vector3(Forward.Z, 0f, -Forward.X);
@@ -97,16 +97,17 @@ internal sealed class AutopilotSight
         Lower = Offset - width / 2f + player.playerXSize;
         Upper = Offset + width / 2f - player.playerXSize;
 
-        // The contact test is the mesh's box shrunk by 1.5, centred on the runner's feet; its body (the collider
-        // that collects) is the mesh itself.
-        Vector3 e = player.meshRenderer.LocalBounds.Extents * player.Transform.LossyScale;
+        // The contact test is the runner's own footprint, the same for every character; its body (the collider
+        // that collects) is the shared body's box.
+        Vector3 e = PlayerController.BodyBounds.Extents * player.Transform.LossyScale;
         BodyAcross = e.X;
         BodyAlong = e.Z;
-        ContactAcross = e.X / 1.5f;
-        ContactAlong = e.Z / 1.5f;
-        bodyLow = p.Y - e.Y / 1.5f;
-        bodyHigh = p.Y + e.Y / 1.5f;
-        var body = player.meshRenderer.WorldBounds;
+        Vector3 contact = PlayerController.ContactHalfSize;
+        ContactAcross = contact.X;
+        ContactAlong = contact.Z;
+        bodyLow = p.Y + PlayerController.ContactCentreHeight - contact.Y;
+        bodyHigh = p.Y + PlayerController.ContactCentreHeight + contact.Y;
+        var body = player.WorldBodyBounds;
         bodyFoot = body.Min.Y;
         bodyTop = body.Max.Y;
 
@@ -449,12 +450,13 @@ internal sealed class AutopilotSight
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
-            if (item.ItemType == ItemType.COIN && item.SceneObject.ActiveInHierarchy && AlongOf(item.Transform.Position) > Along) coinsAhead++;
+            if (item.ItemType == ItemType.COIN && item.SceneObject.ActiveInHierarchy && item.IsPlaced && AlongOf(item.Transform.Position) > Along) coinsAhead++;
         }
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
-            if (!item.SceneObject.ActiveInHierarchy || item.IsFlying || item.meshRenderer == null || !OnThisStraight(item.forwardDir)) continue;
+            // An item still looking for its place can be neither collected nor trusted for its direction.
+            if (!item.SceneObject.ActiveInHierarchy || !item.IsPlaced || item.IsFlying || item.meshRenderer == null || !OnThisStraight(item.forwardDir)) continue;
             Vector3 p = item.Transform.Position;
             float a = AlongOf(p);
             if (!InView(a)) continue;

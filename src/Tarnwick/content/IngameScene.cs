@@ -25,7 +25,8 @@ internal static class IngameScene
     // three times finer in depth than the default would.
     private const float CameraNear = 1f;
 
-    public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options)
+    /// <param name="warmPools">Make the pools' objects while building (off only for tests that compare with a cold start).</param>
+    public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options, bool warmPools = true)
     {
         // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
         ServicesManager.Create();
@@ -45,8 +46,16 @@ internal static class IngameScene
         templates.Fill(pools);
         var effects = new SceneObject("EffectManager").AddBehaviour<EffectManager>();
         templates.Fill(effects);
+        // The pools are filled while the scene loads, for the level about to be played, so play does not make them.
+        if (warmPools && LevelToPlay(levels, options) is { } level)
+        {
+            var counts = PoolWarmUp.For(level, IngameManager.DefaultInitialPlatformAmount);
+            pools.WarmUp(counts);
+            effects.WarmUp(counts);
+        }
 
-        var background = new Material("sky", Color.White) { Unlit = true };
+        // Painted with the level's colours when the run starts.
+        var background = WorldSet.Sky(Color.White, Color.White);
         var finish = templates.BuildFinish();
 
         var session = new SceneObject("IngameManager").AddBehaviour(new IngameManager
@@ -60,11 +69,19 @@ internal static class IngameScene
 
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Near = CameraNear, Background = background });
 
-        // The one warm sun: from above, somewhat from the camera's side so the faces the player sees keep their
-        // colours, and from the right so an object's two sides read apart; cool ambient light fills the shade.
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathEx.LookRotation(DirectionalLight.DefaultDirection, Vector3.UnitY);
-        sun.AddBehaviour<DirectionalLight>();
+        WorldSet.Sun();
+    }
+
+    /// <summary>The record the session will play: the testing level's, else the saved level's (the last one past them all).</summary>
+    private static LevelConfiguration? LevelToPlay(IReadOnlyList<LevelConfiguration> levels, GameOptions options)
+    {
+        if (levels.Count == 0) return null;
+        int level = options.Level ?? Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 1);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (levels[i].Covers(level)) return levels[i];
+        }
+        return levels[^1];
     }
 
     private static ParticleEffect[] ConfettiOf(SceneObject finish)

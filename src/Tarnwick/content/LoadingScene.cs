@@ -11,8 +11,8 @@ internal static class LoadingScene
     private static readonly Color SkyTop = Color.Hex("#56CCF2");
     private static readonly Color SkyBottom = Color.Hex("#2F80ED");
 
-    /// <param name="fallbackScene">Where to go when the target is no scene: the app's first one.</param>
-    public static void Build(string fallbackScene)
+    /// <param name="firstScene">The app's first scene: the target when none was set, and where an unknown one goes instead.</param>
+    public static void Build(string firstScene)
     {
         ServicesManager.Create();
         ViewsTemplate.Build();
@@ -25,6 +25,6 @@ internal static class LoadingScene
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         camera.AddBehaviour(new Camera { Background = sky });
 
-        new SceneObject("LoadingManager").AddBehaviour(new LoadingManager { fallbackScene = fallbackScene });
+        new SceneObject("LoadingManager").AddBehaviour(new LoadingManager { firstScene = firstScene });
     }
 }

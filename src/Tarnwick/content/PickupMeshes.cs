@@ -18,9 +18,12 @@ internal static class PickupMeshes
     /// <summary>Height of an item's centre above the floor (units).</summary>
     public const float ItemHeight = 0.8f;
 
-    /// <summary>Size of the small spike block and of the long spike strip (units).</summary>
-    public static readonly Vector3 SpikeBlockSize = new(1.4f, 0.9f, 1.4f);
-    public static readonly Vector3 SpikeStripSize = new(3.2f, 0.75f, 0.9f);
+    /// <summary>
+    /// Size of the small spike block and of the long spike strip (units). The strip spans more than half the path,
+    /// so wherever it is placed it closes the middle, and the way past is the side it leaves open.
+    /// </summary>
+    public static readonly Vector3 SpikeBlockSize = new(2.0f, 0.9f, 1.4f);
+    public static readonly Vector3 SpikeStripSize = new(6.5f, 0.75f, 0.9f);
 
     /// <summary>Radii of the small and the big saw blade (units); each stands half sunk in its track.</summary>
     public const float SawRadius = 0.9f;
@@ -32,15 +35,18 @@ internal static class PickupMeshes
     /// <summary>Length of the track marking on a track of the default length (units); the saw scales it with its length.</summary>
     public const float SawTrackLength = 9.4f;
 
-    /// <summary>Half length of a spinner's arms, their height above the floor (low enough for the runner's contact box, which
-    /// reaches 0.67 up from its feet) and their thickness (units).</summary>
+    /// <summary>Half length of a spinner's arms, their height above the floor (sweeping at the runner's waist) and their
+    /// thickness (units).</summary>
     public const float SpinnerArm = 1.6f;
-    public const float SpinnerHeight = 0.5f;
+    public const float SpinnerHeight = 0.85f;
     public const float SpinnerBarThickness = 0.4f;
 
-    /// <summary>Height of a swinger's pivot above the floor and the length from the pivot to the head's centre (units).</summary>
-    public const float SwingerPivot = 3.8f;
-    public const float SwingerArm = 2.85f;
+    /// <summary>
+    /// Height of a swinger's pivot above the floor and the length from the pivot to the head's centre (units). The
+    /// head hangs at the runner's chest and, at the top of its swing (about 53 degrees), clears the runner's helmet.
+    /// </summary>
+    public const float SwingerPivot = 4.8f;
+    public const float SwingerArm = 3.6f;
 
     /// <summary>Radius of the swinging ball and the size of the swinging hammer's head (units).</summary>
     public const float SwingerBall = 0.62f;
@@ -52,8 +58,8 @@ internal static class PickupMeshes
     private static readonly Lazy<Mesh> shieldItem = new(BuildShieldItem);
     private static readonly Lazy<Mesh> shieldBubble = new(() => MeshBuilder.CreateSphere("shield-bubble", 1.25f, Color.White, 8, 14));
     private static readonly Lazy<Mesh>[] boosters = BuildBoosters();
-    private static readonly Lazy<Mesh> spikeBlock = new(() => BuildSpikes("spike-block", SpikeBlockSize, 3, 3));
-    private static readonly Lazy<Mesh> spikeStrip = new(() => BuildSpikes("spike-strip", SpikeStripSize, 7, 2));
+    private static readonly Lazy<Mesh> spikeBlock = new(() => BuildSpikes("spike-block", SpikeBlockSize, 4, 3));
+    private static readonly Lazy<Mesh> spikeStrip = new(() => BuildSpikes("spike-strip", SpikeStripSize, 14, 2));
     private static readonly Lazy<Mesh> sawTrack = new(BuildSawTrack);
     private static readonly Lazy<Mesh> sawBlade = new(() => BuildSawBlade("saw-blade", SawRadius, 14));
     private static readonly Lazy<Mesh> bigSawBlade = new(() => BuildSawBlade("saw-blade-big", BigSawRadius, 18));
@@ -86,7 +92,7 @@ internal static class PickupMeshes
     /// <summary>A red base of <see cref="SpikeBlockSize"/> with three rows of three steel spikes.</summary>
     public static Mesh SpikeBlock => spikeBlock.Value;
 
-    /// <summary>A red base of <see cref="SpikeStripSize"/>, wide across the path, with two rows of seven spikes.</summary>
+    /// <summary>A red base of <see cref="SpikeStripSize"/>, wide across the path, with two rows of twelve spikes.</summary>
     public static Mesh SpikeStrip => spikeStrip.Value;
 
     /// <summary>The red slot the blade runs in, across the path, centred on its origin.</summary>

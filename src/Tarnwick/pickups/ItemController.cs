@@ -42,6 +42,13 @@ public sealed class ItemController : Behaviour
     /// <summary>Whether the coin's attraction routine has it flying to the player.</summary>
     public bool IsFlying { get; private set; }
 
+    /// <summary>
+    /// Set up on its platform, from <see cref="OnSetup"/> until it goes back to its pool. An item taken out of the
+    /// pool waits, active, for a free place first: until then it is neither collected nor recycled (its direction
+    /// is still the last platform's), or the placement would set up an item already back in its pool.
+    /// </summary>
+    public bool IsPlaced { get; private set; }
+
     /// <summary>Whether any item's collider reaches into the small cube around this item's position.</summary>
     public bool IsOverlapOtherItem() => Physics.CheckBox(Transform.Position, OverlapHalfExtents, Quaternion.Identity, itemLayerMask);
 
@@ -56,6 +63,7 @@ public sealed class ItemController : Behaviour
         Transform.Position = Transform.Position - half * right + t * (2f * half * right);
         forwardDir = Transform.Forward;
         rotatingSpeed = Rng.Range(minRotatingSpeed, maxRotatingSpeed);
+        IsPlaced = true;
         if (itemType == ItemType.COIN) StartRoutine(CRMoveToPlayer());
     }
 
@@ -65,10 +73,12 @@ public sealed class ItemController : Behaviour
     {
         rotatingSpeed = 0f;
         IsFlying = false;
+        IsPlaced = false;
     }
 
     protected override void Update()
     {
+        if (!IsPlaced) return;
         Transform.Rotate(Vector3.UnitY, rotatingSpeed * Time.DeltaTime, worldSpace: true);
 
         var player = PlayerController.Instance;

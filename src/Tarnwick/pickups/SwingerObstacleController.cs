@@ -4,8 +4,8 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// A pendulum swinging across the path. Placed a unit inside the platform's edges. It is never recycled: it
-/// stays until the game scene ends, so every swinger the platforms ask for is a new one.
+/// A pendulum swinging across the path. Placed a unit inside the platform's edges, and recycled like every
+/// obstacle once the running player is well past it.
 /// </summary>
 public sealed class SwingerObstacleController : ObstacleController
 {
@@ -22,18 +22,29 @@ public sealed class SwingerObstacleController : ObstacleController
     internal float swingingSpeed;
     internal float direction = 1f;
 
+    // The swinging part's rotation as the template made it. A reused swinger's part stands wherever its last
+    // swing left it, so the swing is always taken about this, never about the part's rotation at set-up.
+    private Quaternion restRotation = Quaternion.Identity;
+
+    protected override void Awake()
+    {
+        if (swingerTrans != null) restRotation = swingerTrans.LocalRotation;
+    }
+
     public override void OnSetup()
     {
         PlaceAcross(HalfPlatformWidth - 1f);
         direction = Rng.Range(0f, 1f) <= 0.5f ? 1f : -1f;
-        if (swingerTrans != null) startQuaternion = swingerTrans.LocalRotation;
+        startQuaternion = restRotation;
+        if (swingerTrans != null) swingerTrans.LocalRotation = restRotation;
         swingingSpeed = Rng.Range(minSwingingSpeed, maxSwingingSpeed);
     }
 
-    // In place of the base step: a swinger is not recycled.
     protected override void Update()
     {
-        if (swingerTrans == null) return;
+        // Recycled by distance first, like every obstacle: a swinger left behind must not stay out for good.
+        base.Update();
+        if (swingerTrans == null || !SceneObject.ActiveSelf) return;
         var q = startQuaternion;
         q.Z += direction * swingingFactor * (float)Math.Sin(Engine.Time.TimeAsDouble * swingingSpeed);
         // Not of unit length: the transform applies the rotation it stands for, normalised.

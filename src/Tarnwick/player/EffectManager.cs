@@ -56,6 +56,45 @@ public sealed class EffectManager : Behaviour
         instance.Release(Engine, this);
     }
 
+    /// <summary>
+    /// Makes the effects <paramref name="counts"/> asks for ahead of play, dormant, each with its playback (see
+    /// <see cref="PoolManager.WarmUp"/>: they wake, and take their place, when first played).
+    /// </summary>
+    internal void WarmUp(PoolWarmUp counts)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        int perKind = PoolWarmUp.EffectsPerKind;
+        (List<ParticleEffect> List, Template? Template, int Count)[] kinds =
+        [
+            (listCollectCoinItemEffect, collectCoinItemEffectPrefab, counts.CoinSparks),
+            (listCollectMagnetItemEffect, collectMagnetItemEffectPrefab, counts.Magnets),
+            (listCollectShieldItemEffect, collectShieldItemEffectPrefab, counts.Shields),
+            (listBulletExplodeEffect, bulletExplodeEffectPrefab, perKind),
+            (listTowerExplodeEffect, towerExplodeEffectPrefab, counts.Towers > 0 ? perKind : 0),
+            (listTowerBodyExplodeEffect, towerBodyExplodeEffectPrefab, counts.TowerBodies > 0 ? perKind : 0),
+        ];
+        foreach (var (list, template, count) in kinds)
+        {
+            if (template == null) continue;
+            for (int i = 0; i < count; i++)
+            {
+                var made = CloneDormant<ParticleEffect>(template);
+                if (made == null) break;
+                list.Add(made);
+                Pair(made);
+            }
+        }
+        for (int i = 0; i < collectBoosterEffectControllers.Length; i++)
+        {
+            for (int k = 0; k < perKind; k++)
+            {
+                var label = CloneDormant<CollectBoosterEffectController>(collectBoosterEffectControllers[i]);
+                if (label == null) break;
+                listCollectBoosterEffectController.Add(label);
+            }
+        }
+    }
+
     /// <summary>The coin's sparkle where it was collected, and a coin flying from there to the HUD's counter.</summary>
     public void CreateCollectCoinItemEffect(Vector3 pos)
     {
@@ -186,6 +225,18 @@ public sealed class EffectManager : Behaviour
     private void Pair(ParticleEffect effect)
     {
         if (!playbacks.ContainsKey(effect)) playbacks.Add(effect, new Playback(effect));
+    }
+
+    private static T? CloneDormant<T>(Template template) where T : Behaviour
+    {
+        var o = template.CloneDormant();
+        var b = o.GetBehaviour<T>();
+        if (b == null)
+        {
+            Log.Error($"effect template '{template.Name}' has no {typeof(T).Name} on its root");
+            o.Destroy();
+        }
+        return b;
     }
 
     private static T? CloneInactive<T>(Template template) where T : Behaviour

@@ -19,7 +19,7 @@ public sealed partial class PlayerController
     private WaitSeconds? reviveWait;
 
     /// <summary>
-    /// The character dies: the body disappears in a burst of copies of itself and the camera shakes. Callers stop
+    /// The character dies: the frame is kept for a share, the body disappears in a burst of copies of itself and the camera shakes. Callers stop
     /// control first and tell the session after.
     /// </summary>
     public void PlayerDied()
@@ -27,11 +27,18 @@ public sealed partial class PlayerController
         SetState(PlayerState.Player_Died);
         var sound = ServicesManager.Instance?.SoundManager;
         sound?.PlaySound(sound.PlayerDied);
-        // The body's bounds, read while it is still drawn.
-        Vector3 centre = meshRenderer != null ? meshRenderer.WorldBounds.Center : Transform.Position;
+        ServicesManager.Instance?.shareManager?.CreateScreenshot();
+        Vector3 centre = CenterPosition;
         if (meshRenderer != null) meshRenderer.Enabled = false;
         cameraRootController?.Shake();
         EffectManager.Instance?.CreatePlayerObjectExplodeEffect(centre, meshRenderer?.Mesh);
+    }
+
+    /// <summary>Past the finish the run is won; its last moment is kept for a share.</summary>
+    private void PlayerCompletedLevel()
+    {
+        SetState(PlayerState.Player_CompletedLevel);
+        ServicesManager.Instance?.shareManager?.CreateScreenshot();
     }
 
     /// <summary>A revived character gets its body and values back, the hazards around it are cleared, and it runs again shortly.</summary>

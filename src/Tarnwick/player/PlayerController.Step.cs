@@ -5,8 +5,15 @@ namespace Tarnwick;
 
 public sealed partial class PlayerController
 {
-    /// <summary>The contact box is the body's bounds shrunk by this factor, so a graze does not kill.</summary>
-    private const float ContactShrink = 1.5f;
+    /// <summary>
+    /// Half sizes across, up and along of the runner's contact box: what a tower, wall or obstacle must touch to
+    /// kill it (units). One footprint for every character, whatever its mesh: a body a unit wide and deep and two
+    /// tall, less a sixth of a unit at the sides, front, back and top so that a graze does not kill.
+    /// </summary>
+    public static readonly Vector3 ContactHalfSize = new(1f / 3f, 0.925f, 1f / 3f);
+
+    /// <summary>Height of the contact box's centre above the runner's feet (its origin), units: the box stands on the floor.</summary>
+    public const float ContactCentreHeight = 0.925f;
 
     // Reused by the contact, shield and finish tests.
     private readonly Collider[] hits = new Collider[8];
@@ -111,17 +118,19 @@ public sealed partial class PlayerController
         cRFixRotation = StartRoutine(CRFixRotation());
     }
 
-    /// <summary>The body's test box: centred on the renderer, the bounds' extents divided by <paramref name="shrink"/>, turned like the character.</summary>
+    /// <summary>Where the contact box stands now: its centre in the world, turned like the character.</summary>
+    public Vector3 ContactCentre => Transform.Position + Vector3.Transform(new Vector3(0f, ContactCentreHeight, 0f), Transform.Rotation);
+
+    /// <summary>The body's test box: centred on the character's origin, the shared body's extents divided by <paramref name="shrink"/>, turned like the character.</summary>
     private int OverlapBody(float shrink, int mask)
     {
-        if (meshRenderer == null) return 0;
-        Vector3 half = meshRenderer.WorldBounds.Extents / shrink;
-        return Physics.OverlapBoxNonAlloc(meshRenderer.Transform.Position, half, hits, Transform.Rotation, mask);
+        Vector3 half = WorldBodyBounds.Extents / shrink;
+        return Physics.OverlapBoxNonAlloc(Transform.Position, half, hits, Transform.Rotation, mask);
     }
 
     private bool TouchesHazard(out string cause)
     {
-        int n = OverlapBody(ContactShrink, towerLayerMask | obstacleLayerMask | wallLayerMask);
+        int n = Physics.OverlapBoxNonAlloc(ContactCentre, ContactHalfSize, hits, Transform.Rotation, towerLayerMask | obstacleLayerMask | wallLayerMask);
         if (n == 0)
         {
             cause = "";
@@ -132,6 +141,7 @@ public sealed partial class PlayerController
         return true;
     }
 
+    /// <summary>The finish line is touched by the shared body's whole box, centred on the character's origin, whatever the character looks like.</summary>
     private bool TouchesFinish() => OverlapBody(1f, finishLayerMask) > 0;
 
     /// <summary>With the shield on, the first tower the bubble touches blows up; walls and obstacles are passed through.</summary>

@@ -42,7 +42,7 @@ public static class ServicesTemplate
         services.coinManager = root.AddBehaviour<CoinManager>();
         services.shareManager = root.AddBehaviour<ShareManager>();
         services.characterContainer = root.AddBehaviour(new CharacterContainer { characterInforControllers = CharacterTemplates.All() });
-        services.dailyRewardManager = root.AddBehaviour<DailyRewardManager>();
+        services.dailyRewardManager = root.AddBehaviour(new DailyRewardManager { dailyRewardConfigurations = DailyRewardListLoader.LoadShipped() });
         services.leaderboardManager = root.AddBehaviour<LeaderboardManager>();
         services.notificationManager = root.AddBehaviour<NotificationManager>();
         services.adManager = BuildAds(root);

@@ -58,6 +58,9 @@ public sealed class SoundManager : Behaviour
 
     private AudioSource MusicSource => musicSource ?? throw new InvalidOperationException($"{nameof(SoundManager)} on '{Name}' has no {nameof(musicSource)}");
 
+    /// <summary>Raised after either switch was flipped (by the home view, the pause panel, anyone), for what shows them.</summary>
+    public event Action? SwitchesChanged;
+
     /// <summary>Sound effects are switched off (only a stored 0 means off).</summary>
     public bool IsSoundOff() => Settings.GetInt(PrefsKeys.PPK_SOUND, 1) == 0;
 
@@ -70,6 +73,14 @@ public sealed class SoundManager : Behaviour
         if (!Settings.HasKey(PrefsKeys.PPK_MUSIC)) Settings.SetInt(PrefsKeys.PPK_MUSIC, 1);
         SoundSource.Mute = IsSoundOff();
         MusicSource.Mute = IsMusicOff();
+        // Any effect may play from now on: made ahead, so each is heard from its first play (only with an output).
+        var audio = Engine.GetModule<AudioSystem>();
+        AudioClip?[] effects =
+        [
+            button, collectCoinItem, enableMagnetMode, enableShieldMode, towerTakeDamage, towerExplode, wallTakeDamage,
+            wallExplode, collectBooster, playerDied, levelCompleted, levelFailed, rewarded, tick, unlock,
+        ];
+        foreach (var clip in effects) audio.Preload(clip);
     }
 
     public void ToggleSound()
@@ -77,6 +88,7 @@ public sealed class SoundManager : Behaviour
         bool turnOn = IsSoundOff();
         Settings.SetInt(PrefsKeys.PPK_SOUND, turnOn ? 1 : 0);
         SoundSource.Mute = !turnOn;
+        SwitchesChanged?.Invoke();
     }
 
     /// <summary>Flips the music switch. Turning it on unmutes the source but starts no track.</summary>
@@ -85,6 +97,7 @@ public sealed class SoundManager : Behaviour
         bool turnOn = IsMusicOff();
         Settings.SetInt(PrefsKeys.PPK_MUSIC, turnOn ? 1 : 0);
         MusicSource.Mute = !turnOn;
+        SwitchesChanged?.Invoke();
     }
 
     /// <summary>Plays a clip once over whatever else is playing. No switch check: a muted source stays silent.</summary>

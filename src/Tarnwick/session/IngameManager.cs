@@ -25,7 +25,10 @@ public sealed partial class IngameManager : Behaviour
     /// <summary>Enter a number of level to test. Set back to 0 to disable this feature.</summary>
     internal int testingLevel;
     internal float reviveWaitTime = 5.0f;
-    internal int initialPlatformAmount = 10;
+    /// <summary>Platforms built ahead when the run starts (and kept ahead as it goes).</summary>
+    public const int DefaultInitialPlatformAmount = 10;
+
+    internal int initialPlatformAmount = DefaultInitialPlatformAmount;
     internal List<LevelConfiguration> listLevelConfiguration = new();
     internal Material? backgroundMaterial;
     internal Transform? finishPlatformTrans;
@@ -121,6 +124,8 @@ public sealed partial class IngameManager : Behaviour
         if (currentLevelConfigs != null)
         {
             backgroundMusic = currentLevelConfigs.BackgroundMusicClip;
+            // Only this level's loop is made, in the moments before it starts (and only when there is sound).
+            Engine.GetModule<AudioSystem>().Preload(backgroundMusic);
             backgroundMaterial?.SetColor("_TopColor", currentLevelConfigs.BackgroundTopColor);
             backgroundMaterial?.SetColor("_BottomColor", currentLevelConfigs.BackgroundBottomColor);
 

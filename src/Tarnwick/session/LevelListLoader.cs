@@ -21,41 +21,59 @@ namespace Tarnwick;
 /// <item>walls before the finish (<c>min/maxWallAmount</c>): <see cref="MaxWallsPerRun"/></item>
 /// <item>health of a wall or tower, damage of a tower bullet (<c>min/maxWallHealthAmount</c>,
 ///   <c>min/maxHealthAmount</c>, <c>min/maxDamageAmount</c>): <see cref="MaxHitPoints"/></item>
-/// <item>the player's running and steering speed (<c>min/maxPlayerMovementSpeed</c>,
-///   <c>min/maxPlayerSteeringSpeed</c>): <see cref="MaxPlayerSpeed"/> units per second</item>
+/// <item>the player's running and steering speed (<c>min/maxPlayerMovementSpeed</c>, at least
+///   <see cref="MinPlayerMovementSpeed"/>; <c>min/maxPlayerSteeringSpeed</c>): <see cref="MaxPlayerSpeed"/> units per second</item>
 /// <item>towers one tower entry places (<c>towerAmountPerPath</c>; a platform still holds five): <see cref="MaxTowersPerEntry"/></item>
 /// <item>segments of a tower (<c>towerHeightAmount</c>): <see cref="MaxTowerSegments"/></item>
 /// <item>a tower's sight (<c>towerDetectRange</c>): <see cref="MaxDetectRange"/> units</item>
 /// <item>a tower bullet's speed (<c>bulletMovementSpeed</c>): <see cref="MaxBulletSpeed"/> units per second</item>
+/// <item>a tower's time between shots (<c>towerFireRate</c>): at least <see cref="MinTowerFireRate"/> seconds</item>
 /// <item>a booster's amount (<c>min/maxBoostUpAmount</c>), either sign: <see cref="MaxBoostAmount"/></item>
 /// <item>entries in each of a record's three lists: <see cref="MaxListEntries"/></item>
 /// <item>frequencies and weights: from 0 to <see cref="MaxFrequency"/>, so a list's weights always sum to a finite number</item>
 /// </list>
+/// A record with every field at these bounds still plays at full speed (the content benchmark plays the worst
+/// one). The list itself holds at most <see cref="MaxRecords"/> records in <see cref="MaxFileSize"/> bytes, gives
+/// each field of a record or entry once, and holds only valid text.
 /// </remarks>
 public static class LevelListLoader
 {
     /// <summary>Resource name of the shipped level list.</summary>
     public const string LevelsFile = "content/levels.json";
 
+    /// <summary>Largest level list read, in bytes (characters of the text): far above any real list, far below what would strain memory.</summary>
+    public const int MaxFileSize = 4_000_000;
+
+    /// <summary>Most records in the list.</summary>
+    public const int MaxRecords = 1_000;
+
     /// <summary>Most platforms in one run plan: well over an hour of running at the default speeds.</summary>
     public const int MaxPlatformsPerRun = 10_000;
 
     public const int MaxPlatformsPerPath = 1_000;
 
-    public const int MaxCoinsPerPlatform = 100;
+    /// <summary>Most coins on one platform: ten platforms of them are out at once, and a magnet sets them all flying.</summary>
+    public const int MaxCoinsPerPlatform = 20;
 
     public const int MaxWallsPerRun = 100;
 
     /// <summary>Most health of a wall or tower, and most damage of a tower bullet.</summary>
     public const int MaxHitPoints = 100_000;
 
-    /// <summary>Fastest running or steering speed of the player, units per second.</summary>
-    public const int MaxPlayerSpeed = 100;
+    /// <summary>
+    /// Fastest running or steering speed of the player, units per second: well below a coin flying to the magnet
+    /// (<see cref="ItemController.FlightSpeed"/>), or coins set flying would trail the runner for good.
+    /// </summary>
+    public const int MaxPlayerSpeed = 60;
+
+    /// <summary>Slowest running speed, units per second: a runner that stands still never finishes.</summary>
+    public const int MinPlayerMovementSpeed = 1;
 
     /// <summary>Most towers one tower entry asks for; a platform has five slots, so at most five stand on it.</summary>
     public const int MaxTowersPerEntry = 100;
 
-    public const int MaxTowerSegments = 50;
+    /// <summary>Most segments of one tower: with five towers on every platform, segments are most of what the window draws.</summary>
+    public const int MaxTowerSegments = 10;
 
     /// <summary>Farthest a tower sees the player, world units.</summary>
     public const int MaxDetectRange = 1_000;
@@ -71,6 +89,9 @@ public static class LevelListLoader
 
     /// <summary>Largest frequency or weight.</summary>
     public const float MaxFrequency = 1_000_000f;
+
+    /// <summary>Shortest time between two shots of one tower, seconds.</summary>
+    public const float MinTowerFireRate = 0.25f;
 
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -88,12 +109,15 @@ public static class LevelListLoader
         var asm = typeof(LevelListLoader).Assembly;
         using var stream = asm.GetManifestResourceStream(name)
             ?? throw new ContentException($"{name}: file is missing from the game's content");
+        if (stream.Length > MaxFileSize) throw TooLarge(name, stream.Length);
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
 
     public static List<LevelConfiguration> Parse(string json, string file, Func<string, AudioClip?>? resolveClip = null)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxFileSize) throw TooLarge(file, json.Length);
         JsonDocument doc;
         try
         {
@@ -108,7 +132,9 @@ public static class LevelListLoader
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Array)
                 throw new ContentException($"{file}: expected an array of level records, got {Describe(root)}");
-            var list = new List<LevelConfiguration>(root.GetArrayLength());
+            int count = root.GetArrayLength();
+            if (count > MaxRecords) throw new ContentException($"{file}: has {count} level records; a list holds at most {MaxRecords}");
+            var list = new List<LevelConfiguration>(count);
             int index = 0;
             foreach (var element in root.EnumerateArray())
             {
@@ -127,6 +153,8 @@ public static class LevelListLoader
         RequireObject(e, at);
         var c = new LevelConfiguration();
         // The level range first, so every later message can say which levels the record is for.
+        OnceAtMost(e, at, "minLevel");
+        OnceAtMost(e, at, "maxLevel");
         if (e.TryGetProperty("minLevel", out var p)) c.minLevel = Int(p, at, "minLevel");
         if (e.TryGetProperty("maxLevel", out p)) c.maxLevel = Int(p, at, "maxLevel");
         at = at with { Levels = LevelsLabel(c.minLevel, c.maxLevel) };
@@ -134,10 +162,11 @@ public static class LevelListLoader
         if (c.maxLevel <= c.minLevel)
             throw at.Error("maxLevel", $"({c.maxLevel}) must be above 'minLevel' ({c.minLevel}): the record covers no level");
 
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value;
-            switch (prop.Name)
+            switch (FieldName(prop, at, seen))
             {
                 case "minLevel":
                 case "maxLevel":
@@ -149,7 +178,7 @@ public static class LevelListLoader
                     if (resolveClip != null)
                     {
                         c.backgroundMusicClip = resolveClip(c.backgroundMusicClipName)
-                            ?? throw at.Error(prop.Name, $"names an unknown clip '{c.backgroundMusicClipName}'");
+                            ?? throw at.Error(prop.Name, $"names an unknown clip '{Shorten(c.backgroundMusicClipName)}'");
                     }
                     break;
                 case "minPlayerMovementSpeed": c.minPlayerMovementSpeed = Amount(v, at, prop.Name); break;
@@ -192,10 +221,11 @@ public static class LevelListLoader
     {
         RequireObject(e, at);
         var t = new TowerConfiguration();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value;
-            switch (prop.Name)
+            switch (FieldName(prop, at, seen))
             {
                 case "frequency": t.frequency = Frequency(v, at, prop.Name); break;
                 case "boosterFrequency": t.boosterFrequency = Frequency(v, at, prop.Name); break;
@@ -206,6 +236,8 @@ public static class LevelListLoader
                 case "towerFireRate":
                     t.towerFireRate = Float(v, at, prop.Name);
                     if (!(t.towerFireRate > 0f)) throw at.Error(prop.Name, $"({Num(t.towerFireRate)}) must be above 0 seconds");
+                    if (t.towerFireRate < MinTowerFireRate)
+                        throw at.Error(prop.Name, $"({Num(t.towerFireRate)}) is below {Num(MinTowerFireRate)}, the shortest time between two shots of a tower (seconds)");
                     break;
                 case "minHealthAmount": t.minHealthAmount = Amount(v, at, prop.Name); break;
                 case "maxHealthAmount": t.maxHealthAmount = Amount(v, at, prop.Name); break;
@@ -223,10 +255,11 @@ public static class LevelListLoader
     {
         RequireObject(e, at);
         var b = new BoosterConfiguration();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value;
-            switch (prop.Name)
+            switch (FieldName(prop, at, seen))
             {
                 case "boosterType": b.boosterType = EnumValue<BoosterType>(v, at, prop.Name); break;
                 case "frequency": b.frequency = Frequency(v, at, prop.Name); break;
@@ -244,10 +277,11 @@ public static class LevelListLoader
     {
         RequireObject(e, at);
         var o = new ObstacleConfiguration();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value;
-            switch (prop.Name)
+            switch (FieldName(prop, at, seen))
             {
                 case "obstacleType": o.obstacleType = EnumValue<ObstacleType>(v, at, prop.Name); break;
                 case "frequency": o.frequency = Frequency(v, at, prop.Name); break;
@@ -326,7 +360,12 @@ public static class LevelListLoader
         if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d) && d == Math.Floor(d))
         {
             if (d > max) throw at.Error(field, $"({v.GetRawText()}) is above {max}, {what}");
-            if (d < min) throw at.Error(field, min == 0 ? $"({v.GetRawText()}) must not be negative" : $"({v.GetRawText()}) is below {min}, {what}");
+            if (d < min)
+            {
+                throw at.Error(field, min == 0 ? $"({v.GetRawText()}) must not be negative"
+                    : min > 0 ? $"({v.GetRawText()}) must be at least {min}{WhyAtLeast(field)}"
+                    : $"({v.GetRawText()}) is below {min}, {what}");
+            }
         }
         return Int(v, at, field);
     }
@@ -339,7 +378,7 @@ public static class LevelListLoader
         "minWallAmount" or "maxWallAmount" => (0, MaxWallsPerRun, "the most walls a run can have"),
         "minWallHealthAmount" or "maxWallHealthAmount" or "minHealthAmount" or "maxHealthAmount" => (0, MaxHitPoints, "the most health a wall or tower can have"),
         "minDamageAmount" or "maxDamageAmount" => (0, MaxHitPoints, "the most damage a bullet can do"),
-        "minPlayerMovementSpeed" or "maxPlayerMovementSpeed" => (0, MaxPlayerSpeed, "the fastest the player can run (units per second)"),
+        "minPlayerMovementSpeed" or "maxPlayerMovementSpeed" => (MinPlayerMovementSpeed, MaxPlayerSpeed, "the fastest the player can run (units per second)"),
         "minPlayerSteeringSpeed" or "maxPlayerSteeringSpeed" => (0, MaxPlayerSpeed, "the fastest the player can steer"),
         "towerAmountPerPath" => (0, MaxTowersPerEntry, "the most towers an entry can ask for (a platform holds five)"),
         "towerHeightAmount" => (0, MaxTowerSegments, "the most segments a tower can have"),
@@ -347,6 +386,12 @@ public static class LevelListLoader
         "bulletMovementSpeed" => (0, MaxBulletSpeed, "the fastest a tower bullet can fly (units per second)"),
         "minBoostUpAmount" or "maxBoostUpAmount" => (-MaxBoostAmount, MaxBoostAmount, "the most a booster can change a stat by, up or down"),
         _ => throw new InvalidOperationException($"no bounds for the field '{field}'"),
+    };
+
+    private static string WhyAtLeast(string field) => field switch
+    {
+        "minPlayerMovementSpeed" or "maxPlayerMovementSpeed" => " unit a second: a runner that does not move never reaches the finish",
+        _ => "",
     };
 
     private static float Float(JsonElement v, Place at, string field)
@@ -366,15 +411,55 @@ public static class LevelListLoader
 
     private static string Text(JsonElement v, Place at, string field)
     {
-        if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
-        throw at.Error(field, $"must be a text, got {Describe(v)}");
+        if (v.ValueKind != JsonValueKind.String) throw at.Error(field, $"must be a text, got {Describe(v)}");
+        return TryText(v, out string? s) ? s : throw at.Error(field, $"is not valid text: {BrokenText}");
     }
+
+    private const string BrokenText = "it holds half of a surrogate pair (an escape such as \\ud800 with no partner)";
+
+    /// <summary>The string, or false when it cannot be one: JSON escapes can spell half of a surrogate pair, which no string holds.</summary>
+    private static bool TryText(JsonElement v, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? s)
+    {
+        try
+        {
+            s = v.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            s = null;
+            return false;
+        }
+    }
+
+    /// <summary>A property's name, refused when it is not valid text or was given before in the same object (the last would win unseen).</summary>
+    private static string FieldName(JsonProperty prop, Place at, HashSet<string> seen)
+    {
+        string name;
+        try { name = prop.Name; }
+        catch (InvalidOperationException) { throw at.Error(null, $"has a field whose name is not valid text: {BrokenText}"); }
+        if (!seen.Add(name)) throw at.Error(name, "is given twice; write each field once");
+        return name;
+    }
+
+    /// <summary>Refuses <paramref name="field"/> given more than once, before anything is read from it.</summary>
+    private static void OnceAtMost(JsonElement e, Place at, string field)
+    {
+        int n = 0;
+        foreach (var prop in e.EnumerateObject())
+        {
+            if (prop.NameEquals(field) && ++n > 1) throw at.Error(field, "is given twice; write each field once");
+        }
+    }
+
+    private static ContentException TooLarge(string file, long size) =>
+        new(string.Create(CultureInfo.InvariantCulture, $"{file}: is {size:N0} bytes; a level list is at most {MaxFileSize:N0}"));
 
     private static Color Colour(JsonElement v, Place at, string field)
     {
         string s = Text(v, at, field);
         if (s.StartsWith('#') && Color.TryParseHex(s, out var c)) return c;
-        throw at.Error(field, $"(\"{s}\") is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"");
+        throw at.Error(field, $"(\"{Shorten(s)}\") is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"");
     }
 
     private static T EnumValue<T>(JsonElement v, Place at, string field) where T : struct, Enum
@@ -385,12 +470,12 @@ public static class LevelListLoader
         {
             if (string.Equals(name, s, StringComparison.Ordinal)) return Enum.Parse<T>(name);
         }
-        throw at.Error(field, $"(\"{s}\") is not a known {typeof(T).Name} value; use one of {string.Join(", ", Enum.GetNames<T>())}");
+        throw at.Error(field, $"(\"{Shorten(s)}\") is not a known {typeof(T).Name} value; use one of {string.Join(", ", Enum.GetNames<T>())}");
     }
 
     private static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"the text \"{v.GetString()}\"",
+        JsonValueKind.String => TryText(v, out string? s) ? $"the text \"{Shorten(s)}\"" : "a text that is not valid (half of a surrogate pair)",
         JsonValueKind.Number => $"the number {v.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => $"{v.GetRawText()}",
         JsonValueKind.Null => "null",
@@ -400,6 +485,9 @@ public static class LevelListLoader
     };
 
     private static string Num(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>A text as a message quotes it: long ones cut, so a line stays a line.</summary>
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
 
     private static string LevelsLabel(int min, int max) =>
         max == int.MaxValue ? $"levels {min} and up" : max - 1 > min ? $"levels {min}-{max - 1}" : $"level {min}";

@@ -133,8 +133,9 @@ public sealed class PlatformController : Behaviour
 
     protected override void OnDisable()
     {
-        // Deactivation stopped the placement's routine.
-        if (placement != null) placement.Busy = false;
+        // Deactivation stopped the placement's routine; the item it held waiting for a place goes back to its pool,
+        // or it would stand there, never set up, for the rest of the run.
+        placement?.Abandon();
     }
 
     /// <summary>The steps of <see cref="CRCreateItems"/> as a reusable routine (a fresh iterator per platform built allocates).</summary>
@@ -166,6 +167,13 @@ public sealed class PlatformController : Behaviour
         }
 
         public void Reset() => throw new NotSupportedException();
+
+        /// <summary>The platform went while this was under way (its routine stopped with it).</summary>
+        public void Abandon()
+        {
+            if (waiting != null && !waiting.IsPlaced) waiting.SceneObject.SetActive(false);
+            End();
+        }
 
         public bool MoveNext()
         {

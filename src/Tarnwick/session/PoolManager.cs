@@ -50,6 +50,52 @@ public sealed class PoolManager : Behaviour
         instance.Release(Engine, this);
     }
 
+    /// <summary>
+    /// Makes the objects <paramref name="counts"/> asks for ahead of play, dormant: they wake when a getter first
+    /// hands them out and are switched on, and take their place in the update order then, as fresh clones would, so
+    /// making them early changes nothing a run does; it only spares play the making.
+    /// </summary>
+    internal void WarmUp(PoolWarmUp counts)
+    {
+        ArgumentNullException.ThrowIfNull(counts);
+        Make(listPlatformController, platformControllerPrefab, counts.Platforms);
+        Make(listCornerPlatformController, leftCornerPlatformControllerPrefab, counts.CornersOfEachHand);
+        Make(listCornerPlatformController, rightCornerPlatformControllerPrefab, counts.CornersOfEachHand);
+        Make(listWallController, wallControllerPrefab, counts.Walls);
+        Make(listTowerController, towerControllerPrefab, counts.Towers);
+        Make(listTowerBodyController, towerBodyControllerPRefab, counts.TowerBodies);
+        Make(listBulletController, bulletControllerPrefab, PoolWarmUp.Bullets);
+        for (int i = 0; i < itemControllerPrefabs.Length; i++)
+        {
+            var type = itemControllerPrefabs[i].Get<ItemController>()?.ItemType;
+            int n = type switch { ItemType.COIN => counts.Coins, ItemType.MAGNET => counts.Magnets, ItemType.SHIELD => counts.Shields, _ => 0 };
+            Make(listItemController, itemControllerPrefabs[i], n);
+        }
+        for (int i = 0; i < boosterControllerPrefabs.Length; i++)
+        {
+            var type = boosterControllerPrefabs[i].Get<BoosterController>()?.BoosterType;
+            if (type is BoosterType t && (int)t < counts.BoostersByType.Length) Make(listBoosterController, boosterControllerPrefabs[i], counts.BoostersByType[(int)t]);
+        }
+        for (int i = 0; i < obstacleControllerPrefabConfigurations.Length; i++)
+        {
+            var config = obstacleControllerPrefabConfigurations[i];
+            var variants = config.ObstacleControllerPrefabs;
+            int type = (int)config.ObstacleType;
+            if (type >= counts.ObstaclesPerVariant.Length) continue;
+            for (int v = 0; v < variants.Length; v++) Make(listObstacleController, variants[v], counts.ObstaclesPerVariant[type]);
+        }
+    }
+
+    private static void Make<T>(List<T> list, Template? template, int count) where T : Behaviour
+    {
+        if (template == null) return;
+        for (int i = 0; i < count; i++)
+        {
+            var made = template.CloneDormant();
+            list.Add(made.GetBehaviour<T>() ?? throw new ContentException($"template '{template.Name}' has no {typeof(T).Name} on its root"));
+        }
+    }
+
     /// <summary>Size of the platform template's mesh bounds: x across the path, y thickness, z along it (units).</summary>
     public Vector3 PlatformSize()
     {

@@ -37,7 +37,7 @@ public sealed class EndGameViewController : BaseViewController
     private const float ClaimSlideSpeed = 1800f;
 
     /// <summary>Scenes the buttons go to.</summary>
-    public const string IngameScene = "Ingame", CharacterScene = "Character", HomeScene = "Home";
+    public const string IngameScene = Tarnwick.IngameScene.Name, CharacterScene = Tarnwick.CharacterScene.Name, HomeScene = Tarnwick.HomeScene.Name;
 
     // Parts of the view, from its layout; checked once when the view is built.
     internal CanvasGroup mainCanvasGroup = null!;
@@ -217,7 +217,7 @@ public sealed class EndGameViewController : BaseViewController
     public void OnClickShareButton()
     {
         PlayButtonSound();
-        // Nothing opens yet: the share panel comes with sharing.
+        ServicesManager.Instance?.shareManager?.NativeShare();
     }
 
     private IEnumerator CRRotateSunbrustImage()

@@ -21,13 +21,13 @@ public sealed class LoadingManager : Behaviour
     // Per engine; it outlives every scene of its engine, as the target must.
     private static readonly EngineLocal<string> targetScene = new();
 
-    /// <summary>Where a failed load goes instead (the app's first scene), from the scene data.</summary>
-    internal string fallbackScene = "";
+    /// <summary>The app's first scene, from the scene data: the target of a loading scene entered with none set, and where an unknown one goes instead.</summary>
+    internal string firstScene = "";
 
     private float loadingAmount;
     private SceneLoad? load;
 
-    /// <summary>The scene the next pass of the loading scene loads; empty before the first.</summary>
+    /// <summary>The scene the next pass of the loading scene loads; empty before the first (the pass then loads the app's first scene).</summary>
     public static string TargetScene => targetScene.Value ?? "";
 
     public static void SetTargetScene(string sceneName) => targetScene.Value = sceneName ?? "";
@@ -57,13 +57,16 @@ public sealed class LoadingManager : Behaviour
             yield return step;
         }
 
-        load = Engine.Scenes.LoadAsync(TargetScene);
-        if (load.Failed)
+        // Entered directly (a tool's --scene), nothing has asked for a scene yet: the app's first one is the sound
+        // default. A target that is no scene would leave the player on this screen for good.
+        string target = TargetScene;
+        if (target.Length == 0) target = firstScene;
+        else if (!Engine.Scenes.IsRegistered(target))
         {
-            // A target that is no scene (or none at all) would leave the player on this screen for good.
-            Log.Error($"the loading scene has no scene '{TargetScene}' to load; going to '{fallbackScene}' instead");
-            load = Engine.Scenes.LoadAsync(fallbackScene);
+            Log.Error($"the loading scene has no scene '{target}' to load; going to '{firstScene}' instead");
+            target = firstScene;
         }
+        load = Engine.Scenes.LoadAsync(target);
         while (!load.IsDone && !load.Failed) yield return null;
     }
 }

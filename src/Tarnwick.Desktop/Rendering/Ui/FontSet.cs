@@ -24,10 +24,14 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Symbols beyond Latin-1 that views and labels use.</summary>
     public const string Symbols = "★☆♪♫⚙✓✔✕✖✗♥❤⚡✦✧⌂↻↺▶◀▲▼■□●○◆◇•…–—←→↑↓⇧☰⚑✚✪☀☁⊕⊗♛♚✉⚠☺€£¥×÷±°";
 
+    /// <summary>What fontconfig is asked for.</summary>
+    public const string FontPattern = "DejaVu Sans:bold";
+
     /// <summary>Glyph code for symbols the font lacks that we draw as shapes.</summary>
     public const int DrawnLock = -1;
 
-    private const int AtlasWidth = 1024;
+    /// <summary>Atlas pixels across.</summary>
+    public const int AtlasWidth = 1024;
 
     private readonly Dictionary<int, int> glyphIndex = new();
     private readonly int fallbackIndex;
@@ -131,30 +135,69 @@ internal sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
-    public static FontSet Load()
+    /// <summary>Finds, rasterises and uploads the font (the window must be open).</summary>
+    public static FontSet Load() => Prepare().Upload();
+
+    /// <summary>
+    /// Everything but the upload: finds the font through fontconfig, rasterises its glyphs and makes their
+    /// distances. Touches no GL, so it runs on a worker while the window opens; <see cref="Pending.Upload"/> finishes
+    /// on the window's thread.
+    /// </summary>
+    public static Pending Prepare() => Prepare(FindFontFile(FontPattern));
+
+    /// <summary>As <see cref="Prepare()"/>, with the font file already found (null: none).</summary>
+    /// <param name="cacheFolder">Where the atlas is kept between starts; null: the user's cache folder.</param>
+    public static Pending Prepare(string? path, string? cacheFolder = null)
     {
-        string? path = FindFontFile("DejaVu Sans:bold");
-        if (path != null)
-        {
-            var set = TryLoadFile(path);
-            if (set != null) return set;
-            Tarnwick.Platform.Log.Warn($"font '{path}' could not be loaded; using raylib's font");
-        }
-        else
-        {
-            Tarnwick.Platform.Log.Warn("no DejaVu Sans Bold through fontconfig; using raylib's font");
-        }
-        var font = Raylib.GetFontDefault();
-        var sources = new SourceGlyph[font.GlyphCount];
-        for (int i = 0; i < sources.Length; i++)
-        {
-            var g = font.Glyphs[i];
-            sources[i] = new SourceGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : (int)font.Recs[i].Width, g.Image);
-        }
-        return Build(sources, Math.Max(1, font.BaseSize), fallback: true, "raylib default");
+        if (path == null) return new Pending(null, null, "no DejaVu Sans Bold through fontconfig; using raylib's font");
+        var atlas = TryLoadFile(path, cacheFolder ?? FontAtlasCache.DefaultFolder());
+        return atlas != null ? new Pending(path, atlas, null) : new Pending(path, null, $"font '{path}' could not be loaded; using raylib's font");
     }
 
-    private static FontSet? TryLoadFile(string path)
+    /// <summary>A font made up to its upload, from <see cref="Prepare"/>.</summary>
+    public sealed class Pending
+    {
+        private readonly Atlas? atlas;
+        private readonly string? problem;
+
+        internal Pending(string? path, Atlas? atlas, string? problem)
+        {
+            FontFile = path;
+            this.atlas = atlas;
+            this.problem = problem;
+        }
+
+        /// <summary>The file fontconfig found for the UI font, or null.</summary>
+        public string? FontFile { get; }
+
+        /// <summary>Uploads the atlas; raylib's own font (the window's) stands in when the file could not be used.</summary>
+        public FontSet Upload()
+        {
+            if (atlas != null) return atlas.Upload();
+            Tarnwick.Platform.Log.Warn(problem!);
+            var font = Raylib.GetFontDefault();
+            var sources = new SourceGlyph[font.GlyphCount];
+            for (int i = 0; i < sources.Length; i++)
+            {
+                var g = font.Glyphs[i];
+                sources[i] = new SourceGlyph(g.Value, g.OffsetX, g.OffsetY, g.AdvanceX != 0 ? g.AdvanceX : (int)font.Recs[i].Width, g.Image);
+            }
+            return Build(sources, Math.Max(1, font.BaseSize), fallback: true, "raylib default").Upload();
+        }
+    }
+
+    private static Atlas? TryLoadFile(string path, string cacheFolder)
+    {
+        // The atlas depends only on the font file and on how it is made: a start after the first reads it back from
+        // the cache folder instead of rasterising every glyph and taking its distances on every core.
+        string? cached = FontAtlasCache.FileFor(path, cacheFolder);
+        if (cached != null && FontAtlasCache.TryRead(cached, path) is { } atlas) return atlas;
+        var made = Rasterise(path);
+        if (made != null && cached != null) FontAtlasCache.Write(cached, made);
+        return made;
+    }
+
+    private static Atlas? Rasterise(string path)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -186,8 +229,34 @@ internal sealed unsafe class FontSet : IDisposable
 
     private readonly record struct SourceGlyph(int Codepoint, int OffsetX, int OffsetY, int Advance, Image Image);
 
+    /// <summary>The atlas's pixels (one byte each) and the glyphs' metrics, ready to upload.</summary>
+    internal sealed class Atlas(Glyph[] glyphs, byte[] pixels, int height, float atlasEm, bool fallback, string source)
+    {
+        public Glyph[] Glyphs => glyphs;
+
+        /// <summary>One byte per pixel, <see cref="AtlasWidth"/> by <see cref="Height"/>.</summary>
+        public byte[] Pixels => pixels;
+
+        public int Height => height;
+
+        public float AtlasEm => atlasEm;
+
+        public FontSet Upload()
+        {
+            Texture2D texture;
+            fixed (byte* p = pixels)
+            {
+                var image = new Image { Data = p, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return new FontSet(glyphs, texture, atlasEm, fallback, source);
+        }
+    }
+
     /// <summary>Distances of every glyph, packed in shelves into one atlas, and the metrics to draw them.</summary>
-    private static FontSet Build(SourceGlyph[] sources, int rasterSize, bool fallback, string source)
+    private static Atlas Build(SourceGlyph[] sources, int rasterSize, bool fallback, string source)
     {
         int down = Math.Max(1, rasterSize / AtlasEm);
         float atlasEm = rasterSize / (float)down; // atlas pixels per em for this source
@@ -265,15 +334,7 @@ internal sealed unsafe class FontSet : IDisposable
             g.V1 = (oy + ch) / (float)height;
         }
 
-        Texture2D texture;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new FontSet(glyphs, texture, atlasEm, fallback, source);
+        return new Atlas(glyphs, pixels, height, atlasEm, fallback, source);
     }
 
     private static int RoundUp(int v, int step) => (v + step - 1) / step * step;

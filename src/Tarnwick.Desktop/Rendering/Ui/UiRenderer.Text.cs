@@ -208,7 +208,10 @@ internal sealed unsafe partial class UiRenderer
         foreach (var kv in layouts)
         {
             bool gone = kv.Key is Behaviour b && b.IsDestroyed;
-            if (gone || layoutFrame - kv.Value.LastUsed > LayoutKeepFrames) staleLayouts.Add(kv.Key);
+            // A text a mask hides (a row scrolled away) is still there: making its layout again when it scrolls
+            // back would allocate mid-scroll. Only texts switched off, and other keys, expire unused.
+            bool shown = kv.Key is Text t && t.IsActiveAndEnabled;
+            if (gone || (!shown && layoutFrame - kv.Value.LastUsed > LayoutKeepFrames)) staleLayouts.Add(kv.Key);
         }
         for (int i = 0; i < staleLayouts.Count; i++) layouts.Remove(staleLayouts[i]);
         staleLayouts.Clear();

@@ -19,7 +19,7 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
     private const float EdgePixels = 1.2f;
 
     /// <summary>Soft drop shadow of images: offset down and blur, reference pixels; opacity.</summary>
-    private const float ShadowDrop = 10f, ShadowBlur = 18f, ShadowOpacity = 0.22f;
+    private const float ShadowDrop = Image.ShadowDropPixels, ShadowBlur = Image.ShadowBlurPixels, ShadowOpacity = 0.22f;
 
     private const string SdfFragment = """
         #version 330
@@ -92,6 +92,7 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
             if (items[i].Canvas.RenderMode == CanvasRenderMode.WorldSpace) worldItems++;
         }
         ExpireLayouts();
+        ReleaseIdleTextures();
     }
 
     public void DrawWorld(in FrameView frame)
@@ -218,6 +219,9 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
             case Text txt:
                 DrawText(txt, it.LocalRect, it.Color, it.Tint);
                 break;
+            case RawImage raw:
+                DrawRawImage(raw, it.LocalRect, it.Color);
+                break;
         }
     }
 
@@ -271,5 +275,9 @@ internal sealed unsafe partial class UiRenderer : IRenderPass, IDisposable
     private static void SetColor(PColor c) =>
         Rlgl.Color4ub(LitShader.ToByte(c.R), LitShader.ToByte(c.G), LitShader.ToByte(c.B), LitShader.ToByte(c.A));
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    public void Dispose()
+    {
+        ReleaseTextures();
+        Raylib.UnloadShader(shader);
+    }
 }

@@ -3,9 +3,10 @@ using Tarnwick.Platform;
 namespace Tarnwick.Content.Audio;
 
 /// <summary>
-/// The game's clips, synthesised once and shared for the life of the process. Each renders on a worker thread
-/// from the moment it is first asked for, so building the services or loading the level list never waits on
-/// synthesis; a clip's length is known at once, and its samples follow within a fraction of a second.
+/// The game's clips, shared for the life of the process. A clip's length is known at once; its samples are
+/// synthesised only when something is to be heard (an output starts or preloads it, or its samples are read), on
+/// a worker, once. So building the services or loading the level list never waits on synthesis, a run without
+/// sound makes none, and of the music only the loop that plays is made.
 /// </summary>
 public static class GameAudio
 {
@@ -62,10 +63,11 @@ public static class GameAudio
     private static Lazy<AudioClip> Make(Effect effect) =>
         new(() => AudioClip.Rendered(effect.Name, effect.FrameCount, Synth.SampleRate, 1, effect.Render), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static Lazy<AudioClip> MakeLoop(Func<Song> write) =>
+    // The song is not written until it renders: its name and length come from its tempo and bars alone.
+    private static Lazy<AudioClip> MakeLoop(Func<Song> song) =>
         new(() =>
         {
-            var song = write();
-            return AudioClip.Rendered(song.Name, song.FrameCount, Synth.SampleRate, 2, song.Render);
+            var s = song();
+            return AudioClip.Rendered(s.Name, s.FrameCount, Synth.SampleRate, 2, s.Render);
         }, LazyThreadSafetyMode.ExecutionAndPublication);
 }

@@ -117,9 +117,11 @@ internal static class MusicBank
     private const int KickNote = 33, SnareNote = 54, TomHigh = 45, TomLow = 40, NoiseNote = 60;
 
     /// <summary>C major at 120 BPM: bouncing bass, off-beat chords, a singing square lead, bells in the second half.</summary>
-    public static Song Sunny()
+    public static Song Sunny() => new("music", 120f, 16, WriteSunny);
+
+    private static void WriteSunny(Song s)
     {
-        var s = new Song("music", 120f, 16) { EchoSettings = (0.75, 0.3f, 0.5f, 3500f) };
+        s.EchoSettings = (0.75, 0.3f, 0.5f, 3500f);
         string[] names = ["C", "G", "Am", "F", "C", "G", "F", "G", "F", "G", "Em", "Am", "F", "G", "C", "G"];
         for (int bar = 0; bar < s.Bars; bar++)
         {
@@ -151,13 +153,14 @@ internal static class MusicBank
             "81:1 r:.5 81:.5 79:1 77:1 " + "79:1.5 77:.5 74:2 " + "76:1 r:.5 76:.5 79:1 83:1 " + "84:2 83:1 81:1 " +
             "81:1 77:1 72:1 77:1 " + "79:1 74:1 71:1 74:1 " + "72:2 76:1 79:1 " + "74:2 r:1 71:.5 74:.5",
             velocity: 0.8f, send: leadSend);
-        return s;
     }
 
     /// <summary>A minor at 136 BPM: octave bass on eighths, a running arpeggio, a saw lead over the second half.</summary>
-    public static Song Drive()
+    public static Song Drive() => new("music_drive", 136f, 16, WriteDrive);
+
+    private static void WriteDrive(Song s)
     {
-        var s = new Song("music_drive", 136f, 16) { EchoSettings = (0.75, 0.35f, 0.45f, 3200f) };
+        s.EchoSettings = (0.75, 0.35f, 0.45f, 3200f);
         string[] names = ["Am", "F", "C", "G", "Am", "F", "G", "E", "F", "G", "Em", "Am", "F", "G", "E", "E"];
         for (int bar = 0; bar < s.Bars; bar++)
         {
@@ -195,13 +198,14 @@ internal static class MusicBank
         {
             s.Melody(Bell, bar * 4 + 2, bar == 7 ? "80:.5 83:.5 88:1" : "76:.5 79:.5 81:1", velocity: 0.5f, pan: 0.3f, send: 0.4f);
         }
-        return s;
     }
 
     /// <summary>D minor at 104 BPM, half time: a pulsing bass, dark pads, a breathy flute and the odd tom.</summary>
-    public static Song Dusk()
+    public static Song Dusk() => new("music_dusk", 104f, 16, WriteDusk);
+
+    private static void WriteDusk(Song s)
     {
-        var s = new Song("music_dusk", 104f, 16) { EchoSettings = (0.75, 0.45f, 0.55f, 2400f) };
+        s.EchoSettings = (0.75, 0.45f, 0.55f, 2400f);
         string[] names = ["Dm", "Dm", "Bb", "Bb", "Gm", "Gm", "A", "A", "Dm", "Bb", "Gm", "A", "Bb", "Gm", "Eb", "A7"];
         for (int bar = 0; bar < s.Bars; bar++)
         {
@@ -239,7 +243,6 @@ internal static class MusicBank
             "81:2 77:1 74:1 " + "77:2 74:1 70:1 " + "79:2 74:1 70:1 " + "73:2 76:2 " +
             "74:1.5 77:.5 74:2 " + "79:1.5 77:.5 74:2 " + "75:2 79:2 " + "73:2 r:2",
             velocity: 0.8f, send: 0.35f, legato: 0.95);
-        return s;
     }
 
     /// <summary>Bass root (octave 2) and a close triad around middle C.</summary>

@@ -5,12 +5,16 @@ namespace Tarnwick.Content.Audio;
 /// The loop is a circle: notes, their releases and the echo that run past the last bar sound at the start of the
 /// first, so the loop point is as smooth as any other moment. Each distinct note (patch, pitch, length,
 /// velocity) is rendered once and mixed in wherever it recurs, which keeps a minute of music cheap to make.
+/// A song made with a writer is written only when it is first rendered or turned: its name and length cost
+/// nothing to know.
 /// </summary>
 internal sealed class Song
 {
     private readonly List<Event> events = new();
+    private Action<Song>? write;
 
-    public Song(string name, float beatsPerMinute, int bars, int beatsPerBar = 4)
+    /// <param name="write">Writes the notes (and sets <see cref="EchoSettings"/>) the first time they are needed.</param>
+    public Song(string name, float beatsPerMinute, int bars, Action<Song>? write = null, int beatsPerBar = 4)
     {
         if (!(beatsPerMinute > 0f)) throw new ArgumentOutOfRangeException(nameof(beatsPerMinute), beatsPerMinute, "tempo must be above 0 BPM");
         if (bars <= 0) throw new ArgumentOutOfRangeException(nameof(bars), bars, "a song needs at least one bar");
@@ -18,6 +22,7 @@ internal sealed class Song
         BeatsPerMinute = beatsPerMinute;
         Bars = bars;
         BeatsPerBar = beatsPerBar;
+        this.write = write;
         FrameCount = (int)Math.Round(Beats * 60.0 / beatsPerMinute * Synth.SampleRate);
     }
 
@@ -89,7 +94,8 @@ internal sealed class Song
     /// </summary>
     public Song Rotated(double beats)
     {
-        var turned = new Song(Name, BeatsPerMinute, Bars, BeatsPerBar) { EchoSettings = EchoSettings };
+        Written();
+        var turned = new Song(Name, BeatsPerMinute, Bars, beatsPerBar: BeatsPerBar) { EchoSettings = EchoSettings };
         int shift = (int)Math.Round(beats * FramesPerBeat);
         for (int i = 0; i < events.Count; i++)
         {
@@ -102,6 +108,7 @@ internal sealed class Song
     /// <summary>Renders the loop: interleaved stereo, <see cref="FrameCount"/> frames, finished to the music loudness.</summary>
     public float[] Render()
     {
+        Written();
         var dry = new Synth(FrameCount, stereo: true, loop: true);
         var send = new Synth(FrameCount, stereo: false, loop: true);
         var rendered = new Dictionary<(Patch, float, int, float), float[]>();
@@ -124,6 +131,14 @@ internal sealed class Song
         var echo = EchoSettings;
         dry.Echo(send.Channel0, Math.Max(1, (int)Math.Round(echo.Beats * FramesPerBeat)), echo.Feedback, echo.Wet, echo.DampHz);
         return dry.FinishLoop();
+    }
+
+    private void Written()
+    {
+        var w = write;
+        if (w == null) return;
+        write = null;
+        w(this);
     }
 
     private int Frame(double beat)

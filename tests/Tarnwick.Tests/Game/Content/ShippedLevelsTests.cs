@@ -1,4 +1,5 @@
 using Tarnwick.Platform;
+using Tarnwick.Tests.Game.Session;
 
 namespace Tarnwick.Tests.Game.Content;
 
@@ -78,5 +79,43 @@ public sealed class ShippedLevelsTests
         Assert.Equal(2, order[^1]);
         Assert.Equal(Color.Hex("#30CFD0"), Levels[^1].BackgroundTopColor);
         Assert.Equal(Color.Hex("#330867"), Levels[^1].BackgroundBottomColor);
+    }
+
+    /// <summary>
+    /// Plays <paramref name="level"/> with no input at all, with the upgrades a player owns there: whether the
+    /// runner, running on down the path as it will, reaches the finish.
+    /// </summary>
+    private static bool IdleFinishes(int level, int seed)
+    {
+        using var game = new GameSceneFixture(seed);
+        game.Register(level);
+        var upgrades = UpgradeModel.At(Levels, level);
+        Settings.SetInt(PrefsKeys.PPK_FIRE_RATE_LEVEL, upgrades.FireRate);
+        Settings.SetInt(PrefsKeys.PPK_FIRE_POWER_LEVEL, upgrades.FirePower);
+        Settings.SetInt(PrefsKeys.PPK_FIRE_DISTANCE_LEVEL, upgrades.FireDistance);
+        Settings.SetInt(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, upgrades.Health);
+        Assert.True(game.Host.Engine.Scenes.LoadNow(GameSetup.RunScene));
+        game.RunUntilLiving();
+        Assert.True(game.Host.StepUntil(() => game.Player.PlayerState != PlayerState.Player_Living, 60 * 300), $"level {level}, seed {seed} never ended");
+        return game.Player.PlayerState == PlayerState.Player_CompletedLevel;
+    }
+
+    public static TheoryData<int, int, int> IdleRuns => new()
+    {
+        // level, seeds played (1 up), most of them an idle runner may finish
+        { 1, 10, 2 },
+        { 2, 8, 0 },
+        { 4, 6, 0 },
+        { 6, 6, 0 },
+        { 9, 6, 0 },
+    };
+
+    /// <summary>A level does not play itself: a runner given no input finishes level 1 at most one time in five, and no later level.</summary>
+    [Theory]
+    [MemberData(nameof(IdleRuns))]
+    public void An_idle_runner_meets_something_it_had_to_steer_round(int level, int seeds, int most)
+    {
+        var finished = Enumerable.Range(1, seeds).Where(seed => IdleFinishes(level, seed)).ToList();
+        Assert.True(finished.Count <= most, $"level {level}: an idle runner finished with seeds {string.Join(", ", finished)}");
     }
 }

@@ -16,6 +16,9 @@ public sealed class ObstacleTests : IDisposable
 
     private static readonly Vector3 Aside = new(3000f, 0f, 3000f);
 
+    /// <summary>Far off the path and still ahead of the runner for an obstacle facing world left, so it is not recycled.</summary>
+    private static readonly Vector3 AsideLeft = new(-3000f, 0f, 3000f);
+
     private static readonly int ObstacleMask = Layers.MaskOf(GameLayers.Obstacle);
 
     [Fact]
@@ -205,7 +208,7 @@ public sealed class ObstacleTests : IDisposable
     [MemberData(nameof(Swingers))]
     public void A_swinger_swings_about_its_forward_axis_about_53_degrees_to_either_side(string id)
     {
-        var swinger = (SwingerObstacleController)scene.Obstacle(id, Aside, WorldFrame.Left, setup: false);
+        var swinger = (SwingerObstacleController)scene.Obstacle(id, AsideLeft, WorldFrame.Left, setup: false);
         swinger.minSwingingSpeed = swinger.maxSwingingSpeed = 2f;
         swinger.OnSetup();
         Assert.Equal(Quaternion.Identity, swinger.startQuaternion);
@@ -223,6 +226,42 @@ public sealed class ObstacleTests : IDisposable
         float peak = 2f * MathF.Atan(0.5f) * MathEx.Rad2Deg;
         Assert.Equal(peak, most, 0.3f);
         Assert.Equal(-peak, least, 0.3f);
+    }
+
+    /// <summary>
+    /// A swinger taken off the path mid-swing (as the revive's clearing does) and set up again, as the pools reuse
+    /// it: the swing is about the template's rest, whatever angle the part stood at.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Swingers))]
+    public void A_swinger_reused_after_being_cleared_mid_swing_still_swings_evenly_to_either_side(string id)
+    {
+        var swinger = (SwingerObstacleController)scene.Obstacle(id, AsideLeft, WorldFrame.Left, setup: false);
+        swinger.minSwingingSpeed = swinger.maxSwingingSpeed = 2f;
+        swinger.OnSetup();
+        var part = swinger.swingerTrans!;
+        float peak = 2f * MathF.Atan(0.5f) * MathEx.Rad2Deg;
+        for (int reuse = 0; reuse < 3; reuse++)
+        {
+            // Off at some angle well away from the rest.
+            Assert.True(scene.Host.StepUntil(() => MathF.Abs(SignedAngle(Vector3.UnitY, part.Up, part.Forward)) > 30f, 240));
+            swinger.SceneObject.SetActive(false);
+            swinger.Transform.Position = AsideLeft + new Vector3(-40f * (reuse + 1), 0f, 0f);
+            swinger.SceneObject.SetActive(true);
+            swinger.OnSetup();
+            Assert.Equal(Quaternion.Identity, swinger.startQuaternion);
+
+            float least = 0f, most = 0f;
+            for (int i = 0; i < 60 * 4; i++)
+            {
+                scene.Host.Step();
+                float angle = SignedAngle(Vector3.UnitY, part.Up, part.Forward);
+                least = MathF.Min(least, angle);
+                most = MathF.Max(most, angle);
+            }
+            Assert.Equal(peak, most, 0.3f);
+            Assert.Equal(-peak, least, 0.3f);
+        }
     }
 
     /// <summary>The moving part carries its colliders: a point of the part is inside one wherever the part has gone.</summary>

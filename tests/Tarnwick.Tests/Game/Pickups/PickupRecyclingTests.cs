@@ -31,8 +31,10 @@ public sealed class PickupRecyclingTests : IDisposable
         { "Saw_0", "living", -16f, true },
         { "Spinner_0", "living", 16f, false },
         { "Spinner_1", "completed", 16f, true },
-        { "Swinger_0", "living", 16f, true },
-        { "Swinger_1", "living", 500f, true },
+        { "Swinger_0", "living", 14f, true },
+        { "Swinger_0", "living", 16f, false },
+        { "Swinger_1", "living", 500f, false },
+        { "Swinger_1", "died", 16f, true },
     };
 
     [Theory]

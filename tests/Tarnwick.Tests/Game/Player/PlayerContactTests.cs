@@ -31,11 +31,8 @@ public sealed class PlayerContactTests : IDisposable
     }
 
     /// <summary>Whether the player's contact box, where the player stands now, reaches into <paramref name="layer"/>.</summary>
-    private bool ContactBoxTouches(int layer)
-    {
-        var renderer = Player.meshRenderer!;
-        return Physics.CheckBox(renderer.Transform.Position, renderer.WorldBounds.Extents / 1.5f, Player.Transform.Rotation, Layers.MaskOf(layer));
-    }
+    private bool ContactBoxTouches(int layer) =>
+        Physics.CheckBox(Player.ContactCentre, PlayerController.ContactHalfSize, Player.Transform.Rotation, Layers.MaskOf(layer));
 
     [Theory]
     [InlineData("tower", GameLayers.Tower)]
@@ -68,6 +65,63 @@ public sealed class PlayerContactTests : IDisposable
         game.Input.DragTo(900, 1000);
         game.Host.Step(10);
         Assert.Equal(at, Player.Transform.Position);
+    }
+
+    public static TheoryData<float, float, bool> Bars => new()
+    {
+        // a bar across the path from this height above the floor to that one (units), and whether running into it kills
+        { 0f, 0.3f, true },
+        { 0.5f, 1.0f, true },
+        // At the helmet: it passed through the drawn body when the box stood centred on the feet.
+        { 1.3f, 1.7f, true },
+        { 1.75f, 2.4f, true },
+        // Grazing the crown, and clear over the head.
+        { 1.9f, 2.5f, false },
+        { 2.1f, 2.6f, false },
+    };
+
+    /// <summary>What the player sees hitting the runner is what hits it: the contact box stands on the feet and reaches up the drawn body.</summary>
+    [Theory]
+    [MemberData(nameof(Bars))]
+    public void A_bar_across_the_path_kills_the_runner_at_any_height_of_its_drawn_body(float bottom, float top, bool kills)
+    {
+        game.Load([PlayerMovementTests.Straight()]);
+        game.RunUntilLiving();
+        var bar = new SceneObject("Bar") { Layer = GameLayers.Obstacle };
+        bar.Transform.Position = new Vector3(0f, 0f, Player.Transform.Position.Z + 20f);
+        bar.AddBehaviour(new BoxCollider { Center = new Vector3(0f, (bottom + top) / 2f, 0f), Size = new Vector3(10f, top - bottom, 0.4f) });
+
+        Assert.True(game.Host.StepUntil(() => Player.PlayerState != PlayerState.Player_Living || Player.Transform.Position.Z > bar.Transform.Position.Z + 3f, 300));
+        Assert.Equal(kills ? PlayerState.Player_Died : PlayerState.Player_Living, Player.PlayerState);
+        if (kills) Assert.Equal("obstacle", Assert.Single(game.Named("died")).Value1.String);
+    }
+
+    /// <summary>A swinger caught in its swing with its head at the runner's helmet, over the runner's line: it kills.</summary>
+    [Theory]
+    [InlineData("Swinger_0")]
+    [InlineData("Swinger_1")]
+    public void A_swingers_head_at_helmet_height_kills_the_runner(string id)
+    {
+        game.Load([PlayerMovementTests.Straight()]);
+        game.RunUntilLiving();
+        ObstacleController? swinger = null;
+        while (swinger?.ObstacleID != id) swinger = game.Pools.GetObstacleController(ObstacleType.SWINGER_OBSTACLE);
+        var s = (SwingerObstacleController)swinger;
+        s.Transform.Position = new Vector3(0f, 0f, Player.Transform.Position.Z + 25f);
+        s.Transform.Forward = WorldFrame.Forward;
+        s.SceneObject.SetActive(true);
+        s.OnSetup();
+        // Held at the angle that puts the head's centre 1.5 above the floor.
+        float angle = MathF.Acos((PickupMeshes.SwingerPivot - 1.5f) / PickupMeshes.SwingerArm);
+        s.swingingFactor = 0f;
+        s.startQuaternion = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        game.Host.Step();
+        Vector3 head = s.swingerTrans!.TransformPoint(new Vector3(0f, -PickupMeshes.SwingerArm, 0f));
+        Assert.Equal(1.5f, head.Y, 3);
+        s.Transform.Position -= new Vector3(head.X - Player.Transform.Position.X, 0f, 0f);
+
+        Assert.True(game.Host.StepUntil(() => Player.PlayerState != PlayerState.Player_Living || Player.Transform.Position.Z > s.Transform.Position.Z + 3f, 300));
+        Assert.Equal(PlayerState.Player_Died, Player.PlayerState);
     }
 
     [Fact]

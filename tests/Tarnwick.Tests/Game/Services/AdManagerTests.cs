@@ -139,9 +139,10 @@ public sealed class AdManagerTests
         using var ads = new AdsFixture(AdsFixture.Quick with { Viewer = watched ? AdViewer.WatchToEnd : AdViewer.CloseEarly });
         ads.Load();
         ads.Seconds(2f);
-        // The runner stands still, so no coin it runs into changes the counts under test.
+        // The runner stands still, so no coin it runs into changes the counts under test (whatever it ran into before).
         PlayerController.Instance!.isStopControl = true;
         ads.Coins.SetTotalCoins(1000);
+        ads.Coins.SetCollectedCoins(0);
         switch (where)
         {
             case "daily reward":

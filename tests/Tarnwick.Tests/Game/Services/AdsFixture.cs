@@ -22,8 +22,9 @@ internal sealed class AdsFixture : IDisposable
 
     public AdsFixture(AdStandInOptions? options = null, IReadOnlyDictionary<string, string>? buildSettings = null, IAdScheduler? scheduler = null)
     {
-        BuildSettings.Use(BuildSettings.FromValues(buildSettings));
         Game = new GameSceneFixture();
+        // The running engine's own: tests side by side keep theirs.
+        BuildSettings.Use(BuildSettings.FromValues(buildSettings));
         StandIns = new AdStandIns(scheduler ?? new ManualAdScheduler(), options ?? Quick) { AdvancesWithFrames = scheduler == null };
         Host.Engine.AddModule(StandIns);
     }
@@ -49,9 +50,9 @@ internal sealed class AdsFixture : IDisposable
     /// </summary>
     public void Load(bool noAds = false, Action? beforeScene = null, int? level = 3)
     {
-        string first = GameSetup.Register(Host.Engine, new GameOptions { DataDir = Game.DataDir, Level = level, NoAds = noAds });
+        GameSetup.Register(Host.Engine, new GameOptions { DataDir = Game.DataDir, Level = level, NoAds = noAds });
         beforeScene?.Invoke();
-        Assert.True(Host.Engine.Scenes.LoadNow(first));
+        Assert.True(Host.Engine.Scenes.LoadNow(GameSetup.RunScene));
     }
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds);
@@ -66,9 +67,5 @@ internal sealed class AdsFixture : IDisposable
     /// <summary>Network of the full-screen ad on screen, or null.</summary>
     public string? OnScreen() => Screen.TryGetFullScreen(out var v) ? v.Network : null;
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        BuildSettings.Use(BuildSettings.FromValues());
-    }
+    public void Dispose() => Game.Dispose();
 }

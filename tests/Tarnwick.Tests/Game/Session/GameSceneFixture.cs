@@ -58,20 +58,23 @@ internal sealed class GameSceneFixture : IDisposable
     public string Register(int? level = null) =>
         GameSetup.Register(Host.Engine, new GameOptions { DataDir = DataDir, Level = level, NoAds = true });
 
-    /// <summary>Loads the real game scene; its session starts on the first frame.</summary>
+    /// <summary>Loads the real game scene (not the app's first, the home scene); its session starts on the first frame.</summary>
     public void LoadReal(int? level = null)
     {
-        string first = Register(level);
-        Assert.True(Host.Engine.Scenes.LoadNow(first));
+        Register(level);
+        Assert.True(Host.Engine.Scenes.LoadNow(GameSetup.RunScene));
     }
 
-    /// <summary>Loads the game scene with the given records; the session starts on the first frame.</summary>
-    public void Load(IReadOnlyList<LevelConfiguration> levels, int? level = null, int initialPlatformAmount = 10)
+    /// <summary>
+    /// Loads the game scene with the given records; the session starts on the first frame. Its pools start empty and
+    /// grow as play asks (<paramref name="warmPools"/> fills them while loading, as the real scene does).
+    /// </summary>
+    public void Load(IReadOnlyList<LevelConfiguration> levels, int? level = null, int initialPlatformAmount = 10, bool warmPools = false)
     {
         Register(level);
         var templates = new IngameTemplates();
         var options = new GameOptions { DataDir = DataDir, Level = level, NoAds = true };
-        Host.Engine.Scenes.Register(TestScene, () => IngameScene.Build(templates, levels, options));
+        Host.Engine.Scenes.Register(TestScene, () => IngameScene.Build(templates, levels, options, warmPools));
         Assert.True(Host.Engine.Scenes.LoadNow(TestScene));
         Session.initialPlatformAmount = initialPlatformAmount;
     }

@@ -268,6 +268,22 @@ public sealed class IngameManagerTests : IDisposable
         Assert.Equal(["music"], Plays(oneShot: false));
     }
 
+    [Theory]
+    [InlineData(2, "music")]
+    [InlineData(12, "music_drive")]
+    [InlineData(50, "music_dusk")]
+    public void The_game_asks_ahead_for_every_effect_and_only_its_own_levels_music(int level, string loop)
+    {
+        game.LoadReal(level: level);
+        game.Host.StepSeconds(0.2f);
+
+        var asked = game.Host.Engine.GetModule<AudioSystem>().Preloaded.Select(c => c.Name).ToList();
+        Assert.Contains(loop, asked);
+        Assert.Equal(16, asked.Count); // fifteen effects and the one loop
+        Assert.DoesNotContain(MusicClips.Names.Where(n => n != loop), asked.Contains);
+        Assert.Equal([loop], Plays(oneShot: false));
+    }
+
     [Fact]
     public void A_death_while_no_rewarded_video_is_ready_ends_the_run_at_once_with_the_failed_sound()
     {

@@ -72,15 +72,18 @@ public sealed class LevelListLoaderTests
         { Level("minTotalPlatformAmount", "10001"), "field 'minTotalPlatformAmount' (10001) is above 10000" },
         { Level("maxTotalPlatformAmount", "2000000000"), "field 'maxTotalPlatformAmount' (2000000000) is above 10000" },
         { Level("maxPlatformAmountPerPath", "1001"), "field 'maxPlatformAmountPerPath' (1001) is above 1000, the most platforms one straight path can have" },
-        { Level("maxCoinItemAmount", "101"), "field 'maxCoinItemAmount' (101) is above 100, the most coins one platform can hold" },
+        { Level("maxCoinItemAmount", "21"), "field 'maxCoinItemAmount' (21) is above 20, the most coins one platform can hold" },
         { Level("maxWallAmount", "1e12"), "field 'maxWallAmount' (1e12) is above 100, the most walls a run can have" },
         { Level("maxWallHealthAmount", "100001"), "field 'maxWallHealthAmount' (100001) is above 100000" },
-        { Level("maxPlayerMovementSpeed", "101"), "field 'maxPlayerMovementSpeed' (101) is above 100, the fastest the player can run" },
-        { Level("maxPlayerSteeringSpeed", "5000"), "field 'maxPlayerSteeringSpeed' (5000) is above 100" },
+        { Level("maxPlayerMovementSpeed", "61"), "field 'maxPlayerMovementSpeed' (61) is above 60, the fastest the player can run" },
+        { Level("maxPlayerSteeringSpeed", "5000"), "field 'maxPlayerSteeringSpeed' (5000) is above 60" },
         { Level("minCoinItemAmount", "-1"), "field 'minCoinItemAmount' (-1) must not be negative" },
+        { Level("minPlayerMovementSpeed", "0"), "field 'minPlayerMovementSpeed' (0) must be at least 1 unit a second: a runner that does not move never reaches the finish" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"minPlayerMovementSpeed\": 0, \"maxPlayerMovementSpeed\": 0 }"), "field 'minPlayerMovementSpeed' (0) must be at least 1" },
         { Level("magnetItemFrequency", "1e30"), "field 'magnetItemFrequency' (1E+30) is above 1000000, the largest weight" },
         { Entry("listTowerConfiguration", "towerAmountPerPath", "2147483647"), "record 1 (levels 7-9): listTowerConfiguration[1]: field 'towerAmountPerPath' (2147483647) is above 100" },
-        { Entry("listTowerConfiguration", "towerHeightAmount", "51"), "listTowerConfiguration[1]: field 'towerHeightAmount' (51) is above 50, the most segments a tower can have" },
+        { Entry("listTowerConfiguration", "towerHeightAmount", "11"), "listTowerConfiguration[1]: field 'towerHeightAmount' (11) is above 10, the most segments a tower can have" },
+        { Entry("listTowerConfiguration", "towerFireRate", "0.2"), "listTowerConfiguration[1]: field 'towerFireRate' (0.2) is below 0.25, the shortest time between two shots of a tower (seconds)" },
         { Entry("listTowerConfiguration", "towerDetectRange", "1001"), "field 'towerDetectRange' (1001) is above 1000" },
         { Entry("listTowerConfiguration", "bulletMovementSpeed", "1001"), "field 'bulletMovementSpeed' (1001) is above 1000" },
         { Entry("listTowerConfiguration", "maxHealthAmount", "100001"), "field 'maxHealthAmount' (100001) is above 100000" },
@@ -105,20 +108,107 @@ public sealed class LevelListLoaderTests
     [Fact]
     public void Every_bound_itself_is_still_accepted()
     {
-        string tower = "{ \"towerAmountPerPath\": 100, \"towerHeightAmount\": 50, \"towerDetectRange\": 1000, \"bulletMovementSpeed\": 1000, " +
-            "\"minHealthAmount\": 100000, \"maxHealthAmount\": 100000, \"minDamageAmount\": 100000, \"maxDamageAmount\": 100000, \"frequency\": 1000000 }";
-        string booster = "{ \"minBoostUpAmount\": -1000, \"maxBoostUpAmount\": 1000 }";
-        string json = "[ { \"minLevel\": 1, \"maxLevel\": 2147483647, \"minTotalPlatformAmount\": 10000, \"maxTotalPlatformAmount\": 10000, " +
-            "\"minPlatformAmountPerPath\": 1000, \"maxPlatformAmountPerPath\": 1000, \"minCoinItemAmount\": 100, \"maxCoinItemAmount\": 100, " +
-            "\"minWallAmount\": 100, \"maxWallAmount\": 100, \"minWallHealthAmount\": 100000, \"maxWallHealthAmount\": 100000, " +
-            "\"minPlayerMovementSpeed\": 100, \"maxPlayerMovementSpeed\": 100, \"minPlayerSteeringSpeed\": 100, \"maxPlayerSteeringSpeed\": 100, " +
-            "\"magnetItemFrequency\": 1000000, \"listTowerConfiguration\": [ " + tower + " ], \"listBoosterConfiguration\": [ " + booster + " ], " +
-            "\"listObstacleConfiguration\": [" + string.Join(",", Enumerable.Repeat("{}", 1000)) + "] } ]";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string tower = string.Create(inv, $"{{ \"towerAmountPerPath\": {LevelListLoader.MaxTowersPerEntry}, \"towerHeightAmount\": {LevelListLoader.MaxTowerSegments}, " +
+            $"\"towerDetectRange\": {LevelListLoader.MaxDetectRange}, \"bulletMovementSpeed\": {LevelListLoader.MaxBulletSpeed}, \"towerFireRate\": {LevelListLoader.MinTowerFireRate}, " +
+            $"\"minHealthAmount\": {LevelListLoader.MaxHitPoints}, \"maxHealthAmount\": {LevelListLoader.MaxHitPoints}, \"minDamageAmount\": {LevelListLoader.MaxHitPoints}, " +
+            $"\"maxDamageAmount\": {LevelListLoader.MaxHitPoints}, \"frequency\": {LevelListLoader.MaxFrequency} }}");
+        string booster = string.Create(inv, $"{{ \"minBoostUpAmount\": {-LevelListLoader.MaxBoostAmount}, \"maxBoostUpAmount\": {LevelListLoader.MaxBoostAmount} }}");
+        string json = string.Create(inv, $"[ {{ \"minLevel\": 1, \"maxLevel\": 2147483647, " +
+            $"\"minTotalPlatformAmount\": {LevelListLoader.MaxPlatformsPerRun}, \"maxTotalPlatformAmount\": {LevelListLoader.MaxPlatformsPerRun}, " +
+            $"\"minPlatformAmountPerPath\": {LevelListLoader.MaxPlatformsPerPath}, \"maxPlatformAmountPerPath\": {LevelListLoader.MaxPlatformsPerPath}, " +
+            $"\"minCoinItemAmount\": {LevelListLoader.MaxCoinsPerPlatform}, \"maxCoinItemAmount\": {LevelListLoader.MaxCoinsPerPlatform}, " +
+            $"\"minWallAmount\": {LevelListLoader.MaxWallsPerRun}, \"maxWallAmount\": {LevelListLoader.MaxWallsPerRun}, " +
+            $"\"minWallHealthAmount\": {LevelListLoader.MaxHitPoints}, \"maxWallHealthAmount\": {LevelListLoader.MaxHitPoints}, " +
+            $"\"minPlayerMovementSpeed\": {LevelListLoader.MinPlayerMovementSpeed}, \"maxPlayerMovementSpeed\": {LevelListLoader.MaxPlayerSpeed}, " +
+            $"\"minPlayerSteeringSpeed\": 0, \"maxPlayerSteeringSpeed\": {LevelListLoader.MaxPlayerSpeed}, " +
+            $"\"magnetItemFrequency\": {LevelListLoader.MaxFrequency}, \"listTowerConfiguration\": [ {tower} ], \"listBoosterConfiguration\": [ {booster} ], " +
+            $"\"listObstacleConfiguration\": [{string.Join(",", Enumerable.Repeat("{}", LevelListLoader.MaxListEntries))}] }} ]");
 
         var level = Assert.Single(LevelListLoader.Parse(json, File));
-        Assert.Equal((10_000, 1_000, 100, 100), (level.MaxTotalPlatformAmount, level.MaxPlatformAmountPerPath, level.MaxCoinItemAmount, level.MaxWallAmount));
-        Assert.Equal((100, 50, -1000), (level.ListTowerConfiguration[0].TowerAmountPerPath, level.ListTowerConfiguration[0].TowerHeightAmount, level.ListBoosterConfiguration[0].MinBoostUpAmount));
-        Assert.Equal(1000, level.ListObstacleConfiguration.Count);
+        Assert.Equal((LevelListLoader.MaxPlatformsPerRun, LevelListLoader.MaxPlatformsPerPath, LevelListLoader.MaxCoinsPerPlatform, LevelListLoader.MaxWallsPerRun),
+            (level.MaxTotalPlatformAmount, level.MaxPlatformAmountPerPath, level.MaxCoinItemAmount, level.MaxWallAmount));
+        Assert.Equal((LevelListLoader.MinPlayerMovementSpeed, LevelListLoader.MaxPlayerSpeed), (level.MinPlayerMovementSpeed, level.MaxPlayerMovementSpeed));
+        var t = level.ListTowerConfiguration[0];
+        Assert.Equal((LevelListLoader.MaxTowersPerEntry, LevelListLoader.MaxTowerSegments, LevelListLoader.MinTowerFireRate), (t.TowerAmountPerPath, t.TowerHeightAmount, t.TowerFireRate));
+        Assert.Equal(-LevelListLoader.MaxBoostAmount, level.ListBoosterConfiguration[0].MinBoostUpAmount);
+        Assert.Equal(LevelListLoader.MaxListEntries, level.ListObstacleConfiguration.Count);
+    }
+
+    public static TheoryData<string, string> BrokenTexts => new()
+    {
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"backgroundTopColor\": \"#FF\\ud800\" }"),
+            "content/levels.json: record 1 (levels 7-9): field 'backgroundTopColor' is not valid text: it holds half of a surrogate pair" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"backgroundMusicClip\": \"\\udfff\" }"),
+            "record 1 (levels 7-9): field 'backgroundMusicClip' is not valid text" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"maxCoinItemAmount\": \"\\ud800\" }"),
+            "record 1 (levels 7-9): field 'maxCoinItemAmount' must be a whole number, got a text that is not valid (half of a surrogate pair)" },
+        { With("{ \"minLevel\": \"\\ud800\", \"maxLevel\": 10 }"),
+            "record 1: field 'minLevel' must be a whole number, got a text that is not valid" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"\\ud800x\": 3 }"),
+            "record 1 (levels 7-9) has a field whose name is not valid text: it holds half of a surrogate pair" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listBoosterConfiguration\": [ { \"boosterType\": \"\\ud800\" } ] }"),
+            "record 1 (levels 7-9): listBoosterConfiguration[0]: field 'boosterType' is not valid text" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listTowerConfiguration\": [ {}, \"\\ud800\" ] }"),
+            "record 1 (levels 7-9): listTowerConfiguration[1] must be an object, got a text that is not valid" },
+        { "[ \"\\ud800\" ]", "content/levels.json: record 0 must be an object, got a text that is not valid" },
+        { "\"\\ud800\"", "content/levels.json: expected an array of level records, got a text that is not valid" },
+    };
+
+    /// <summary>
+    /// Half a surrogate pair, which JSON can spell as an escape but no string can hold, in any field, name or
+    /// entry: the usual one-line message, itself valid text (writing it out cannot fail), never an exception of its own.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BrokenTexts))]
+    public void Text_that_is_half_a_surrogate_pair_is_refused_with_a_message_that_can_be_written(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(json, File, MusicClips.Find));
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetBytes(e.Message);
+    }
+
+    public static TheoryData<string, string> Repeated => new()
+    {
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"maxWallAmount\": 3, \"maxWallAmount\": 9 }"),
+            "content/levels.json: record 1 (levels 7-9): field 'maxWallAmount' is given twice; write each field once" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"minLevel\": 8 }"), "content/levels.json: record 1: field 'minLevel' is given twice" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listTowerConfiguration\": [ { \"frequency\": 0.1, \"frequency\": 0.9 } ] }"),
+            "record 1 (levels 7-9): listTowerConfiguration[0]: field 'frequency' is given twice" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listBoosterConfiguration\": [ { \"boosterType\": \"FIRE_RATE_BOOSTER\", \"boosterType\": \"BULLET_LINE_BOOSTER\" } ] }"),
+            "listBoosterConfiguration[0]: field 'boosterType' is given twice" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"listObstacleConfiguration\": [ {}, { \"obstacleType\": \"SAW_OBSTACLE\", \"obstacleType\": \"SAW_OBSTACLE\" } ] }"),
+            "listObstacleConfiguration[1]: field 'obstacleType' is given twice" },
+    };
+
+    /// <summary>A field written twice is a mistake either way (which one did the designer mean?); the last must not win unseen.</summary>
+    [Theory]
+    [MemberData(nameof(Repeated))]
+    public void A_field_given_twice_in_one_record_or_entry_is_refused(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(json, File));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_list_of_more_records_than_the_cap_or_a_file_larger_than_it_is_refused_before_it_is_built()
+    {
+        string many = "[ " + string.Join(", ", Enumerable.Range(1, LevelListLoader.MaxRecords + 1).Select(i =>
+            $"{{ \"minLevel\": {i}, \"maxLevel\": {(i == LevelListLoader.MaxRecords + 1 ? int.MaxValue : i + 1)} }}")) + " ]";
+        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(many, File));
+        Assert.Equal($"content/levels.json: has {LevelListLoader.MaxRecords + 1} level records; a list holds at most {LevelListLoader.MaxRecords}", e.Message);
+        // One fewer is a list like any other.
+        string most = "[ " + string.Join(", ", Enumerable.Range(1, LevelListLoader.MaxRecords).Select(i =>
+            $"{{ \"minLevel\": {i}, \"maxLevel\": {(i == LevelListLoader.MaxRecords ? int.MaxValue : i + 1)} }}")) + " ]";
+        Assert.Equal(LevelListLoader.MaxRecords, LevelListLoader.Parse(most, File).Count);
+
+        string padded = "[ { \"minLevel\": 1, \"maxLevel\": 2147483647 } ]";
+        padded += new string(' ', LevelListLoader.MaxFileSize - padded.Length);
+        Assert.Single(LevelListLoader.Parse(padded, File));
+        e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(padded + " ", File));
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"content/levels.json: is {LevelListLoader.MaxFileSize + 1:N0} bytes; a level list is at most {LevelListLoader.MaxFileSize:N0}"), e.Message);
     }
 
     private static string Ranges(params (int Min, int Max)[] ranges) =>

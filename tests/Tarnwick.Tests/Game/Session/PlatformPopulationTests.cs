@@ -218,11 +218,11 @@ public sealed class PlatformPopulationTests : IDisposable
     /// A platform far from the path whose item zone is covered by something on the item layer: the whole stretch of
     /// the centre line the items may use.
     /// </summary>
-    private (PlatformController Platform, SceneObject Blocker, Vector3 Centre) PlatformWithItemsBlocked()
+    private (PlatformController Platform, SceneObject Blocker, Vector3 Centre) PlatformWithItemsBlocked(Vector3? at = null)
     {
-        Start(Record());
+        if (!game.Host.Engine.Scenes.IsRegistered("IngameUnderTest")) Start(Record());
         var platform = game.Pools.GetPlatformController();
-        Vector3 centre = new(1000f, 0f, 500f);
+        Vector3 centre = at ?? new(1000f, 0f, 500f);
         platform.Transform.Position = centre;
         platform.Transform.Forward = WorldFrame.Forward;
         platform.SceneObject.SetActive(true);
@@ -276,8 +276,9 @@ public sealed class PlatformPopulationTests : IDisposable
         game.Host.Step();
         if (recycled)
         {
+            // The item it held waiting goes back to its pool with it.
             platform.SceneObject.SetActive(false);
-            waiting.SceneObject.SetActive(false);
+            Assert.False(waiting.SceneObject.ActiveSelf);
             platform.SceneObject.SetActive(true);
         }
         platform.Launch(platform.CRCreateItems(centre, false, false, 2));
@@ -287,5 +288,43 @@ public sealed class PlatformPopulationTests : IDisposable
             $"{ActiveItems().Count} items placed, {ActiveItems().Count(i => i.MeshCollider!.Enabled)} set up");
         game.Host.StepSeconds(0.5f);
         Assert.Equal(expected, ActiveItems().Count);
+    }
+
+    /// <summary>
+    /// A coin out of the pool waiting for a free place ahead of the runner: on the runner's line, it runs through
+    /// it; beside it, the coin was last used along world left, and that direction puts the runner past it. Either
+    /// way it waits untouched, and is set up once a place is free: never collected, recycled or set up while back
+    /// in its pool.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(2f, true)]
+    public void A_coin_waiting_for_a_place_is_neither_collected_nor_recycled_before_it_is_set_up(float across, bool lastUsedAlongLeft)
+    {
+        Start(Record());
+        game.RunUntilLiving();
+        if (lastUsedAlongLeft)
+        {
+            var used = game.Pools.GetItemController(ItemType.COIN);
+            used.Transform.Position = new Vector3(-2000f, 0f, 0f);
+            used.Transform.Forward = WorldFrame.Left;
+            used.SceneObject.SetActive(true);
+            used.OnSetup();
+            used.SceneObject.SetActive(false);
+        }
+        Vector3 player = game.Player.Transform.Position;
+        var (platform, blocker, centre) = PlatformWithItemsBlocked(new Vector3(player.X + across, 0f, player.Z + 40f));
+        platform.Launch(platform.CRCreateItems(centre, false, false, 1));
+        var waiting = Assert.Single(ActiveItems());
+
+        Assert.True(game.Host.StepUntil(() => !waiting.SceneObject.ActiveSelf || game.Player.Transform.Position.Z > centre.Z + 20f, 600));
+        Assert.True(waiting.SceneObject.ActiveSelf, "the waiting coin went back to its pool");
+        Assert.False(waiting.IsPlaced);
+        Assert.Empty(game.Named("coin"));
+
+        blocker.SetActive(false);
+        game.Host.Step(2);
+        Assert.True(waiting.MeshCollider!.Enabled);
+        Assert.DoesNotContain(game.Warnings, w => w.Contains("routine on", StringComparison.Ordinal));
     }
 }

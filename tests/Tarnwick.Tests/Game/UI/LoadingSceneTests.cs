@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnwick.Platform;
+using Tarnwick.Tests.Game.Session;
 
 namespace Tarnwick.Tests.Game.UI;
 
@@ -99,10 +100,14 @@ public sealed class LoadingSceneTests
         Assert.Equal("2%", again.First(t => t != "96%"));
     }
 
+    /// <summary>
+    /// A target that is no scene is named once and the first scene loads instead; with none set yet (the loading
+    /// scene entered directly, as a tool's --scene does) the first scene is simply the target.
+    /// </summary>
     [Theory]
-    [InlineData("Nowhere")]
-    [InlineData("")]
-    public void A_target_that_is_no_scene_goes_to_the_first_scene_instead_of_staying_on_the_loading_screen(string target)
+    [InlineData("Nowhere", 1)]
+    [InlineData("", 0)]
+    public void A_target_that_is_no_scene_or_none_goes_to_the_first_scene_instead_of_staying_on_the_loading_screen(string target, int errorLines)
     {
         using var game = new ViewsFixture();
         var errors = new List<string>();
@@ -114,9 +119,31 @@ public sealed class LoadingSceneTests
             LoadingManager.SetTargetScene(target);
             game.Engine.Scenes.Load("Loading");
             game.Until(() => game.Engine.Scenes.ActiveScene == "Loading", 0.1f, "the loading scene");
-            game.Until(() => game.Engine.Scenes.ActiveScene == "Ingame", 3f, "the fallback to the game scene");
-            game.UntilView(ViewType.INGAME_VIEW, 1f);
-            Assert.Contains(errors, e => e.Contains("'" + target + "'", StringComparison.Ordinal));
+            game.Until(() => game.Engine.Scenes.ActiveScene == "Home", 3f, "the first scene, home");
+            game.UntilView(ViewType.HOME_VIEW, 1f);
+            Assert.Equal(errorLines, errors.Count);
+            Assert.All(errors, e => Assert.Contains("'" + target + "'", e, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(onLog);
+        }
+    }
+
+    [Fact]
+    public void The_loading_scene_started_first_with_no_target_loads_the_games_first_scene_without_a_complaint()
+    {
+        using var game = new GameSceneFixture();
+        var complaints = new List<string>();
+        Action<LogLevel, string> onLog = (level, m) => { if (level != LogLevel.Info) complaints.Add(m); };
+        Log.AddSink(onLog);
+        try
+        {
+            string first = game.Register();
+            Assert.Equal("", LoadingManager.TargetScene);
+            Assert.True(game.Host.Engine.Scenes.LoadNow("Loading"));
+            Assert.True(game.Host.StepUntil(() => game.Host.Engine.Scenes.ActiveScene == first, 300), $"still in '{game.Host.Engine.Scenes.ActiveScene}'");
+            Assert.DoesNotContain(complaints, m => m.Contains("scene", StringComparison.Ordinal));
         }
         finally
         {

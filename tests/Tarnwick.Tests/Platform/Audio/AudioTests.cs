@@ -37,29 +37,85 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_rendered_on_a_worker_has_its_length_at_once_and_its_samples_when_done()
+    public void A_rendered_clip_has_its_length_at_once_and_is_made_only_once_asked_for_then_on_a_worker()
     {
         using var go = new ManualResetEventSlim();
+        int renders = 0;
         var clip = AudioClip.Rendered("late", 500, 1000, 2, () =>
         {
+            Interlocked.Increment(ref renders);
             go.Wait();
             var s = new float[1000];
             s[3] = 0.5f;
             return s;
         });
         Assert.Equal(0.5f, clip.Length);
-        Assert.False(clip.IsReady);
-        Assert.False(clip.TryGetSamples(out _));
+        Assert.False(clip.IsPrepared);
 
-        // It plays by length alone while it is still being made.
+        // It plays by length alone, and with no output to hear it nothing is made.
         var source = MakeSource(clip: clip);
         source.Play();
         host.Step(3);
         Assert.True(source.IsPlaying);
+        Assert.False(clip.IsPrepared);
+        Assert.False(clip.TryGetSamples(out _));
 
+        clip.Prepare();
+        clip.Prepare();
+        Assert.True(clip.IsPrepared);
+        Assert.False(clip.IsReady); // the worker waits for the go
         go.Set();
         Assert.Equal(0.5f, clip.Samples[3]); // waits for the worker
         Assert.True(clip.TryGetSamples(out var ready) && ready.Length == 1000);
+        Assert.Equal(1, renders);
+    }
+
+    [Fact]
+    public void Samples_asked_for_first_are_made_once_on_the_caller_even_by_many_threads_at_once()
+    {
+        int renders = 0;
+        var clip = AudioClip.Rendered("asked", 100, 1000, 1, () =>
+        {
+            Interlocked.Increment(ref renders);
+            Thread.Sleep(20);
+            return new float[100];
+        });
+        var readers = new Task<int>[4];
+        for (int i = 0; i < readers.Length; i++) readers[i] = Task.Run(() => clip.Samples.Length);
+        Assert.All(readers, r => Assert.Equal(100, r.Result));
+        Assert.Equal(1, renders);
+    }
+
+    [Fact]
+    public void Without_an_output_nothing_is_made_and_an_output_makes_what_plays_and_what_was_preloaded()
+    {
+        int renders = 0;
+        AudioClip Clip(string name) => AudioClip.Rendered(name, 100, 1000, 1, () =>
+        {
+            Interlocked.Increment(ref renders);
+            return new float[100];
+        });
+        var music = Clip("music");
+        var effect = Clip("effect");
+        var later = Clip("later");
+        var never = Clip("never");
+        var source = MakeSource(clip: music, loop: true);
+        source.Play();
+        Audio.Preload(effect);
+        host.Step(5);
+        Assert.Equal(0, renders);
+        Assert.Equal(["music"], Audio.History.Select(h => h.ClipName)); // the model still plays and records it
+
+        Audio.Backend = new RecordingBackend();
+        source.PlayOneShot(later);
+        Assert.True(music.IsPrepared, "the loop that plays on");
+        Assert.True(effect.IsPrepared, "the preloaded effect");
+        Assert.True(later.IsPrepared, "a clip started with an output");
+        Assert.False(never.IsPrepared);
+        _ = music.Samples;
+        _ = effect.Samples;
+        _ = later.Samples;
+        Assert.Equal(3, renders);
     }
 
     public static TheoryData<string, Func<float[]>> BrokenRenders => new()

@@ -108,6 +108,41 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_specimen_first_read_while_a_scene_is_built_never_comes_to_life_with_it()
+    {
+        var template = new Template("t", () => Probe.Make("t", journal).obj);
+        host.Engine.Scenes.Register("S", () =>
+        {
+            Assert.NotNull(template.Get<Probe>());
+            var (kept, _) = Probe.Make("scene", journal);
+        });
+        host.Engine.Scenes.LoadNow("S");
+        host.Step();
+
+        Assert.DoesNotContain(journal, j => j.StartsWith("t.", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Engine.Objects, o => o.Name == "t");
+        Assert.Contains("scene.Update", journal);
+    }
+
+    [Fact]
+    public void A_dormant_clone_runs_nothing_until_switched_on_and_then_updates_as_a_clone_made_that_moment()
+    {
+        var template = new Template("pooled", () => Probe.Make("pooled", journal).obj);
+        var dormant = template.CloneDormant();
+        var (early, _) = Probe.Make("early", journal);
+        host.Step();
+        Assert.False(dormant.ActiveSelf);
+        Assert.DoesNotContain(journal, j => j.StartsWith("pooled.", StringComparison.Ordinal));
+        Assert.Equal("early", host.Engine.FindBehaviour<Probe>()!.SceneObject.Name); // not found while dormant
+
+        dormant.SetActive(true);
+        var (late, _) = Probe.Make("late", journal);
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["pooled.Start", "late.Start", "early.Update", "pooled.Update", "late.Update"], journal.Where(j => !j.EndsWith("OnEnable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Lookup_by_behaviour_type_skips_inactive_unless_asked()
     {
         var (o, p) = Probe.Make("a", journal);

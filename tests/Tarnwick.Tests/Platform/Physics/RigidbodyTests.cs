@@ -311,6 +311,27 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void Thirty_bodies_falling_asleep_in_one_step_allocate_nothing()
+    {
+        // Each brick rests on the floor on its own (an island each), so all thirty fall asleep in the same step.
+        var bricks = new List<Rigidbody>();
+        for (int i = 0; i < 30; i++)
+        {
+            var b = new SceneObject($"brick {i}");
+            b.Transform.Position = new Vector3(i % 6 * 2f - 5f, 0.13f, i / 6 * 2f);
+            b.AddBehaviour<BoxCollider>().Size = new Vector3(0.5f, 0.25f, 0.25f);
+            bricks.Add(b.AddBehaviour<Rigidbody>());
+        }
+        host.Step(10); // touching down: the contacts are made
+        Func<bool> allAsleep = () => bricks.TrueForAll(static b => b.IsSleeping);
+        Assert.False(allAsleep());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(host.StepUntil(allAsleep, 600), "the bricks never fell asleep");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Queries_allocate_nothing_once_warm_even_right_after_things_moved()
     {
         var mover = Floor(new Vector3(0, 1, 30)).Transform;

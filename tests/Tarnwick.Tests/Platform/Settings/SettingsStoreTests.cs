@@ -19,7 +19,6 @@ public sealed class SettingsStoreTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(sink);
-        Tarnwick.Platform.Settings.UseInMemory();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -169,16 +168,29 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void The_log_is_folded_into_the_file_in_the_background_so_it_stays_small_however_long_the_game_writes()
     {
-        const int bursts = 40, perBurst = 60, frame = 24 + 4096;
+        const int bursts = 120, perBurst = 60, frame = 24 + 4096;
         using var s = new SettingsStore(dir) { CheckpointAfterWrites = 50 };
+        int sinceDone = 0, done = 0;
         for (int b = 0; b < bursts; b++)
         {
             // A count-up's worth of writes, then the pause before the next one.
-            for (int i = 0; i < perBurst; i++) s.SetInt("TARNWICK_TOTAL_COINS", b * perBurst + i);
+            for (int i = 0; i < perBurst; i++)
+            {
+                s.SetInt("TARNWICK_TOTAL_COINS", b * perBurst + i);
+                if (s.BackgroundCheckpoints != done) (done, sinceDone) = (s.BackgroundCheckpoints, 0);
+                else sinceDone++;
+            }
             Assert.True(s.WaitForBackgroundCheckpoint(TimeSpan.FromSeconds(60)));
+            if (s.BackgroundCheckpoints != done) (done, sinceDone) = (s.BackgroundCheckpoints, 0);
+            // A finished checkpoint has all of the log in the file: only writes made after it may be left out (one
+            // more if it finished while a write was under way). One that stopped short, its passes overlapping the
+            // burst's last writes, would leave the rest to pile up under the next bursts.
+            var (logged, copied) = WalIndex();
+            Assert.True(logged - copied <= sinceDone + 1,
+                $"after burst {b} {logged - copied} of {logged} logged pages are out of the file, though only {sinceDone} writes came after the last checkpoint");
         }
         long log = new FileInfo(DbPath + "-wal").Length;
-        // Never folded in, the log would hold a page for each of the 2400 writes.
+        // Never folded in, the log would hold a page for each of the 7200 writes.
         Assert.True(log < 600 * frame, $"the log holds {log / frame} pages after {bursts * perBurst} writes");
         Assert.Equal(bursts * perBurst - 1, s.GetInt("TARNWICK_TOTAL_COINS"));
         Assert.Empty(Errors);
@@ -300,7 +312,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("garbage")]
     [InlineData("cut short")]
     [InlineData("foreign schema")]
-    [InlineData("newer version")]
     public void A_bad_file_is_moved_aside_with_a_clear_error_and_the_store_starts_empty(string kind)
     {
         Directory.CreateDirectory(dir);
@@ -320,9 +331,6 @@ public sealed class SettingsStoreTests : IDisposable
                 break;
             case "foreign schema":
                 MakeDatabase("CREATE TABLE scores (who TEXT, points INTEGER); INSERT INTO scores VALUES ('x', 1);");
-                break;
-            case "newer version":
-                MakeDatabase("CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT); PRAGMA user_version = 2;");
                 break;
         }
 
@@ -520,6 +528,230 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.StartsWith("y", File.ReadAllText(s.MovedAsidePath!));
     }
 
+    public static TheoryData<int, bool> HeaderDamage => new()
+    {
+        // where 16 bytes of garbage land in the 100-byte header, and whether the last writes are still in the log
+        { 0, false },  // the format name
+        { 16, false }, // page size, versions, page layout, change counter
+        { 32, false }, // free-page list, schema cookie and format
+        { 48, false }, // vacuum fields, text encoding, version
+        { 0, true },
+        { 16, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeaderDamage))]
+    public void A_damaged_header_costs_no_value_every_intact_page_is_read_through_a_rebuilt_one(int at, bool withLog)
+    {
+        const int fillers = 300;
+        string folder = dir;
+        if (withLog)
+        {
+            folder = CrashImage(s =>
+            {
+                for (int i = 0; i < fillers; i++) s.SetInt(Filler(i), i);
+                s.Flush();
+                s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+                s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+            });
+        }
+        else
+        {
+            using var s = new SettingsStore(dir);
+            for (int i = 0; i < fillers; i++) s.SetInt(Filler(i), i);
+            s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+            s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+        }
+        string file = Path.Combine(folder, SettingsStore.FileName);
+        WriteGarbage(file, at, 16);
+        byte[] damaged = File.ReadAllBytes(file);
+
+        var clock = new ManualClock(new DateTime(2026, 3, 7, 9, 5, 2));
+        string aside = Path.Combine(folder, "settings.db.corrupt-20260307-090502");
+        using (var s = new SettingsStore(folder, clock))
+        {
+            Assert.False(s.IsInMemory);
+            Assert.Equal(aside, s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            Assert.Equal("Ann", s.GetString("TARNWICK_SAVED_USERNAME"));
+            for (int i = 0; i < fillers; i++) Assert.Equal(i, s.GetInt(Filler(i), -1));
+            s.SetInt("TARNWICK_TOTAL_COINS", 5);
+        }
+        Assert.Equal(damaged, File.ReadAllBytes(aside)); // the damaged file is kept as it was found
+        var err = Assert.Single(Errors);
+        Assert.Contains("damaged header", err);
+        Assert.Contains($"carried {fillers + 2} saved values", err);
+        Assert.Contains("every saved value could be read", err);
+        using (var s = new SettingsStore(folder, clock))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(fillers + 3, s.Count);
+        }
+        Assert.Single(Errors);
+    }
+
+    public static TheoryData<int> NewerLayouts => new() { 1, 2 };
+
+    [Theory]
+    [MemberData(nameof(NewerLayouts))]
+    public void A_newer_builds_table_with_an_added_column_is_read_and_written_by_name_and_keeps_the_column(int version)
+    {
+        Directory.CreateDirectory(dir);
+        // The added column comes first: nothing may be read by position.
+        MakeDatabase("CREATE TABLE settings (note TEXT DEFAULT 'new', key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT, " +
+                     "CHECK ((int_value IS NULL) <> (text_value IS NULL))) WITHOUT ROWID; " +
+                     "INSERT INTO settings VALUES ('kept', 'TARNWICK_SAVED_LEVEL', 7, NULL); " +
+                     "INSERT INTO settings VALUES ('kept too', 'TARNWICK_SAVED_USERNAME', NULL, 'Ann'); " +
+                     $"PRAGMA user_version = {version};");
+        var warnings = new List<string>();
+        Action<LogLevel, string> onWarning = (l, m) => { if (l == LogLevel.Warning) lock (warnings) warnings.Add(m); };
+        Log.AddSink(onWarning);
+        try
+        {
+            using (var s = new SettingsStore(dir))
+            {
+                Assert.False(s.IsInMemory);
+                Assert.Null(s.MovedAsidePath);
+                Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+                Assert.Equal("Ann", s.GetString("TARNWICK_SAVED_USERNAME"));
+                s.SetInt("TARNWICK_SAVED_LEVEL", 8);
+                s.SetInt("TARNWICK_TOTAL_COINS", 5);
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(onWarning);
+        }
+        Assert.Empty(Errors);
+        if (version > 1) Assert.Contains(warnings, w => w.Contains("newer version") && w.Contains($"layout {version}"));
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, note, int_value FROM settings ORDER BY key";
+        var rows = new List<string>();
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read()) rows.Add($"{r.GetString(0)}={(r.IsDBNull(2) ? "" : r.GetInt32(2))}/{r.GetString(1)}");
+        }
+        Assert.Equal(["TARNWICK_SAVED_LEVEL=8/kept", "TARNWICK_SAVED_USERNAME=/kept too", "TARNWICK_TOTAL_COINS=5/new"], rows);
+        cmd.CommandText = "PRAGMA user_version";
+        Assert.Equal(version, Convert.ToInt32(cmd.ExecuteScalar()));
+    }
+
+    [Fact]
+    public void Our_table_without_its_version_is_ours_a_first_start_cut_off_loses_nothing()
+    {
+        Directory.CreateDirectory(dir);
+        MakeDatabase("CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT, " +
+                     "CHECK ((int_value IS NULL) <> (text_value IS NULL))) WITHOUT ROWID; " +
+                     "INSERT INTO settings VALUES ('TARNWICK_SAVED_LEVEL', 7, NULL);");
+        using (var s = new SettingsStore(dir))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+        }
+        using (var s = new SettingsStore(dir)) Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+        Assert.Empty(Errors);
+        using var c = Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA user_version";
+        Assert.Equal(1, Convert.ToInt32(cmd.ExecuteScalar()));
+    }
+
+    [Fact]
+    public void A_salvage_says_in_one_line_what_it_could_not_read_each_loss_once()
+    {
+        Directory.CreateDirectory(dir);
+        // An older table that let rows without a key in, then damage in a free page: four rows name nothing.
+        MakeDatabase("CREATE TABLE settings (key TEXT PRIMARY KEY, int_value INTEGER, text_value TEXT); PRAGMA user_version = 1; " +
+                     "INSERT INTO settings VALUES ('TARNWICK_SAVED_LEVEL', 7, NULL); INSERT INTO settings VALUES ('TARNWICK_SAVED_USERNAME', NULL, 'Ann'); " +
+                     "INSERT INTO settings VALUES (NULL, 1, NULL); INSERT INTO settings VALUES (NULL, 2, NULL); " +
+                     "INSERT INTO settings VALUES (NULL, 3, NULL); INSERT INTO settings VALUES (NULL, 4, NULL); " +
+                     "CREATE TABLE scratch (b BLOB); INSERT INTO scratch VALUES (zeroblob(20000)); DROP TABLE scratch;");
+        int freePage = ReadBigEndian(File.ReadAllBytes(DbPath), 32);
+        Assert.True(freePage > 0, "no free page to damage");
+        WriteGarbage((freePage - 1) * PageSize, 100);
+
+        using (var s = new SettingsStore(dir))
+        {
+            Assert.NotNull(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            Assert.Equal(2, s.Count);
+        }
+        var err = Assert.Single(Errors);
+        Assert.DoesNotContain('\n', err);
+        Assert.Contains("could not read 4 rows with no key", err);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(err, "no key"));
+        Assert.DoesNotContain("(none)", err);
+        // The check's finding itself, not an empty "integrity check: ".
+        Assert.Matches(@"\(integrity check: [A-Za-z*]", err);
+    }
+
+    [Fact]
+    public void A_read_only_file_is_found_out_at_opening_shown_from_memory_and_leaves_nothing_that_fails_a_later_run()
+    {
+        using (var s = new SettingsStore(dir))
+        {
+            s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+            s.SetString("TARNWICK_SAVED_USERNAME", "Ann");
+        }
+        // The game's user may read the file and write in its folder, but not write the file. Run as root, the
+        // test reaches files as nobody (FileUser), since root writes whatever the modes say.
+        FileUser.SetMode(dir, FileUser.OpenFolder);
+        FileUser.SetMode(DbPath, FileUser.ReadOnly);
+        using (FileUser.AsNobody())
+        {
+            using var s = new SettingsStore(dir);
+            Assert.True(s.IsInMemory);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+            Assert.Equal("Ann", s.GetString("TARNWICK_SAVED_USERNAME"));
+            s.SetInt("TARNWICK_TOTAL_COINS", 5); // this run only
+            Assert.Equal(5, s.GetInt("TARNWICK_TOTAL_COINS"));
+        }
+        var err = Assert.Single(Errors);
+        Assert.Contains("is read-only", err);
+        Assert.Contains("showing the 2 saved values", err);
+        Assert.Contains("will not be saved", err);
+        Assert.False(File.Exists(DbPath + "-wal"), "a log was made beside the read-only file");
+        Assert.False(File.Exists(DbPath + "-shm"), "an index was made beside the read-only file");
+
+        // Writable again: the next run saves as ever, with nothing to delete by hand.
+        FileUser.SetMode(DbPath, FileUser.ReadWrite);
+        using (FileUser.AsNobody())
+        {
+            using (var s = new SettingsStore(dir))
+            {
+                Assert.False(s.IsInMemory);
+                Assert.False(s.HasKey("TARNWICK_TOTAL_COINS"));
+                s.SetInt("TARNWICK_TOTAL_COINS", 9);
+            }
+            using (var s = new SettingsStore(dir)) Assert.Equal(9, s.GetInt("TARNWICK_TOTAL_COINS"));
+        }
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void A_read_only_index_left_by_an_earlier_run_is_removed_and_writes_are_saved()
+    {
+        using (var s = new SettingsStore(dir)) s.SetInt("TARNWICK_SAVED_LEVEL", 7);
+        FileUser.SetMode(dir, FileUser.OpenFolder);
+        FileUser.SetMode(DbPath, FileUser.ReadWrite);
+        // What a run that met a read-only file used to leave: an index nobody may write.
+        File.WriteAllBytes(DbPath + "-shm", new byte[32768]);
+        FileUser.SetMode(DbPath + "-shm", FileUser.ReadOnly);
+        using (FileUser.AsNobody())
+        {
+            using (var s = new SettingsStore(dir))
+            {
+                Assert.False(s.IsInMemory);
+                Assert.Equal(7, s.GetInt("TARNWICK_SAVED_LEVEL"));
+                s.SetInt("TARNWICK_SAVED_LEVEL", 8);
+            }
+            using (var s = new SettingsStore(dir)) Assert.Equal(8, s.GetInt("TARNWICK_SAVED_LEVEL"));
+        }
+        Assert.Empty(Errors);
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_created_runs_in_memory_with_an_error()
     {
@@ -587,19 +819,6 @@ public sealed class SettingsStoreTests : IDisposable
     public void The_default_folder_follows_the_xdg_rules(string? xdg, string home, string expected) =>
         Assert.Equal(expected, SettingsStore.DefaultDirectory(xdg, home));
 
-    [Fact]
-    public void The_facade_works_before_boot_and_follows_the_store_handed_over()
-    {
-        var boot = Tarnwick.Platform.Settings.UseInMemory();
-        Tarnwick.Platform.Settings.SetInt("k", 1);
-        Assert.Equal(1, boot.GetInt("k"));
-        using var real = new SettingsStore(dir);
-        Tarnwick.Platform.Settings.Use(real);
-        Assert.False(Tarnwick.Platform.Settings.HasKey("k"));
-        Tarnwick.Platform.Settings.SetString("name", "Bo");
-        Assert.Equal("Bo", real.GetString("name"));
-    }
-
     /// <summary>Starts the kill-test child with these arguments, its output redirected.</summary>
     private static Process StartChild(params string[] args)
     {
@@ -638,6 +857,17 @@ public sealed class SettingsStoreTests : IDisposable
         File.Copy(DbPath, Path.Combine(crashed, SettingsStore.FileName));
         File.Copy(DbPath + "-wal", Path.Combine(crashed, SettingsStore.FileName + "-wal"));
         return crashed;
+    }
+
+    /// <summary>
+    /// Pages in the log and pages of it copied into the file, as SQLite's shared index of the log says (its header's
+    /// mxFrame and the checkpoint's nBackfill, native byte order: sqlite.org/walformat.html).
+    /// </summary>
+    private (uint logged, uint copied) WalIndex()
+    {
+        var index = new byte[136];
+        using (var f = new FileStream(DbPath + "-shm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete)) f.ReadExactly(index);
+        return (BitConverter.ToUInt32(index, 16), BitConverter.ToUInt32(index, 96));
     }
 
     private void WriteGarbage(long offset, int count) => WriteGarbage(DbPath, offset, count);

@@ -1,0 +1,136 @@
+using Tarnwick.Desktop.Ads;
+using Tarnwick.Desktop.Window;
+using Tarnwick.Platform;
+
+namespace Tarnwick.Desktop;
+
+/// <summary>The runs with a window: play, a screenshot, the look-check scenes.</summary>
+internal static class WindowRun
+{
+    public static int Run(LaunchOptions options, int seed)
+    {
+        if (options.Mode == LaunchMode.Screenshot && RefusedScreenshot(options) is int refused) return refused;
+        // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
+        using var signals = QuitSignals.Listen();
+        using var engine = new Engine(seed);
+        engine.MakeCurrent();
+        var leaderboard = Leaderboard.LeaderboardChoice.ForWindow(options, BuildSettings.Current, out var hostedLeaderboard);
+        try
+        {
+            return Run(options with { LeaderboardAddress = leaderboard }, seed, engine, signals);
+        }
+        finally
+        {
+            // Whichever way the run ended, the saved state is closed: its log folded in, no -wal or -shm left.
+            GameEntry.Shutdown();
+            hostedLeaderboard?.Dispose();
+        }
+    }
+
+    /// <summary>Said before a window opens and frames are spent on a picture that cannot be kept, or must not be.</summary>
+    private static int? RefusedScreenshot(LaunchOptions options)
+    {
+        string shot = options.ScreenshotFile!;
+        if (OutputFile.Problem(shot) is string problem)
+        {
+            Console.Error.WriteLine($"tarnwick: screenshot not written: {problem}");
+            return ExitCodes.Failure;
+        }
+        if (OutputFile.Clobbers(shot, [options.InputFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
+        {
+            Console.Error.WriteLine($"tarnwick: the screenshot would overwrite '{shot}': {clobbers}");
+            return ExitCodes.BadArguments;
+        }
+        return null;
+    }
+
+    /// <summary>Registers the game and loads the first scene; an exit code, with its message written, when it cannot.</summary>
+    private static int PrepareGame(LaunchOptions options, int seed, Engine engine)
+    {
+        string first;
+        try
+        {
+            first = GameEntry.Register(engine, options.ToGameOptions(seed));
+        }
+        catch (Exception e) when (GameEntry.IsContentError(e))
+        {
+            Console.Error.WriteLine($"tarnwick: {e.Message}");
+            return ExitCodes.BadContent;
+        }
+        string scene = options.Scene ?? first;
+        if (!engine.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", engine.Scenes.Names)})");
+            return ExitCodes.BadArguments;
+        }
+        engine.Scenes.LoadNow(scene);
+        return ExitCodes.Ok;
+    }
+
+    private static int Run(LaunchOptions options, int seed, Engine engine, QuitSignals signals)
+    {
+        // A screenshot is drawn at a fixed frame time, so its ads run on that clock too.
+        AdSetup.Install(engine, options.Ads, realTime: options.Mode != LaunchMode.Screenshot, nobodyWatches: options.Mode == LaunchMode.Screenshot);
+        // The game's content and first scene are made on a thread of their own while raylib opens the window (most
+        // of the first 200 ms of a start); the engine is that thread's until it is done and the window takes it.
+        var prepared = new TaskCompletionSource<int>();
+        var builder = new Thread(() =>
+        {
+            try
+            {
+                engine.MakeCurrent();
+                prepared.SetResult(PrepareGame(options, seed, engine));
+            }
+            catch (Exception e)
+            {
+                prepared.SetException(e);
+            }
+        }) { Name = "game content", IsBackground = true };
+        builder.Start();
+        // A screenshot run is silent: no need to wake a sound device.
+        using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
+            withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing, gameReady: prepared.Task);
+        int setUp = prepared.Task.GetAwaiter().GetResult();
+        engine.MakeCurrent();
+        if (setUp != ExitCodes.Ok) return setUp;
+        Simulation.InputFile? script = null;
+        if (options.InputFile != null)
+        {
+            script = Simulation.InputFile.TryLoad(options.InputFile, out string why);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"tarnwick: {why}");
+                return ExitCodes.BadArguments;
+            }
+        }
+        if (window == null)
+        {
+            Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
+            return ExitCodes.Failure;
+        }
+        window.Signals = signals;
+        // A player's game opens the store link and the shared picture with the desktop's default application;
+        // a screenshot run is nobody's and opens nothing.
+        if (options.Mode == LaunchMode.Play) engine.GetModule<DefaultHandler>().Launcher = new XdgOpen();
+        // A screenshot is nobody's game to pause: only --pause-at pauses it.
+        window.PauseOnFocusLoss = options.Mode == LaunchMode.Play;
+        window.PauseAt = options.PauseAt;
+        window.Script = script;
+        if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
+        if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
+        if (options.Mode == LaunchMode.Screenshot)
+        {
+            string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);
+            if (failed != null)
+            {
+                Console.Error.WriteLine($"tarnwick: screenshot not written: {failed}");
+                return ExitCodes.Failure;
+            }
+            return ExitCodes.Ok;
+        }
+        // Closed, quit by the game or stopped by a signal: the same clean end.
+        window.Run();
+        engine.NotifyQuit();
+        return ExitCodes.Ok;
+    }
+}
