@@ -33,6 +33,9 @@ internal static class WindowBench
     /// <summary>A level with towers firing, walls and boosters from the start.</summary>
     private const int RunLevel = 5;
 
+    /// <summary>Frames of the run with the filter on, for its frame rate and allocations (a few seconds of play).</summary>
+    private const int RunFrames = 300;
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : DefaultFrames;
@@ -100,10 +103,11 @@ internal static class WindowBench
         Console.WriteLine($"  ratio  : {ratio:F2} (target <= {MaxRatio:F1})");
         Console.WriteLine($"  engine allocations: {allocated / (double)frames:F1} bytes/frame over {frames} warm frames (target 0)");
         Console.WriteLine($"  post anti-aliasing on this scene (edges everywhere): engine +{enginePost:F2} ms/frame, plain +{plainPost:F2} ms/frame (median of {PostPairs} pairs of {PostChunkFrames} frames)");
-        double runPost = RunPostCost(engine, window, out string runLine);
-        Console.WriteLine(runLine);
-        Console.WriteLine($"  post anti-aliasing in a run: +{runPost:F2} ms/frame (target <= +{MaxPostMs:F1} ms)");
-        bool ok = ratio <= MaxRatio && 1000 / engineMs >= MinFps && allocated == 0 && runPost <= MaxPostMs;
+        var run = RunPostCost(engine, window);
+        Console.WriteLine($"  a run of level {RunLevel} (autopilot), with the filter: {1000 / run.OnMs,5:F1} fps {run.OnMs,6:F2} ms/frame (target >= {MinFps:F0} fps), {run.OnBytes:F1} bytes/frame (target 0); without it {run.OffMs:F2} ms/frame");
+        Console.WriteLine($"  post anti-aliasing in a run: +{run.PostMs:F2} ms/frame (target <= +{MaxPostMs:F1} ms; median of {PostPairs} pairs of {PostChunkFrames} frames)");
+        bool ok = ratio <= MaxRatio && 1000 / engineMs >= MinFps && allocated == 0
+            && run.PostMs <= MaxPostMs && 1000 / run.OnMs >= MinFps && run.OnBytes == 0;
         Console.WriteLine(ok ? "  OK" : "  MISSED TARGET");
         return ok ? 0 : 1;
     }
@@ -134,23 +138,25 @@ internal static class WindowBench
     /// The filter's cost in the game itself: a busy level played by the autopilot (towers, walls, boosters, the HUD),
     /// on a saved state of its own in a temporary folder. Comes last: it replaces the stress scene.
     /// </summary>
-    private static double RunPostCost(Engine engine, WindowHost window, out string line)
+    private static (double OffMs, double OnMs, double OnBytes, double PostMs) RunPostCost(Engine engine, WindowHost window)
     {
         string data = Directory.CreateTempSubdirectory("tarnwick-bench-").FullName;
-        // A run starts routines (their handles are allocations): not counted against the stress scene's zero.
-        long allocated = 0;
+        long ignored = 0;
         try
         {
             engine.MakeCurrent();
             string first = GameEntry.Register(engine, new GameOptions { Level = RunLevel, Seed = 4, DataDir = data, Leaderboard = ServiceAddress.None, NoAds = true });
             engine.Scenes.LoadNow(first);
             window.Autopilot = new Tarnwick.Autopilot();
-            window.SetAntialiasing(Antialiasing.Off, save: false);
+            window.SetAntialiasing(Antialiasing.Post, save: false);
+            // The start of a run starts its routines (their handles are allocations): warm past it before counting.
             window.RunFrames(WarmupFrames);
-            double off = EngineFrames(window, PostChunkFrames, ref allocated);
-            double cost = PostCost(on => { window.SetAntialiasing(on ? Antialiasing.Post : Antialiasing.Off, save: false); return EngineFrames(window, PostChunkFrames, ref allocated); });
-            line = $"  a run of level {RunLevel} (autopilot): {off,6:F2} ms/frame without the filter";
-            return cost;
+            long onBytes = 0;
+            double on = EngineFrames(window, RunFrames, ref onBytes);
+            window.SetAntialiasing(Antialiasing.Off, save: false);
+            double off = EngineFrames(window, PostChunkFrames * 2, ref ignored);
+            double cost = PostCost(o => { window.SetAntialiasing(o ? Antialiasing.Post : Antialiasing.Off, save: false); return EngineFrames(window, PostChunkFrames, ref ignored); });
+            return (off, on, onBytes / (double)RunFrames, cost);
         }
         finally
         {

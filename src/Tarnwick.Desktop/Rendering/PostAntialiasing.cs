@@ -17,22 +17,25 @@ internal sealed class PostAntialiasing : IDisposable
 {
     // The filter (edge pixels only). Colours are read along the axis from the pixel to its most unlike neighbour:
     // brightness alone misses edges between colours of one brightness (a grey trim against a blue sky). The walk
-    // along an edge takes Steps steps each way (23 pixels in all) and ends where the pair of rows it follows leaves
+    // along an edge takes Steps steps each way (37 pixels in all), reading the pair of rows it follows as one
+    // bilinear sample halfway between them (half the reads of two texel reads a step), and ends where that pair leaves
     // the edge's value by a quarter of the step across it. Subpixel is the most a speck one pixel wide is blended away.
     private const string Fragment = """
         #version 330
         uniform sampler2D texture0;
         out vec4 finalColor;
         const float Subpixel = 0.5;
-        const int Steps = 10;
-        const float StepPixels[10] = float[](1.0, 1.0, 1.0, 1.0, 1.0, 2.0, 2.0, 2.0, 4.0, 8.0);
+        const int Steps = 6;
+        const float StepPixels[6] = float[](1.0, 1.5, 2.0, 2.0, 4.0, 8.0);
         ivec2 last;
+        vec2 texel;
         vec3 axis;
         vec3 rgbAt(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
         float valueAt(ivec2 p) { return dot(rgbAt(p), axis); }
         void main()
         {
             last = textureSize(texture0, 0) - 1;
+            texel = 1.0 / vec2(last + 1);
             // Only the pixels the marking pass found to be edges come here (the depth test keeps the rest out).
             ivec2 p = ivec2(gl_FragCoord.xy);
             vec3 cm = rgbAt(p);
@@ -64,6 +67,9 @@ internal sealed class PostAntialiasing : IDisposable
             float threshold = 0.25 * abs(other - m);
 
             ivec2 q = p + step;
+            // Halfway between the pixel and the one across, bilinear filtering averages the two rows in one read.
+            vec2 mid = (vec2(p) + 0.5 + vec2(step) * 0.5) * texel;
+            vec2 alongUv = vec2(along) * texel;
             float back = 0.0, ahead = 0.0, endBack = edge, endAhead = edge;
             bool backDone = false, aheadDone = false;
             for (int i = 0; i < Steps; i++)
@@ -71,15 +77,13 @@ internal sealed class PostAntialiasing : IDisposable
                 if (!backDone)
                 {
                     back += StepPixels[i];
-                    ivec2 o = along * int(back);
-                    endBack = 0.5 * (valueAt(p - o) + valueAt(q - o));
+                    endBack = dot(texture(texture0, mid - alongUv * back).rgb, axis);
                     backDone = abs(endBack - edge) >= threshold;
                 }
                 if (!aheadDone)
                 {
                     ahead += StepPixels[i];
-                    ivec2 o = along * int(ahead);
-                    endAhead = 0.5 * (valueAt(p + o) + valueAt(q + o));
+                    endAhead = dot(texture(texture0, mid + alongUv * ahead).rgb, axis);
                     aheadDone = abs(endAhead - edge) >= threshold;
                 }
                 if (backDone && aheadDone) break;
@@ -167,8 +171,8 @@ internal sealed class PostAntialiasing : IDisposable
             target = made;
             width = frameWidth;
             height = frameHeight;
-            // The filter reads whole texels; the fallback copy must not blur either.
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+            // The walk along an edge reads two rows at once between texels; every other read is a whole texel.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         }
         // rlgl batches: what it holds belongs to the frame bound before.
         Rlgl.DrawRenderBatchActive();
