@@ -106,6 +106,9 @@ internal static class WindowBench
         var run = RunPostCost(engine, window);
         Console.WriteLine($"  a run of level {RunLevel} (autopilot), with the filter: {1000 / run.OnMs,5:F1} fps {run.OnMs,6:F2} ms/frame (target >= {MinFps:F0} fps), {run.OnBytes:F1} bytes/frame (target 0); without it {run.OffMs:F2} ms/frame");
         Console.WriteLine($"  post anti-aliasing in a run: +{run.PostMs:F2} ms/frame (target <= +{MaxPostMs:F1} ms; median of {PostPairs} pairs of {PostChunkFrames} frames)");
+        // The processor time of all the process's threads (llvmpipe's included) is stretched far less by other
+        // processes than the clock is: a steadier figure of the work the filter adds.
+        Console.WriteLine($"    processor time, all threads: +{run.PostCpuMs:F2} ms/frame with the filter, {run.OffCpuMs:F2} ms/frame without it");
         bool ok = ratio <= MaxRatio && 1000 / engineMs >= MinFps && allocated == 0
             && run.PostMs <= MaxPostMs && 1000 / run.OnMs >= MinFps && run.OnBytes == 0;
         Console.WriteLine(ok ? "  OK" : "  MISSED TARGET");
@@ -138,7 +141,7 @@ internal static class WindowBench
     /// The filter's cost in the game itself: a busy level played by the autopilot (towers, walls, boosters, the HUD),
     /// on a saved state of its own in a temporary folder. Comes last: it replaces the stress scene.
     /// </summary>
-    private static (double OffMs, double OnMs, double OnBytes, double PostMs) RunPostCost(Engine engine, WindowHost window)
+    private static (double OffMs, double OnMs, double OnBytes, double PostMs, double PostCpuMs, double OffCpuMs) RunPostCost(Engine engine, WindowHost window)
     {
         string data = Directory.CreateTempSubdirectory("tarnwick-bench-").FullName;
         long ignored = 0;
@@ -152,11 +155,15 @@ internal static class WindowBench
             // The start of a run starts its routines (their handles are allocations): warm past it before counting.
             window.RunFrames(WarmupFrames);
             long onBytes = 0;
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double on = EngineFrames(window, RunFrames, ref onBytes);
+            double onCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / RunFrames;
             window.SetAntialiasing(Antialiasing.Off, save: false);
-            double off = EngineFrames(window, PostChunkFrames * 2, ref ignored);
+            cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            double off = EngineFrames(window, RunFrames, ref ignored);
+            double offCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / RunFrames;
             double cost = PostCost(o => { window.SetAntialiasing(o ? Antialiasing.Post : Antialiasing.Off, save: false); return EngineFrames(window, PostChunkFrames, ref ignored); });
-            return (off, on, onBytes / (double)RunFrames, cost);
+            return (off, on, onBytes / (double)RunFrames, cost, onCpu - offCpu, offCpu);
         }
         finally
         {
