@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | share | startup]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | scenery | share | startup]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -23,17 +23,19 @@ public static class Program
             case "audio":
                 return AudioBench.Run();
             case "registry":
-                return RegistryBench.Run(args.AsSpan(1).ToArray());
+                return RegistryBench.Run();
             case "leaderboard":
                 return LeaderboardBench.Run();
             case "window":
-                return WindowBench.Run(args.AsSpan(1).ToArray());
+                return Math.Max(WindowBench.Run(args.AsSpan(1).ToArray()), SceneryBench.Run());
+            case "scenery":
+                return SceneryBench.Run();
             case "uilist":
                 return UiListBench.Run();
             case "lbview":
                 return LeaderboardViewBench.Run();
             case "share":
-                return ShareBench.Run(args.AsSpan(1).ToArray());
+                return ShareBench.Run();
             case "startup":
                 return StartupBench.Run();
             case StartupBench.ProbeArgument:
@@ -43,12 +45,12 @@ public static class Program
                 int combat = Math.Max(CombatBench.Run(), Math.Max(HourBench.Run(), ContentBench.Run([])));
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
-                int registry = RegistryBench.Run([]);
+                int registry = RegistryBench.Run();
                 int uilist = UiListBench.Run();
                 int lbview = LeaderboardViewBench.Run();
                 int leaderboard = LeaderboardBench.Run();
                 int startup = StartupBench.Run();
-                int window = WindowBench.Run([]);
+                int window = Math.Max(WindowBench.Run([]), SceneryBench.Run());
                 // Any gate that missed makes the whole run fail.
                 return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, window }.Max();
             default:

@@ -42,6 +42,10 @@ internal static class IngameScene
 
         templates.BuildPlayer(PlayerStart, rigController);
 
+        // The track's accent must be set before the pools make their platforms.
+        var look = WorldLook.For(levels, options.Level is { } testing && testing != 0 ? DataManager.PlayableLevel(testing) : DataManager.SavedLevel);
+        var scenery = WorldSet.Scenery(templates, look, session: null);
+
         var pools = new SceneObject("PoolManager").AddBehaviour<PoolManager>();
         templates.Fill(pools);
         var effects = new SceneObject("EffectManager").AddBehaviour<EffectManager>();
@@ -57,7 +61,6 @@ internal static class IngameScene
         // Painted with the level's colours when the run starts.
         var background = WorldSet.Sky(Color.White, Color.White);
         var finish = templates.BuildFinish();
-
         var session = new SceneObject("IngameManager").AddBehaviour(new IngameManager
         {
             testingLevel = options.Level ?? 0,
@@ -65,7 +68,10 @@ internal static class IngameScene
             backgroundMaterial = background,
             finishPlatformTrans = finish.Transform,
             confettiEffects = ConfettiOf(finish),
+            scenery = scenery,
         });
+        scenery.session = session;
+        scenery.seedFromRun = true;
 
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Near = CameraNear, Background = background });
 

@@ -260,7 +260,7 @@ public sealed class EffectManager : Behaviour
 
         public object? Current => step == 1 ? wait : null;
 
-        public IEnumerator Restart()
+        public Playback Restart()
         {
             step = 0;
             return this;
