@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarnwick.Platform;
 
@@ -126,14 +127,21 @@ internal sealed class PostAntialiasing : IDisposable
         }
         """;
 
+    private const int GlAlways = 0x0207, GlLessOrEqual = 0x0203;
+
     private readonly Shader shader, copy;
+
+    // glDepthFunc, which rlgl does not wrap: with it the marking pass writes every pixel whatever the depth buffer
+    // held, so the window's buffers need no clearing first (a fifth of the filter's cost on llvmpipe). Without it
+    // (a raylib built otherwise) the buffers are cleared as before.
+    private readonly unsafe delegate* unmanaged<int, void> depthFunc;
     private RenderTexture2D target;
     private int width, height;
     private (int W, int H) failed;
     private bool drawing;
 
     /// <summary>The filter for the current GL context (the window is open).</summary>
-    public PostAntialiasing()
+    public unsafe PostAntialiasing()
     {
         shader = Raylib.LoadShaderFromMemory(null, Fragment);
         copy = Raylib.LoadShaderFromMemory(null, MarkFragment);
@@ -143,6 +151,7 @@ internal sealed class PostAntialiasing : IDisposable
             Raylib.UnloadShader(copy);
             throw new InvalidOperationException("the anti-aliasing shaders did not compile");
         }
+        depthFunc = FindDepthFunc();
     }
 
     /// <summary>Whether the frame being drawn goes through the filter (between <see cref="Begin"/> and <see cref="Resolve"/>).</summary>
@@ -195,12 +204,9 @@ internal sealed class PostAntialiasing : IDisposable
         // window will do; every pixel either writes is written whole. (glBlitFramebuffer costs llvmpipe more than
         // the copy pass.)
         Rlgl.DisableColorBlend();
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Raylib.BeginShaderMode(copy);
-        Quad(0f);
-        Raylib.EndShaderMode();
+        MarkEdges();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(shader);
         Quad(-0.5f);
@@ -208,6 +214,36 @@ internal sealed class PostAntialiasing : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
+    }
+
+    private unsafe void MarkEdges()
+    {
+        if (depthFunc == null) Rlgl.ClearScreenBuffers();
+        else depthFunc(GlAlways);
+        Raylib.BeginShaderMode(copy);
+        Quad(0f);
+        Raylib.EndShaderMode();
+        // rlgl's own test, which every later draw expects.
+        if (depthFunc != null) depthFunc(GlLessOrEqual);
+    }
+
+    private static unsafe delegate* unmanaged<int, void> FindDepthFunc()
+    {
+        nint getProc = Input.RaylibGlfw.Resolve("glfwGetProcAddress", out string problem);
+        if (getProc == 0)
+        {
+            Log.Info($"post anti-aliasing clears the window's buffers each frame: {problem}");
+            return null;
+        }
+        nint name = Marshal.StringToHGlobalAnsi("glDepthFunc");
+        try
+        {
+            return (delegate* unmanaged<int, void>)((delegate* unmanaged<nint, nint>)getProc)(name);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(name);
+        }
     }
 
     /// <summary>A quad over the window at depth z of rlgl's 2-D projection (0 is the near plane, -0.5 halfway).</summary>
