@@ -60,10 +60,12 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
         return m;
     }
 
-    public void DrawFrame(string? capturePath = null)
+    /// <summary>Draws one frame; with <paramref name="post"/> the 3-D view goes through the post-process filter before the overlay.</summary>
+    public void DrawFrame(string? capturePath = null, PostAntialiasing? post = null)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        post?.Begin(w, h);
         // The sky as the renderer paints it: scissored clears, one per band of 8 rows.
         var top = PColor.Hex("#56CCF2");
         var bottom = PColor.Hex("#2F80ED");
@@ -113,6 +115,7 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
 
+        post?.Resolve();
         overlay.DrawPlain(w, h);
         if (capturePath != null)
         {

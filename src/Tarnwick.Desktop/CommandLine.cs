@@ -115,9 +115,9 @@ internal static class CommandLine
     private static readonly Option<(int Width, int Height)?> Window = Valued<(int Width, int Height)?>("--window", "WxH",
         "open the window at W x H pixels (default 540x960); any shape works: the interface keeps its 9:16 play area, centred", ParseWindowSize);
 
-    private static readonly Option<Antialiasing?> Aa = Valued<Antialiasing?>("--aa", "off|2x|4x",
-        "anti-aliasing for this run (default: the saved choice, else 4x on a hardware GL renderer and off on a software one; F9 changes it in play)",
-        ParseAntialiasing, ["off", "2x", "4x"]);
+    private static readonly Option<Antialiasing?> Aa = Valued<Antialiasing?>("--aa", "off|post|2x|4x",
+        "anti-aliasing for this run (default: the saved choice, else 4x on a hardware GL renderer and post on a software one; F9 changes it in play)",
+        ParseAntialiasing, ["off", "post", "2x", "4x"]);
 
     private static readonly Option<bool> Fps = Flag("--fps",
         "with a window: print the frame rate to stderr, a line each second and a summary at the end (min, median, mean; frames over 16.7 ms)");
@@ -589,7 +589,7 @@ internal static class CommandLine
     private static string? ParseAntialiasing(string text, out Antialiasing? value)
     {
         value = null;
-        if (!AntialiasingSetting.TryParse(text, out var aa)) return $"--aa needs off, 2x or 4x, not '{text}'";
+        if (!AntialiasingSetting.TryParse(text, out var aa)) return $"--aa needs off, post, 2x or 4x, not '{text}'";
         value = aa;
         return null;
     }

@@ -4,7 +4,10 @@ using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Tests;
 
-/// <summary>Frames at every anti-aliasing setting: they draw, edges soften only with samples, and a path shows no seams.</summary>
+/// <summary>
+/// Frames at every anti-aliasing setting: they draw, edges soften only with samples or the post filter, the filter
+/// leaves flat colour and the UI alone, and a path shows no seams.
+/// </summary>
 [Collection("window")]
 public sealed class AntialiasedDrawingTests(WindowFixture window) : IDisposable
 {
@@ -12,11 +15,11 @@ public sealed class AntialiasedDrawingTests(WindowFixture window) : IDisposable
     private static readonly Color Sky = Color.Hex("#A0C8FF");
     private static readonly Color Trim = Color.Hex("#C9C2B6"), Surface = Color.Hex("#F2EFE9"), SurfaceAlt = Color.Hex("#E6E1D8");
 
-    public static TheoryData<Antialiasing> Settings => new() { Antialiasing.Off, Antialiasing.X2, Antialiasing.X4 };
+    public static TheoryData<Antialiasing> Settings => new() { Antialiasing.Off, Antialiasing.Post, Antialiasing.X2, Antialiasing.X4 };
 
     [Theory]
     [MemberData(nameof(Settings))]
-    public void A_frame_draws_at_each_setting_and_only_samples_soften_its_edges(Antialiasing setting)
+    public void A_frame_draws_at_each_setting_and_only_samples_or_the_filter_soften_its_edges(Antialiasing setting)
     {
         window.Host.SetAntialiasing(setting, save: false);
         window.Load(() =>
@@ -28,9 +31,11 @@ public sealed class AntialiasedDrawingTests(WindowFixture window) : IDisposable
         var f = window.Capture();
 
         // A driver may grant more samples than asked (llvmpipe makes 2x into 4x), never fewer.
-        int expected = Math.Min((int)setting, window.Host.MaxSamples);
+        int expected = Math.Min(AntialiasingSetting.Samples(setting), window.Host.MaxSamples);
         if (expected == 1) Assert.Equal(1, window.Host.DrawnSamples);
         else Assert.True(window.Host.DrawnSamples >= expected, $"{setting}: drawn with {window.Host.DrawnSamples} samples");
+        Assert.Equal(setting == Antialiasing.Post, window.Host.DrawnPost);
+        bool smoothed = expected > 1 || setting == Antialiasing.Post;
         var red = f.Find(Red, tolerance: 4);
         Assert.True(red.Count > 5000, $"{setting}: {red.Count} red pixels");
         int blended = 0;
@@ -41,8 +46,63 @@ public sealed class AntialiasedDrawingTests(WindowFixture window) : IDisposable
                 if (!f.Near(x, y, Red, 4) && !f.Near(x, y, TestScenes.Night, 4)) blended++;
             }
         }
-        if (expected == 1) Assert.Equal(0, blended);
+        if (!smoothed) Assert.Equal(0, blended);
         else Assert.True(blended > 200, $"{setting}: only {blended} edge pixels between red and the sky");
+    }
+
+    [Fact]
+    public void The_post_filter_steps_a_diagonal_edge_in_between_and_leaves_flat_colour_and_the_ui_alone()
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
+            // Its right edge runs at 30 degrees from upright: every row crosses it at another fraction of a pixel.
+            TestScenes.Cube(new Vector3(0f, 0f, 6f), Red, size: 2f).Transform.Rotation = MathEx.Euler(0f, 0f, 30f);
+            var canvas = TestScenes.ScreenCanvas();
+            UIBuild.Image("Bar", canvas, UIAnchor.BottomLeft, new Vector2(300, 120), new Vector2(150, 100), Color.White, pivot: UIAnchor.BottomLeft);
+        });
+        window.Host.SetAntialiasing(Antialiasing.Off, save: false);
+        var off = window.Capture();
+        window.Host.SetAntialiasing(Antialiasing.Post, save: false);
+        var post = window.Capture();
+
+        // Along each row the red turns into the night: a hard step without the filter, a ramp with it.
+        int rows = 0, hardOff = 0, rampedPost = 0;
+        for (int y = off.Height / 2 - 60; y < off.Height / 2 + 60; y += 3)
+        {
+            int edge = LastRed(off, y);
+            if (edge < 0 || edge >= off.Width - 4) continue;
+            rows++;
+            if (off.Near(edge + 1, y, TestScenes.Night, 4)) hardOff++;
+            for (int x = edge - 3; x <= edge + 3; x++)
+            {
+                if (!post.Near(x, y, Red, 6) && !post.Near(x, y, TestScenes.Night, 6))
+                {
+                    rampedPost++;
+                    break;
+                }
+            }
+        }
+        Assert.True(rows >= 30, $"the edge crosses {rows} sampled rows");
+        Assert.Equal(rows, hardOff);
+        Assert.True(rampedPost >= rows * 3 / 4, $"the filter blended {rampedPost} of {rows} rows");
+
+        // Inside the cube and out in the night nothing changes, and the UI is drawn after the filter, sharp.
+        int cx = off.Width / 2, cy = off.Height / 2;
+        Assert.Equal(off[cx, cy], post[cx, cy]);
+        Assert.Equal(off[5, 5], post[5, 5]);
+        int barRow = off.Height - (int)(160 * off.Height / 1920f);
+        int barLeft = (int)(150 * off.Width / 1080f);
+        for (int x = barLeft - 3; x <= barLeft + 3; x++) Assert.Equal(off[x, barRow], post[x, barRow]);
+    }
+
+    private static int LastRed(Frame f, int y)
+    {
+        for (int x = f.Width - 1; x >= 0; x--)
+        {
+            if (f.Near(x, y, Red, 4)) return x;
+        }
+        return -1;
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Tests;
 
-/// <summary>The anti-aliasing choice: on where the GPU draws, off where the CPU does, kept in the settings store.</summary>
+/// <summary>The anti-aliasing choice: multisampling where the GPU draws, the post filter where the CPU does, kept in the settings store.</summary>
 public sealed class AntialiasingSettingTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("tarnwick-aa-").FullName;
@@ -11,14 +11,14 @@ public sealed class AntialiasingSettingTests : IDisposable
     public static TheoryData<string?, Antialiasing> Renderers => new()
     {
         // GL_RENDERER as drivers report it
-        { "llvmpipe (LLVM 15.0.6, 256 bits)", Antialiasing.Off },
-        { "softpipe", Antialiasing.Off },
-        { "Mesa X11 swrast", Antialiasing.Off },
-        { "Software Rasterizer", Antialiasing.Off },
-        { "zink Vulkan 1.3(llvmpipe (LLVM 15.0.6, 256 bits) (MESA_LLVMPIPE))", Antialiasing.Off },
-        { "D3D12 (Microsoft Basic Render Driver)", Antialiasing.Off },
-        { "", Antialiasing.Off },
-        { null, Antialiasing.Off },
+        { "llvmpipe (LLVM 15.0.6, 256 bits)", Antialiasing.Post },
+        { "softpipe", Antialiasing.Post },
+        { "Mesa X11 swrast", Antialiasing.Post },
+        { "Software Rasterizer", Antialiasing.Post },
+        { "zink Vulkan 1.3(llvmpipe (LLVM 15.0.6, 256 bits) (MESA_LLVMPIPE))", Antialiasing.Post },
+        { "D3D12 (Microsoft Basic Render Driver)", Antialiasing.Post },
+        { "", Antialiasing.Post },
+        { null, Antialiasing.Post },
         { "NVIDIA GeForce RTX 3060/PCIe/SSE2", Antialiasing.X4 },
         // LLVM in the name is the shader compiler of a real GPU, not the software renderer.
         { "AMD Radeon RX 6700 XT (radeonsi, navi22, LLVM 15.0.6, DRM 3.49, 6.1.0-13-amd64)", Antialiasing.X4 },
@@ -28,7 +28,7 @@ public sealed class AntialiasingSettingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Renderers))]
-    public void The_default_is_on_for_a_hardware_renderer_and_off_for_a_software_one(string? renderer, Antialiasing expected)
+    public void The_default_is_4x_for_a_hardware_renderer_and_the_post_filter_for_a_software_one(string? renderer, Antialiasing expected)
     {
         Assert.Equal(expected, AntialiasingSetting.DefaultFor(renderer));
     }
@@ -41,6 +41,11 @@ public sealed class AntialiasingSettingTests : IDisposable
         { null, Antialiasing.X4, "llvmpipe (LLVM 15.0.6, 256 bits)", Antialiasing.X4 },
         { Antialiasing.Off, Antialiasing.X4, "NVIDIA GeForce RTX 3060/PCIe/SSE2", Antialiasing.Off },
         { Antialiasing.X2, null, "llvmpipe (LLVM 15.0.6, 256 bits)", Antialiasing.X2 },
+        { null, null, "llvmpipe (LLVM 15.0.6, 256 bits)", Antialiasing.Post },
+        { null, Antialiasing.Post, "NVIDIA GeForce RTX 3060/PCIe/SSE2", Antialiasing.Post },
+        // What an earlier build saved is the player's own choice, kept on a renderer whose default changed.
+        { null, Antialiasing.Off, "llvmpipe (LLVM 15.0.6, 256 bits)", Antialiasing.Off },
+        { Antialiasing.Post, Antialiasing.X4, "NVIDIA GeForce RTX 3060/PCIe/SSE2", Antialiasing.Post },
     };
 
     [Theory]
@@ -52,6 +57,7 @@ public sealed class AntialiasingSettingTests : IDisposable
 
     [Theory]
     [InlineData(Antialiasing.Off)]
+    [InlineData(Antialiasing.Post)]
     [InlineData(Antialiasing.X2)]
     [InlineData(Antialiasing.X4)]
     public void A_saved_choice_is_read_back_by_the_next_run(Antialiasing value)
@@ -61,6 +67,38 @@ public sealed class AntialiasingSettingTests : IDisposable
         using var next = new SettingsStore(folder);
         Assert.Equal(value, AntialiasingSetting.Load(next));
         Assert.Equal(AntialiasingSetting.Format(value), next.GetString(AntialiasingSetting.Key));
+    }
+
+    [Theory]
+    [InlineData("off", Antialiasing.Off)]
+    [InlineData("2x", Antialiasing.X2)]
+    [InlineData(" 4X ", Antialiasing.X4)]
+    [InlineData("POST", Antialiasing.Post)]
+    public void Words_saved_by_earlier_builds_and_this_one_read_as_their_choice(string saved, Antialiasing expected)
+    {
+        using var store = new SettingsStore(folder);
+        store.SetString(AntialiasingSetting.Key, saved);
+        Assert.Equal(expected, AntialiasingSetting.Load(store));
+    }
+
+    [Fact]
+    public void F9_steps_off_post_2x_4x_and_round_and_each_step_has_its_words()
+    {
+        var seen = new List<Antialiasing>();
+        var value = Antialiasing.Off;
+        for (int i = 0; i < 5; i++)
+        {
+            seen.Add(value);
+            value = AntialiasingSetting.Next(value);
+        }
+        Assert.Equal([Antialiasing.Off, Antialiasing.Post, Antialiasing.X2, Antialiasing.X4, Antialiasing.Off], seen);
+        foreach (var v in Enum.GetValues<Antialiasing>())
+        {
+            Assert.True(AntialiasingSetting.TryParse(AntialiasingSetting.Format(v), out var back));
+            Assert.Equal(v, back);
+            Assert.Equal("Anti-aliasing: " + AntialiasingSetting.Format(v), AntialiasingSetting.ToastText(v, missing: false));
+        }
+        Assert.Equal("Anti-aliasing: 4x is not available", AntialiasingSetting.ToastText(Antialiasing.X4, missing: true));
     }
 
     [Theory]

@@ -23,6 +23,7 @@ public sealed class CommandLineTests
         { "--screenshot a.png --window 1080X1920", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", WindowWidth = 1080, WindowHeight = 1920 } },
         { "--aa 2x --scene Ingame", new LaunchOptions { Scene = "Ingame", Antialiasing = Rendering.Antialiasing.X2 } },
         { "--screenshot a.png --aa OFF", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", Antialiasing = Rendering.Antialiasing.Off } },
+        { "--aa post", new LaunchOptions { Antialiasing = Rendering.Antialiasing.Post } },
         { "--fps --level 2", new LaunchOptions { Fps = true, Level = 2 } },
         { "--screenshot a.png --pause-at 2.5 --fps", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "a.png", PauseAt = 2.5, Fps = true } },
         { "--pause-at 0", new LaunchOptions { PauseAt = 0 } },

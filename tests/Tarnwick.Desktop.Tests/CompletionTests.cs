@@ -18,7 +18,7 @@ public sealed class CompletionTests : IDisposable
         { "--scene ", ["Character", "Demo", "DemoUi", "Home", "Ingame", "Leaderboard", "Loading", "PathView", "Props", "Upgrade"] },
         { "--scene De", ["Demo", "DemoUi"] },
         { "--ads f", ["fail", "fill"] },
-        { "--aa ", ["2x", "4x", "off"] },
+        { "--aa ", ["2x", "4x", "off", "post"] },
         { "--level 3 --no", ["--no-ads", "--no-leaderboard"] },
         { "--completions ", ["bash"] },
     };

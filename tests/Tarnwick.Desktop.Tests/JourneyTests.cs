@@ -67,7 +67,7 @@ public sealed class JourneyTests : IAsyncLifetime
         72.2  press 372 555        # x2
         72.25 release
         75    look 12-doubled
-        75.2  press 168 555        # CLAIM
+        75.2  press 270 555        # CLAIM, alone now in the middle of its panel
         75.25 release
         78    look 13-claimed
         78.2  press 140 870        # HOME

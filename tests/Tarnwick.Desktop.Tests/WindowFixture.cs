@@ -14,7 +14,8 @@ public sealed class WindowFixture : IDisposable
         VirtualDisplay.Ensure();
         Engine = new Engine(seed: 7);
         Engine.MakeCurrent();
-        Host = WindowHost.TryOpen(Engine, withAudio: false) ?? throw new InvalidOperationException($"window did not open: {WindowHost.LastError}");
+        // Tests that draw the 3-D view choose their anti-aliasing; the rest see its pixels as drawn.
+        Host = WindowHost.TryOpen(Engine, withAudio: false, antialiasing: Rendering.Antialiasing.Off) ?? throw new InvalidOperationException($"window did not open: {WindowHost.LastError}");
     }
 
     public Engine Engine { get; }
@@ -30,8 +31,11 @@ public sealed class WindowFixture : IDisposable
         Engine.Scenes.LoadNow(name);
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames, captures the last through the engine's screen capture and reads it back.</summary>
-    internal Frame Capture(int frames = 2)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames, captures the last through the engine's screen capture and reads it back.
+    /// With TARNWICK_TEST_SHOTS set to a folder, a capture named by <paramref name="keepAs"/> is kept there.
+    /// </summary>
+    internal Frame Capture(int frames = 2, string? keepAs = null)
     {
         Engine.MakeCurrent();
         if (frames > 1) Host.RunFrames(frames - 1);
@@ -39,6 +43,8 @@ public sealed class WindowFixture : IDisposable
         var request = Engine.GetModule<ScreenCapture>().Request(path);
         Host.RunFrames(1);
         Assert.True(request.IsDone && request.Succeeded, $"capture failed: {request.Error}");
+        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
+        if (keepAs != null && !string.IsNullOrEmpty(keep) && Directory.Exists(keep)) File.Copy(path, Path.Combine(keep, keepAs + ".png"), overwrite: true);
         return Frame.Load(path);
     }
 

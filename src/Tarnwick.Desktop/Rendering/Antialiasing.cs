@@ -1,9 +1,16 @@
 namespace Tarnwick.Desktop.Rendering;
 
-/// <summary>Multisampling of the drawn frame; the value is the samples per pixel.</summary>
+/// <summary>How the drawn frame's edges are smoothed: not at all, by the post-process filter, or by multisampling.</summary>
 public enum Antialiasing
 {
-    Off = 1,
-    X2 = 2,
-    X4 = 4,
+    Off,
+
+    /// <summary>The FXAA-like filter over the finished 3-D view (<see cref="PostAntialiasing"/>): cheap on every renderer.</summary>
+    Post,
+
+    /// <summary>Two samples per pixel.</summary>
+    X2,
+
+    /// <summary>Four samples per pixel.</summary>
+    X4,
 }

@@ -52,15 +52,18 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetViewProjection(in Matrix4x4 viewProjection) =>
         Raylib.SetShaderValueMatrix(Shader, viewProjLoc, Matrix4x4.Transpose(viewProjection));
 
-    /// <summary>Sets the surface for the next draws: colour (with alpha), rim strength and unlit flag.</summary>
-    public void SetSurface(PColor color, float rim, bool unlit)
+    /// <summary>Sets the surface for the next draws: colour (with alpha), rim strength, unlit flag, sheen and flash (each 0 to 1).</summary>
+    public void SetSurface(PColor color, float rim, bool unlit, float sheen = 0f, float flash = 0f)
     {
         material.Maps[(int)MaterialMapIndex.Diffuse].Color = ToRaylib(color);
-        var v = new Vector4(Math.Clamp(rim, 0f, 1f), unlit ? 1f : 0f, 0f, 0f);
+        var v = new Vector4(Math.Clamp(rim, 0f, 1f), unlit ? 1f : 0f, Math.Clamp(sheen, 0f, 1f), Math.Clamp(flash, 0f, 1f));
         if (v == surface) return;
         surface = v;
         Raylib.SetShaderValue(Shader, surfaceLoc, v, ShaderUniformDataType.Vec4);
     }
+
+    /// <summary>Sets the surface of <paramref name="m"/> for the next draws, in <paramref name="color"/>.</summary>
+    public void SetSurface(PColor color, Tarnwick.Platform.Material m) => SetSurface(color, m.Rim, m.Unlit, m.Sheen, m.Flash);
 
     public static RColor ToRaylib(PColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 

@@ -46,7 +46,7 @@ internal sealed unsafe partial class SceneRenderer
                 seeThrough[seeThroughCount++] = new SeeThrough(Vector3.Dot(wb.Center - camPos, camFwd), m, mesh, mat);
                 continue;
             }
-            var key = new BatchKey(mesh, mat.Rim, mat.Unlit);
+            var key = new BatchKey(mesh, mat.Rim, mat.Unlit, mat.Sheen, mat.Flash);
             if (!batchMap.TryGetValue(key, out var batch))
             {
                 batch = new Batch(key);
@@ -69,7 +69,7 @@ internal sealed unsafe partial class SceneRenderer
             if (b.WantsInstancing || b.Count >= InstanceThreshold)
             {
                 // Each copy's colour rides in its matrix.
-                instancedShader.SetSurface(Tarnwick.Platform.Color.White, key.Rim, key.Unlit);
+                instancedShader.SetSurface(Tarnwick.Platform.Color.White, key.Rim, key.Unlit, key.Sheen, key.Flash);
                 DrawInstancedPacked(key.Mesh, b.Transforms, b.Count);
             }
             else
@@ -78,7 +78,7 @@ internal sealed unsafe partial class SceneRenderer
                 for (int k = 0; k < b.Count; k++)
                 {
                     var m = b.Transforms[k];
-                    plainShader.SetSurface(new Tarnwick.Platform.Color(m.M41, m.M42, m.M43, m.M44), key.Rim, key.Unlit);
+                    plainShader.SetSurface(new Tarnwick.Platform.Color(m.M41, m.M42, m.M43, m.M44), key.Rim, key.Unlit, key.Sheen, key.Flash);
                     m.M41 = 0f; m.M42 = 0f; m.M43 = 0f; m.M44 = 1f;
                     for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], plainShader.Material, m);
                     Stats.DrawCalls += parts.Length;
@@ -110,7 +110,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < seeThroughCount; i++)
         {
             ref var s = ref seeThrough[i];
-            plainShader.SetSurface(s.Material.Color, s.Material.Rim, s.Material.Unlit);
+            plainShader.SetSurface(s.Material.Color, s.Material);
             var parts = meshes.Get(s.Mesh, forInstancing: false);
             for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], plainShader.Material, s.Transform);
             Stats.DrawCalls += parts.Length;

@@ -114,7 +114,7 @@ internal sealed unsafe partial class SceneRenderer
             particleTransforms[n++] = m;
         }
         var mat = e.Material ?? DefaultMaterial;
-        instancedShader.SetSurface(mat.Color, mat.Rim, mat.Unlit);
+        instancedShader.SetSurface(mat.Color, mat);
         DrawInstancedPacked(e.Mesh!, particleTransforms, n);
     }
 

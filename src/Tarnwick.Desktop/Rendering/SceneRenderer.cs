@@ -68,6 +68,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Adds a pass drawn over the meshes (world canvases and the screen UI).</summary>
     public void AddPass(IRenderPass pass) => passes.Add(pass);
 
+    /// <summary>Called once the 3-D view (world canvases included) is drawn and before the screen passes: the post filter's moment.</summary>
+    public Action? WorldDrawn { get; set; }
+
     /// <summary>Draws one frame of <paramref name="engine"/>'s scene between BeginDrawing and EndDrawing.</summary>
     public void Render(Engine engine, int width, int height)
     {
@@ -117,6 +120,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 End3D();
             }
         }
+        WorldDrawn?.Invoke();
+        if (camera != null && camera.EdgeGlow.A > 1f / 255f) DrawEdgeGlow(camera.EdgeGlow, camera.EdgeGlowWidth, width, height);
         for (int i = 0; i < passes.Count; i++) passes[i].DrawScreen(view);
         ExpireBatches();
     }
@@ -146,6 +151,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The camera's edge glow: four bands along the window's edges, the colour at the edge fading to clear inwards,
+    /// mitred at the corners so no pixel is covered twice. Only the bands are filled (a quad over the whole window
+    /// would cost software GL about 4 ms).
+    /// </summary>
+    private static void DrawEdgeGlow(PColor color, float widthShare, int width, int height)
+    {
+        float b = MathF.Max(1f, Math.Clamp(widthShare, 0f, 0.5f) * Math.Min(width, height));
+        byte r = LitShader.ToByte(color.R), g = LitShader.ToByte(color.G), bl = LitShader.ToByte(color.B), a = LitShader.ToByte(color.A);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0f, 0f);
+        // Top, right, bottom, left: outer edge first, then the inner one back.
+        Band(0, 0, width, 0, width - b, b, b, b);
+        Band(width, 0, width, height, width - b, height - b, width - b, b);
+        Band(width, height, 0, height, b, height - b, width - b, height - b);
+        Band(0, height, 0, 0, b, b, b, height - b);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        void Band(float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
+        {
+            Rlgl.Color4ub(r, g, bl, a);
+            Rlgl.Vertex2f(x0, y0);
+            Rlgl.Vertex2f(x1, y1);
+            Rlgl.Color4ub(r, g, bl, 0);
+            Rlgl.Vertex2f(x2, y2);
+            Rlgl.Vertex2f(x3, y3);
+        }
     }
 
     private const int SkyBandPixels = 8;
@@ -316,21 +356,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// What one instanced draw can share: the mesh and the surface apart from its colour (rim strength, unlit).
-    /// Opaque copies of a mesh in materials that differ only in colour draw together, each with its colour.
+    /// What one instanced draw can share: the mesh and the surface apart from its colour (rim strength, unlit, sheen,
+    /// flash). Opaque copies of a mesh in materials that differ only in colour draw together, each with its colour.
     /// </summary>
-    private readonly struct BatchKey(PMesh mesh, float rim, bool unlit) : IEquatable<BatchKey>
+    private readonly struct BatchKey(PMesh mesh, float rim, bool unlit, float sheen, float flash) : IEquatable<BatchKey>
     {
         public readonly PMesh Mesh = mesh;
         public readonly float Rim = rim;
         public readonly bool Unlit = unlit;
+        public readonly float Sheen = sheen;
+        public readonly float Flash = flash;
 
-        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Rim.Equals(o.Rim) && Unlit == o.Unlit;
+        public bool Equals(BatchKey o) =>
+            ReferenceEquals(Mesh, o.Mesh) && Rim.Equals(o.Rim) && Unlit == o.Unlit && Sheen.Equals(o.Sheen) && Flash.Equals(o.Flash);
 
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
 
         public override int GetHashCode() =>
-            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Rim, Unlit);
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Rim, Unlit, Sheen, Flash);
     }
 
     /// <summary>Every visible opaque copy of one mesh with one surface this frame.</summary>

@@ -4,7 +4,7 @@ namespace Tarnwick.Desktop.Rendering;
 /// GLSL 330 sources. Untextured on purpose: a texture sample per fragment costs about 4x on software GL.
 /// The light is worked out per vertex: our meshes are low-poly with flat faces, so that is exact for them, and
 /// the fragment stage (where software GL spends its time) only writes a colour.
-/// colSpecular carries the surface flags: x = rim strength, y = 1 for unlit.
+/// colSpecular carries the surface flags: x = rim strength, y = 1 for unlit, z = sheen, w = flash.
 /// Both variants place a vertex in the world first and then project it with the one view-projection of the
 /// frame: pieces drawn apart (a platform and the next, a single draw beside an instanced one) then land on
 /// exactly the same pixels along the edge they share, where a model-view-projection per draw rounds each
@@ -22,14 +22,20 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform mat4 viewProj;
         out vec4 fragColor;
+        // A sheen surface takes the light's strength without its cool tint, held within these, so gold stays gold.
+        const float SheenFloor = 0.85, SheenCeiling = 1.12;
         vec4 shade(vec3 worldPos, vec3 n, vec4 base)
         {
             float ndl = max(dot(n, lightDir), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 lit = base.rgb * (ambient + lightColor * ndl);
+            vec3 light = ambient + lightColor * ndl;
+            float strength = max(light.r, max(light.g, light.b));
+            light = mix(light, vec3(clamp(strength, SheenFloor, SheenCeiling)), colSpecular.z);
+            vec3 lit = base.rgb * light;
             float facing = 1.0 - max(dot(n, normalize(viewPos - worldPos)), 0.0);
-            lit += vec3(facing * facing * facing * colSpecular.x);
-            return vec4(mix(lit, base.rgb, colSpecular.y), base.a);
+            lit += mix(vec3(1.0), base.rgb, colSpecular.z) * (facing * facing * facing * colSpecular.x);
+            lit = mix(lit, base.rgb, colSpecular.y);
+            return vec4(mix(lit, vec3(1.0), colSpecular.w), base.a);
         }
         """;
 

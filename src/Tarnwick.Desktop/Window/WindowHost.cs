@@ -48,6 +48,8 @@ internal sealed class WindowHost : IDisposable
     private readonly ShareHold share;
     private bool inputHeldBack;
     private MsaaTarget? msaa;
+    private PostAntialiasing? post;
+    private Action? resolvePost;
     private readonly PauseHold pause;
     private readonly RaylibInput panelInput = new();
     private readonly RaylibKeyPresses keyPresses = new();
@@ -75,6 +77,8 @@ internal sealed class WindowHost : IDisposable
         Replays = new ReplayHold(engine, Ui.Measure);
         ReplayPanel = new ReplayBannerPanel(Replays, fonts);
         renderer.AddPass(ReplayPanel);
+        Toast = new Toast(fonts);
+        renderer.AddPass(Toast);
         inputState = engine.GetModule<InputState>();
         RaylibInput.ConnectClipboard(inputState);
         engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
@@ -114,6 +118,12 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Samples per pixel the last frame was drawn with (1 without multisampling, or where it is not to be had).</summary>
     public int DrawnSamples { get; private set; } = 1;
+
+    /// <summary>Whether the last frame's 3-D view went through the post-process filter.</summary>
+    public bool DrawnPost { get; private set; }
+
+    /// <summary>The line the window shows for a moment (which anti-aliasing F9 picked).</summary>
+    public Toast Toast { get; }
 
     /// <summary>Most samples per pixel this GL renderer offers (1 without multisampling).</summary>
     public int MaxSamples => msaa?.MaxSamples ?? 1;
@@ -245,14 +255,28 @@ internal sealed class WindowHost : IDisposable
         var gl = GlCalls.TryLoad(out string problem);
         GlRenderer = gl?.RendererName() ?? "";
         msaa = MsaaTarget.TryCreate(gl, out string noMsaa);
+        try
+        {
+            post = new PostAntialiasing();
+            resolvePost = post.Resolve;
+            Renderer.WorldDrawn = resolvePost;
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warn($"post anti-aliasing is not to be had: {e.Message}");
+        }
         Antialiasing = AntialiasingSetting.Choose(commandLine, AntialiasingSetting.Load(Settings.Current), GlRenderer);
-        if (msaa == null && Antialiasing != Antialiasing.Off) Log.Warn($"anti-aliasing {AntialiasingSetting.Format(Antialiasing)} is not to be had: {(gl == null ? problem : noMsaa)}");
+        if (Unavailable(Antialiasing)) Log.Warn($"anti-aliasing {AntialiasingSetting.Format(Antialiasing)} is not to be had: {(gl == null ? problem : noMsaa)}");
     }
+
+    /// <summary>Whether this window cannot give <paramref name="value"/> (its frames then have none).</summary>
+    private bool Unavailable(Antialiasing value) =>
+        value == Antialiasing.Post ? post == null : AntialiasingSetting.Samples(value) > 1 && msaa == null;
 
     /// <summary>Changes the anti-aliasing from the next frame on; <paramref name="save"/> keeps it for later runs.</summary>
     public void SetAntialiasing(Antialiasing value, bool save = true)
     {
-        if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "anti-aliasing is Off, X2 or X4");
+        if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "anti-aliasing is Off, Post, X2 or X4");
         Antialiasing = value;
         if (save) AntialiasingSetting.Save(Settings.Current, value);
     }
@@ -317,6 +341,7 @@ internal sealed class WindowHost : IDisposable
             Crash.CrashReports.Current?.AtFrame(engine.Time.FrameCount);
             if (framesLeft == 0) break;
             MeasureFrame();
+            Toast.Advance(fixedStep ? HeadlessHost.DefaultFrameTime : Raylib.GetFrameTime());
             keyPresses.Poll();
             mouseClicks.Poll();
             HandleWindowKeys();
@@ -492,7 +517,10 @@ internal sealed class WindowHost : IDisposable
         Raylib.BeginDrawing();
         try
         {
-            DrawnSamples = msaa?.Begin((int)Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 1;
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            DrawnSamples = msaa?.Begin(AntialiasingSetting.Samples(Antialiasing), w, h) ?? 1;
+            // The renderer hands the finished 3-D view to the filter before it draws the UI (WorldDrawn).
+            DrawnPost = Antialiasing == Antialiasing.Post && post != null && post.Begin(w, h);
             Renderer.Render(Replays.Watching?.Engine ?? engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception e)
@@ -511,7 +539,8 @@ internal sealed class WindowHost : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void FinishDrawing()
     {
-        // Into the window before it is captured or shown.
+        // Into the window before it is captured or shown (a frame that failed part way still gets there).
+        post?.Resolve();
         msaa?.End();
         if (capture.PendingCount > 0)
         {
@@ -555,12 +584,17 @@ internal sealed class WindowHost : IDisposable
     {
         // Borderless fills the monitor without changing its video mode.
         if (keyPresses.WasPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (keyPresses.WasPressed(KeyboardKey.F9))
-        {
-            var next = Antialiasing switch { Antialiasing.Off => Antialiasing.X2, Antialiasing.X2 => Antialiasing.X4, _ => Antialiasing.Off };
-            SetAntialiasing(next);
-            Log.Info($"anti-aliasing {AntialiasingSetting.Format(next)} (saved)");
-        }
+        if (keyPresses.WasPressed(KeyboardKey.F9)) CycleAntialiasing();
+    }
+
+    /// <summary>F9: the next anti-aliasing (off, post, 2x, 4x), saved, and said on screen for a moment.</summary>
+    public void CycleAntialiasing()
+    {
+        var next = AntialiasingSetting.Next(Antialiasing);
+        SetAntialiasing(next);
+        bool missing = Unavailable(next);
+        Toast.Show(AntialiasingSetting.ToastText(next, missing));
+        Log.Info($"anti-aliasing {AntialiasingSetting.Format(next)} (saved){(missing ? ", not to be had here" : "")}");
     }
 
     private bool TrackBackground()
@@ -624,10 +658,12 @@ internal sealed class WindowHost : IDisposable
         PausePanel.Dispose();
         Replays.Dispose();
         ReplayPanel.Dispose();
+        Toast.Dispose();
         AdOverlay.Dispose();
         Ui.Dispose();
         Fonts.Dispose();
         Renderer.Dispose();
+        post?.Dispose();
         msaa?.Dispose();
         mouseClicks.Unhook();
         Raylib.CloseWindow();

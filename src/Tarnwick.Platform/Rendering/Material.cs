@@ -22,6 +22,15 @@ public sealed class Material
     /// <summary>Unlit surfaces ignore the light (glows, UI-like effects).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// 0 to 1: how far the surface keeps its own colour, bright and saturated, whatever side the light falls on
+    /// (polished gold, which would shade to olive in the cool ambient light); its rim glints in its own colour too.
+    /// </summary>
+    public float Sheen { get; set; }
+
+    /// <summary>0 to 1: how far the lit surface is washed towards white (a hit's flash).</summary>
+    public float Flash { get; set; }
+
     /// <summary>Bumped on every change, so hosts can refresh cached state cheaply.</summary>
     public int Version { get; private set; }
 
@@ -38,7 +47,7 @@ public sealed class Material
 
     public Material CloneMaterial(string? name = null)
     {
-        var m = new Material(name ?? Name, Color) { Rim = Rim, Unlit = Unlit };
+        var m = new Material(name ?? Name, Color) { Rim = Rim, Unlit = Unlit, Sheen = Sheen, Flash = Flash };
         foreach (var kv in colors) m.colors[kv.Key] = kv.Value;
         return m;
     }

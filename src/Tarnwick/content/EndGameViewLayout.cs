@@ -91,9 +91,10 @@ internal static class EndGameViewLayout
         UIBuild.Icon("CoinIcon", amount, UIAnchor.Center, new Vector2(96, 96), Vector2.Zero, Icons.Coin, Palette.Coin, Palette.CoinRim);
         view.collectedCoinsText = UiStyle.FittedLabel(CollectedCoinsTextName, amount, new Vector2(600, 120), "0", 96f, outlined: false);
 
-        var claim = UiStyle.ActionButton(ClaimButtonName, panel.Transform, UIAnchor.Bottom, new Vector2(390, 140), new Vector2(-205, 100),
+        var claim = UiStyle.ActionButton(ClaimButtonName, panel.Transform, UIAnchor.Bottom, new Vector2(390, 140), new Vector2(EndGameViewController.ClaimBesideX, 100),
             UiStyle.Green, UiStyle.GreenEdge, "CLAIM", Icons.Check, view.OnClickClaimButton, 56f);
         claim.Role = ButtonRole.Main;
+        view.claimButtonTrans = claim.SceneObject.GetBehaviour<RectTransform>()!;
         var twice = UiStyle.ActionButton(DoubleCoinButtonName, panel.Transform, UIAnchor.Bottom, new Vector2(390, 140), new Vector2(205, 100),
             UiStyle.Blue, UiStyle.BlueEdge, "x2", Icons.Play, view.OnClickDoubleCoinButton, 56f);
         view.doubleCoinButtonTrans = twice.SceneObject.GetBehaviour<RectTransform>()!;

@@ -32,7 +32,7 @@ internal sealed partial class IngameTemplates
             ItemType.SHIELD => PickupMeshes.ShieldItem,
             _ => PickupMeshes.Coin,
         };
-        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = mesh, Material = shiny, BlobShadow = true, Instanced = type == ItemType.COIN });
+        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = mesh, Material = type == ItemType.COIN ? gold : shiny, BlobShadow = true, Instanced = type == ItemType.COIN });
         // From the floor up through the item, so that the small cube the overlap test checks at another item's
         // origin (on the floor) finds it.
         var collider = o.AddBehaviour(new BoxCollider
@@ -79,7 +79,7 @@ internal sealed partial class IngameTemplates
         var o = new SceneObject(type.ToString()) { Layer = GameLayers.Booster };
         o.AddBehaviour(new MeshRenderer { Mesh = PickupMeshes.Booster(type), Material = shiny, BlobShadow = true });
 
-        // The amount on a tag over the gem, on a world-space canvas that faces back along the path.
+        // The amount on a tag over the gem, on a world-space canvas (the booster turns it to the camera).
         var canvas = UIBuild.WorldCanvas("AmountCanvas", BoosterTagSize, BoosterTagScale, o.Transform);
         canvas.Transform.LocalPosition = new Vector3(0f, BoosterTagHeight, 0f);
         canvas.Transform.LocalRotation = MathEx.Euler(BoosterTagTilt, 0f, 0f);
@@ -99,6 +99,7 @@ internal sealed partial class IngameTemplates
             playerLaerMask = Layers.MaskOf(GameLayers.Player),
             boostAmountText = amount,
             amountTag = tag,
+            tagTrans = canvas.Transform,
             gainColor = Palette.Gain,
             lossColor = Palette.Loss,
         });

@@ -13,6 +13,9 @@ internal sealed partial class IngameTemplates
     private readonly Material finishMaterial = new("finish", Color.White);
     private readonly Material shieldGlass = new("shield-glass", Palette.Shield.WithAlpha(0.35f)) { Rim = 0.5f };
 
+    // Coins and the finish's gold: bright and saturated from every side, never the olive the cool ambient makes of yellow.
+    private readonly Material gold = new("gold", Color.White) { Rim = 0.35f, Sheen = 1f };
+
     public IngameTemplates()
     {
         Platform = new Template("Platform", BuildPlatform);
@@ -95,7 +98,7 @@ internal sealed partial class IngameTemplates
         square.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishSquare, Material = finishMaterial });
         square.AddBehaviour(Floor());
         var arch = new SceneObject("Arch", root.Transform) { Layer = GameLayers.Platform };
-        arch.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishArch, Material = finishMaterial });
+        arch.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.FinishArch, Material = gold });
         FinishBanner(arch.Transform);
         // The finish line: a tall slab under the arch that the player runs into.
         root.AddBehaviour(new BoxCollider
@@ -190,6 +193,7 @@ internal sealed partial class IngameTemplates
             finishLayerMask = Layers.MaskOf(GameLayers.Finish),
         });
         player.runnerAnimation = o.AddBehaviour(new RunnerAnimationController { figure = figure, player = player });
+        player.flashController = o.AddBehaviour(new RunnerFlashController { body = renderer, figure = figure, player = player });
         return player;
     }
 

@@ -6,7 +6,8 @@ namespace Tarnwick;
 /// <summary>
 /// The in-game HUD: the level at the top centre; health (heart) and fire rate (bolt) at the top left, on a panel that
 /// slides down into place; the magnet and shield timers as small panels with draining bars under it; the coins of
-/// the run at the top right; the one-time steering hint low in the middle, under the runner.
+/// the run at the top right; the one-time steering hint low in the middle, under the runner. Over it all, the
+/// coins that fly from where they were collected to the counter, and the "GET READY" of a revive.
 /// </summary>
 internal static class IngameViewLayout
 {
@@ -14,6 +15,13 @@ internal static class IngameViewLayout
     public const string LevelTextName = "LevelText", HealthTextName = "HealthText", FireRateTextName = "FireRateText";
     public const string MagnetPanelName = "MagnetModePanel", ShieldPanelName = "ShieldModePanel";
     public const string CoinsTextName = "CoinsText", CoinIconName = "CoinsIcon", SteerHintName = "SteerHint";
+    public const string FlyingCoinName = "FlyingCoin", GetReadyName = "GetReady";
+
+    /// <summary>The words of a revive's beat before the run goes on.</summary>
+    public const string GetReadyText = "GET READY";
+
+    /// <summary>Coins that can be on their way to the counter at once (more land at once).</summary>
+    public const int FlyingCoins = 16;
 
     /// <summary>The hint's two lines: the touch first, the keys under it.</summary>
     public const string HintText = "Hold and drag to steer", HintKeysText = "or use \u2190 \u2192 / A D";
@@ -56,6 +64,20 @@ internal static class IngameViewLayout
         (view.shieldModePanelTrans, view.shieldModeSlider) = Timer(ShieldPanelName, t, timersTop - 92f, Icons.Shield, UiStyle.Cyan);
 
         SteerHint(t);
+
+        // Over everything else: the flying coins (placed in canvas pixels from the bottom left) and the revive's beat.
+        view.flyingCoins = new RectTransform[FlyingCoins];
+        for (int i = 0; i < FlyingCoins; i++)
+        {
+            var flyer = UIBuild.Icon(FlyingCoinName + i, t, UIAnchor.BottomLeft, new Vector2(60, 60), Vector2.Zero, Icons.Coin, Palette.Coin, Palette.CoinRim);
+            flyer.SceneObject.SetActive(false);
+            view.flyingCoins[i] = flyer.RectTransform!;
+        }
+        var ready = UIBuild.Rect(GetReadyName, t, UIAnchor.Center, new Vector2(1000, 200), new Vector2(0, 260));
+        view.getReadyGroup = ready.SceneObject.AddBehaviour(new CanvasGroup { Interactable = false, BlocksRaycasts = false });
+        UiStyle.Label("GetReadyText", ready.Transform, UIAnchor.Center, new Vector2(1000, 200), Vector2.Zero, GetReadyText, UiStyle.TitleSize);
+        view.getReadyTrans = ready;
+        ready.SceneObject.SetActive(false);
 
         // The HUD only shows: a press anywhere, on it too, is the runner's steering.
         var graphics = new List<Graphic>();

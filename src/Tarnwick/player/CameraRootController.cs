@@ -7,7 +7,10 @@ namespace Tarnwick;
 /// <summary>
 /// The camera rig's root: follows the running character with a critically damped lag, turns with the path at
 /// each corner and shakes the camera (its child) when the character dies. The follow runs after every update
-/// of the frame, so it sees where the character went this frame whichever was created first.
+/// of the frame, so it sees where the character went this frame whichever was created first. It also gives the
+/// feedback that is the camera's: a small jolt when a tower or a wall breaks and a red pulse along the screen's
+/// edges when the character is hit. Both are looks only: the jolt tips the camera's aim a fraction of a degree
+/// (its place, which the run's fingerprint holds, stays), with no random draws, so a seed still plays one run.
 /// </summary>
 public sealed class CameraRootController : Behaviour
 {
@@ -16,6 +19,13 @@ public sealed class CameraRootController : Behaviour
 
     /// <summary>Seconds from the death to the start of the shake.</summary>
     private const float ShakeDelay = 0.15f;
+
+    /// <summary>Degrees the camera's aim tips at the start of a jolt, the most jolts that come together add up to, and seconds to settle.</summary>
+    public const float JoltDegrees = 0.7f, MaxJoltDegrees = 1.2f, JoltTime = 0.35f;
+
+    /// <summary>The edge pulse: its colour at full strength, seconds to rise and in all.</summary>
+    private static readonly Color PulseColor = new(0.92f, 0.22f, 0.22f, 0.6f);
+    public const float PulseRiseTime = 0.05f, PulseTime = 0.45f;
 
     // Tuning values, from the scene data.
     internal float smoothTime = 0.25f;
@@ -27,16 +37,72 @@ public sealed class CameraRootController : Behaviour
     internal Vector3 posVelocity;
 
     private WaitSeconds? shakeDelay;
+    private Camera? camera;
+    private Quaternion aimAtRest = Quaternion.Identity;
+    private float jolt, joltClock;
+    private float pulseAge = PulseTime;
+
+    /// <summary>Degrees the camera's aim is tipped by jolts now (0 at rest).</summary>
+    public float JoltNow => jolt;
+
+    /// <summary>The edge pulse's strength now, 0 to 1.</summary>
+    public float PulseNow => EdgePulse(pulseAge);
 
     public void UpdateRotation(CornerType cornerType) => StartRoutine(CRUpdateRotation(cornerType));
 
     public void Shake() => StartRoutine(CRShake());
 
+    /// <summary>A tower or a wall broke: the camera's aim shakes a little and settles.</summary>
+    public void Jolt() => jolt = MathF.Min(MaxJoltDegrees, jolt + JoltDegrees);
+
+    /// <summary>The character was hit: the screen's edges pulse red.</summary>
+    public void PulseEdge() => pulseAge = 0f;
+
+    protected override void Start()
+    {
+        if (cameraTrans == null) return;
+        camera = cameraTrans.SceneObject.GetBehaviour<Camera>();
+        aimAtRest = cameraTrans.LocalRotation;
+    }
+
     protected override void LateUpdate()
     {
+        float dt = Time.DeltaTime;
+        StepFeedback(dt);
         var player = PlayerController.Instance;
         if (player == null || player.PlayerState != PlayerState.Player_Living) return;
-        Transform.Position = Follow(Transform.Position, player.Transform.Position, ref posVelocity, smoothTime, Time.DeltaTime);
+        Transform.Position = Follow(Transform.Position, player.Transform.Position, ref posVelocity, smoothTime, dt);
+    }
+
+    private void StepFeedback(float dt)
+    {
+        if (pulseAge < PulseTime)
+        {
+            pulseAge += dt;
+            if (camera != null) camera.EdgeGlow = PulseColor.WithAlpha(PulseColor.A * EdgePulse(pulseAge));
+        }
+        if (cameraTrans == null || jolt <= 0f) return;
+        // The strength falls away over the jolt's time; three sines at unrelated rates make the wobble.
+        joltClock += dt;
+        jolt = MathF.Max(0f, jolt - dt * MaxJoltDegrees / JoltTime);
+        if (jolt <= 0f)
+        {
+            joltClock = 0f;
+            cameraTrans.LocalRotation = aimAtRest;
+            return;
+        }
+        float a = jolt * jolt / MaxJoltDegrees;
+        var wobble = MathEx.Euler(a * MathF.Sin(joltClock * 47f), a * MathF.Sin(joltClock * 61f + 1.7f), 0.5f * a * MathF.Sin(joltClock * 39f + 0.6f));
+        cameraTrans.LocalRotation = aimAtRest * wobble;
+    }
+
+    /// <summary>The pulse's strength <paramref name="age"/> seconds after the hit: a quick rise and an easing fall.</summary>
+    private static float EdgePulse(float age)
+    {
+        if (age >= PulseTime || age < 0f) return 0f;
+        if (age < PulseRiseTime) return age / PulseRiseTime;
+        float fall = 1f - (age - PulseRiseTime) / (PulseTime - PulseRiseTime);
+        return fall * fall;
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Tarnwick;
 
 /// <summary>
 /// The game scene's one-shot effects: bursts when items are collected, explosions of bullets, towers, tower
-/// segments and the runner, and the floating label of a collected booster. Each kind has its own pool that only
+/// segments and the runner, the floating label of a collected booster, and the coin that flies to the HUD. Each kind has its own pool that only
 /// grows; an instance is free while its object is inactive. A particle instance stays active for exactly 2 s of
 /// game time after it was asked for; a booster label ends its own life.
 /// </summary>
@@ -95,7 +95,12 @@ public sealed class EffectManager : Behaviour
         }
     }
 
-    public void CreateCollectCoinItemEffect(Vector3 pos) => Play(listCollectCoinItemEffect, collectCoinItemEffectPrefab, "coin collected", pos);
+    /// <summary>The coin's sparkle where it was collected, and a coin flying from there to the HUD's counter.</summary>
+    public void CreateCollectCoinItemEffect(Vector3 pos)
+    {
+        Play(listCollectCoinItemEffect, collectCoinItemEffectPrefab, "coin collected", pos);
+        ViewManager.Instance?.IngameViewController?.FlyCoin(pos);
+    }
 
     public void CreateCollectMagnetItemEffect(Vector3 pos) => Play(listCollectMagnetItemEffect, collectMagnetItemEffectPrefab, "magnet collected", pos);
 
@@ -103,7 +108,12 @@ public sealed class EffectManager : Behaviour
 
     public void CreateBulletExplodeEffect(Vector3 pos) => Play(listBulletExplodeEffect, bulletExplodeEffectPrefab, "bullet burst", pos);
 
-    public void CreateTowerExplodeEffect(Vector3 pos) => Play(listTowerExplodeEffect, towerExplodeEffectPrefab, "tower explosion", pos);
+    /// <summary>A tower's explosion; the camera jolts a little.</summary>
+    public void CreateTowerExplodeEffect(Vector3 pos)
+    {
+        Play(listTowerExplodeEffect, towerExplodeEffectPrefab, "tower explosion", pos);
+        PlayerController.Instance?.cameraRootController?.Jolt();
+    }
 
     public void CreateTowerBodyExplodeEffect(Vector3 pos) => Play(listTowerBodyExplodeEffect, towerBodyExplodeEffectPrefab, "tower segment explosion", pos);
 
@@ -117,8 +127,11 @@ public sealed class EffectManager : Behaviour
         Show(effect, pos);
     }
 
-    /// <summary>The floating amount of a collected booster, on a label of that kind; labels are never shared between kinds.</summary>
-    public void CreateCollectBooterEffect(BoosterType boosterType, int boostUpAmount)
+    /// <summary>
+    /// The floating amount of a collected booster (MAX or MIN when <paramref name="atLimit"/>), on a label of that kind;
+    /// labels are never shared between kinds. It comes in under the labels still showing, which move up a slot.
+    /// </summary>
+    public void CreateCollectBooterEffect(BoosterType boosterType, int boostUpAmount, bool atLimit = false)
     {
         CollectBoosterEffectController? label = null;
         for (int i = 0; i < listCollectBoosterEffectController.Count; i++)
@@ -142,10 +155,15 @@ public sealed class EffectManager : Behaviour
             if (label == null) return;
             listCollectBoosterEffectController.Add(label);
         }
+        for (int i = 0; i < listCollectBoosterEffectController.Count; i++)
+        {
+            var l = listCollectBoosterEffectController[i];
+            if (!ReferenceEquals(l, label) && l.IsShowing) l.PushUp();
+        }
         var player = PlayerController.Instance;
         if (player != null) label.Transform.Position = player.Transform.Position;
         label.SceneObject.SetActive(true);
-        label.OnSetup(boostUpAmount);
+        label.OnSetup(boostUpAmount, atLimit);
     }
 
     /// <summary>Plays the instance, keeps it out for 2 s, then frees it.</summary>

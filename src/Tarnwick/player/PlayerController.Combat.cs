@@ -76,15 +76,22 @@ public sealed partial class PlayerController
         currentHealthAmount = Math.Clamp(before - damage, 0, before);
         if (GameEvents.HasListeners) GameEvents.Emit("damage", "amount", before - currentHealthAmount, "health", currentHealthAmount);
         IngameView?.UpdateHealthAmount(currentHealthAmount, MaxHealth);
+        // Felt, not only counted: the runner flashes, the screen's edges pulse red, a thud.
+        flashController?.Flash();
+        cameraRootController?.PulseEdge();
+        var sound = ServicesManager.Instance?.SoundManager;
+        sound?.PlaySound(sound.PlayerHit);
         if (currentHealthAmount == 0) DieOfNoHealth();
     }
 
     /// <summary>Applies a collected booster's signed amount within its value's limits; applied in any state.</summary>
     public void HandleCollectBooster(BoosterType boosterType, int amount)
     {
+        // A booster that can change nothing (health already full, a limit reached) says so instead of its amount.
+        bool atLimit = amount != 0 && ClampedAway(boosterType, amount);
         var sound = ServicesManager.Instance?.SoundManager;
-        sound?.PlaySound(sound.CollectBooster);
-        EffectManager.Instance?.CreateCollectBooterEffect(boosterType, amount);
+        sound?.PlaySound(atLimit ? sound.BoosterMax : sound.CollectBooster);
+        EffectManager.Instance?.CreateCollectBooterEffect(boosterType, amount, atLimit);
 
         switch (boosterType)
         {
@@ -108,6 +115,17 @@ public sealed partial class PlayerController
                 break;
         }
     }
+
+    /// <summary>Whether the value <paramref name="boosterType"/> changes stays as it is when <paramref name="amount"/> is added within its limits.</summary>
+    private bool ClampedAway(BoosterType boosterType, int amount) => boosterType switch
+    {
+        BoosterType.FIRE_RATE_BOOSTER => ClampAdd(currentFireRate, amount, MinFireRate, MaxFireRate) == currentFireRate,
+        BoosterType.FIRE_DISTANCE_BOOSTER => ClampAdd(currentFireDistance, amount, MinFireDistance, MaxFireDistance) == currentFireDistance,
+        BoosterType.FIRE_POWER_BOOSTER => ClampAdd(currentFirePower, amount, MinFirePower, MaxFirePower) == currentFirePower,
+        BoosterType.PLAYER_HEALTH_BOOSTER => ClampAdd(currentHealthAmount, amount, 0, MaxHealth) == currentHealthAmount,
+        BoosterType.BULLET_LINE_BOOSTER => ClampAdd(bulletLineAmount, amount, MinBulletLines, MaxBulletLines) == bulletLineAmount,
+        _ => false,
+    };
 
     /// <summary><paramref name="value"/> + <paramref name="amount"/> within [min, max], without overflowing on huge amounts.</summary>
     private static int ClampAdd(int value, int amount, int min, int max) => (int)Math.Clamp((long)value + amount, min, max);

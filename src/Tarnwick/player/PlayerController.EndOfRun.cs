@@ -56,6 +56,12 @@ public sealed partial class PlayerController
         steeringDir = Vector3.Zero;
         Transform.Forward = CurrentForwardDir;
 
+        // A beat to get ready, and the runner blinks until it has run out of the stretch the revive clears.
+        IngameView?.ShowGetReady(ReviveStandTime);
+        flashController?.BlinkUntilAway(ReviveClearRadius);
+        var sound = ServicesManager.Instance?.SoundManager;
+        sound?.PlaySound(sound.GetReady);
+
         // Switching a root off takes its colliders out of the world, so asking again finds the ones past a full buffer.
         int n;
         do

@@ -34,6 +34,7 @@ public sealed partial class PlayerController : Behaviour
     internal MeshRenderer? shieldMeshRenderer;
     internal ParticleEffect? muzzleFlashEffect;
     internal CameraRootController? cameraRootController;
+    internal RunnerFlashController? flashController;
     internal int towerLayerMask;
     internal int obstacleLayerMask;
     internal int wallLayerMask;

@@ -76,6 +76,7 @@ public sealed class WallController : Behaviour
             return;
         }
         sound?.PlaySound(sound.WallExplode);
+        PlayerController.Instance?.cameraRootController?.Jolt();
         canvasTrans?.SceneObject.SetActive(false);
         if (wallCollider != null) wallCollider.Enabled = false;
         StartRoutine(CRHandleExplosion());

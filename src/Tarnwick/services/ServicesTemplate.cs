@@ -34,6 +34,9 @@ public static class ServicesTemplate
         sound.rewarded = GameAudio.Rewarded;
         sound.tick = GameAudio.Tick;
         sound.unlock = GameAudio.Unlock;
+        sound.boosterMax = GameAudio.BoosterMax;
+        sound.playerHit = GameAudio.PlayerHit;
+        sound.getReady = GameAudio.GetReady;
 
         services.soundManager = sound;
         services.coinManager = root.AddBehaviour<CoinManager>();

@@ -31,6 +31,9 @@ public sealed class SoundManager : Behaviour
     public AudioClip? rewarded;
     public AudioClip? tick;
     public AudioClip? unlock;
+    public AudioClip? boosterMax;
+    public AudioClip? playerHit;
+    public AudioClip? getReady;
 
     public AudioClip? Button => button;
     public AudioClip? CollectCoinItem => collectCoinItem;
@@ -47,6 +50,9 @@ public sealed class SoundManager : Behaviour
     public AudioClip? Rewarded => rewarded;
     public AudioClip? Tick => tick;
     public AudioClip? Unlock => unlock;
+    public AudioClip? BoosterMax => boosterMax;
+    public AudioClip? PlayerHit => playerHit;
+    public AudioClip? GetReady => getReady;
 
     private AudioSource SoundSource => soundSource ?? throw new InvalidOperationException($"{nameof(SoundManager)} on '{Name}' has no {nameof(soundSource)}");
 

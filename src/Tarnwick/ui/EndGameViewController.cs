@@ -32,6 +32,10 @@ public sealed class EndGameViewController : BaseViewController
 
     private const string LevelPrefix = "Level: ";
 
+    /// <summary>Where CLAIM stands in its panel beside x2 (x, reference pixels; alone it stands in the middle), and how fast it moves there.</summary>
+    public const float ClaimBesideX = -205f;
+    private const float ClaimSlideSpeed = 1800f;
+
     /// <summary>Scenes the buttons go to.</summary>
     public const string IngameScene = Tarnwick.IngameScene.Name, CharacterScene = Tarnwick.CharacterScene.Name, HomeScene = Tarnwick.HomeScene.Name;
 
@@ -47,6 +51,7 @@ public sealed class EndGameViewController : BaseViewController
     internal RectTransform nextLevelButtonTrans = null!;
     internal RectTransform replayLevelButtonTrans = null!;
     internal RectTransform doubleCoinButtonTrans = null!;
+    internal RectTransform claimButtonTrans = null!;
     internal RectTransform sunbrustImageTrans = null!;
     internal Text currentLevelText = null!;
     internal Text totalCoinsText = null!;
@@ -75,6 +80,7 @@ public sealed class EndGameViewController : BaseViewController
         Require(nextLevelButtonTrans);
         Require(replayLevelButtonTrans);
         Require(doubleCoinButtonTrans);
+        Require(claimButtonTrans);
         Require(sunbrustImageTrans);
         Require(currentLevelText);
         Require(totalCoinsText);
@@ -108,6 +114,8 @@ public sealed class EndGameViewController : BaseViewController
             collectedCoinsCanvasGroup.SceneObject.SetActive(true);
             FadeInCanvasGroup(collectedCoinsCanvasGroup, CoinsFadeTime, CoinsFadeDelay);
             doubleCoinButtonTrans.SceneObject.SetActive(services!.adManager != null && services.adManager.IsRewardedVideoAdReady());
+            // Alone, CLAIM starts in the middle; beside x2 it moves there once x2 is gone.
+            claimButtonTrans.AnchoredPosition = new Vector2(ClaimX, claimButtonTrans.AnchoredPosition.Y);
             StartRoutine(CRRotateSunbrustImage());
         }
         else
@@ -147,7 +155,15 @@ public sealed class EndGameViewController : BaseViewController
     }
 
     // The coin manager rolls the two values; the texts follow every frame.
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        var at = claimButtonTrans.AnchoredPosition;
+        if (at.X != ClaimX) claimButtonTrans.AnchoredPosition = new Vector2(MathEx.MoveTowards(at.X, ClaimX, ClaimSlideSpeed * Time.DeltaTime), at.Y);
+    }
+
+    /// <summary>Where CLAIM belongs now: beside x2 while x2 shows, else in the middle of its panel.</summary>
+    private float ClaimX => doubleCoinButtonTrans.SceneObject.ActiveSelf ? ClaimBesideX : 0f;
 
     private void Refresh()
     {

@@ -8,7 +8,9 @@ namespace Tarnwick;
 /// The HUD of a run: level, health, fire rate and the magnet and shield timers with their draining bars, and the
 /// coins of the run. It has no buttons. The player pushes every value but the coins, also while the view is
 /// closed (the texts then show the latest values the next time it opens); the coin counter reads the wallet's
-/// run count each frame and rolls to it, its coin popping as coins come in.
+/// run count each frame and rolls to it, its coin popping as coins come in. A coin collected while the view shows
+/// flies from where it was to the counter, which counts it when it lands (the wallet has it from the start: only
+/// the display waits). A revive's "GET READY" shows here for the beat before the run goes on.
 /// </summary>
 public sealed class IngameViewController : BaseViewController
 {
@@ -26,6 +28,13 @@ public sealed class IngameViewController : BaseViewController
     /// <summary>How big the coin grows at the start of its pop.</summary>
     private const float CoinPopScale = 1.35f;
 
+    /// <summary>Seconds a collected coin takes to fly to the counter, and its size at the start and at the end.</summary>
+    public const float CoinFlightTime = 0.55f;
+    private const float FlightStartScale = 1.2f, FlightEndScale = 0.85f;
+
+    /// <summary>Seconds the "GET READY" takes to pop in, and to fade once its beat is over.</summary>
+    private const float GetReadyPopTime = 0.25f, GetReadyFadeTime = 0.35f;
+
     // Parts of the view, from its layout; checked once when the view is built.
     internal RectTransform lelfPanelTrans = null!;
     internal RectTransform magnetModePanelTrans = null!;
@@ -37,6 +46,9 @@ public sealed class IngameViewController : BaseViewController
     internal Text healthText = null!;
     internal Text coinsText = null!;
     internal RectTransform coinIconTrans = null!;
+    internal RectTransform[] flyingCoins = [];
+    internal RectTransform getReadyTrans = null!;
+    internal CanvasGroup getReadyGroup = null!;
 
     // Every text a run can show, made before play, so a booster or a hit in steady play builds no string.
     private readonly string[] fireRateTexts = MakeFireRateTexts();
@@ -49,8 +61,22 @@ public sealed class IngameViewController : BaseViewController
     private float rollTime = CoinRollTime, popTime = CoinPopTime;
     private IngameManager? countedSession;
 
+    // The coins on their way to the counter: where each set off (canvas pixels) and for how long it has flown.
+    private Vector2[] flightFrom = [];
+    private float[] flightAge = [];
+    private int inFlight;
+
+    // The revive's beat: its age and how long it holds before it fades.
+    private float getReadyAge, getReadyHold;
+
     /// <summary>The number the coin counter shows now.</summary>
     public int ShownCoins => coinsShown;
+
+    /// <summary>Coins flying to the counter now, not counted on it yet.</summary>
+    public int CoinsInFlight => inFlight;
+
+    /// <summary>Where the coins fly to: the middle of the counter's coin, in canvas pixels from the bottom left.</summary>
+    public Vector2 CounterPoint => coinIconTrans.Rect.Center;
 
     internal override void CheckWiring()
     {
@@ -64,6 +90,11 @@ public sealed class IngameViewController : BaseViewController
         Require(healthText);
         Require(coinsText);
         Require(coinIconTrans);
+        Require(getReadyTrans);
+        Require(getReadyGroup);
+        if (flyingCoins.Length == 0) throw new InvalidOperationException($"{SceneObject.Name}: no flying coins");
+        flightFrom = new Vector2[flyingCoins.Length];
+        flightAge = new float[flyingCoins.Length];
     }
 
     public override void OnShow()
@@ -82,26 +113,120 @@ public sealed class IngameViewController : BaseViewController
 
     public override void OnClose()
     {
+        // What was still flying lands at once, and the counter shows it the next time the view opens.
+        LandAllCoins();
+        getReadyTrans.SceneObject.SetActive(false);
         lelfPanelTrans.AnchoredPosition = new Vector2(lelfPanelTrans.AnchoredPosition.X, LeftPanelClosedY);
         magnetModePanelTrans.SceneObject.SetActive(false);
         shieldModePanelTrans.SceneObject.SetActive(false);
         SceneObject.SetActive(false);
     }
 
-    protected override void Update() => StepCoins(Time.DeltaTime);
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        StepFlights(dt);
+        StepCoins(dt);
+        StepGetReady(dt);
+    }
+
+    /// <summary>
+    /// A coin was collected at <paramref name="world"/>: one flies from where it shows on the screen to the counter.
+    /// While the view is closed, or when every flying coin is out, it is counted at once.
+    /// </summary>
+    public void FlyCoin(Vector3 world)
+    {
+        if (!SceneObject.ActiveInHierarchy || countedSession != IngameManager.Instance) return;
+        var camera = Camera.Main;
+        var input = Engine.GetModule<InputState>();
+        if (camera == null) return;
+        Vector3 screen = camera.WorldToScreenPoint(world, input.ScreenWidth, input.ScreenHeight);
+        if (screen.Z <= 0f) return;
+        for (int i = 0; i < flyingCoins.Length; i++)
+        {
+            var flyer = flyingCoins[i];
+            if (flyer.SceneObject.ActiveSelf) continue;
+            flightFrom[i] = PlayArea.Of(input).ScreenToReference(new Vector2(screen.X, screen.Y));
+            flightAge[i] = 0f;
+            flyer.AnchoredPosition = flightFrom[i];
+            flyer.Scale = new Vector2(FlightStartScale, FlightStartScale);
+            flyer.SceneObject.SetActive(true);
+            inFlight++;
+            return;
+        }
+    }
+
+    /// <summary>Each coin on an arc up and over to the counter, smaller as it lands.</summary>
+    private void StepFlights(float dt)
+    {
+        if (inFlight == 0) return;
+        Vector2 to = CounterPoint;
+        for (int i = 0; i < flyingCoins.Length; i++)
+        {
+            var flyer = flyingCoins[i];
+            if (!flyer.SceneObject.ActiveSelf) continue;
+            flightAge[i] += dt;
+            float t = MathEx.Clamp01(flightAge[i] / CoinFlightTime);
+            if (t >= 1f)
+            {
+                flyer.SceneObject.SetActive(false);
+                inFlight--;
+                continue;
+            }
+            Vector2 from = flightFrom[i];
+            // Up first, then over: the bend sits above where it set off.
+            var bend = new Vector2(from.X, from.Y + (to.Y - from.Y) * 0.8f);
+            float e = EasyType.MatchedLerpType(LerpType.EaseInOutQuad, t);
+            Vector2 a = Vector2.Lerp(from, bend, e), b = Vector2.Lerp(bend, to, e);
+            flyer.AnchoredPosition = Vector2.Lerp(a, b, e);
+            float s = FlightStartScale + (FlightEndScale - FlightStartScale) * t;
+            flyer.Scale = new Vector2(s, s);
+        }
+    }
+
+    private void LandAllCoins()
+    {
+        for (int i = 0; i < flyingCoins.Length; i++) flyingCoins[i].SceneObject.SetActive(false);
+        inFlight = 0;
+    }
+
+    /// <summary>Shows "GET READY" over the run, popping in, for <paramref name="holdSeconds"/> and a short fade.</summary>
+    public void ShowGetReady(float holdSeconds)
+    {
+        getReadyAge = 0f;
+        getReadyHold = MathF.Max(0f, holdSeconds);
+        getReadyGroup.Alpha = 1f;
+        getReadyTrans.Scale = Vector2.Zero;
+        getReadyTrans.SceneObject.SetActive(true);
+    }
+
+    private void StepGetReady(float dt)
+    {
+        if (!getReadyTrans.SceneObject.ActiveSelf) return;
+        getReadyAge += dt;
+        // Grows past its size and settles back.
+        float t = MathEx.Clamp01(getReadyAge / GetReadyPopTime);
+        float pop = EasyType.MatchedLerpType(LerpType.EaseOutCubic, t) * (1f + 0.15f * MathF.Sin(MathF.PI * t));
+        getReadyTrans.Scale = new Vector2(pop, pop);
+        float fading = getReadyAge - getReadyHold;
+        if (fading >= GetReadyFadeTime) getReadyTrans.SceneObject.SetActive(false);
+        else if (fading > 0f) getReadyGroup.Alpha = 1f - fading / GetReadyFadeTime;
+    }
 
     private void StepCoins(float dt)
     {
         var wallet = ServicesManager.Instance?.CoinManager;
         if (wallet == null) return;
-        int target = wallet.CollectedCoins;
         // A new game scene is a new run, even where the view stayed open over the change.
         var session = IngameManager.Instance;
         if (session != countedSession)
         {
             countedSession = session;
             coinsShown = -1;
+            LandAllCoins();
         }
+        // The counter counts a flying coin when it lands.
+        int target = Math.Max(0, wallet.CollectedCoins - inFlight);
         if (coinsShown < 0)
         {
             rollFrom = rollTo = target;

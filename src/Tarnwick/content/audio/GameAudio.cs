@@ -25,6 +25,9 @@ public static class GameAudio
     private static readonly Lazy<AudioClip> rewarded = Make(SoundBank.Rewarded);
     private static readonly Lazy<AudioClip> tick = Make(SoundBank.Tick);
     private static readonly Lazy<AudioClip> unlock = Make(SoundBank.Unlock);
+    private static readonly Lazy<AudioClip> boosterMax = Make(SoundBank.BoosterMax);
+    private static readonly Lazy<AudioClip> playerHit = Make(SoundBank.PlayerHit);
+    private static readonly Lazy<AudioClip> getReady = Make(SoundBank.GetReady);
     private static readonly Lazy<AudioClip> musicSunny = MakeLoop(MusicBank.Sunny);
     private static readonly Lazy<AudioClip> musicDrive = MakeLoop(MusicBank.Drive);
     private static readonly Lazy<AudioClip> musicDusk = MakeLoop(MusicBank.Dusk);
@@ -44,6 +47,9 @@ public static class GameAudio
     public static AudioClip Rewarded => rewarded.Value;
     public static AudioClip Tick => tick.Value;
     public static AudioClip Unlock => unlock.Value;
+    public static AudioClip BoosterMax => boosterMax.Value;
+    public static AudioClip PlayerHit => playerHit.Value;
+    public static AudioClip GetReady => getReady.Value;
 
     /// <summary>The main level music: the bright loop of the first levels.</summary>
     public static AudioClip Music => musicSunny.Value;

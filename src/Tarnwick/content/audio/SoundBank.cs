@@ -1,7 +1,7 @@
 namespace Tarnwick.Content.Audio;
 
 /// <summary>
-/// The game's fifteen sound effects, synthesised in code (mono, <see cref="Synth.SampleRate"/> Hz, floats within
+/// The game's eighteen sound effects, synthesised in code (mono, <see cref="Synth.SampleRate"/> Hz, floats within
 /// ±<see cref="Synth.PeakCeiling"/>). Each render builds fresh data; <see cref="GameAudio"/> caches the clips
 /// made from them. Every effect is brought to the same loudness; the trims in dB set the balance between them
 /// (a click should not be as loud as an explosion).
@@ -106,6 +106,31 @@ internal static class SoundBank
             s.Tone(i * 0.055f, 0.16f, Hz(notes[i]), Hz(notes[i]), Wave.Pulse, 0.45f, decay: 12f, cutoffHz: 2500f, cutoffEnvHz: 5000f, cutoffDecay: 18f);
         }
         s.Play(Sparkle, 0.165f, 0.2f, Hz(96), Hz(96), 0.3f, 0f);
+    });
+
+    public static readonly Effect BoosterMax = new("boosterMax", 0.3f, -5f, s =>
+    {
+        // A booster that changes nothing: two soft, level blips, the second no higher, over a muffled knock.
+        s.Tone(0f, 0.08f, Hz(67), Hz(67), Wave.Triangle, 0.5f, attack: 0.003f, decay: 22f, cutoffHz: 1800f);
+        s.Tone(0.1f, 0.16f, Hz(67), Hz(66), Wave.Triangle, 0.5f, attack: 0.003f, decay: 14f, cutoffHz: 1500f);
+        s.Tone(0f, 0.06f, 160f, 120f, Wave.Sine, 0.35f, attack: 0.001f, decay: 45f);
+    });
+
+    public static readonly Effect PlayerHit = new("playerHit", 0.22f, -3f, s =>
+    {
+        // A bullet on the runner: a short falling thud with a buzzy edge, quick enough for steady fire.
+        s.Tone(0f, 0.18f, 330f, 110f, Wave.Square, 0.5f, attack: 0.001f, decay: 22f, cutoffHz: 1200f, cutoffEnvHz: 2500f, cutoffDecay: 30f);
+        s.Tone(0f, 0.12f, 150f, 70f, Wave.Sine, 0.8f, attack: 0.001f, decay: 26f);
+        s.Noise(0f, 0.07f, 2500f, 900f, 0.35f, attack: 0.001f, decay: 55f, filter: NoiseFilter.BandPass, q: 1.4f);
+    });
+
+    public static readonly Effect GetReady = new("getReady", 0.6f, -2f, s =>
+    {
+        // Back in the run: two quick rising notes and a bright third, like a count to go.
+        s.Tone(0f, 0.1f, Hz(72), Hz(72), Wave.Pulse, 0.4f, decay: 14f, cutoffHz: 2500f, cutoffEnvHz: 3000f, cutoffDecay: 20f);
+        s.Tone(0.14f, 0.1f, Hz(76), Hz(76), Wave.Pulse, 0.4f, decay: 14f, cutoffHz: 2500f, cutoffEnvHz: 3000f, cutoffDecay: 20f);
+        s.Tone(0.28f, 0.3f, Hz(84), Hz(84), Wave.Square, 0.35f, decay: 6f, vibratoHz: 6f, vibratoDepth: 0.006f, cutoffHz: 3000f, detuneCents: 6f);
+        s.Play(Sparkle, 0.3f, 0.2f, Hz(96), Hz(96), 0.2f, 0f);
     });
 
     public static readonly Effect PlayerDied = new("playerDied", 0.85f, -1f, s =>

@@ -13,7 +13,7 @@ public sealed class SoundClipTests : IDisposable
     [
         s.Button, s.CollectCoinItem, s.EnableMagnetMode, s.EnableShieldMode, s.TowerTakeDamage, s.TowerExplode,
         s.WallTakeDamage, s.WallExplode, s.CollectBooster, s.PlayerDied, s.LevelCompleted, s.LevelFailed,
-        s.Rewarded, s.Tick, s.Unlock,
+        s.Rewarded, s.Tick, s.Unlock, s.BoosterMax, s.PlayerHit, s.GetReady,
     ];
 
     [Fact]

@@ -124,6 +124,33 @@ public sealed class EndGameViewTests
         Assert.Equal(IngameState.Ingame_GameOver, game.Session.IngameState);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Claim_stands_beside_x2_and_in_the_middle_of_its_panel_once_x2_is_gone_or_never_came(bool videoReady)
+    {
+        using var game = Game(fill: videoReady);
+        var view = End(game, completed: true, coins: 30);
+        var claim = view.claimButtonTrans!;
+        var panel = claim.Transform.Parent!.SceneObject.GetBehaviour<RectTransform>()!;
+        float PanelMiddle() => panel.Rect.Center.X;
+        float ClaimMiddle() => claim.Rect.Center.X;
+
+        if (videoReady)
+        {
+            var twice = view.doubleCoinButtonTrans!;
+            Assert.True(ClaimMiddle() < PanelMiddle() - 100f, "CLAIM is not beside x2");
+            // Side by side, the two buttons sit as far either side of the middle.
+            Assert.Equal(PanelMiddle() - ClaimMiddle(), twice.Rect.Center.X - PanelMiddle(), 1f);
+            Assert.True(game.Click(EndGameViewLayout.DoubleCoinButtonName));
+            game.Until(() => game.Ads.Screen.IsFullScreenShowing, 1f, "the video opening");
+            game.Until(() => !game.Ads.Screen.IsFullScreenShowing, 3f, "the video closing");
+            game.Seconds(1f);
+        }
+        Assert.Equal(PanelMiddle(), ClaimMiddle(), 0.5f);
+        Assert.True(UITest.IsClickable(EndGameViewLayout.ClaimButtonName));
+    }
+
     [Fact]
     public void Enter_claims_while_there_is_something_to_claim_then_plays_on_through_the_loading_scene()
     {
