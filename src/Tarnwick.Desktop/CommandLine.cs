@@ -71,6 +71,10 @@ internal static class CommandLine
     private static readonly Option<bool> Autopilot = Flag("--autopilot",
         "a bot plays the run through the pointer, as a player's finger would: with --simulate, in the window (a demo) or with --screenshot");
 
+    private static readonly Option<bool> Campaign = Flag("--campaign",
+        "with --autopilot: play level after level as a player would (claim the coins, buy the upgrades the coins cover, play on) on the saved progress; " +
+        "--simulate SECONDS plays on until its time is up");
+
     private static readonly Option<bool> Balance = Flag("--balance",
         "run the autopilot over --seeds seeds of every level range with the upgrades a player would own by then; a progress bar on stderr, " +
         "a table of completion, coins and causes of death on stdout; with --level N only the range holding level N");
@@ -150,7 +154,7 @@ internal static class CommandLine
         root.Options.Clear();
         Option[] options =
         [
-            Scene, Level, Seed, DataDir, Simulate, Events, Input, Autopilot, Balance, Seeds, BalanceWorker, Screenshot, Frames,
+            Scene, Level, Seed, DataDir, Simulate, Events, Input, Autopilot, Campaign, Balance, Seeds, BalanceWorker, Screenshot, Frames,
             Ads, NoAds, LeaderboardAt, NoLeaderboard, Window, Aa, Fps, PauseAt, ValidateContent, Verbose, Completions, Version, Help,
         ];
         foreach (var option in options) root.Options.Add(option);
@@ -353,6 +357,7 @@ internal static class CommandLine
             LeaderboardAddress = parse.GetValue(LeaderboardAt),
             NoLeaderboard = parse.GetValue(NoLeaderboard),
             Autopilot = parse.GetValue(Autopilot),
+            Campaign = parse.GetValue(Campaign),
             BalanceSeeds = parse.GetValue(Seeds),
             CompletionShell = parse.GetValue(Completions),
         };
@@ -394,6 +399,8 @@ internal static class CommandLine
         if (Given(parse, Seeds)) return "--seeds only goes with --balance";
         if (o.Autopilot && Given(parse, Input)) return "--autopilot and --input exclude each other: both would move the pointer";
         if (o.Autopilot && validate) return "--autopilot goes with --simulate, --screenshot or the window, not --validate-content";
+        if (o.Campaign && !o.Autopilot) return "--campaign goes with --autopilot: somebody has to play its runs";
+        if (o.Campaign && Given(parse, Level)) return "--campaign plays on from the saved level and saves its progress, so it takes no --level";
         if (o.NoAds && Given(parse, Ads)) return "--ads and --no-ads exclude each other";
         if (o.NoLeaderboard && Given(parse, LeaderboardAt)) return "--leaderboard and --no-leaderboard exclude each other";
         if (Given(parse, Events) && !simulate) return "--events only goes with --simulate";

@@ -118,6 +118,7 @@ internal static class WindowRun
         window.Script = script;
         if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
         if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
+        if (options.Campaign) window.Campaign = new Tarnwick.Campaign();
         if (options.Mode == LaunchMode.Screenshot)
         {
             string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);

@@ -150,6 +150,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>When set, the autopilot's finger drives the pointer while it is down (a demo run).</summary>
     public Tarnwick.Autopilot? Autopilot { get; set; }
 
+    /// <summary>When set, presses on from one run to the next after every frame the game runs (--campaign).</summary>
+    public Tarnwick.Campaign? Campaign { get; set; }
+
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;
 
@@ -320,7 +323,11 @@ internal sealed class WindowHost : IDisposable
             if (framesLeft == 1) lastFrameHook?.Invoke();
             // Under a full-screen ad or the pause panel the game stands still, as a phone app does: the frame is only drawn.
             if (covered || paused) drawFrame();
-            else engine.StepFrame(dt, drawFrame);
+            else
+            {
+                engine.StepFrame(dt, drawFrame);
+                Campaign?.Step();
+            }
             if (!firstFrameShown) ShowedFirstFrame();
             if (framesLeft > 0) framesLeft--;
         }
