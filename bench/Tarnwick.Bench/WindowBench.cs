@@ -21,7 +21,14 @@ internal static class WindowBench
 
     private const double MinFps = 60;
 
+    /// <summary>The stress scene against plain raylib, then the game's own frames against a comparable plain scene.</summary>
     public static int Run(string[] args)
+    {
+        int stress = RunStress(args);
+        return Math.Max(stress, string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? 2 : WindowBenchGame.Run());
+    }
+
+    private static int RunStress(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : DefaultFrames;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
