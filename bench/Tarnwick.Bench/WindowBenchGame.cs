@@ -125,7 +125,7 @@ internal static class WindowBenchGame
         bool ok = (inBudget || nearPlain) && campaign.Stuck == null;
         if (campaign.Stuck != null) Console.WriteLine($"  the campaign stood still: {campaign.Stuck}");
         Console.WriteLine($"  game p99 / plain p99: {g99 / p99:0.00} (at most {MaxRatio:0.0} when the p99 is over {FrameBudgetMs:0.0} ms)");
-        Console.WriteLine(ok ? inBudget ? $"  OK (the game's p99 under {FrameBudgetMs:0.0} ms)" : $"  OK (within {MaxRatio:0.0} x plain raylib's p99; this machine holds neither under {FrameBudgetMs:0.0} ms now)" : "  MISSED TARGET");
+        Console.WriteLine(ok ? inBudget ? $"  OK (the game's p99 under {FrameBudgetMs:0.0} ms)" : $"  OK (within {MaxRatio:0.0} x plain raylib's p99, measured under the same load)" : "  MISSED TARGET");
         return ok ? 0 : 1;
     }
 
