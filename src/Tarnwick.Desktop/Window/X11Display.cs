@@ -15,7 +15,7 @@ internal static partial class X11Display
         try { connection = XOpenDisplay(display); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
         if (connection == 0) return $"the X display '{display}' cannot be opened (no X server there, or no permission)";
-        XCloseDisplay(connection);
+        _ = XCloseDisplay(connection);
         return null;
     }
 

@@ -7,6 +7,7 @@ namespace Tarnwick.Leaderboard.Tests;
 /// Service instances on either storage: a fresh SQLite file or a fresh database of one throwaway PostgreSQL
 /// cluster, started the first time a test asks for PostgreSQL and stopped when the run ends.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The test framework ends it through DisposeAsync, which disposes the gate.")]
 public sealed class StorageFixture : IAsyncLifetime
 {
     private readonly SemaphoreSlim clusterGate = new(1, 1);
@@ -58,6 +59,7 @@ public sealed class StorageFixture : IAsyncLifetime
     public async Task DisposeAsync()
     {
         if (cluster != null) await cluster.DisposeAsync();
+        clusterGate.Dispose();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }
