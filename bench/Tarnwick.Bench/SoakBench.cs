@@ -181,7 +181,7 @@ internal static class SoakBench
         {
             static object? F(object o, string n) => o.GetType().GetField(n, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(o);
             var r = engine.Routines;
-            Console.WriteLine($"    diag: routines made {F(r, "handlesMade")} active {(F(r, "active") as System.Collections.ICollection)?.Count} spare {(F(r, "spare") as System.Collections.ICollection)?.Count} physics {engine.Physics.Footprint} audio {engine.GetModule<AudioSystem>().Footprint} objects cap {(F(engine, "objects") as List<SceneObject>)?.Capacity} total {engine.GrowthFootprint - engine.DormantWoken}");
+            Console.WriteLine($"    diag: routine handles held {F(r, "handlesHeld")} active {(F(r, "active") as System.Collections.ICollection)?.Count} spare {(F(r, "spare") as System.Collections.ICollection)?.Count} physics {engine.Physics.Footprint} audio {engine.GetModule<AudioSystem>().Footprint} objects cap {(F(engine, "objects") as List<SceneObject>)?.Capacity} total {engine.GrowthFootprint - engine.DormantWoken}");
         }
         int pooled = PoolManager.Instance is { } pools ? PooledOut(pools, EffectManager.Instance) : 0;
         return new Sample(minute, engine.Time.TimeAsDouble, DataManager.SavedLevel, engine.Objects.Count, engine.GrowthFootprint - engine.DormantWoken,
