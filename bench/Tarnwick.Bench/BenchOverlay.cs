@@ -17,17 +17,20 @@ internal sealed unsafe class BenchOverlay : IDisposable
         for (int i = 0; i < labels.Length; i++) labels[i] = WindowBenchScene.Label(i);
     }
 
-    public void DrawPlain(int w, int h)
+    /// <summary>Draws the first <paramref name="panels"/> panels and <paramref name="texts"/> labels of the grid (all by default).</summary>
+    public void DrawPlain(int w, int h, int panels = WindowBenchScene.Panels, int texts = WindowBenchScene.Texts)
     {
+        panels = Math.Clamp(panels, 0, WindowBenchScene.Panels);
+        texts = Math.Clamp(texts, 0, labels.Length);
         var panel = new Raylib_cs.Color(255, 255, 255, 235);
-        for (int i = 0; i < WindowBenchScene.Panels; i++)
+        for (int i = 0; i < panels; i++)
         {
             float x = 10 + i % 4 * (w - 20) / 4f, y = 10 + i / 4 * (h - 20) / 10f;
             Raylib.DrawRectangleRounded(new Rectangle(x, y, (w - 20) / 4f - 8, (h - 20) / 10f - 8), 0.3f, 6, panel);
         }
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         var dark = new Raylib_cs.Color(31, 41, 55, 255);
-        for (int i = 0; i < labels.Length; i++)
+        for (int i = 0; i < texts; i++)
         {
             var pos = new Vector2(16 + i % 3 * (w / 3f), 20 + i / 3 * (h / 21f));
             // The label box of the widget side: the glyphs sit a little lower in their 1.15-em line.

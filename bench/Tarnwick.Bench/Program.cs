@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | scenery | share | startup | replay]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | soak [minutes] | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | scenery | share | startup | replay]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -16,6 +16,8 @@ public static class Program
                 return CombatBench.Run();
             case "hour":
                 return HourBench.Run();
+            case "soak":
+                return SoakBench.Run(args.AsSpan(1).ToArray());
             case "content":
                 return ContentBench.Run(args.AsSpan(1).ToArray());
             case "settings":
@@ -44,7 +46,7 @@ public static class Program
                 return StartupBench.Probe(args.AsSpan(1).ToArray());
             case "":
                 int physics = PhysicsBench.Run();
-                int combat = Math.Max(CombatBench.Run(), Math.Max(HourBench.Run(), ContentBench.Run([])));
+                int combat = Math.Max(CombatBench.Run(), Math.Max(Math.Max(HourBench.Run(), SoakBench.Run([])), ContentBench.Run([])));
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run();

@@ -36,7 +36,15 @@ internal static class WindowBench
     /// <summary>Frames of the run with the filter on, for its frame rate and allocations (a few seconds of play).</summary>
     private const int RunFrames = 300;
 
+
+    /// <summary>The stress scene against plain raylib, then the game's own frames against a comparable plain scene.</summary>
     public static int Run(string[] args)
+    {
+        int stress = RunStress(args);
+        return Math.Max(stress, string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? 2 : WindowBenchGame.Run());
+    }
+
+    private static int RunStress(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : DefaultFrames;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -16,9 +16,12 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
     private readonly LitShader instanced = new(instanced: true);
     private readonly Raylib_cs.Mesh[] shapes;
     private readonly Raylib_cs.Mesh cube;
-    private readonly Matrix4x4[] litMatrices = new Matrix4x4[WindowBenchScene.LitMeshes];
+    private readonly Matrix4x4[] litMatrices = new Matrix4x4[MaxLit];
     private readonly Matrix4x4[] cubeMatrices = new Matrix4x4[WindowBenchScene.Cubes];
     private readonly BenchOverlay overlay;
+
+    /// <summary>Most lit meshes one frame draws one by one (a grid of 10 x 10 on 6 layers).</summary>
+    public const int MaxLit = 600;
 
     // Settings only; never added to a scene.
     private static readonly Tarnwick.Platform.DirectionalLight Sun = new();
@@ -61,8 +64,17 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
     }
 
     /// <summary>Draws one frame; with <paramref name="post"/> the 3-D view goes through the post-process filter before the overlay.</summary>
-    public void DrawFrame(string? capturePath = null, PostAntialiasing? post = null)
+    public void DrawFrame(string? capturePath = null, PostAntialiasing? post = null) =>
+        DrawFrame(WindowBenchScene.LitMeshes, WindowBenchScene.Cubes, WindowBenchScene.Panels, WindowBenchScene.Texts, capturePath, post);
+
+    /// <summary>
+    /// A frame of <paramref name="lit"/> meshes drawn one by one, <paramref name="cubes"/> instanced cubes (one call)
+    /// and the first <paramref name="panels"/> panels and <paramref name="texts"/> labels of the overlay.
+    /// </summary>
+    public void DrawFrame(int lit, int cubes, int panels, int texts, string? capturePath = null, PostAntialiasing? post = null)
     {
+        lit = Math.Clamp(lit, 0, MaxLit);
+        cubes = Math.Clamp(cubes, 0, cubeMatrices.Length);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         post?.Begin(w, h);
@@ -105,18 +117,21 @@ internal sealed unsafe class WindowBenchPlain : IDisposable
         var viewProjection = view * proj;
         plain.SetViewProjection(viewProjection);
         instanced.SetViewProjection(viewProjection);
-        for (int i = 0; i < litMatrices.Length; i++)
+        for (int i = 0; i < lit; i++)
         {
             plain.SetSurface(WindowBenchScene.Palette[i % WindowBenchScene.Palette.Length], 0.15f, false);
             Raylib.DrawMesh(shapes[i % shapes.Length], plain.Material, litMatrices[i]);
         }
         instanced.SetSurface(PColor.Hex("#F2C94C"), 0.15f, false);
-        fixed (Matrix4x4* p = cubeMatrices) Raylib.DrawMeshInstanced(cube, instanced.Material, p, cubeMatrices.Length);
+        if (cubes > 0)
+        {
+            fixed (Matrix4x4* p = cubeMatrices) Raylib.DrawMeshInstanced(cube, instanced.Material, p, cubes);
+        }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
 
         post?.Resolve();
-        overlay.DrawPlain(w, h);
+        overlay.DrawPlain(w, h, panels, texts);
         if (capturePath != null)
         {
             Rlgl.DrawRenderBatchActive();

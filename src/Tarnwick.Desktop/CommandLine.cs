@@ -81,6 +81,10 @@ internal static class CommandLine
         "a bot plays the run through the pointer, as a player's finger would: with --simulate, in the window (a demo) or with --screenshot; " +
         "with --input the script plays everything but the runs");
 
+    private static readonly Option<bool> Campaign = Flag("--campaign",
+        "with --autopilot: play level after level as a player would (claim the coins, buy the upgrades the coins cover, play on) on the saved progress; " +
+        "--simulate SECONDS plays on until its time is up");
+
     private static readonly Option<bool> Balance = Flag("--balance",
         "run the autopilot over --seeds seeds of every level range with the upgrades a player would own by then; a progress bar on stderr, " +
         "a table of completion, coins and causes of death on stdout; with --level N only the range holding level N");
@@ -169,7 +173,7 @@ internal static class CommandLine
         root.Options.Clear();
         Option[] options =
         [
-            Scene, Level, Seed, DataDir, Simulate, Events, Input, Replay, Replays, Autopilot, Balance, Seeds, BalanceWorker, Screenshot, Frames,
+            Scene, Level, Seed, DataDir, Simulate, Events, Input, Replay, Replays, Autopilot, Campaign, Balance, Seeds, BalanceWorker, Screenshot, Frames,
             Ads, NoAds, LeaderboardAt, NoLeaderboard, Window, Aa, Fps, PauseAt, ValidateContent, Verbose, Completions, Version, CrashTestAt, WriteIcon, Help,
         ];
         foreach (var option in options) root.Options.Add(option);
@@ -365,6 +369,7 @@ internal static class CommandLine
             LeaderboardAddress = parse.GetValue(LeaderboardAt),
             NoLeaderboard = parse.GetValue(NoLeaderboard),
             Autopilot = parse.GetValue(Autopilot),
+            Campaign = parse.GetValue(Campaign),
             CrashTest = parse.GetValue(CrashTestAt),
             IconFile = parse.GetValue(WriteIcon),
             BalanceSeeds = parse.GetValue(Seeds),
@@ -429,13 +434,15 @@ internal static class CommandLine
         if (o.ReplayFile != null)
         {
             // A replay is the recorded run: its level, seed, input, ads and saved state are the recording's.
-            Option[] recorded = [Scene, Level, Seed, DataDir, Input, Autopilot, Ads, NoAds, LeaderboardAt, NoLeaderboard, PauseAt, ValidateContent];
+            Option[] recorded = [Scene, Level, Seed, DataDir, Input, Autopilot, Campaign, Ads, NoAds, LeaderboardAt, NoLeaderboard, PauseAt, ValidateContent];
             foreach (var other in recorded)
             {
                 if (Given(parse, other)) return $"--replay plays the recorded run as it was: it does not take {other.Name}";
             }
         }
         if (o.Autopilot && validate) return "--autopilot goes with --simulate, --screenshot or the window, not --validate-content";
+        if (o.Campaign && !o.Autopilot) return "--campaign goes with --autopilot: somebody has to play its runs";
+        if (o.Campaign && Given(parse, Level)) return "--campaign plays on from the saved level and saves its progress, so it takes no --level";
         if (o.NoAds && Given(parse, Ads)) return "--ads and --no-ads exclude each other";
         if (o.NoLeaderboard && Given(parse, LeaderboardAt)) return "--leaderboard and --no-leaderboard exclude each other";
         if (Given(parse, Events) && !simulate) return "--events only goes with --simulate";

@@ -99,6 +99,9 @@ public sealed record LaunchOptions
     /// <summary>The autopilot plays the run (--autopilot).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>Level after level as a player plays them: claim, upgrade, play on (--campaign).</summary>
+    public bool Campaign { get; init; }
+
     /// <summary>Seeds per level range of a balance run (--seeds); null for the default.</summary>
     public int? BalanceSeeds { get; init; }
 

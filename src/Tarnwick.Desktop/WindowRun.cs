@@ -192,6 +192,7 @@ internal static class WindowRun
         window.Script = script;
         if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
         if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
+        if (options.Campaign) window.Campaign = new Tarnwick.Campaign();
         var crashes = CrashReports.Current;
         crashes?.Attach(engine);
         // Said once, before the game: a player who starts from the desktop sees no stderr.

@@ -133,6 +133,9 @@ public sealed class CommandLineTests
         { "--balance --seed 3", "--balance takes only --seeds, --level and --verbose, not --seed" },
         { "--balance --autopilot", "not --autopilot" },
         { "--validate-content --autopilot", "not --validate-content" },
+        { "--simulate 30 --campaign", "--campaign goes with --autopilot" },
+        { "--simulate 30 --autopilot --campaign --level 4", "--campaign plays on from the saved level" },
+        { "--balance --campaign", "not --campaign" },
         // An option (or the end of options) is never taken for a value: "--data-dir --" made a folder named "--".
         { "--data-dir --", "option --data-dir needs a value" },
         { "--data-dir --verbose", "option --data-dir needs a value" },

@@ -18,6 +18,9 @@ internal sealed class RunSummary
     public int Revives { get; private set; }
     public int Events { get; private set; }
 
+    /// <summary>Completions over the whole simulation (a campaign plays many runs).</summary>
+    public int LevelsCompleted { get; private set; }
+
     /// <summary>Level named by the last completion, if any.</summary>
     public int? CompletedLevel { get; private set; }
 
@@ -30,6 +33,14 @@ internal sealed class RunSummary
     public double? EndedAt { get; private set; }
 
     public string Result => Completed ? "completed" : Dead ? "died" : "running";
+
+    /// <summary>A campaign's next run began: the result is that run's from here on; the counts go on adding up.</summary>
+    public void BeginRun()
+    {
+        Completed = false;
+        Dead = false;
+        EndedAt = null;
+    }
 
     public void Record(in GameEvent e)
     {
@@ -65,6 +76,7 @@ internal sealed class RunSummary
                 break;
             case "completed":
                 Completed = true;
+                LevelsCompleted++;
                 Dead = false;
                 EndedAt = e.Time;
                 if (EventLog.TryGetInt(e, "level", out int level)) CompletedLevel = level;
@@ -72,7 +84,8 @@ internal sealed class RunSummary
         }
     }
 
-    public string ToJson(int? level, int seed, string scene, double time, long frames, ulong stateHash = 0)
+    /// <param name="campaign">A campaign's own counts, written after the run's; null for a single run.</param>
+    public string ToJson(int? level, int seed, string scene, double time, long frames, ulong stateHash = 0, Campaign? campaign = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -96,6 +109,13 @@ internal sealed class RunSummary
             w.WriteNumber("deaths", Deaths);
             w.WriteNumber("revives", Revives);
             w.WriteNumber("events", Events);
+            if (campaign != null)
+            {
+                w.WriteNumber("runs", campaign.Runs);
+                w.WriteNumber("levelsCompleted", LevelsCompleted);
+                w.WriteNumber("claims", campaign.Claims);
+                w.WriteNumber("purchases", campaign.Purchases);
+            }
             // Every frame's state folded into one: equal for two runs exactly when they went the same way.
             w.WriteString("stateHash", stateHash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteEndObject();

@@ -28,6 +28,8 @@ internal sealed class SimulatedRun : IDisposable
     private Tarnwick.Autopilot? pilot;
     private InputState? pilotInput;
     private System.Numerics.Vector2? reviveClick;
+    private Campaign? campaign;
+    private int campaignRuns;
     // Every frame's state folded in (FNV-1a), so two runs match only if they matched frame by frame.
     private ulong stateHash = 14695981039346656037UL;
 
@@ -89,6 +91,7 @@ internal sealed class SimulatedRun : IDisposable
             pilot = new Tarnwick.Autopilot();
             pilotInput = Engine.GetModule<InputState>();
         }
+        if (options.Campaign) campaign = new Campaign();
         return null;
     }
 
@@ -141,7 +144,22 @@ internal sealed class SimulatedRun : IDisposable
                 reviveClick = at;
                 revivePressed = true;
             }
-            if (summary.EndedAt is double end && Engine.Time.TimeAsDouble - end >= Simulator.AfterEndSeconds && !offering) break;
+            if (campaign != null)
+            {
+                // A campaign plays on from one run to the next until its time is up.
+                campaign.Step();
+                if (campaign.Runs > campaignRuns)
+                {
+                    if (campaignRuns > 0) summary.BeginRun();
+                    campaignRuns = campaign.Runs;
+                }
+                if (campaign.Stuck is string stuck)
+                {
+                    errors.WriteLine($"tarnwick: the campaign stopped at {Engine.Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s: {stuck}");
+                    return ExitCodes.Failure;
+                }
+            }
+            else if (summary.EndedAt is double end && Engine.Time.TimeAsDouble - end >= Simulator.AfterEndSeconds && !offering) break;
             if (stopRequested != null && stopRequested()) break;
         }
         // The app closes here, as the window's does: the game banks what it must (coins left unclaimed).
@@ -153,7 +171,7 @@ internal sealed class SimulatedRun : IDisposable
     public string Summary()
     {
         int? level = GameEntry.PlayingLevel(Engine) ?? options.Level ?? summary.CompletedLevel;
-        return summary.ToJson(level, seed, Engine.Scenes.ActiveScene, Engine.Time.TimeAsDouble, Engine.Time.FrameCount, stateHash);
+        return summary.ToJson(level, seed, Engine.Scenes.ActiveScene, Engine.Time.TimeAsDouble, Engine.Time.FrameCount, stateHash, campaign);
     }
 
     /// <summary>

@@ -180,6 +180,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>When set, the autopilot's finger drives the pointer while it is down (a demo run).</summary>
     public Tarnwick.Autopilot? Autopilot { get; set; }
 
+    /// <summary>When set, presses on from one run to the next after every frame the game runs (--campaign).</summary>
+    public Tarnwick.Campaign? Campaign { get; set; }
+
     /// <summary>True when a sound device was found and the game is audible.</summary>
     public bool HasAudio => audio != null;
 
@@ -386,6 +389,7 @@ internal sealed class WindowHost : IDisposable
                 engine.StepFrame(dt, drawFrame);
                 // Between frames, where the run's state is whole: the replay the end-game view asked for.
                 if (GameEntry.TakeWatchRequest(engine) is { } asked) Watch(asked, quitOnClose: false);
+                Campaign?.Step();
             }
             if (!firstFrameShown) ShowedFirstFrame();
             if (framesLeft > 0) framesLeft--;

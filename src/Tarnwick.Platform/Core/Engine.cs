@@ -208,6 +208,7 @@ public sealed partial class Engine : IDisposable
 
     internal void NotifySceneUnloaded()
     {
+        Routines.ReleaseSparesAtCompact();
         for (int i = 0; i < modules.Count; i++) modules[i].OnSceneUnloaded();
     }
 

@@ -10,7 +10,9 @@ public sealed class RoutineScheduler
 
     private readonly List<Routine> active = new();
     private readonly List<Routine> spare = new();
-    private int handlesMade;
+    // Handles of launched routines that exist now: running, or spare.
+    private int handlesHeld;
+    private bool releaseSpares;
 
     internal long Frame;
     internal double GameTime;
@@ -44,8 +46,11 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    /// <summary>Grows when more routines run at once than ever before (handles made, list room): a benchmark's growth gauge.</summary>
-    internal long Footprint => handlesMade + (long)active.Capacity + spare.Capacity;
+    /// <summary>
+    /// Grows when more routines run at once than the scene has needed so far (handles held, list room): a benchmark's
+    /// growth gauge.
+    /// </summary>
+    internal long Footprint => handlesHeld + (long)active.Capacity + spare.Capacity;
 
     /// <summary>Starts a routine nobody keeps a handle to; its handle goes back to the spares when it ends.</summary>
     internal void Launch(Behaviour owner, IEnumerator body)
@@ -60,7 +65,7 @@ public sealed class RoutineScheduler
         else
         {
             r = new Routine { Pooled = true };
-            handlesMade++;
+            handlesHeld++;
         }
         r.Reset(owner, body);
         r.Step(this);
@@ -92,6 +97,14 @@ public sealed class RoutineScheduler
             if (active[i].Owner == owner) active[i].Stop();
         }
     }
+
+    /// <summary>
+    /// A scene has gone: at the next clean-up, once its objects' stopped routines are off the list, the spare handles
+    /// and the list room go too. What a scene needs at its busiest follows the player's fire rate, range and bullet
+    /// lines (hundreds of bullets and bursts in flight), so kept for the session the room would ratchet up with every
+    /// upgrade bought; the next scene makes what it needs as it goes, as its own pools do.
+    /// </summary>
+    internal void ReleaseSparesAtCompact() => releaseSpares = true;
 
     internal void StopEverything()
     {
@@ -151,5 +164,11 @@ public sealed class RoutineScheduler
             else if (r.Pooled) Recycle(r);
         }
         if (w < active.Count) active.RemoveRange(w, active.Count - w);
+        if (!releaseSpares) return;
+        releaseSpares = false;
+        handlesHeld -= spare.Count;
+        spare.Clear();
+        spare.Capacity = 0;
+        active.Capacity = active.Count;
     }
 }

@@ -50,7 +50,14 @@ public sealed class Autopilot
     public AutopilotPointer Next()
     {
         var player = PlayerController.Instance;
-        if (player == null || player.PlayerState != PlayerState.Player_Living || player.isStopControl || player.isDisableTouch)
+        if (player == null)
+        {
+            // No run: let go of what the last one's scene left in sight, so that scene can go.
+            sight.Forget();
+            beyond.Forget();
+            return Lift();
+        }
+        if (player.PlayerState != PlayerState.Player_Living || player.isStopControl || player.isDisableTouch)
             return Lift();
         TrackShield(player);
         // A fresh press first; the drag steers from the frame after.

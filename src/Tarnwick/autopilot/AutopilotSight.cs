@@ -66,6 +66,9 @@ internal sealed class AutopilotSight
     private readonly List<PickupTrack> sparePickups = new();
     private readonly List<Collider> colliders = new();
     private readonly Dictionary<SawObstacleController, (float x, long frame, float v)> sawSeen = new();
+
+    /// <summary>Frames back a blade's last place still tells its speed.</summary>
+    private const int SawMemoryFrames = 3;
     private readonly Comparison<PickupTrack> byAlong = static (a, b) => a.Box.A0.CompareTo(b.Box.A0);
     private readonly Comparison<TowerTrack> towersByAlong = static (a, b) => a.Along.CompareTo(b.Along);
     private float bodyLow, bodyHigh, bodyFoot, bodyTop, reach;
@@ -285,6 +288,20 @@ internal sealed class AutopilotSight
                 Keep(track);
             }
         }
+        colliders.Clear();
+        ForgetStaleSaws(frame);
+    }
+
+    /// <summary>
+    /// Drops the blades not seen for longer than a speed reading reaches back. The autopilot outlives every run, so
+    /// keeping them would hold each finished level's saws, and through their transforms the whole level, for good.
+    /// </summary>
+    private void ForgetStaleSaws(long frame)
+    {
+        foreach (var (saw, seen) in sawSeen)
+        {
+            if (seen.frame < frame - SawMemoryFrames) sawSeen.Remove(saw);
+        }
     }
 
     /// <summary>Where a moving part's collider will be at every step: the part's predicted local placement under its (still) parent.</summary>
@@ -310,7 +327,7 @@ internal sealed class AutopilotSight
             if (sawSeen.TryGetValue(saw, out var seen))
             {
                 if (seen.frame == frame) sawV = seen.v;
-                else if (seen.frame >= frame - 3 && FrameTime > 0f && sawX != seen.x) sawV = (sawX - seen.x) / ((frame - seen.frame) * FrameTime);
+                else if (seen.frame >= frame - SawMemoryFrames && FrameTime > 0f && sawX != seen.x) sawV = (sawX - seen.x) / ((frame - seen.frame) * FrameTime);
             }
             sawSeen[saw] = (sawX, frame, sawV);
         }
@@ -580,6 +597,14 @@ internal sealed class AutopilotSight
         var t = sparePickups.Count > 0 ? Pop(sparePickups) : new PickupTrack();
         t.Kind = kind;
         return t;
+    }
+
+    /// <summary>Lets go of every object of the scene it last read.</summary>
+    public void Forget()
+    {
+        Corner = null;
+        colliders.Clear();
+        if (sawSeen.Count > 0) sawSeen.Clear();
     }
 
     private void Recycle()

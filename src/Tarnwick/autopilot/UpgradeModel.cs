@@ -7,6 +7,36 @@ public readonly record struct UpgradeLevels(int FireRate, int FirePower, int Fir
     public static readonly UpgradeLevels None = new(1, 1, 1, 1);
 
     public override string ToString() => $"rate {FireRate} power {FirePower} range {FireDistance} health {Health}";
+
+    /// <summary>The level of <paramref name="kind"/>.</summary>
+    public int Of(UpgradeKind kind) => kind switch
+    {
+        UpgradeKind.FirePower => FirePower,
+        UpgradeKind.FireRate => FireRate,
+        UpgradeKind.PlayerHealth => Health,
+        _ => FireDistance,
+    };
+
+    /// <summary>These levels with one more of <paramref name="kind"/>.</summary>
+    public UpgradeLevels Raised(UpgradeKind kind) => kind switch
+    {
+        UpgradeKind.FirePower => this with { FirePower = FirePower + 1 },
+        UpgradeKind.FireRate => this with { FireRate = FireRate + 1 },
+        UpgradeKind.PlayerHealth => this with { Health = Health + 1 },
+        _ => this with { FireDistance = FireDistance + 1 },
+    };
+
+    /// <summary>The levels saved in the running engine's store.</summary>
+    public static UpgradeLevels Saved => new(DataManager.FireRateLevel, DataManager.FirePowerLevel, DataManager.FireDistanceLevel, DataManager.PlayerHealthLevel);
+}
+
+/// <summary>The four upgrades, in the order the model prefers them when they are bought as often.</summary>
+public enum UpgradeKind
+{
+    FirePower,
+    FireRate,
+    PlayerHealth,
+    FireDistance,
 }
 
 /// <summary>
@@ -28,7 +58,7 @@ public static class UpgradeModel
     /// <summary>Share of a run's coins a player picks up and banks.</summary>
     public const double TakeHomeShare = 0.7;
 
-    /// <summary>Where the buying order stands: the kinds in order of preference, and their prices.</summary>
+    /// <summary>Prices of the kinds, in the order of <see cref="UpgradeKind"/>.</summary>
     private static readonly int[] Prices =
     [
         DataManager.PriceToUpgradeFirePower,
@@ -66,21 +96,34 @@ public static class UpgradeModel
     /// <summary>What <paramref name="coins"/> buy under the model's buying order.</summary>
     public static UpgradeLevels Spend(double coins)
     {
-        Span<int> bought = stackalloc int[4];
-        while (true)
+        var owned = UpgradeLevels.None;
+        while (NextPurchase(owned) is UpgradeKind kind && coins >= PriceOf(kind))
         {
-            int pick = -1;
-            for (int i = 0; i < 4; i++)
-            {
-                if (bought[i] + 1 >= MaxUpgradeLevel) continue;
-                if (pick < 0 || bought[i] < bought[pick]) pick = i;
-            }
-            if (pick < 0 || coins < Prices[pick]) break;
-            coins -= Prices[pick];
-            bought[pick]++;
+            coins -= PriceOf(kind);
+            owned = owned.Raised(kind);
         }
-        return new UpgradeLevels(1 + bought[1], 1 + bought[0], 1 + bought[3], 1 + bought[2]);
+        return owned;
     }
+
+    /// <summary>
+    /// The upgrade the model buys next from <paramref name="owned"/>: the one bought least, ties in the order fire
+    /// power, fire rate, health, fire distance; null when every one is at its top. <paramref name="topped"/> marks
+    /// kinds the game itself sells no more (a bit per <see cref="UpgradeKind"/>), as well as those at level 100.
+    /// </summary>
+    public static UpgradeKind? NextPurchase(UpgradeLevels owned, int topped = 0)
+    {
+        UpgradeKind? pick = null;
+        for (var kind = UpgradeKind.FirePower; kind <= UpgradeKind.FireDistance; kind++)
+        {
+            int level = owned.Of(kind);
+            if (level >= MaxUpgradeLevel || (topped & (1 << (int)kind)) != 0) continue;
+            if (pick is not UpgradeKind best || level < owned.Of(best)) pick = kind;
+        }
+        return pick;
+    }
+
+    /// <summary>Coins one level of <paramref name="kind"/> costs, the same at every level.</summary>
+    public static int PriceOf(UpgradeKind kind) => Prices[(int)kind];
 
     /// <summary>Average of a draw in [min, max): the bounds themselves when they are equal.</summary>
     private static double ExpectedDraw(int min, int max) => max <= min ? min : (min + max - 1) / 2.0;

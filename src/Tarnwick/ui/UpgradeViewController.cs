@@ -131,6 +131,8 @@ public sealed class UpgradeViewController : BaseViewController
 
     public override void OnClose()
     {
+        // The view outlives the upgrade scene; holding its preview would hold that scene's whole tree.
+        upgradeManager = null;
         mainCanvasGroup.Alpha = 0f;
         topPanelTrans.AnchoredPosition = new Vector2(topPanelTrans.AnchoredPosition.X, TopClosedY);
         // All four: an arrow left on would not start its blink at the next show.

@@ -136,4 +136,52 @@ public sealed class AutopilotTests
         Assert.Equal(PlayerState.Player_Living, game.Player.PlayerState);
         Assert.True(game.Player.Transform.Position.Z >= passAt, "the runner did not get past the obstacle");
     }
+
+    /// <summary>
+    /// The autopilot outlives every run of a campaign: a saw it has read a speed off must not stay reachable from
+    /// it once the saw is gone, or each finished level's tree stays on the heap with it.
+    /// </summary>
+    [Fact]
+    public void It_lets_go_of_a_saw_once_the_saw_has_gone()
+    {
+        using var game = new GameSceneFixture(seed: 3);
+        game.Load([PlayerMovementTests.Straight()]);
+        game.RunUntilLiving();
+        game.Input.ScreenSize(540, 960);
+        var pilot = new Tarnwick.Autopilot();
+        var gone = PlaceSawAndTakeItAway(game, pilot);
+
+        for (int frame = 0; frame < 10; frame++)
+        {
+            pilot.Feed(game.Input.State);
+            game.Host.Step();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(PlayerState.Player_Living, game.Player.PlayerState);
+        Assert.False(gone.IsAlive, "the saw is still reachable after it was destroyed");
+        GC.KeepAlive(pilot);
+    }
+
+    /// <summary>A saw 30 units ahead, read by the pilot for a while, then out of the pool and destroyed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlaceSawAndTakeItAway(GameSceneFixture game, Tarnwick.Autopilot pilot)
+    {
+        var saw = (SawObstacleController)game.Pools.GetObstacleController(ObstacleType.SAW_OBSTACLE);
+        var at = new Vector3(0f, 0f, game.Player.Transform.Position.Z + 30f);
+        saw.Transform.Position = at;
+        saw.Transform.Forward = WorldFrame.Forward;
+        saw.SceneObject.SetActive(true);
+        saw.OnSetup();
+        saw.Transform.Position = at;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            pilot.Feed(game.Input.State);
+            game.Host.Step();
+        }
+        game.Pools.listObstacleController.Remove(saw);
+        saw.SceneObject.Destroy();
+        return new WeakReference(saw);
+    }
 }

@@ -102,4 +102,49 @@ public sealed class LaunchedRoutineTests : IDisposable
         host.Step(3);
         Assert.Equal(0, b.After);
     }
+
+    /// <summary>Launches all its counters when it starts.</summary>
+    private sealed class Burster : Behaviour
+    {
+        public Counter[] Counters = [];
+
+        protected internal override void Start()
+        {
+            for (int i = 0; i < Counters.Length; i++) Launch(Counters[i].Again());
+        }
+    }
+
+    [Fact]
+    public void A_scene_that_goes_takes_its_burst_of_handles_with_it_and_a_kept_routine_runs_on()
+    {
+        var routines = host.Engine.Routines;
+        var keeper = new SceneObject("keeper");
+        keeper.KeepAcrossScenes();
+        var kept = new Counter { Length = 1000 };
+        keeper.AddBehaviour<Quiet>().Launch(kept);
+        var burst = new Counter[300];
+        for (int i = 0; i < burst.Length; i++) burst[i] = new Counter { Length = 1000 };
+        host.Engine.Scenes.Register("Quiet", () => { _ = new SceneObject("calm"); });
+        host.Engine.Scenes.Register("Busy", () => new SceneObject("busy").AddBehaviour<Burster>().Counters = burst);
+
+        host.Engine.Scenes.LoadNow("Quiet");
+        host.Step(2);
+        long calm = routines.Footprint;
+        for (int visit = 0; visit < 3; visit++)
+        {
+            host.Engine.Scenes.Load("Busy");
+            host.Step(3);
+            Assert.True(routines.Footprint >= calm + burst.Length, $"visit {visit}: the burst held {routines.Footprint - calm} more");
+            host.Engine.Scenes.Load("Quiet");
+            host.Step();
+            Assert.Equal(calm, routines.Footprint);
+        }
+
+        // Every burst stopped with its scene; the kept routine never missed a frame.
+        Assert.All(burst, c => Assert.Equal(3, c.Steps));
+        int stepsBefore = kept.Steps;
+        host.Step(5);
+        Assert.Equal(stepsBefore + 5, kept.Steps);
+        Assert.Equal(1, routines.Count);
+    }
 }
