@@ -108,7 +108,8 @@ internal sealed partial class NotificationServer : IDisposable
 
     private void StartDisplay(int width, int height)
     {
-        var p = Keep(Run(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+        // -noreset: a server losing its last client resets and drops connections made meanwhile (see VirtualDisplay).
+        var p = Keep(Run(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-noreset", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         }, "Xvfb (install xvfb; bash .ci/run does)"));

@@ -8,7 +8,6 @@ internal static partial class VirtualDisplay
 {
     private static readonly object Gate = new();
     private static Process? xvfb;
-    private static int number;
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Signal(int pid, int signal);
@@ -25,12 +24,14 @@ internal static partial class VirtualDisplay
         {
             string? current = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(current)) return current;
-            // Xvfb picks a free number itself and tells it: it takes the lock and both sockets (the abstract one
-            // too, which other runs on the machine may hold without a lock file we can see) before it answers.
+            // Xvfb picks a free number itself and tells it once it listens. It takes no lock file then (-displayfd
+            // implies -nolock): the abstract socket, bound before the socket file, is what keeps another server off
+            // the number, as it keeps ours off theirs. -noreset: by default a server whose last client leaves
+            // resets and drops connections made meanwhile, and between two child games the test run may hold none.
             Process p;
             try
             {
-                p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+                p = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-noreset", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
                 {
                     UseShellExecute = false,
                     RedirectStandardError = true,
@@ -54,7 +55,6 @@ internal static partial class VirtualDisplay
                 throw new InvalidOperationException($"Xvfb gave no display number: {why}");
             }
             xvfb = p;
-            number = n;
             string display = $":{n}";
             // GLFW reads the C environment, which .NET's own copy does not reach.
             SetEnv("DISPLAY", display, 1);
@@ -69,12 +69,11 @@ internal static partial class VirtualDisplay
         lock (Gate)
         {
             if (xvfb == null) return;
-            int pid = -1;
             try
             {
-                pid = xvfb.Id;
-                // Asked to stop, Xvfb removes its lock and socket; killed outright it leaves them behind.
-                if (!xvfb.HasExited && Signal(pid, SigTerm) == 0) xvfb.WaitForExit(2000);
+                // Asked to stop, Xvfb removes its socket file; killed outright it leaves it behind, which is harmless:
+                // with nobody on the abstract socket the number is free, and the next server replaces the file.
+                if (!xvfb.HasExited && Signal(xvfb.Id, SigTerm) == 0) xvfb.WaitForExit(2000);
                 if (!xvfb.HasExited) xvfb.Kill();
             }
             catch (InvalidOperationException)
@@ -82,25 +81,6 @@ internal static partial class VirtualDisplay
             }
             xvfb.Dispose();
             xvfb = null;
-            // What it could not clean up, if it is still ours (another run may have taken the number since).
-            string lockFile = $"/tmp/.X{number}-lock";
-            try
-            {
-                if (pid > 0 && File.Exists(lockFile) && File.ReadAllText(lockFile).Trim() == pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                {
-                    TryDelete($"/tmp/.X11-unix/X{number}");
-                    TryDelete(lockFile);
-                }
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }
