@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | leaderboard | window [frames] | share | startup]   (window, share, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | share | startup]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -30,6 +30,8 @@ public static class Program
                 return WindowBench.Run(args.AsSpan(1).ToArray());
             case "uilist":
                 return UiListBench.Run();
+            case "lbview":
+                return LeaderboardViewBench.Run();
             case "share":
                 return ShareBench.Run(args.AsSpan(1).ToArray());
             case "startup":
@@ -43,11 +45,12 @@ public static class Program
                 int audio = AudioBench.Run();
                 int registry = RegistryBench.Run([]);
                 int uilist = UiListBench.Run();
+                int lbview = LeaderboardViewBench.Run();
                 int leaderboard = LeaderboardBench.Run();
                 int startup = StartupBench.Run();
                 int window = WindowBench.Run([]);
                 // Any gate that missed makes the whole run fail.
-                return new[] { physics, combat, settings, audio, registry, uilist, leaderboard, startup, window }.Max();
+                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, window }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

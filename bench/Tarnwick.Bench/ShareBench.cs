@@ -51,8 +51,8 @@ internal static class ShareBench
             Console.Error.WriteLine($"share bench: {WindowHost.LastError}");
             return 1;
         }
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 14, DataDir = Path.Combine(folder, "data"), CacheDir = folder, NoAds = true });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 14, DataDir = Path.Combine(folder, "data"), CacheDir = folder, NoAds = true });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         Raylib.SetTargetFPS(0);
         window.RunFrames(WarmupFrames);
         var capture = engine.GetModule<ScreenCapture>();

@@ -11,10 +11,15 @@ internal static class GameEntry
     /// opening the save or building anything. Registering a scene missing here fails at once.
     /// </summary>
     public static readonly IReadOnlyList<string> SceneNames =
-        [IngameScene.Name, LoadingScene.Name, DemoScene.Name, DemoWidgets.Name, PathViewScene.Name, PropsScene.Name];
+        [HomeScene.Name, IngameScene.Name, UpgradeScene.Name, CharacterScene.Name, LoadingScene.Name, DemoScene.Name, DemoWidgets.Name, PathViewScene.Name,
+            PropsScene.Name, LeaderboardScene.Name];
+
+    /// <summary>The game scene: where a run asked for directly starts (--level, --autopilot, --simulate).</summary>
+    public const string RunScene = GameSetup.RunScene;
 
     /// <summary>
-    /// Registers the game's scenes (and the look-check scenes "Demo", "PathView" and "Props") and returns the name of the first one.
+    /// Registers the game's scenes (and the look-check scenes "Demo", "PathView", "Props" and "Leaderboard") and returns
+    /// the name of the scene to start in: the options' own, else the app's first.
     /// Throws <see cref="ContentException"/> on bad content.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
@@ -24,6 +29,7 @@ internal static class GameEntry
         DemoScene.Register(engine);
         PathViewScene.Register(engine);
         PropsScene.Register(engine);
+        LeaderboardScene.Register(engine);
         foreach (string name in engine.Scenes.Names)
         {
             // Only what this call added: a test may have registered scenes of its own first.

@@ -108,12 +108,18 @@ public sealed record LaunchOptions
     /// <summary>Most seeds per range a balance run takes.</summary>
     public const int MaxBalanceSeeds = 1000;
 
+    /// <summary>
+    /// The scene to start in: --scene's; else the game scene when a run is asked for directly (--level, --autopilot,
+    /// --simulate); else null, the game's first scene.
+    /// </summary>
+    public string? StartScene => Scene ?? (Level != null || Autopilot || Mode == LaunchMode.Simulate ? GameEntry.RunScene : null);
+
     public GameOptions ToGameOptions(int seed) => new()
     {
         Level = Level,
         Seed = seed,
         DataDir = DataDir,
-        Scene = Scene,
+        Scene = StartScene,
         // A simulation without --ads keeps to the run itself.
         NoAds = NoAds || (Mode == LaunchMode.Simulate && Ads == null),
         // Only a window hosts the game's own service; a simulation talks to a board only when told which.

@@ -7,14 +7,18 @@ public static class GameSetup
 {
     private static readonly EngineLocal<GameOptions> registered = new();
 
+    /// <summary>The game scene, where a run is played: where a host starts when a run is asked for directly.</summary>
+    public const string RunScene = IngameScene.Name;
+
     /// <summary>The options the running engine's game was registered with; null before <see cref="Register"/>.</summary>
     public static GameOptions? Options => registered.Value;
 
     /// <summary>
     /// Opens the settings store in the data folder and hands it to <paramref name="engine"/>, which closes it when it is
     /// disposed (or <see cref="ReleaseSettings"/> is called); names the layers, loads and checks the content and
-    /// registers the scenes. Returns the name of the scene to start in. Throws <see cref="ContentException"/> on bad
-    /// content and <see cref="DataFolderInUseException"/>, having written nothing, when another game holds the folder.
+    /// registers the scenes. Returns the name of the scene to start in: the one <paramref name="options"/> names, else the
+    /// app's first. Throws <see cref="ContentException"/> on bad content and <see cref="DataFolderInUseException"/>,
+    /// having written nothing, when another game holds the folder.
     /// </summary>
     public static string Register(Engine engine, GameOptions options)
     {
@@ -44,10 +48,13 @@ public static class GameSetup
         if (options.Seed is int seed) engine.Random.Reseed(seed);
 
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
-        // Every change after the first scene passes through "Loading".
+        engine.Scenes.Register(HomeScene.Name, () => HomeScene.Build(templates, levels));
+        engine.Scenes.Register(UpgradeScene.Name, () => UpgradeScene.Build(templates, levels));
+        engine.Scenes.Register(CharacterScene.Name, () => CharacterScene.Build(levels));
+        // Every change after the first scene passes through "Loading"; a load that fails lands on the first.
         const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
-        return first;
+        return options.Scene ?? first;
     }
 
     /// <summary>

@@ -130,8 +130,8 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
         var engine = window.Engine;
         engine.MakeCurrent();
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = VideoSeconds, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
 
         int video = 0;

@@ -46,6 +46,29 @@ public sealed class CommandLineTests
         Assert.Equal(expected, options);
     }
 
+    public static TheoryData<string, string?> StartScenes => new()
+    {
+        // the command line, the scene it starts in (null: the app's first, home)
+        { "", null },
+        { "--screenshot /tmp/x.png --frames 5", null },
+        { "--level 3", "Ingame" },
+        { "--autopilot", "Ingame" },
+        { "--screenshot /tmp/x.png --level 2", "Ingame" },
+        { "--simulate 5", "Ingame" },
+        { "--simulate 5 --scene Home", "Home" },
+        { "--scene Upgrade --level 2", "Upgrade" },
+        { "--scene Demo", "Demo" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartScenes))]
+    public void A_run_asked_for_directly_starts_in_the_game_scene_and_otherwise_the_app_opens_at_home(string line, string? scene)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var options, out string error), error);
+        Assert.Equal(scene, options.StartScene);
+        Assert.Equal(scene, options.ToGameOptions(1).Scene);
+    }
+
     public static TheoryData<string, string> Invalid => new()
     {
         { "--levle 3", "--levle" },
@@ -117,7 +140,7 @@ public sealed class CommandLineTests
         { "--level 3 4", "unexpected argument '4'" },
         { "--verbose false", "unexpected argument 'false'" },
         { "--levle 3", "unknown option '--levle' (did you mean --level?)" },
-        { "--scene Nowhere", "no scene named 'Nowhere' (known: Ingame, Loading, Demo" },
+        { "--scene Nowhere", "no scene named 'Nowhere' (known: Home, Ingame, Upgrade, Character, Loading, Demo" },
         { "--completions zsh", "--completions needs bash, not 'zsh'" },
         { "--completions bash --level 2", "--completions takes no other option, not --level" },
         { "[suggest:abc] --le", "[suggest] takes a cursor position (a whole number), not 'abc'" },
@@ -164,7 +187,8 @@ public sealed class CommandLineTests
         Assert.All(options, o => Assert.Contains(o, output));
         Assert.DoesNotContain("--balance-worker", output);
         string scenes = Assert.Single(output.Split('\n'), l => l.StartsWith("Scenes", StringComparison.Ordinal));
-        Assert.All(new[] { "Ingame", "Loading", "Demo", "DemoUi", "PathView", "Props" }, s => Assert.Contains(s, scenes));
+        Assert.All(new[] { "Home", "Ingame", "Upgrade", "Character", "Loading", "Demo", "DemoUi", "PathView", "Props", "Leaderboard" },
+            s => Assert.Contains(s, scenes));
         Assert.Contains("Exit codes: 0 done", output);
     }
 

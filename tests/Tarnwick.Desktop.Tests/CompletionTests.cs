@@ -15,7 +15,7 @@ public sealed class CompletionTests : IDisposable
     {
         // typed so far (the cursor at its end), what bash offers
         { "--sc", ["--scene", "--screenshot"] },
-        { "--scene ", ["Demo", "DemoUi", "Ingame", "Loading", "PathView", "Props"] },
+        { "--scene ", ["Character", "Demo", "DemoUi", "Home", "Ingame", "Leaderboard", "Loading", "PathView", "Props", "Upgrade"] },
         { "--scene De", ["Demo", "DemoUi"] },
         { "--ads f", ["fail", "fill"] },
         { "--aa ", ["2x", "4x", "off"] },

@@ -26,8 +26,8 @@ public sealed class PauseHoldTests : IDisposable
 
     private void PlayGame()
     {
-        string first = GameEntry.Register(host.Engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir, NoAds = true });
-        Assert.True(host.Engine.Scenes.LoadNow(first));
+        GameEntry.Register(host.Engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir, NoAds = true });
+        Assert.True(host.Engine.Scenes.LoadNow(GameEntry.RunScene));
         Assert.True(host.StepUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 120), "play did not begin");
     }
 
@@ -92,6 +92,33 @@ public sealed class PauseHoldTests : IDisposable
         Assert.Equal([PauseAction.Resume], Panel(i => i.TapKey(Key.Escape)));
         Assert.False(hold.IsPaused);
         Assert.False(Audio.OutputHeld);
+    }
+
+    [Fact]
+    public void At_home_Escape_pauses_and_the_panel_s_switches_show_on_the_home_view_at_once_while_in_the_upgrade_scene_Escape_goes_back()
+    {
+        string first = GameEntry.Register(host.Engine, new GameOptions { Seed = 3, DataDir = dataDir, NoAds = true });
+        Assert.Equal("Home", first);
+        Assert.True(host.Engine.Scenes.LoadNow(first));
+        host.StepSeconds(1.5f);
+        var home = ViewManager.Instance!.HomeViewController!;
+        Assert.True(hold.EscapePauses());
+
+        hold.Pause(showFocus: true);
+        long frame = host.Engine.Time.FrameCount;
+        Assert.Equal([PauseAction.ToggleSound], Panel(i => i.TapKey(Key.Down), i => i.TapKey(Key.Enter)));
+        Assert.Equal(frame, host.Engine.Time.FrameCount);
+        Assert.False(home.soundOnButtonTrans.SceneObject.ActiveSelf);
+        Assert.True(home.soundOffButtonTrans.SceneObject.ActiveSelf);
+        Assert.Equal([PauseAction.Resume], Panel(i => i.TapKey(Key.Escape)));
+        host.Step();
+        Assert.True(home.soundOffButtonTrans.SceneObject.ActiveSelf);
+
+        // The upgrade scene has a way back: Escape is the game's there, P still pauses.
+        Assert.True(host.Engine.Scenes.LoadNow("Upgrade"));
+        host.StepSeconds(1.5f);
+        Assert.False(hold.EscapePauses());
+        Assert.True(hold.LetterPauses());
     }
 
     [Fact]

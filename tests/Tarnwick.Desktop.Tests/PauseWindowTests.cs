@@ -39,8 +39,8 @@ public sealed class PauseWindowTests(WindowFixture window) : IDisposable
     private void PlayGame()
     {
         Engine.MakeCurrent();
-        string first = GameEntry.Register(Engine, new GameOptions { Level = 1, Seed = 5, DataDir = dataDir, NoAds = true });
-        Engine.Scenes.LoadNow(first);
+        GameEntry.Register(Engine, new GameOptions { Level = 1, Seed = 5, DataDir = dataDir, NoAds = true });
+        Engine.Scenes.LoadNow(GameEntry.RunScene);
         for (int i = 0; i < 120 && PlayerController.Instance?.PlayerState != PlayerState.Player_Living; i++) window.Host.RunFrames(1);
         Assert.Equal(PlayerState.Player_Living, PlayerController.Instance?.PlayerState);
     }

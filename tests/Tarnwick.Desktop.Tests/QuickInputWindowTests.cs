@@ -54,8 +54,8 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         var engine = window.Engine;
         engine.MakeCurrent();
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = 2, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
-        string first = GameEntry.Register(engine, new GameOptions { Level = level, Seed = seed, DataDir = dataDir });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = level, Seed = seed, DataDir = dataDir });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
     }

@@ -149,8 +149,8 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         engine.MakeCurrent();
         var launches = new Launches();
         engine.GetModule<DefaultHandler>().Launcher = launches;
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir, CacheDir = Cache, NoAds = true });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir, CacheDir = Cache, NoAds = true });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
         var share = ServicesManager.Instance!.ShareManager;
@@ -249,8 +249,8 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
     {
         var engine = window.Engine;
         engine.MakeCurrent();
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir, CacheDir = Cache, NoAds = true });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir, CacheDir = Cache, NoAds = true });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
         ServicesManager.Instance!.ShareManager.NativeShare();

@@ -110,8 +110,8 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         engine.MakeCurrent();
         // Short videos that the player closes, on the frames' clock (held under the ad, as a phone holds the game).
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = 2, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
 
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
@@ -154,7 +154,8 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         window.Host.RunFrames(90); // panels in, coins faded in
         var failed = Look("endgame-failed");
         Assert.True(UITest.IsClickable(EndGameViewLayout.ReplayButtonName), "no replay button to press");
-        Assert.False(UITest.IsClickable(EndGameViewLayout.HomeButtonName), "home has no scene yet and must not be pressable");
+        Assert.True(UITest.IsClickable(EndGameViewLayout.HomeButtonName), "no home button to press");
+        Assert.True(UITest.IsClickable(EndGameViewLayout.CharacterButtonName), "no character button to press");
         Assert.True(Share(failed, UiStyleColors.Red) > 0.005f, "no red failed mark");
 
         Click(EndGameViewLayout.ClaimButtonName);
@@ -190,8 +191,8 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         engine.MakeCurrent();
         // No video ever loads: a death goes straight to the end-game view.
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { FillRate = 0, LoadLatencySeconds = 0.2 };
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
 

@@ -39,8 +39,8 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
     {
         var engine = window.Engine;
         engine.MakeCurrent();
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         var input = engine.GetModule<InputState>();
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
         var player = PlayerController.Instance!;
@@ -94,8 +94,8 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
     {
         var engine = window.Engine;
         engine.MakeCurrent();
-        string first = GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
-        engine.Scenes.LoadNow(first);
+        GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
+        engine.Scenes.LoadNow(GameEntry.RunScene);
         Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
         var player = PlayerController.Instance!;
         player.ActiveShieldMode();

@@ -14,20 +14,20 @@ public sealed class CompletedLevelTests(StorageFixture storage)
     {
         await using var board = await storage.StartAsync(Storage.Sqlite);
         string data = Directory.CreateTempSubdirectory("tarnwick-lb-game-").FullName;
-        var before = BuildSettings.Current;
-        BuildSettings.Use(BuildSettings.FromValues(new Dictionary<string, string>
-        {
-            [LeaderboardManager.WriteCodeSetting] = board.WriteCode,
-            [LeaderboardManager.ReadCodeSetting] = board.ReadCode,
-        }));
         try
         {
             using (var host = new HeadlessHost())
             {
-                string first = GameSetup.Register(host.Engine, new GameOptions { DataDir = data, NoAds = true, Leaderboard = ServiceAddress.Fixed(board.BaseAddress) });
+                // Given to this engine only, so no test running beside this one sees the board's codes.
+                BuildSettings.Use(BuildSettings.FromValues(new Dictionary<string, string>
+                {
+                    [LeaderboardManager.WriteCodeSetting] = board.WriteCode,
+                    [LeaderboardManager.ReadCodeSetting] = board.ReadCode,
+                }));
+                GameSetup.Register(host.Engine, new GameOptions { DataDir = data, NoAds = true, Leaderboard = ServiceAddress.Fixed(board.BaseAddress) });
                 Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, saved);
                 Settings.SetString(PrefsKeys.PPK_SAVED_USER_NAME, name);
-                Assert.True(host.Engine.Scenes.LoadNow(first));
+                Assert.True(host.Engine.Scenes.LoadNow(GameSetup.RunScene));
                 host.StepSeconds(0.2f);
 
                 IngameManager.Instance!.CompletedLevel();
@@ -44,7 +44,6 @@ public sealed class CompletedLevelTests(StorageFixture storage)
         }
         finally
         {
-            BuildSettings.Use(before);
             GameSetup.ReleaseSettings();
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }

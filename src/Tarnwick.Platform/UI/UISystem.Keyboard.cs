@@ -135,8 +135,11 @@ public sealed partial class UISystem
 
     private void Keys(InputState inp, bool typing, bool submitted)
     {
-        // A gamepad has no focus to show: A is always the view's main button.
-        if (inp.GetGamepadButtonDown(GamepadButton.A)) Navigate(UINavigation.PressMain);
+        // The d-pad walks the focus as Tab does (where nothing can be pressed, the HUD of a run, it only steers);
+        // A presses what it walked to, else the view's main button.
+        if (inp.GetGamepadButtonDown(GamepadButton.DPadDown) || inp.GetGamepadButtonDown(GamepadButton.DPadRight)) Navigate(UINavigation.Next);
+        if (inp.GetGamepadButtonDown(GamepadButton.DPadUp) || inp.GetGamepadButtonDown(GamepadButton.DPadLeft)) Navigate(UINavigation.Previous);
+        if (inp.GetGamepadButtonDown(GamepadButton.A)) Navigate(UINavigation.Submit);
         if (!typing && inp.GetGamepadButtonDown(GamepadButton.B)) Navigate(UINavigation.Cancel);
         if (inp.GetKeyRepeat(Key.Tab)) Navigate(inp.ShiftHeld ? UINavigation.Previous : UINavigation.Next);
         // A field's Enter is a form's: the edit is kept and the main button goes next.

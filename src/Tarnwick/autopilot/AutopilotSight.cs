@@ -76,7 +76,7 @@ internal sealed class AutopilotSight
         Recycle();
         var session = IngameManager.Instance;
         var pools = PoolManager.Instance;
-        if (session == null || pools == null || player.meshRenderer == null) return false;
+        if (session == null || pools == null) return false;
 
         Forward = player.CurrentForwardDir;
         Right = new Vector3(Forward.Z, 0f, -Forward.X);
@@ -98,8 +98,8 @@ internal sealed class AutopilotSight
         Upper = Offset + width / 2f - player.playerXSize;
 
         // The contact test is the runner's own footprint, the same for every character; its body (the collider
-        // that collects) is the mesh itself.
-        Vector3 e = player.meshRenderer.LocalBounds.Extents * player.Transform.LossyScale;
+        // that collects) is the shared body's box.
+        Vector3 e = PlayerController.BodyBounds.Extents * player.Transform.LossyScale;
         BodyAcross = e.X;
         BodyAlong = e.Z;
         Vector3 contact = PlayerController.ContactHalfSize;
@@ -107,7 +107,7 @@ internal sealed class AutopilotSight
         ContactAlong = contact.Z;
         bodyLow = p.Y + PlayerController.ContactCentreHeight - contact.Y;
         bodyHigh = p.Y + PlayerController.ContactCentreHeight + contact.Y;
-        var body = player.meshRenderer.WorldBounds;
+        var body = player.WorldBodyBounds;
         bodyFoot = body.Min.Y;
         bodyTop = body.Max.Y;
 

@@ -54,7 +54,8 @@ internal static class IngameScene
             effects.WarmUp(counts);
         }
 
-        var background = new Material("sky", Color.White) { Unlit = true };
+        // Painted with the level's colours when the run starts.
+        var background = WorldSet.Sky(Color.White, Color.White);
         var finish = templates.BuildFinish();
 
         var session = new SceneObject("IngameManager").AddBehaviour(new IngameManager
@@ -68,11 +69,7 @@ internal static class IngameScene
 
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Near = CameraNear, Background = background });
 
-        // The one warm sun: from above, somewhat from the camera's side so the faces the player sees keep their
-        // colours, and from the right so an object's two sides read apart; cool ambient light fills the shade.
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = MathEx.LookRotation(DirectionalLight.DefaultDirection, Vector3.UnitY);
-        sun.AddBehaviour<DirectionalLight>();
+        WorldSet.Sun();
     }
 
     /// <summary>The record the session will play: the testing level's, else the saved level's (the last one past them all).</summary>

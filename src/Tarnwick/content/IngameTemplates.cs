@@ -152,7 +152,8 @@ internal sealed partial class IngameTemplates
 
     /// <summary>
     /// The player, standing at <paramref name="position"/> facing world forward, wearing the default look until
-    /// it dresses in the selected character at scene start; the shield bubble and the muzzle are its children.
+    /// it dresses in the selected character at scene start; the shield bubble and the muzzle are its children. The
+    /// collider is the default runner's hull for every character: the body all of them share.
     /// </summary>
     public PlayerController BuildPlayer(Vector3 position, CameraRootController? cameraRig)
     {
@@ -181,8 +182,23 @@ internal sealed partial class IngameTemplates
             wallLayerMask = Layers.MaskOf(GameLayers.Wall),
             finishLayerMask = Layers.MaskOf(GameLayers.Finish),
         });
-        o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
+        player.runnerAnimation = o.AddBehaviour(new RunnerAnimationController { body = renderer, player = player });
         return player;
+    }
+
+    /// <summary>
+    /// The runner as the menu scenes show it, standing at <paramref name="position"/> facing world forward: the
+    /// player's look and muzzle flash, at the default character's fire point, without the player's behaviours.
+    /// </summary>
+    public (MeshRenderer Body, ParticleEffect MuzzleFlash) BuildPreviewRunner(Vector3 position)
+    {
+        var o = new SceneObject("PreviewRunner");
+        o.Transform.Position = position;
+        var body = o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Player, Material = CharacterTemplates.PlayerMaterial, BlobShadow = true });
+        var muzzle = new SceneObject("Muzzle", o.Transform);
+        muzzle.Transform.LocalPosition = CharacterTemplates.Runner.Get<CharacterInforController>()?.LocalFirePosition ?? Vector3.Zero;
+        var flash = muzzle.AddBehaviour(MuzzleFlashOf(Palette.PlayerBullet, ParticleSpace.Local));
+        return (body, flash);
     }
 
     /// <summary>The walking surface of a path piece, on the platform layer.</summary>

@@ -17,10 +17,15 @@ internal static class ViewsTemplate
         UIBuild.Canvas("ViewsCanvas", CanvasSortOrder, o.Transform);
         return o.AddBehaviour(new ViewManager
         {
+            homeViewTemplate = HomeViewLayout.Template,
             loadingViewTemplate = LoadingViewLayout.Template,
+            dailyRewardViewTemplate = DailyRewardViewLayout.Template,
             ingameViewTemplate = IngameViewLayout.Template,
             reviveViewTemplate = ReviveViewLayout.Template,
             endGameViewTemplate = EndGameViewLayout.Template,
+            characterViewTemplate = CharacterViewLayout.Template,
+            leaderboardViewTemplate = LeaderboardViewLayout.Template,
+            upgradeViewTemplate = UpgradeViewLayout.Template,
         });
     }
 }

@@ -44,6 +44,7 @@ public sealed class BulletController : Behaviour
 
     // One flight object per bullet, reused: a pooled bullet is only handed out inactive, when its last flight has stopped.
     private Flight? flight;
+    private StraightFlight? straight;
 
     public BulletType BulletType => bulletType;
 
@@ -70,27 +71,51 @@ public sealed class BulletController : Behaviour
     public IEnumerator CRMoveForward() => (flight ??= new Flight(this)).Restart();
 
     /// <summary>The menu scenes' decoration: straight along the bullet's forward until its z has grown by <paramref name="distance"/>.</summary>
-    public void MoveForward(float distance) => StartRoutine(CRMoveForwardAndDisable(distance));
+    public void MoveForward(float distance) => Launch(CRMoveForwardAndDisable(distance));
 
-    public IEnumerator CRMoveForwardAndDisable(float distance)
-    {
-        float startZ = Transform.Position.Z;
-        while (true)
-        {
-            Transform.Position += Transform.Forward * DecorationSpeed * Time.DeltaTime;
-            yield return null;
-            if (Transform.Position.Z - startZ >= distance)
-            {
-                SceneObject.SetActive(false);
-                yield break;
-            }
-        }
-    }
+    /// <summary>The decoration's flight; one reused object per bullet, so volleys in the menus allocate nothing.</summary>
+    public IEnumerator CRMoveForwardAndDisable(float distance) => (straight ??= new StraightFlight(this)).Restart(distance);
 
     private void Explode(Vector3 at)
     {
         EffectManager.Instance?.CreateBulletExplodeEffect(at);
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The decoration's flight as a reusable state machine: each frame, beginning in the frame of the call, a move
+    /// along the bullet's forward; once resumed with its z grown by the distance, the bullet goes.
+    /// </summary>
+    private sealed class StraightFlight(BulletController bullet) : IEnumerator
+    {
+        private float startZ;
+        private float distance;
+        private bool moved;
+
+        public object? Current => null;
+
+        public IEnumerator Restart(float flightDistance)
+        {
+            startZ = bullet.Transform.Position.Z;
+            distance = flightDistance;
+            moved = false;
+            return this;
+        }
+
+        public void Reset() => moved = false;
+
+        public bool MoveNext()
+        {
+            var tr = bullet.Transform;
+            if (moved && tr.Position.Z - startZ >= distance)
+            {
+                bullet.SceneObject.SetActive(false);
+                return false;
+            }
+            tr.Position += tr.Forward * DecorationSpeed * Time.DeltaTime;
+            moved = true;
+            return true;
+        }
     }
 
     /// <summary>

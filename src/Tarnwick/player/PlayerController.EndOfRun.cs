@@ -28,8 +28,7 @@ public sealed partial class PlayerController
         var sound = ServicesManager.Instance?.SoundManager;
         sound?.PlaySound(sound.PlayerDied);
         ServicesManager.Instance?.shareManager?.CreateScreenshot();
-        // The body's bounds, read while it is still drawn.
-        Vector3 centre = meshRenderer != null ? meshRenderer.WorldBounds.Center : Transform.Position;
+        Vector3 centre = CenterPosition;
         if (meshRenderer != null) meshRenderer.Enabled = false;
         cameraRootController?.Shake();
         EffectManager.Instance?.CreatePlayerObjectExplodeEffect(centre, meshRenderer?.Mesh);

@@ -121,6 +121,13 @@ public sealed partial class PlayerController
     /// <summary>Where the contact box stands now: its centre in the world, turned like the character.</summary>
     public Vector3 ContactCentre => Transform.Position + Vector3.Transform(new Vector3(0f, ContactCentreHeight, 0f), Transform.Rotation);
 
+    /// <summary>The body's test box: centred on the character's origin, the shared body's extents divided by <paramref name="shrink"/>, turned like the character.</summary>
+    private int OverlapBody(float shrink, int mask)
+    {
+        Vector3 half = WorldBodyBounds.Extents / shrink;
+        return Physics.OverlapBoxNonAlloc(Transform.Position, half, hits, Transform.Rotation, mask);
+    }
+
     private bool TouchesHazard(out string cause)
     {
         int n = Physics.OverlapBoxNonAlloc(ContactCentre, ContactHalfSize, hits, Transform.Rotation, towerLayerMask | obstacleLayerMask | wallLayerMask);
@@ -134,12 +141,8 @@ public sealed partial class PlayerController
         return true;
     }
 
-    /// <summary>The finish line is touched by the renderer's whole bounds, centred on the character's origin.</summary>
-    private bool TouchesFinish()
-    {
-        if (meshRenderer == null) return false;
-        return Physics.OverlapBoxNonAlloc(meshRenderer.Transform.Position, meshRenderer.WorldBounds.Extents, hits, Transform.Rotation, finishLayerMask) > 0;
-    }
+    /// <summary>The finish line is touched by the shared body's whole box, centred on the character's origin, whatever the character looks like.</summary>
+    private bool TouchesFinish() => OverlapBody(1f, finishLayerMask) > 0;
 
     /// <summary>With the shield on, the first tower the bubble touches blows up; walls and obstacles are passed through.</summary>
     private void ShieldSweep()

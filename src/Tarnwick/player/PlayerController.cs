@@ -13,14 +13,23 @@ public sealed partial class PlayerController : Behaviour
 {
     private static readonly string[] StateNames = Enum.GetNames<PlayerState>();
 
+    /// <summary>
+    /// The body every character shares, in the character's own frame (units): a unit wide and deep and
+    /// <see cref="IngameMeshes.PlayerHeight"/> tall, standing on the origin. The corridor, the contact and finish
+    /// tests and the towers' aim read it, never the worn mesh: a character changes how a run looks, not how it plays.
+    /// </summary>
+    public static readonly Bounds BodyBounds = new(new Vector3(0f, IngameMeshes.PlayerHeight / 2f, 0f), new Vector3(1f, IngameMeshes.PlayerHeight, 1f));
+
     // Tuning values, from the scene data.
     internal int magnetModeActiveTime = 15;
     internal int shieldModeActiveTime = 10;
     internal int bulletMovementSpeed = 100;
 
-    // Scene parts. The renderer also holds the visible mesh (the engine keeps mesh and material together).
+    // Scene parts. The renderer also holds the visible mesh (the engine keeps mesh and material together); the
+    // collider keeps the shared body's hull whatever is worn.
     internal MeshRenderer? meshRenderer;
     internal MeshCollider? meshCollider;
+    internal RunnerAnimationController? runnerAnimation;
     internal MeshRenderer? shieldMeshRenderer;
     internal ParticleEffect? muzzleFlashEffect;
     internal CameraRootController? cameraRootController;
@@ -70,8 +79,14 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>Direction of the path being run: exactly world forward or world left.</summary>
     public Vector3 CurrentForwardDir { get; private set; } = WorldFrame.Forward;
 
+    /// <summary>The shared body where the character stands now, as an axis-aligned world box.</summary>
+    public Bounds WorldBodyBounds => BodyBounds.Transformed(Transform.LocalToWorld);
+
     /// <summary>Centre of the body's world bounds; towers aim at it.</summary>
-    public Vector3 CenterPosition => meshRenderer != null ? meshRenderer.WorldBounds.Center : Transform.Position;
+    public Vector3 CenterPosition => WorldBodyBounds.Center;
+
+    /// <summary>The character worn this run (the selected one), or null when the scene has none to offer.</summary>
+    public CharacterInforController? WornCharacter { get; private set; }
 
     public bool IsActiveMagnetMode { get; private set; }
 
@@ -119,26 +134,30 @@ public sealed partial class PlayerController : Behaviour
         isStopControl = true;
         currentOffset = 0f;
 
-        // Measured now, with the new mesh and facing world forward, so the turns do not change it.
-        playerXSize = meshRenderer != null ? meshRenderer.WorldBounds.Extents.X : 0f;
+        // Measured now, facing world forward, so the turns do not change it; the same for every character.
+        playerXSize = WorldBodyBounds.Extents.X;
 
         ResetShootingValues();
         shieldMeshRenderer?.SceneObject.SetActive(false);
     }
 
-    /// <summary>The selected character's mesh, material and fire point. A saved index past the list takes the nearest character.</summary>
+    /// <summary>
+    /// The selected character's mesh, material, fire point and motion. A saved index past the list takes the nearest
+    /// character. The collider keeps the shared body: what collects and what is hit is the same for all.
+    /// </summary>
     private void WearSelectedCharacter()
     {
         var container = ServicesManager.Instance?.characterContainer;
         var character = container?.SelectedCharacter();
+        WornCharacter = character;
         if (character == null) return;
         if (meshRenderer != null)
         {
             meshRenderer.Mesh = character.Mesh;
             meshRenderer.Material = character.Material;
         }
-        if (meshCollider != null) meshCollider.Mesh = character.Mesh;
         if (muzzleFlashEffect != null) muzzleFlashEffect.Transform.LocalPosition = character.LocalFirePosition;
+        if (runnerAnimation != null) runnerAnimation.motion = character.Motion;
     }
 
     private void ResetShootingValues()

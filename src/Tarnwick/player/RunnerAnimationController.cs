@@ -4,17 +4,14 @@ using Tarnwick.Platform;
 namespace Tarnwick;
 
 /// <summary>
-/// The runner's bob and lean: a hop with every stride while it runs, a lean forward into the run and a lean to
-/// the side it steers to. Only the picture moves (the renderer's pose): the player's bounds, colliders and
-/// everything the game reads stay where the run put them.
+/// The runner's motion: while it stands, the worn character's idle; while it runs, a hop with every stride (and
+/// the character's waddle), a lean forward into the run and a lean to the side it steers to. Only the picture moves
+/// (the renderer's pose): the player's bounds, colliders and everything the game reads stay where the run put them.
 /// </summary>
 public sealed class RunnerAnimationController : Behaviour
 {
     /// <summary>Radians of stride phase per unit run: about three strides a second at 15 units a second.</summary>
     private const float StridePerUnit = 0.62f;
-
-    /// <summary>Height of the hop of each stride (units).</summary>
-    private const float BobHeight = 0.07f;
 
     /// <summary>Forward lean while running and the most sideways lean (degrees).</summary>
     private const float RunPitch = 7f, MaxLean = 14f;
@@ -28,11 +25,17 @@ public sealed class RunnerAnimationController : Behaviour
     internal MeshRenderer? body;
     internal PlayerController? player;
 
+    /// <summary>The worn character's motion; the player sets it when it dresses.</summary>
+    internal CharacterMotion motion = CharacterMotion.Default;
+
     private Vector3 lastPosition;
     private float phase;
     private float lean;
     private float pitch;
     private float bob;
+    private float roll;
+    private float idleTime;
+    private float idleWeight = 1f;
 
     /// <summary>The sideways lean now (degrees, positive to the right).</summary>
     public float Lean => lean;
@@ -65,12 +68,19 @@ public sealed class RunnerAnimationController : Behaviour
         float k = MathF.Min(1f, dt * Follow);
         lean += (targetLean - lean) * k;
         pitch += (targetPitch - pitch) * k;
-        // Each half turn of the phase is a stride: the hop peaks between footfalls.
-        float targetBob = running ? BobHeight * MathF.Abs(MathF.Sin(phase)) : 0f;
-        bob += (targetBob - bob) * MathF.Min(1f, dt * Follow * 3f);
+        // Each half turn of the phase is a stride: the hop peaks between footfalls, the waddle rocks to each foot.
+        float targetBob = running ? motion.StrideBob * MathF.Abs(MathF.Sin(phase)) : 0f;
+        float targetRoll = running ? motion.StrideRoll * MathF.Sin(phase) : 0f;
+        float fast = MathF.Min(1f, dt * Follow * 3f);
+        bob += (targetBob - bob) * fast;
+        roll += (targetRoll - roll) * fast;
+        // The idle fades out as the run starts and back in when it stops.
+        idleWeight += ((running ? 0f : 1f) - idleWeight) * k;
+        idleTime += dt;
 
         // A lean to the right tips the head towards +x; a positive pitch tips it towards +z.
-        body.Pose = Matrix4x4.CreateRotationX(pitch * MathEx.Deg2Rad) * Matrix4x4.CreateRotationZ(-lean * MathEx.Deg2Rad)
+        body.Pose = motion.IdlePose(idleTime, idleWeight)
+            * Matrix4x4.CreateRotationX(pitch * MathEx.Deg2Rad) * Matrix4x4.CreateRotationZ(-(lean + roll) * MathEx.Deg2Rad)
             * Matrix4x4.CreateTranslation(0f, bob, 0f);
     }
 }

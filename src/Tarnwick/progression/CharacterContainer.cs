@@ -13,10 +13,17 @@ public sealed class CharacterContainer : Behaviour
     /// <summary>The saved choice, as stored; 0 when nothing is saved.</summary>
     public int SelectedCharacterIndex => Settings.GetInt(PrefsKeys.PPK_SELECTED_CHARACTER, 0);
 
+    /// <summary>The saved choice as an index into the list: a saved index outside it takes the nearest character; 0 for an empty list.</summary>
+    public int ClampedSelectedIndex =>
+        characterInforControllers.Length == 0 ? 0 : Math.Clamp(SelectedCharacterIndex, 0, characterInforControllers.Length - 1);
+
+    /// <summary>Saves <paramref name="index"/> as the choice and flushes the store at once: a choice is never lost to a crash.</summary>
     public void SetSelectedCharacterIndex(int index)
     {
         Settings.SetInt(PrefsKeys.PPK_SELECTED_CHARACTER, index);
         Settings.Flush();
+        if ((uint)index < (uint)characterInforControllers.Length && characterInforControllers[index].Get<CharacterInforController>() is { } c)
+            GameEvents.Emit("character", "action", "selected", "name", c.CharacterName, "price", c.CharacterPrice);
     }
 
     /// <summary>
@@ -26,7 +33,10 @@ public sealed class CharacterContainer : Behaviour
     public CharacterInforController? SelectedCharacter()
     {
         if (characterInforControllers.Length == 0) return null;
-        int index = Math.Clamp(SelectedCharacterIndex, 0, characterInforControllers.Length - 1);
-        return characterInforControllers[index].Get<CharacterInforController>();
+        return characterInforControllers[ClampedSelectedIndex].Get<CharacterInforController>();
     }
+
+    /// <summary>The template values of character <paramref name="index"/>, or null outside the list.</summary>
+    public CharacterInforController? CharacterAt(int index) =>
+        (uint)index < (uint)characterInforControllers.Length ? characterInforControllers[index].Get<CharacterInforController>() : null;
 }

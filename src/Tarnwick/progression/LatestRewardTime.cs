@@ -17,13 +17,16 @@ public static class LatestRewardTime
     {
         time = default;
         if (string.IsNullOrEmpty(text)) return false;
-        string[] pieces = text.Split(':');
-        if (pieces.Length != 6) return false;
+        // Read in place: the daily-reward view asks every frame, and a split would allocate each time.
+        var span = text.AsSpan();
         Span<int> parts = stackalloc int[6];
-        for (int i = 0; i < 6; i++)
+        int n = 0;
+        foreach (var piece in span.Split(':'))
         {
-            if (!int.TryParse(pieces[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out parts[i])) return false;
+            if (n == 6 || !int.TryParse(span[piece], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out parts[n])) return false;
+            n++;
         }
+        if (n != 6) return false;
         int year = parts[0], month = parts[1], day = parts[2], hour = parts[3], minute = parts[4], second = parts[5];
         if (year < 1 || year > 9999 || month < 1 || month > 12) return false;
         if (day < 1 || day > DateTime.DaysInMonth(year, month)) return false;

@@ -74,13 +74,20 @@ public sealed class LeaderboardManager : Behaviour
     /// Submits the saved name with the saved level; nothing waits for the reply. An absent saved level counts as 1,
     /// as it does where a run starts: the service takes levels from 1 up. Without a saved name nothing is sent.
     /// </summary>
-    public void SetPlayerLeaderboardData()
+    public void SetPlayerLeaderboardData() => SetPlayerLeaderboardData(null);
+
+    /// <summary>
+    /// The submit, with <paramref name="submitted"/> called on the main thread once it has finished (true when the
+    /// service took it), or a frame later when nothing could be sent: a fetch made after it sees the new row.
+    /// </summary>
+    public void SetPlayerLeaderboardData(Action<bool>? submitted)
     {
         string name = Settings.GetString(PrefsKeys.PPK_SAVED_USER_NAME, "");
         int level = Settings.GetInt(PrefsKeys.PPK_SAVED_LEVEL, 1);
-        if (name.Length == 0 || level < 1) return;
-        var request = Send(SetLeaderboardDataUrl + "/add-pipe/" + EscapeName(name) + "/" + level.ToString(CultureInfo.InvariantCulture));
-        if (request != null) StartRoutine(CRNoteSubmit(request));
+        var request = name.Length == 0 || level < 1
+            ? null
+            : Send(SetLeaderboardDataUrl + "/add-pipe/" + EscapeName(name) + "/" + level.ToString(CultureInfo.InvariantCulture));
+        if (request != null || submitted != null) StartRoutine(CRNoteSubmit(request, submitted));
     }
 
     /// <summary>Calls <paramref name="callback"/> with true exactly when a fetch of the board succeeds.</summary>
@@ -125,10 +132,12 @@ public sealed class LeaderboardManager : Behaviour
         done(ok, ok ? request!.Text : "");
     }
 
-    private IEnumerator CRNoteSubmit(HttpGetRequest request)
+    private IEnumerator CRNoteSubmit(HttpGetRequest? request, Action<bool>? submitted)
     {
-        while (!request.IsDone) yield return null;
-        Note("submit", request.Succeeded, request);
+        if (request == null) yield return null;
+        while (request is { IsDone: false }) yield return null;
+        if (request != null) Note("submit", request.Succeeded, request);
+        submitted?.Invoke(request is { Succeeded: true });
     }
 
     /// <summary>Null when nothing can be sent (no service, unusable codes): the routine then reports a failure a frame later.</summary>

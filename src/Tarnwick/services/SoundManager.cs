@@ -52,6 +52,9 @@ public sealed class SoundManager : Behaviour
 
     private AudioSource MusicSource => musicSource ?? throw new InvalidOperationException($"{nameof(SoundManager)} on '{Name}' has no {nameof(musicSource)}");
 
+    /// <summary>Raised after either switch was flipped (by the home view, the pause panel, anyone), for what shows them.</summary>
+    public event Action? SwitchesChanged;
+
     /// <summary>Sound effects are switched off (only a stored 0 means off).</summary>
     public bool IsSoundOff() => Settings.GetInt(PrefsKeys.PPK_SOUND, 1) == 0;
 
@@ -79,6 +82,7 @@ public sealed class SoundManager : Behaviour
         bool turnOn = IsSoundOff();
         Settings.SetInt(PrefsKeys.PPK_SOUND, turnOn ? 1 : 0);
         SoundSource.Mute = !turnOn;
+        SwitchesChanged?.Invoke();
     }
 
     /// <summary>Flips the music switch. Turning it on unmutes the source but starts no track.</summary>
@@ -87,6 +91,7 @@ public sealed class SoundManager : Behaviour
         bool turnOn = IsMusicOff();
         Settings.SetInt(PrefsKeys.PPK_MUSIC, turnOn ? 1 : 0);
         MusicSource.Mute = !turnOn;
+        SwitchesChanged?.Invoke();
     }
 
     /// <summary>Plays a clip once over whatever else is playing. No switch check: a muted source stays silent.</summary>

@@ -33,7 +33,7 @@ public sealed class EndGameViewController : BaseViewController
     private const string LevelPrefix = "Level: ";
 
     /// <summary>Scenes the buttons go to.</summary>
-    public const string IngameScene = "Ingame", CharacterScene = "Character", HomeScene = "Home";
+    public const string IngameScene = Tarnwick.IngameScene.Name, CharacterScene = Tarnwick.CharacterScene.Name, HomeScene = Tarnwick.HomeScene.Name;
 
     // Parts of the view, from its layout; checked once when the view is built.
     internal CanvasGroup mainCanvasGroup = null!;

@@ -37,6 +37,12 @@ public sealed class ViewManager : Behaviour
     /// <summary>The type of the view shown last; HOME_VIEW before the first switch.</summary>
     public ViewType ActiveViewType { get; private set; } = ViewType.HOME_VIEW;
 
+    public HomeViewController? HomeViewController => views[(int)ViewType.HOME_VIEW] as HomeViewController;
+
+    public LeaderboardViewController? LeaderboardViewController => views[(int)ViewType.LEADERBOARD_VIEW] as LeaderboardViewController;
+
+    public DailyRewardViewController? DailyRewardViewController => views[(int)ViewType.DAILY_REWARD_VIEW] as DailyRewardViewController;
+
     public LoadingViewController? LoadingViewController => views[(int)ViewType.LOADING_VIEW] as LoadingViewController;
 
     public IngameViewController? IngameViewController => views[(int)ViewType.INGAME_VIEW] as IngameViewController;
@@ -44,6 +50,10 @@ public sealed class ViewManager : Behaviour
     public ReviveViewController? ReviveViewController => views[(int)ViewType.REVIVE_VIEW] as ReviveViewController;
 
     public EndGameViewController? EndGameViewController => views[(int)ViewType.ENDGAME_VIEW] as EndGameViewController;
+
+    public CharacterViewController? CharacterViewController => views[(int)ViewType.CHARACTER_VIEW] as CharacterViewController;
+
+    public UpgradeViewController? UpgradeViewController => views[(int)ViewType.UPGRADE_VIEW] as UpgradeViewController;
 
     /// <summary>The view of <paramref name="viewType"/>, or null when it has not been built (or the type is not one).</summary>
     public BaseViewController? View(ViewType viewType) => (uint)viewType < (uint)views.Length ? views[(int)viewType] : null;

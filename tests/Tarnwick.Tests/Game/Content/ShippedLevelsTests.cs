@@ -88,13 +88,13 @@ public sealed class ShippedLevelsTests
     private static bool IdleFinishes(int level, int seed)
     {
         using var game = new GameSceneFixture(seed);
-        string first = game.Register(level);
+        game.Register(level);
         var upgrades = UpgradeModel.At(Levels, level);
         Settings.SetInt(PrefsKeys.PPK_FIRE_RATE_LEVEL, upgrades.FireRate);
         Settings.SetInt(PrefsKeys.PPK_FIRE_POWER_LEVEL, upgrades.FirePower);
         Settings.SetInt(PrefsKeys.PPK_FIRE_DISTANCE_LEVEL, upgrades.FireDistance);
         Settings.SetInt(PrefsKeys.PPK_PLAYER_HEALTH_LEVEL, upgrades.Health);
-        Assert.True(game.Host.Engine.Scenes.LoadNow(first));
+        Assert.True(game.Host.Engine.Scenes.LoadNow(GameSetup.RunScene));
         game.RunUntilLiving();
         Assert.True(game.Host.StepUntil(() => game.Player.PlayerState != PlayerState.Player_Living, 60 * 300), $"level {level}, seed {seed} never ended");
         return game.Player.PlayerState == PlayerState.Player_CompletedLevel;

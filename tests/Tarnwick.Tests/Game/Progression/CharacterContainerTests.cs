@@ -25,16 +25,17 @@ public sealed class CharacterContainerTests : IDisposable
     });
 
     [Fact]
-    public void The_shipped_container_holds_one_free_character_and_the_player_wears_it()
+    public void A_fresh_install_wears_the_free_runner_first_in_the_shipped_list()
     {
         game.Load([PlayerMovementTests.Straight()]);
         game.Host.Step();
         var container = ServicesManager.Instance!.CharacterContainer;
-        var runner = Assert.Single(container.CharacterInforControllers).Get<CharacterInforController>()!;
-        Assert.Equal(0, runner.CharacterPrice);
+        Assert.Equal(8, container.CharacterInforControllers.Count);
+        var runner = container.CharacterInforControllers[0].Get<CharacterInforController>()!;
+        Assert.Equal((CharacterTemplates.DefaultName, 0), (runner.CharacterName, runner.CharacterPrice));
         Assert.Equal(0, container.SelectedCharacterIndex);
+        Assert.Same(runner, game.Player.WornCharacter);
         Assert.Same(runner.Mesh, game.Player.meshRenderer!.Mesh);
-        Assert.Same(runner.Mesh, game.Player.meshCollider!.Mesh);
         Assert.Equal(runner.LocalFirePosition, game.Player.muzzleFlashEffect!.Transform.LocalPosition);
     }
 
@@ -43,7 +44,7 @@ public sealed class CharacterContainerTests : IDisposable
     [InlineData(7, 1)]  // a save from a build with more characters takes the last one
     [InlineData(-2, 0)]
     [InlineData(0, 0)]
-    public void The_player_dresses_in_the_selected_character_at_scene_start(int saved, int worn)
+    public void The_player_dresses_in_the_selected_character_and_keeps_the_runners_body(int saved, int worn)
     {
         game.Load([PlayerMovementTests.Straight()]);
         var container = ServicesManager.Instance!.CharacterContainer;
@@ -55,10 +56,11 @@ public sealed class CharacterContainerTests : IDisposable
         var player = game.Player;
         Assert.Same(character.Mesh, player.meshRenderer!.Mesh);
         Assert.Same(character.Material, player.meshRenderer.Material);
-        Assert.Same(character.Mesh, player.meshCollider!.Mesh);
         Assert.Equal(character.LocalFirePosition, player.muzzleFlashEffect!.Transform.LocalPosition);
-        // The corridor is measured with the body worn.
-        Assert.Equal(worn == 1 ? 0.8f : 0.5f, player.playerXSize, 4);
+        // Whatever it wears, what collects and what is hit is the runner's: its hull, its corridor, its box.
+        Assert.Same(IngameMeshes.Player, player.meshCollider!.Mesh);
+        Assert.Equal(0.5f, player.playerXSize, 4);
+        Assert.Equal(new Vector3(0f, IngameMeshes.PlayerHeight / 2f, 0f), player.CenterPosition - player.Transform.Position);
         Assert.Equal(saved, Settings.GetInt(PrefsKeys.PPK_SELECTED_CHARACTER, -99));
     }
 }

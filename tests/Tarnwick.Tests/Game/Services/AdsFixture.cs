@@ -50,9 +50,9 @@ internal sealed class AdsFixture : IDisposable
     /// </summary>
     public void Load(bool noAds = false, Action? beforeScene = null, int? level = 3)
     {
-        string first = GameSetup.Register(Host.Engine, new GameOptions { DataDir = Game.DataDir, Level = level, NoAds = noAds });
+        GameSetup.Register(Host.Engine, new GameOptions { DataDir = Game.DataDir, Level = level, NoAds = noAds });
         beforeScene?.Invoke();
-        Assert.True(Host.Engine.Scenes.LoadNow(first));
+        Assert.True(Host.Engine.Scenes.LoadNow(GameSetup.RunScene));
     }
 
     public void Seconds(float seconds) => Host.StepSeconds(seconds);

@@ -146,12 +146,12 @@ public sealed class ShareManagerTests : IDisposable
     {
         var warnings = new List<string>();
         Action<LogLevel, string> sink = (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
-        var before = BuildSettings.Current;
+        // The fixture's engine first, so the settings are its own and no test running beside this one sees them.
+        using var services = new ServicesFixture();
         BuildSettings.Use(BuildSettings.FromValues(setting == null ? null : new Dictionary<string, string> { [ShareManager.AppUrlSetting] = setting }));
         Log.AddSink(sink);
         try
         {
-            using var services = new ServicesFixture();
             var events = new List<GameEvent>();
             GameEvents.Raised += e => events.Add(e);
             var share = services.Services().ShareManager;
@@ -169,7 +169,6 @@ public sealed class ShareManagerTests : IDisposable
         finally
         {
             Log.RemoveSink(sink);
-            BuildSettings.Use(before);
         }
     }
 }

@@ -58,11 +58,11 @@ internal sealed class GameSceneFixture : IDisposable
     public string Register(int? level = null) =>
         GameSetup.Register(Host.Engine, new GameOptions { DataDir = DataDir, Level = level, NoAds = true });
 
-    /// <summary>Loads the real game scene; its session starts on the first frame.</summary>
+    /// <summary>Loads the real game scene (not the app's first, the home scene); its session starts on the first frame.</summary>
     public void LoadReal(int? level = null)
     {
-        string first = Register(level);
-        Assert.True(Host.Engine.Scenes.LoadNow(first));
+        Register(level);
+        Assert.True(Host.Engine.Scenes.LoadNow(GameSetup.RunScene));
     }
 
     /// <summary>

@@ -144,14 +144,10 @@ public sealed class EndGameViewTests
     }
 
     [Fact]
-    public void Home_and_character_show_but_cannot_be_pressed_until_their_scenes_exist_and_share_opens_the_sheet_over_the_view()
+    public void Share_opens_the_sheet_over_the_view_runners_can_be_pressed_and_home_goes_home_through_the_loading_scene()
     {
         using var game = Game();
         End(game, completed: true, coins: 0);
-        Assert.NotNull(UITest.FindButton(EndGameViewLayout.HomeButtonName));
-        Assert.NotNull(UITest.FindButton(EndGameViewLayout.CharacterButtonName));
-        Assert.False(game.Click(EndGameViewLayout.HomeButtonName));
-        Assert.False(game.Click(EndGameViewLayout.CharacterButtonName));
 
         long frame = game.Engine.Time.FrameCount;
         Assert.True(game.Click(EndGameViewLayout.ShareButtonName));
@@ -161,13 +157,12 @@ public sealed class EndGameViewTests
         Assert.Equal(ViewType.ENDGAME_VIEW, game.Views.ActiveViewType);
         Assert.True(game.Engine.GetModule<ShareSheet>().IsOpen, "share did not open the share sheet");
         game.Engine.GetModule<ShareSheet>().Close();
+        Assert.True(UITest.IsClickable(EndGameViewLayout.CharacterButtonName));
 
-        // Once a scene of that name exists, its button works.
-        game.Engine.Scenes.Register(EndGameViewController.HomeScene, () => new SceneObject("HomeUnderTest"));
-        game.Views.OnShowView(ViewType.ENDGAME_VIEW);
-        game.Seconds(1f);
         Assert.True(game.Click(EndGameViewLayout.HomeButtonName));
-        game.Until(() => game.Engine.Scenes.ActiveScene == EndGameViewController.HomeScene, 3f, "the home scene");
+        game.Until(() => game.Engine.Scenes.ActiveScene == "Loading", 1f, "the loading scene");
+        game.Until(() => game.Engine.Scenes.ActiveScene == "Home", 3f, "the home scene");
+        game.UntilView(ViewType.HOME_VIEW, 1f);
     }
 
     [Fact]

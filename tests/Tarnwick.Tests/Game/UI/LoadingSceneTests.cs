@@ -119,8 +119,8 @@ public sealed class LoadingSceneTests
             LoadingManager.SetTargetScene(target);
             game.Engine.Scenes.Load("Loading");
             game.Until(() => game.Engine.Scenes.ActiveScene == "Loading", 0.1f, "the loading scene");
-            game.Until(() => game.Engine.Scenes.ActiveScene == "Ingame", 3f, "the game scene");
-            game.UntilView(ViewType.INGAME_VIEW, 1f);
+            game.Until(() => game.Engine.Scenes.ActiveScene == "Home", 3f, "the first scene, home");
+            game.UntilView(ViewType.HOME_VIEW, 1f);
             Assert.Equal(errorLines, errors.Count);
             Assert.All(errors, e => Assert.Contains("'" + target + "'", e, StringComparison.Ordinal));
         }

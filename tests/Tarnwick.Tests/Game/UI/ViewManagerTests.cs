@@ -73,7 +73,7 @@ public sealed class ViewManagerTests : IDisposable
         var views = ViewsTemplate.Build();
 
         Assert.Empty(errors);
-        ViewType[] shipped = [ViewType.LOADING_VIEW, ViewType.INGAME_VIEW, ViewType.REVIVE_VIEW, ViewType.ENDGAME_VIEW];
+        ViewType[] shipped = [ViewType.LOADING_VIEW, ViewType.INGAME_VIEW, ViewType.REVIVE_VIEW, ViewType.ENDGAME_VIEW, ViewType.LEADERBOARD_VIEW];
         foreach (var type in shipped)
         {
             var view = views.View(type);
@@ -90,6 +90,8 @@ public sealed class ViewManagerTests : IDisposable
         { ViewType.REVIVE_VIEW, "reviveButton" },
         { ViewType.INGAME_VIEW, "coinsText" },
         { ViewType.LOADING_VIEW, "loadingSliderImage" },
+        { ViewType.LEADERBOARD_VIEW, "usernameInputField" },
+        { ViewType.LEADERBOARD_VIEW, "leaderboardItemTemplate" },
     };
 
     [Theory]
@@ -101,6 +103,7 @@ public sealed class ViewManagerTests : IDisposable
             ViewType.ENDGAME_VIEW => EndGameViewLayout.Build,
             ViewType.REVIVE_VIEW => ReviveViewLayout.Build,
             ViewType.INGAME_VIEW => IngameViewLayout.Build,
+            ViewType.LEADERBOARD_VIEW => LeaderboardViewLayout.Build,
             _ => LoadingViewLayout.Build,
         };
         var broken = new Template("Unwired", () =>
@@ -119,6 +122,7 @@ public sealed class ViewManagerTests : IDisposable
             ingameViewTemplate = type == ViewType.INGAME_VIEW ? broken : ProbeViews.Template(ViewType.INGAME_VIEW),
             reviveViewTemplate = type == ViewType.REVIVE_VIEW ? broken : null,
             endGameViewTemplate = type == ViewType.ENDGAME_VIEW ? broken : null,
+            leaderboardViewTemplate = type == ViewType.LEADERBOARD_VIEW ? broken : null,
         });
 
         Assert.Null(views.View(type));

@@ -53,7 +53,7 @@ internal sealed class ViewsFixture : IDisposable
         {
             Game.Register(level);
             beforeScene?.Invoke();
-            Assert.True(Engine.Scenes.LoadNow("Ingame"));
+            Assert.True(Engine.Scenes.LoadNow(GameSetup.RunScene));
         }
         Game.RunUntilLiving();
     }

@@ -205,19 +205,33 @@ public sealed class KeyboardNavigationTests : IDisposable
     }
 
     [Fact]
-    public void A_gamepad_s_A_presses_the_main_button_wherever_the_focus_is_and_B_the_cancel_button()
+    public void A_gamepad_s_d_pad_walks_the_focus_as_Tab_does_A_presses_what_it_is_on_else_the_main_button_and_B_the_cancel_button()
     {
-        Press(Key.Tab); // home shows the ring: A still means the view's main button
+        // Nothing walked to yet: A is the view's main button.
         input.TapButton(GamepadButton.A);
         host.Step();
         input.TapButton(GamepadButton.B);
         host.Step();
-        // Held, it presses once.
+        Assert.Equal(["play", "close"], clicks);
+
+        var walked = new List<string?>();
+        foreach (var b in new[] { GamepadButton.DPadDown, GamepadButton.DPadRight, GamepadButton.DPadDown, GamepadButton.DPadUp, GamepadButton.DPadLeft })
+        {
+            input.TapButton(b);
+            host.Step();
+            walked.Add(Focused);
+        }
+        Press(Key.Tab);
+        string? byTab = Focused;
+        Assert.Equal(["home", "shop", "settings", "shop", "home"], walked);
+        Assert.Equal("shop", byTab);
+
+        // Held, it presses once, and presses what the focus is on, the keyboard's as well.
         input.PressButton(GamepadButton.A);
         host.Step(3);
         input.ReleaseButton(GamepadButton.A);
         host.Step();
-        Assert.Equal(["play", "close", "play"], clicks);
+        Assert.Equal(["play", "close", "shop"], clicks);
     }
 
     [Fact]
