@@ -23,7 +23,7 @@ public static class Program
             case "audio":
                 return AudioBench.Run();
             case "registry":
-                return RegistryBench.Run(args.AsSpan(1).ToArray());
+                return RegistryBench.Run();
             case "leaderboard":
                 return LeaderboardBench.Run();
             case "window":
@@ -33,7 +33,7 @@ public static class Program
             case "lbview":
                 return LeaderboardViewBench.Run();
             case "share":
-                return ShareBench.Run(args.AsSpan(1).ToArray());
+                return ShareBench.Run();
             case "startup":
                 return StartupBench.Run();
             case StartupBench.ProbeArgument:
@@ -43,7 +43,7 @@ public static class Program
                 int combat = Math.Max(CombatBench.Run(), Math.Max(HourBench.Run(), ContentBench.Run([])));
                 int settings = SettingsBench.Run();
                 int audio = AudioBench.Run();
-                int registry = RegistryBench.Run([]);
+                int registry = RegistryBench.Run();
                 int uilist = UiListBench.Run();
                 int lbview = LeaderboardViewBench.Run();
                 int leaderboard = LeaderboardBench.Run();

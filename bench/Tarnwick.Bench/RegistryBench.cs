@@ -69,7 +69,7 @@ internal static class RegistryBench
         return o;
     }
 
-    public static int Run(string[] args)
+    public static int Run()
     {
         Log.ConsoleLevel = LogLevel.Warning;
         var mesh = MeshBuilder.CreateBox("bench-pooled", new Vector3(0.8f));

@@ -20,7 +20,7 @@ internal static class ShareBench
     private const int FramesPerRound = 40;
     private const double MaxExtraMs = 2, FrameBudgetMs = 1000.0 / 60;
 
-    public static int Run(string[] args)
+    public static int Run()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

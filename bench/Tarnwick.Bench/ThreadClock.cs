@@ -21,7 +21,7 @@ internal static class ThreadClock
     /// <summary>µs of CPU this thread has run. The first call makes its call stub (a few bytes): read it outside counted bytes.</summary>
     public static double CpuMicroseconds()
     {
-        ClockGetTime(ThreadCpuClock, out var t);
+        _ = ClockGetTime(ThreadCpuClock, out var t);
         return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
     }
 

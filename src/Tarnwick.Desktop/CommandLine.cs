@@ -3,8 +3,8 @@ using System.CommandLine.Completions;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Reflection;
 using Tarnwick.Desktop.Ads;
+using Tarnwick.Desktop.Crash;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Platform;
 
@@ -69,7 +69,8 @@ internal static class CommandLine
         (string t, out string? v) => NonEmpty("--input", "a file", t, out v));
 
     private static readonly Option<bool> Autopilot = Flag("--autopilot",
-        "a bot plays the run through the pointer, as a player's finger would: with --simulate, in the window (a demo) or with --screenshot");
+        "a bot plays the run through the pointer, as a player's finger would: with --simulate, in the window (a demo) or with --screenshot; " +
+        "with --input the script plays everything but the runs");
 
     private static readonly Option<bool> Balance = Flag("--balance",
         "run the autopilot over --seeds seeds of every level range with the upgrades a player would own by then; a progress bar on stderr, " +
@@ -128,6 +129,15 @@ internal static class CommandLine
     // A flag like the others (the library's own is cleared with its help option), so its mistakes read like theirs.
     private static readonly Option<bool> Version = Flag("--version", "print the version and exit");
 
+    // A test of the crash path: an exception escapes a little into the run, on the thread asked for.
+    private static readonly Option<CrashTestKind?> CrashTestAt = Hide(Valued<CrashTestKind?>("--crash-test", "main|worker|finalizer",
+        "make an exception escape on the game's thread, a worker or the finaliser at frame 30, to test the crash report", ParseCrashTest,
+        ["main", "worker", "finalizer"]));
+
+    // The packaging script's: the game's icon for the desktop entry, drawn by the same code as the window's.
+    private static readonly Option<string?> WriteIcon = Hide(Valued<string?>("--write-icon", "FILE",
+        "write the game's icon as a PNG (256 x 256) to FILE and exit", ParseIconFile));
+
     private static readonly HelpAction HelpWriter = new() { MaxWidth = DefaultHelpWidthChars };
 
     // Only these two: "/h", "/?" and "-?" would read as help wherever they stand, so a folder named /h could not be given.
@@ -151,7 +161,7 @@ internal static class CommandLine
         Option[] options =
         [
             Scene, Level, Seed, DataDir, Simulate, Events, Input, Autopilot, Balance, Seeds, BalanceWorker, Screenshot, Frames,
-            Ads, NoAds, LeaderboardAt, NoLeaderboard, Window, Aa, Fps, PauseAt, ValidateContent, Verbose, Completions, Version, Help,
+            Ads, NoAds, LeaderboardAt, NoLeaderboard, Window, Aa, Fps, PauseAt, ValidateContent, Verbose, Completions, Version, CrashTestAt, WriteIcon, Help,
         ];
         foreach (var option in options) root.Options.Add(option);
         return root;
@@ -225,20 +235,12 @@ internal static class CommandLine
         output.WriteLine($"Scenes for --scene: {string.Join(", ", GameEntry.SceneNames)}.");
         output.WriteLine();
         output.WriteLine("Exit codes: 0 done (also when stopped by SIGTERM, SIGINT, SIGHUP or closing the window), 1 failure (no");
-        output.WriteLine("window; capture, event log or standard output not written), 2 bad arguments, 3 bad content.");
+        output.WriteLine("window; capture, event log or standard output not written), 2 bad arguments, 3 bad content, 4 already running");
+        output.WriteLine("(another game holds the data folder), 5 crashed (a report was written to the data folder).");
     }
 
-    /// <summary>The line --version prints.</summary>
-    public static string VersionLine
-    {
-        get
-        {
-            var assembly = typeof(CommandLine).Assembly;
-            string version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                ?? assembly.GetName().Version?.ToString() ?? "unknown";
-            return $"{ProgramName} {version}";
-        }
-    }
+    /// <summary>The line --version prints: the program, its version and the commit it was built from.</summary>
+    public static string VersionLine => $"{ProgramName} {GameVersion.Describe()}";
 
     /// <summary>
     /// Answers the [suggest:POSITION] "COMMAND LINE" directive that the completion script sends: one completion per
@@ -353,6 +355,8 @@ internal static class CommandLine
             LeaderboardAddress = parse.GetValue(LeaderboardAt),
             NoLeaderboard = parse.GetValue(NoLeaderboard),
             Autopilot = parse.GetValue(Autopilot),
+            CrashTest = parse.GetValue(CrashTestAt),
+            IconFile = parse.GetValue(WriteIcon),
             BalanceSeeds = parse.GetValue(Seeds),
             CompletionShell = parse.GetValue(Completions),
         };
@@ -362,6 +366,7 @@ internal static class CommandLine
             : Given(parse, Balance) ? LaunchMode.Balance
             : Given(parse, BalanceWorker) ? LaunchMode.BalanceWorker
             : Given(parse, Completions) ? LaunchMode.Completions
+            : Given(parse, WriteIcon) ? LaunchMode.WriteIcon
             : LaunchMode.Play;
         return o with { Mode = mode };
     }
@@ -381,6 +386,14 @@ internal static class CommandLine
             }
             return null;
         }
+        if (Given(parse, WriteIcon))
+        {
+            foreach (var other in Root.Options)
+            {
+                if (other != WriteIcon && Given(parse, other)) return $"--write-icon takes no other option, not {other.Name}";
+            }
+            return null;
+        }
         if (balance || worker)
         {
             // The balance run picks its own levels, seeds, upgrades and folders.
@@ -392,7 +405,7 @@ internal static class CommandLine
             return null;
         }
         if (Given(parse, Seeds)) return "--seeds only goes with --balance";
-        if (o.Autopilot && Given(parse, Input)) return "--autopilot and --input exclude each other: both would move the pointer";
+        if (Given(parse, CrashTestAt) && validate) return "--crash-test goes with the window, --screenshot or --simulate";
         if (o.Autopilot && validate) return "--autopilot goes with --simulate, --screenshot or the window, not --validate-content";
         if (o.NoAds && Given(parse, Ads)) return "--ads and --no-ads exclude each other";
         if (o.NoLeaderboard && Given(parse, LeaderboardAt)) return "--leaderboard and --no-leaderboard exclude each other";
@@ -440,6 +453,12 @@ internal static class CommandLine
             string[] words = [.. suggestions];
             option.CompletionSources.Add(words);
         }
+        return option;
+    }
+
+    private static Option<T> Hide<T>(Option<T> option)
+    {
+        option.Hidden = true;
         return option;
     }
 
@@ -562,6 +581,26 @@ internal static class CommandLine
         value = null;
         if (!ServiceAddress.TryParse(text, out var address, out string why)) return $"--leaderboard needs the address of a leaderboard service: {why}";
         value = address;
+        return null;
+    }
+
+    private static string? ParseCrashTest(string text, out CrashTestKind? value)
+    {
+        value = text switch
+        {
+            "main" => CrashTestKind.Main,
+            "worker" => CrashTestKind.Worker,
+            "finalizer" => CrashTestKind.Finalizer,
+            _ => null,
+        };
+        return value == null ? $"--crash-test needs main, worker or finalizer, not '{text}'" : null;
+    }
+
+    private static string? ParseIconFile(string text, out string? value)
+    {
+        value = null;
+        if (!text.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--write-icon needs a file name ending in .png, not '{text}'";
+        value = text;
         return null;
     }
 

@@ -14,4 +14,7 @@ internal static class ExitCodes
 
     /// <summary>Another game already runs on the data folder; nothing in it was touched.</summary>
     public const int AlreadyRunning = 4;
+
+    /// <summary>An exception escaped: a crash report was written (or printed) and the save closed.</summary>
+    public const int Crashed = 5;
 }

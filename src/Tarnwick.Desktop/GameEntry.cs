@@ -40,7 +40,7 @@ internal static class GameEntry
     }
 
     /// <summary>Checks the game's data; returns a line for the user. Throws <see cref="ContentException"/> on bad content.</summary>
-    public static string ValidateContent(GameOptions options) => GameSetup.ValidateContent();
+    public static string ValidateContent() => GameSetup.ValidateContent();
 
     /// <summary>Whether <paramref name="e"/> is the game's report of bad content (exit code 3).</summary>
     public static bool IsContentError(Exception e) => e is ContentException;
@@ -52,7 +52,7 @@ internal static class GameEntry
     public static ulong StateHash() => RunStateHash.Compute();
 
     /// <summary>True while the run offers its revive and the revive view is up.</summary>
-    public static bool OfferingRevive(Engine engine) =>
+    public static bool OfferingRevive() =>
         IngameManager.Instance is { IngameState: IngameState.Ingame_Revive } && ViewManager.Instance is { ActiveViewType: ViewType.REVIVE_VIEW };
 
     /// <summary>

@@ -22,6 +22,9 @@ public enum LaunchMode
 
     /// <summary>Answers the completion script's [suggest] directive: what may come at the cursor.</summary>
     Suggest,
+
+    /// <summary>Writes the game's icon as a PNG (--write-icon), for the desktop entry.</summary>
+    WriteIcon,
 }
 
 /// <summary>The parsed command line.</summary>
@@ -104,6 +107,12 @@ public sealed record LaunchOptions
 
     /// <summary>The shell --completions writes its script for.</summary>
     public string? CompletionShell { get; init; }
+
+    /// <summary>Where --write-icon writes the icon.</summary>
+    public string? IconFile { get; init; }
+
+    /// <summary>Where --crash-test makes an exception escape, a little into the run; null for nowhere.</summary>
+    public Crash.CrashTestKind? CrashTest { get; init; }
 
     /// <summary>Most seeds per range a balance run takes.</summary>
     public const int MaxBalanceSeeds = 1000;

@@ -1,4 +1,6 @@
 using Tarnwick.Desktop.Autopilot;
+using Tarnwick.Desktop.Crash;
+using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Simulation;
 using Tarnwick.Platform;
 
@@ -21,19 +23,32 @@ internal static class Program
         var output = new ToolOutput(static () => Console.Out, ToolOutput.StandardOutputProblem());
         var oldLevel = Log.ConsoleLevel;
         Log.ConsoleLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        // Only the modes that run the game report crashes; a tool's mistakes are its messages.
+        using var crashes = options.Mode is LaunchMode.Play or LaunchMode.Screenshot or LaunchMode.Simulate
+            ? CrashReports.Install(options, seed, BuildSettings.Process) : null;
+        int code;
         try
         {
-            return output.Finish(Run(args, options, seed, output), Console.Error);
+            code = output.Finish(Run(args, options, seed, output), Console.Error);
         }
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine($"tarnwick: {e.Message}; close it first, or give this one another --data-dir");
             return ExitCodes.AlreadyRunning;
         }
+        catch (Exception e) when (crashes != null)
+        {
+            // What the runs did not catch themselves; their finally blocks have closed the save on the way here.
+            crashes.Report(e);
+            code = ExitCodes.Crashed;
+        }
         finally
         {
             Log.ConsoleLevel = oldLevel;
         }
+        // A crash on another thread has that thread waiting in the runtime's handler: the process must end now.
+        if (code == ExitCodes.Crashed && crashes != null) crashes.Exit();
+        return code;
     }
 
     /// <summary>Runs the mode; what it prints goes to <paramref name="output"/>, which reports its own failure.</summary>
@@ -62,17 +77,21 @@ internal static class Program
             case LaunchMode.BalanceWorker:
                 return Balance.Work(Console.In, output, Console.Error);
             case LaunchMode.ValidateContent:
-                return ValidateContent(options, seed, output);
+                return ValidateContent(output);
+            case LaunchMode.WriteIcon:
+                // raylib writes the PNG and would say so on stdout.
+                Window.RaylibLog.Install(verbose: false);
+                return GameIcon.Write(options.IconFile!, GameIcon.DesktopSizePixels, Console.Error) ? ExitCodes.Ok : ExitCodes.Failure;
             default:
                 return WindowRun.Run(options, seed);
         }
     }
 
-    private static int ValidateContent(LaunchOptions options, int seed, TextWriter output)
+    private static int ValidateContent(TextWriter output)
     {
         try
         {
-            output.WriteLine(GameEntry.ValidateContent(options.ToGameOptions(seed)));
+            output.WriteLine(GameEntry.ValidateContent());
             return ExitCodes.Ok;
         }
         catch (Exception e) when (GameEntry.IsContentError(e))

@@ -1,4 +1,5 @@
 using Tarnwick.Desktop.Ads;
+using Tarnwick.Desktop.Crash;
 using Tarnwick.Desktop.Window;
 using Tarnwick.Platform;
 
@@ -10,6 +11,7 @@ internal static class WindowRun
     public static int Run(LaunchOptions options, int seed)
     {
         if (options.Mode == LaunchMode.Screenshot && RefusedScreenshot(options) is int refused) return refused;
+        if (MissingLibraries(options)) return ExitCodes.Failure;
         // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
         using var signals = QuitSignals.Listen();
         using var engine = new Engine(seed);
@@ -25,6 +27,18 @@ internal static class WindowRun
             GameEntry.Shutdown();
             hostedLeaderboard?.Dispose();
         }
+    }
+
+    /// <summary>Says which system library is missing, before raylib finds out vaguely; true when the game cannot start without it.</summary>
+    private static bool MissingLibraries(LaunchOptions options)
+    {
+        // A screenshot is silent: the sound libraries are not its business.
+        IEnumerable<SystemLibraries.Need> needs = options.Mode == LaunchMode.Play
+            ? [.. SystemLibraries.Window, SystemLibraries.Sound, SystemLibraries.Fonts]
+            : [.. SystemLibraries.Window, SystemLibraries.Fonts];
+        var missing = SystemLibraries.Missing(needs);
+        foreach (string line in missing) Console.Error.WriteLine(line);
+        return SystemLibraries.Stops(missing);
     }
 
     /// <summary>Said before a window opens and frames are spent on a picture that cannot be kept, or must not be.</summary>
@@ -108,6 +122,21 @@ internal static class WindowRun
             Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
             return ExitCodes.Failure;
         }
+        if (script != null && options.Mode == LaunchMode.Screenshot)
+        {
+            // A look's picture goes beside the screenshot, under the same guard as the screenshot itself.
+            string folder = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotFile!))!;
+            foreach (string name in script.LookNames)
+            {
+                string look = Path.Combine(folder, name + ".png");
+                if (OutputFile.Clobbers(look, [options.InputFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
+                {
+                    Console.Error.WriteLine($"tarnwick: the look '{name}' would overwrite '{look}': {clobbers}");
+                    return ExitCodes.BadArguments;
+                }
+            }
+            window.LookFolder = folder;
+        }
         window.Signals = signals;
         // A player's game opens the store link and the shared picture with the desktop's default application;
         // a screenshot run is nobody's and opens nothing.
@@ -118,6 +147,31 @@ internal static class WindowRun
         window.Script = script;
         if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
         if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
+        var crashes = CrashReports.Current;
+        crashes?.Attach(engine);
+        // Said once, before the game: a player who starts from the desktop sees no stderr.
+        if (crashes?.MentionEarlier() is string earlier && options.Mode == LaunchMode.Play)
+            CrashBox.Show(window.AdOverlay.Font, "Tarnwick stopped because of an error last time", ["Its report is in", earlier], waitForPlayer: true, signals: signals);
+        try
+        {
+            return Play(options, engine, window);
+        }
+        catch (Exception e) when (crashes != null)
+        {
+            string? report = crashes.Report(e);
+            // Closed before the box: the player may never press it.
+            GameEntry.Shutdown();
+            string[] lines = report != null
+                ? ["Your progress is saved. A report of what went wrong is in", report]
+                : ["Your progress is saved. The report could not be written; it went to the error output."];
+            string? shot = options.Mode == LaunchMode.Screenshot ? Path.GetFullPath(options.ScreenshotFile!) : null;
+            CrashBox.Show(window.AdOverlay.Font, "Tarnwick stopped because of an error", lines, waitForPlayer: options.Mode == LaunchMode.Play, capturePath: shot, signals: signals);
+            return ExitCodes.Crashed;
+        }
+    }
+
+    private static int Play(LaunchOptions options, Engine engine, WindowHost window)
+    {
         if (options.Mode == LaunchMode.Screenshot)
         {
             string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);

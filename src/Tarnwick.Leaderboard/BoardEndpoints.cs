@@ -244,7 +244,7 @@ internal sealed class BoardEndpoints(BoardStore store, LeaderboardOptions option
         }
         catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException && !context.RequestAborted.IsCancellationRequested)
         {
-            log.LogError("storage failed: {Error}: {Message}", e.GetType().Name, e.Message);
+            log.StorageFailed(e.GetType().Name, e.Message);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             context.Response.ContentType = TextType;
             await context.Response.WriteAsync("The leaderboard's storage is unavailable; try again later.\n", context.RequestAborted);

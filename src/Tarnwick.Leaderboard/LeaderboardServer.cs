@@ -64,7 +64,7 @@ public sealed class LeaderboardServer : IAsyncDisposable
             var addresses = new List<Uri>();
             foreach (string a in bound) addresses.Add(new Uri(a.Replace("//[::]", "//[::1]", StringComparison.Ordinal).Replace("//0.0.0.0", "//127.0.0.1", StringComparison.Ordinal)));
             var server = new LeaderboardServer(app, store, addresses);
-            app.Logger.LogInformation("leaderboard serving at {Addresses} on {Storage}", string.Join(' ', bound), options.StorageDescription);
+            if (app.Logger.IsEnabled(LogLevel.Information)) app.Logger.Serving(string.Join(' ', bound), options.StorageDescription);
             return server;
         }
         catch

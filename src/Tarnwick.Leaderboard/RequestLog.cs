@@ -22,8 +22,7 @@ internal sealed class RequestLog(RequestDelegate next, ILogger<RequestLog> log)
             if (log.IsEnabled(level))
             {
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                log.Log(level, "{Request} {Status} in {ElapsedMs:0.0} ms from {Remote}", Kind(context.Request.Path), status, ms,
-                    context.Connection.RemoteIpAddress?.ToString() ?? "?");
+                log.Request(level, Kind(context.Request.Path), status, ms, context.Connection.RemoteIpAddress?.ToString() ?? "?");
             }
         }
     }

@@ -83,12 +83,15 @@ internal sealed partial class AppProcess : IDisposable
         return ErrSoFar.Contains(text, StringComparison.Ordinal);
     }
 
-    public (int Code, string Out, string Err) WaitForExit()
+    public (int Code, string Out, string Err) WaitForExit() => WaitForExit(Limit);
+
+    /// <summary>Runs to the end within <paramref name="limit"/> (a long scripted run); returns exit code, stdout and stderr.</summary>
+    public (int Code, string Out, string Err) WaitForExit(TimeSpan limit)
     {
-        if (!process.WaitForExit(Limit))
+        if (!process.WaitForExit(limit))
         {
             process.Kill();
-            throw new TimeoutException($"Tarnwick.Desktop {args} did not exit within {Limit.TotalSeconds} s; stderr: {ErrSoFar}");
+            throw new TimeoutException($"Tarnwick.Desktop {args} did not exit within {limit.TotalSeconds} s; stderr: {ErrSoFar}");
         }
         stderrClosed.Task.Wait(TimeSpan.FromSeconds(5));
         return (process.ExitCode, stdout.Result, ErrSoFar);

@@ -9,6 +9,7 @@ public sealed class CommandLineTests
         { "--simulate 30 --level 2 --seed 1 --events run.jsonl", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 30f, Level = 2, Seed = 1, EventsFile = "run.jsonl" } },
         { "--simulate 0.5", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 0.5f } },
         { "--simulate 60 --input steer.txt", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, InputFile = "steer.txt" } },
+        { "--simulate 60 --scene Home --autopilot --input journey.txt", new LaunchOptions { Mode = LaunchMode.Simulate, SimulateSeconds = 60f, Scene = "Home", Autopilot = true, InputFile = "journey.txt" } },
         { "--screenshot /tmp/x.png --frames 12", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "/tmp/x.png", Frames = 12 } },
         { "--screenshot shot.png --input steer.txt", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "shot.png", Frames = LaunchOptions.DefaultScreenshotFrames, InputFile = "steer.txt" } },
         { "--screenshot shot.png", new LaunchOptions { Mode = LaunchMode.Screenshot, ScreenshotFile = "shot.png", Frames = LaunchOptions.DefaultScreenshotFrames } },
@@ -130,7 +131,6 @@ public sealed class CommandLineTests
         { "--balance --simulate 30", "exclude each other" },
         { "--balance --seed 3", "--balance takes only --seeds, --level and --verbose, not --seed" },
         { "--balance --autopilot", "not --autopilot" },
-        { "--simulate 30 --autopilot --input steer.txt", "--autopilot and --input exclude each other" },
         { "--validate-content --autopilot", "not --validate-content" },
         // An option (or the end of options) is never taken for a value: "--data-dir --" made a folder named "--".
         { "--data-dir --", "option --data-dir needs a value" },

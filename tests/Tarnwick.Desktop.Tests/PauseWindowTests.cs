@@ -123,7 +123,7 @@ public sealed class PauseWindowTests(WindowFixture window) : IDisposable
     /// as no press at all. XTest input to the focused window (events sent to a window by name are marked synthetic
     /// and GLFW drops them).
     /// </summary>
-    private void Key(string id, string key)
+    private void Key(string key)
     {
         Xdotool.Run("keydown", key);
         for (int i = 0; i < 4; i++)
@@ -163,21 +163,21 @@ public sealed class PauseWindowTests(WindowFixture window) : IDisposable
         Assert.True(ServicesManager.Instance!.SoundManager.soundSource!.Mute);
 
         // The click took the ring away but kept the place: Down goes on from the button clicked.
-        Key(id, "Down");
+        Key("Down");
         Assert.True(RunUntil(() => menu.UI.SelectedObject?.Name == PauseMenu.MusicName), "Down did not reach the music switch");
-        Key(id, "Return");
+        Key("Return");
         Assert.True(RunUntil(() => Settings.GetInt(PrefsKeys.PPK_MUSIC, 1) == 0), "Enter did not switch the music off");
 
         long frame = Engine.Time.FrameCount;
         Assert.True(Paused);
-        Key(id, "Escape");
+        Key("Escape");
         Assert.True(RunUntil(() => !Paused), "Escape did not resume");
         window.Host.RunFrames(3);
         Assert.True(Engine.Time.FrameCount > frame, "the game runs on");
 
-        Key(id, "p");
+        Key("p");
         Assert.True(RunUntil(() => Paused), "P did not pause");
-        Key(id, "p");
+        Key("p");
         Assert.True(RunUntil(() => !Paused), "P did not resume");
     }
 
@@ -191,27 +191,27 @@ public sealed class PauseWindowTests(WindowFixture window) : IDisposable
         var close = UITest.FindButton("Close")!;
         Assert.NotNull(ui.FocusedField);
 
-        Key(id, "Escape");
+        Key("Escape");
         Assert.True(RunUntil(() => ui.FocusedField == null), "the field did not take Escape");
-        Key(id, "Escape");
+        Key("Escape");
         Assert.True(RunUntil(() => close.ClickCount == 1), "the view's cancel button did not take Escape");
         Assert.False(Paused);
 
         // Nothing left to take it: now Escape pauses.
         close.Interactable = false;
         window.Host.RunFrames(1);
-        Key(id, "Escape");
+        Key("Escape");
         Assert.True(RunUntil(() => Paused), "Escape did not pause");
         Assert.Equal(1, close.ClickCount);
 
         // Enter resumes (the ring is on Resume) and is still down when the view runs on: it presses nothing there.
         var confirm = UITest.FindButton("Confirm")!;
         Assert.True(ui.WouldNavigate(UINavigation.Submit));
-        Key(id, "Return");
+        Key("Return");
         Assert.True(RunUntil(() => !Paused), "Enter did not resume");
         window.Host.RunFrames(5);
         Assert.Equal(0, confirm.ClickCount);
-        Key(id, "Return");
+        Key("Return");
         Assert.True(RunUntil(() => confirm.ClickCount == 1), "the view's own Enter was lost");
         Xdotool.Run("key", "Return"); // quicker than a frame
         Assert.True(RunUntil(() => confirm.ClickCount == 2), "a quick tap of Enter was lost");

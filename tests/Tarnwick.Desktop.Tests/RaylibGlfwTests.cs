@@ -34,6 +34,7 @@ public sealed class RaylibGlfwTests
         Assert.Null(ElfSymbols.Find([], names, out string problem));
         Assert.NotEmpty(problem);
         Assert.Null(ElfSymbols.Find(new byte[4096], names, out problem));
+        Assert.NotEmpty(problem);
         Assert.Null(ElfSymbols.Find(Path.Combine(AppContext.BaseDirectory, "no-such-library.so"), names, out problem));
         Assert.Contains("does not exist", problem);
 

@@ -51,13 +51,13 @@ internal static unsafe partial class RootCapture
             finally
             {
                 // What XDestroyImage does for an image XGetImage made.
-                XFree(*(nint*)(image + 16));
-                XFree(image);
+                _ = XFree(*(nint*)(image + 16));
+                _ = XFree(image);
             }
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 

@@ -15,7 +15,7 @@ internal static unsafe partial class X11Windows
     public static bool CanConnect(string display)
     {
         nint d = XOpenDisplay(display);
-        if (d != 0) XCloseDisplay(d);
+        if (d != 0) _ = XCloseDisplay(d);
         return d != 0;
     }
 
@@ -30,7 +30,7 @@ internal static unsafe partial class X11Windows
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 
@@ -56,13 +56,13 @@ internal static unsafe partial class X11Windows
             e[5] = (long)protocols;
             e[6] = 32; // format: data holds longs
             e[7] = (long)delete;
-            XSendEvent(d, window, 0, 0, e);
-            XFlush(d);
+            _ = XSendEvent(d, window, 0, 0, e);
+            _ = XFlush(d);
             return true;
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 
@@ -74,12 +74,12 @@ internal static unsafe partial class X11Windows
         try
         {
             // None as the focus window, reverting to none, at the current time.
-            XSetInputFocus(d, 0, 0, 0);
-            XFlush(d);
+            _ = XSetInputFocus(d, 0, 0, 0);
+            _ = XFlush(d);
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 
@@ -98,7 +98,7 @@ internal static unsafe partial class X11Windows
         }
         finally
         {
-            if (children != 0) XFree(children);
+            if (children != 0) _ = XFree(children);
         }
     }
 
@@ -113,7 +113,7 @@ internal static unsafe partial class X11Windows
         }
         finally
         {
-            if (data != 0) XFree(data);
+            if (data != 0) _ = XFree(data);
         }
     }
 

@@ -59,8 +59,8 @@ public sealed class ClientFaultTests
         Assert.False(connected);
         Assert.InRange(took.TotalSeconds, HttpGetRequest.DefaultTimeoutSeconds - 0.1, HttpGetRequest.DefaultTimeoutSeconds + 1.5);
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (Volatile.Read(ref fake.Abandoned) == 0 && wait.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(10);
-        Assert.Equal(1, Volatile.Read(ref fake.Abandoned));
+        while (fake.Abandoned == 0 && wait.Elapsed < TimeSpan.FromSeconds(3)) Thread.Sleep(10);
+        Assert.Equal(1, fake.Abandoned);
     }
 
     public static TheoryData<string, int, string[]> Replies => new()

@@ -65,6 +65,9 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
         font = Raylib.GetFontDefault();
     }
 
+    /// <summary>The overlay's font (ASCII), which the crash box borrows: it needs nothing else of the renderer.</summary>
+    internal Font Font => font;
+
     /// <summary>
     /// The overlay font up to its upload: glyphs rasterised and packed into an atlas, no GL touched, so it is made on
     /// a worker while the window opens.
@@ -165,7 +168,7 @@ internal sealed unsafe class AdOverlay : IRenderPass, IDisposable
     /// Between frames: Esc, or a click or touch on the close button, closes the full-screen ad. True if it closed one.
     /// Reads this frame's key presses and mouse clicks, so a tap shorter than a frame closes it too.
     /// </summary>
-    public bool HandleInput(Engine engine, int width, int height, RaylibKeyPresses presses, RaylibMouseClicks clicks)
+    public static bool HandleInput(Engine engine, int width, int height, RaylibKeyPresses presses, RaylibMouseClicks clicks)
     {
         var screen = engine.FindModule<AdStandIns>()?.Screen;
         if (screen == null || !screen.IsFullScreenShowing) return false;

@@ -145,7 +145,7 @@ internal static class Balance
         var progress = new ProgressBar(errors, jobs.Count);
         var failures = new List<string>();
         var outcomes = RunWorkers(jobs, workers, options.Verbose, progress, failures);
-        progress.Done(started.Elapsed);
+        progress.Done();
         if (outcomes == null)
         {
             foreach (string f in failures) errors.WriteLine($"tarnwick: {f}");
@@ -395,7 +395,7 @@ internal static class Balance
             errors.WriteLine($"balance: {done}/{total} runs, {clock.Elapsed:m\\:ss}");
         }
 
-        public void Done(TimeSpan took)
+        public void Done()
         {
             if (terminal) errors.WriteLine();
         }

@@ -21,7 +21,7 @@ internal static class NotificationSetup
         ArgumentNullException.ThrowIfNull(engine);
         busAddress ??= Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
         cacheDirectory ??= CacheDirectory();
-        string icon = NotificationIcon.Ensure(cacheDirectory) ?? "";
+        string icon = Rendering.GameIcon.Ensure(cacheDirectory) ?? "";
         var display = new FreedesktopNotifications(busAddress, AppName, new ShownNotificationsFile(Path.Combine(cacheDirectory, ShownFileName)));
         var service = new DesktopNotifications(engine.Clock, display, name => name == NotificationManager.IconName ? icon : name);
         LocalNotifications.Of(engine).Service = service;

@@ -14,6 +14,9 @@ namespace Tarnwick.Desktop.Simulation;
 /// 1.3    release            pointer up where it is
 /// 2.0    keydown Right      a key goes down (Left, Right, A, D, ... as the game names them)
 /// 2.5    keyup Right
+/// 3.0    type Wren Tester   typed text: every character after the action's name, up to a '#', ends trimmed
+/// 3.5    scroll -3          the mouse wheel, in notches (positive scrolls up)
+/// 4.0    look home          what the screen shows into the event log; a window run also saves home.png
 /// </code>
 /// An action takes effect in the first frame whose game time is at or after its time.
 /// </summary>
@@ -28,9 +31,12 @@ internal sealed class InputFile
     /// <summary>Largest file we read, in bytes (64 MiB): a million lines of about 60 characters.</summary>
     public const long MaxBytes = 64L << 20;
 
-    private enum Kind { Screen, Press, Move, Release, KeyDown, KeyUp }
+    /// <summary>Longest name a <c>look</c> takes: it names a file.</summary>
+    public const int MaxLookName = 64;
 
-    private readonly record struct Action(double Time, Kind Kind, float A, float B, Key Key);
+    private enum Kind { Screen, Press, Move, Release, KeyDown, KeyUp, Type, Scroll, Look }
+
+    private readonly record struct Action(double Time, Kind Kind, float A, float B, Key Key, string? Text = null);
 
     private readonly List<Action> actions;
     private int next;
@@ -38,6 +44,16 @@ internal sealed class InputFile
     private InputFile(List<Action> actions) => this.actions = actions;
 
     public int Count => actions.Count;
+
+    /// <summary>The names of the script's <c>look</c> actions, in order (a window run checks the files they make).</summary>
+    public IEnumerable<string> LookNames
+    {
+        get
+        {
+            foreach (var a in actions)
+                if (a.Kind == Kind.Look) yield return a.Text!;
+        }
+    }
 
     /// <summary>
     /// Reads <paramref name="path"/>, a line at a time and within <see cref="MaxBytes"/>, <see cref="MaxLines"/> and
@@ -79,7 +95,7 @@ internal sealed class InputFile
                     error = $"{path}: more than {MaxLines} lines";
                     return null;
                 }
-                if (!TryAddLine(line.ToString(), number, actions, ref last, out string why))
+                if (!TryAddLine(line.ToString(), actions, ref last, out string why))
                 {
                     error = $"{path}: line {number}: {why}";
                     return null;
@@ -116,7 +132,7 @@ internal sealed class InputFile
         return LineRead.Line;
     }
 
-    private static bool TryAddLine(string raw, int number, List<Action> actions, ref double last, out string why)
+    private static bool TryAddLine(string raw, List<Action> actions, ref double last, out string why)
     {
         why = "";
         string line = raw;
@@ -124,7 +140,7 @@ internal sealed class InputFile
         if (hash >= 0) line = line[..hash];
         string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return true;
-        if (!TryParseAction(parts, out var action, out why)) return false;
+        if (!TryParseAction(parts, line, out var action, out why)) return false;
         if (action.Time < last)
         {
             why = $"time {parts[0]} comes before the line above's {last.ToString(CultureInfo.InvariantCulture)}; actions go in time order";
@@ -135,7 +151,9 @@ internal sealed class InputFile
         return true;
     }
 
-    private static bool TryParseAction(string[] p, out Action action, out string why)
+    private const string Verbs = "press, move, release, keydown, keyup, type, scroll, look or screen";
+
+    private static bool TryParseAction(string[] p, string line, out Action action, out string why)
     {
         action = default;
         if (!double.TryParse(p[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t))
@@ -145,7 +163,7 @@ internal sealed class InputFile
         }
         if (p.Length < 2)
         {
-            why = "a time needs an action after it (press, move, release, keydown, keyup or screen)";
+            why = $"a time needs an action after it ({Verbs})";
             return false;
         }
         string verb = p[1].ToLowerInvariant();
@@ -183,11 +201,46 @@ internal sealed class InputFile
                 }
                 action = new Action(t, verb == "keydown" ? Kind.KeyDown : Kind.KeyUp, 0f, 0f, key);
                 break;
+            case "type":
+                // The text is the rest of the line as written: the spaces inside a name are part of it.
+                string text = line.TrimStart();
+                text = text[p[0].Length..].TrimStart()[p[1].Length..].Trim();
+                if (text.Length == 0)
+                {
+                    why = "'type' takes the text to type after it";
+                    return false;
+                }
+                action = new Action(t, Kind.Type, 0f, 0f, Key.None, text);
+                break;
+            case "scroll":
+                if (p.Length != 3 || !TryNumber(p[2], out float notches) || MathF.Abs(notches) > 1000f)
+                {
+                    why = "'scroll' takes one number: wheel notches from -1000 to 1000, positive up";
+                    return false;
+                }
+                action = new Action(t, Kind.Scroll, notches, 0f, Key.None);
+                break;
+            case "look":
+                if (p.Length != 3 || !IsLookName(p[2]))
+                {
+                    why = $"'look' takes one name of letters, digits, '-' and '_' (at most {MaxLookName}), not '{(p.Length > 2 ? p[2] : "")}'";
+                    return false;
+                }
+                action = new Action(t, Kind.Look, 0f, 0f, Key.None, p[2]);
+                break;
             default:
-                why = $"unknown action '{p[1]}' (press, move, release, keydown, keyup or screen)";
+                why = $"unknown action '{p[1]}' ({Verbs})";
                 return false;
         }
         why = "";
+        return true;
+    }
+
+    private static bool IsLookName(string s)
+    {
+        if (s.Length is 0 or > MaxLookName) return false;
+        foreach (char c in s)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
         return true;
     }
 
@@ -196,9 +249,10 @@ internal sealed class InputFile
 
     /// <summary>
     /// Feeds every action due by <paramref name="frameTime"/> (the game time of the frame about to run);
-    /// <paramref name="screenLines"/> false skips the screen sizes (a real window has its own).
+    /// <paramref name="screenLines"/> false skips the screen sizes (a real window has its own); <paramref name="look"/>
+    /// hears each <c>look</c> by its name.
     /// </summary>
-    public void Feed(InputScript input, double frameTime, bool screenLines = true)
+    public void Feed(InputScript input, double frameTime, bool screenLines = true, Action<string>? look = null)
     {
         while (next < actions.Count && actions[next].Time <= frameTime + 1e-6)
         {
@@ -213,6 +267,9 @@ internal sealed class InputFile
                 case Kind.Release: input.Release(); break;
                 case Kind.KeyDown: input.PressKey(a.Key); break;
                 case Kind.KeyUp: input.ReleaseKey(a.Key); break;
+                case Kind.Type: input.Type(a.Text!); break;
+                case Kind.Scroll: input.Scroll(a.A); break;
+                case Kind.Look: look?.Invoke(a.Text!); break;
             }
         }
     }

@@ -24,6 +24,7 @@ internal sealed class SimulatedRun : IDisposable
     private readonly Action<GameEvent> onEvent;
     private AdHold? adHold;
     private InputScript? script;
+    private Action<string>? onLook;
     private Tarnwick.Autopilot? pilot;
     private InputState? pilotInput;
     // Every frame's state folded in (FNV-1a), so two runs match only if they matched frame by frame.
@@ -69,6 +70,11 @@ internal sealed class SimulatedRun : IDisposable
             return ExitCodes.BadArguments;
         }
         GameEvents.Raised += onEvent;
+        if (Crash.CrashReports.Current is { } crashes)
+        {
+            crashes.Attach(Engine);
+            crashes.MentionEarlier();
+        }
         Engine.Scenes.LoadNow(scene);
         if (input != null) script = InputScript.For(Engine);
         if (options.Autopilot)
@@ -102,6 +108,8 @@ internal sealed class SimulatedRun : IDisposable
                 }
                 continue;
             }
+            WaitForWork(Engine);
+            Crash.CrashReports.Current?.AtFrame(Engine.Time.FrameCount);
             FeedInput();
             host.Step();
             stateHash = (stateHash ^ GameEntry.StateHash()) * 1099511628211UL;
@@ -110,8 +118,14 @@ internal sealed class SimulatedRun : IDisposable
                 errors.WriteLine($"tarnwick: the event log '{options.EventsFile}' could not be written ({failed}); the run stopped at {Engine.Time.TimeAsDouble.ToString("0.###", CultureInfo.InvariantCulture)} s");
                 return ExitCodes.Failure;
             }
-            // The player takes the revive whenever it is offered: one press of the view's button per offer.
-            bool offering = GameEntry.OfferingRevive(Engine);
+            // A script is the player for the whole time asked for: it answers the revive and plays on after the end.
+            if (input != null)
+            {
+                if (stopRequested != null && stopRequested()) break;
+                continue;
+            }
+            // Otherwise the player takes the revive whenever it is offered: one press of the view's button per offer.
+            bool offering = GameEntry.OfferingRevive();
             if (!offering) revivePressed = false;
             else if (!revivePressed) revivePressed = GameEntry.PressRevive(Engine);
             if (summary.EndedAt is double end && Engine.Time.TimeAsDouble - end >= Simulator.AfterEndSeconds && !offering) break;
@@ -129,10 +143,22 @@ internal sealed class SimulatedRun : IDisposable
         return summary.ToJson(level, seed, Engine.Scenes.ActiveScene, Engine.Time.TimeAsDouble, Engine.Time.FrameCount, stateHash);
     }
 
+    /// <summary>
+    /// Waits (in wall-clock time) for the replies the game is waiting on: the game's clock runs far faster than the
+    /// network's here, and a reply that lands at whatever frame the machine allows would make every run differ.
+    /// Each request bounds itself (5 s), so this ends.
+    /// </summary>
+    public static void WaitForWork(Engine engine)
+    {
+        if (engine.WorkInFlight <= 0) return;
+        var spin = new SpinWait();
+        while (engine.WorkInFlight > 0) spin.SpinOnce(sleep1Threshold: 20);
+    }
+
     private void FeedInput()
     {
         // The first frame has no length: it runs at time 0.
-        input?.Feed(script!, Engine.Time.FrameCount == 0 ? 0 : Engine.Time.TimeAsDouble + host.FrameTime);
+        input?.Feed(script!, Engine.Time.FrameCount == 0 ? 0 : Engine.Time.TimeAsDouble + host.FrameTime, look: onLook ??= name => ScreenLook.Emit(Engine, name));
         pilot?.Feed(pilotInput!);
     }
 

@@ -42,7 +42,16 @@ internal static class Simulator
             if (options.EventsFile != null && !TryOpenLog(options.EventsFile, errors, out log)) return ExitCodes.Failure;
             using var run = new SimulatedRun(options, seed, input, log, watch);
             if (run.Start(register ?? GameEntry.Register, errors) is int failedStart) return failedStart;
-            if (run.Play(stopRequested, errors) is int failedPlay) return failedPlay;
+            try
+            {
+                if (run.Play(stopRequested, errors) is int failedPlay) return failedPlay;
+            }
+            catch (Exception e) when (Crash.CrashReports.Current is { } crashes)
+            {
+                // Reported while the game can still be read; the run's disposal then closes the save.
+                crashes.Report(e);
+                return ExitCodes.Crashed;
+            }
             output.WriteLine(run.Summary());
             return ExitCodes.Ok;
         }

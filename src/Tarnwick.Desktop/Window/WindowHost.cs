@@ -137,6 +137,16 @@ internal sealed class WindowHost : IDisposable
     public Simulation.InputFile? Script { get; set; }
 
     private InputScript? scripted;
+    private Action<string>? onLook;
+
+    /// <summary>Where a script's <c>look NAME</c> saves the frame (as NAME.png); null saves none.</summary>
+    public string? LookFolder { get; set; }
+
+    private void Look(string name)
+    {
+        Simulation.ScreenLook.Emit(engine, name);
+        if (LookFolder != null) capture.Request(Path.Combine(LookFolder, name + ".png"));
+    }
 
     /// <summary>Pauses once the game's time reaches this many seconds (--pause-at); null for never.</summary>
     public double? PauseAt { get; set; }
@@ -189,6 +199,7 @@ internal sealed class WindowHost : IDisposable
         var fontFile = Task.Run(static () => FontSet.FindFontFile(FontSet.FontPattern));
         var uiFont = fontFile.ContinueWith(static f => FontSet.Prepare(f.Result), TaskScheduler.Default);
         var adFont = fontFile.ContinueWith(static f => AdOverlay.FontData.Prepare(f.Result), TaskScheduler.Default);
+        var icon = Task.Run(static () => GameIcon.Render(GameIcon.WindowSizePixels));
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -208,6 +219,7 @@ internal sealed class WindowHost : IDisposable
             return null;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        GameIcon.SetOnWindow(icon.Result);
         // Escape belongs to the game (back), not to raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         try
@@ -311,6 +323,8 @@ internal sealed class WindowHost : IDisposable
         quitChosen = false;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !quitChosen && Signals?.Requested != true)
         {
+            // Another thread's crash, handed over, ends the run here as one of this thread's would.
+            Crash.CrashReports.Current?.AtFrame(engine.Time.FrameCount);
             if (framesLeft == 0) break;
             MeasureFrame();
             keyPresses.Poll();
@@ -324,6 +338,8 @@ internal sealed class WindowHost : IDisposable
                 Thread.Sleep(MinimisedPollMilliseconds);
                 continue;
             }
+            // On the fixed step a frame is game time only: the replies the game waits on land at the same frame every run.
+            if (fixedStep) Simulation.SimulatedRun.WaitForWork(engine);
             float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
             first = false;
             bool covered = HoldForAds(dt) || HoldForShare(dt, focused || !everFocused);
@@ -362,7 +378,7 @@ internal sealed class WindowHost : IDisposable
         inputState.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The first frame has no length: it runs at time 0.
         double at = engine.Time.FrameCount == 0 ? 0 : engine.Time.TimeAsDouble + dt;
-        Script!.Feed(scripted ??= InputScript.For(engine), at, screenLines: false);
+        Script!.Feed(scripted ??= InputScript.For(engine), at, screenLines: false, look: onLook ??= Look);
     }
 
     private void MeasureFrame()
@@ -484,7 +500,8 @@ internal sealed class WindowHost : IDisposable
 
     private int drawFailures;
 
-    private static unsafe string? WritePng(string path)
+    /// <summary>Writes the drawn frame to <paramref name="path"/> (before the buffers swap); null or why it could not.</summary>
+    internal static unsafe string? WritePng(string path)
     {
         if (Raylib.GetScreenWidth() <= 0 || Raylib.GetScreenHeight() <= 0) return "the window has no area";
         var image = Raylib.LoadImageFromScreen();

@@ -28,7 +28,7 @@ internal static partial class X11Display
     /// <summary>Closes a connection <see cref="Problem"/> held; 0 is nothing.</summary>
     public static void Release(nint held)
     {
-        if (held != 0) XCloseDisplay(held);
+        if (held != 0) _ = XCloseDisplay(held);
     }
 
     [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]

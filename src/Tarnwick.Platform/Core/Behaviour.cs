@@ -183,7 +183,7 @@ public abstract class Behaviour
             try { OnDestroy(); }
             catch (Exception e) { Fault(nameof(OnDestroy), e); }
         }
-        sceneObject?.Engine?.UnregisterBehaviour(this);
+        sceneObject?.Engine?.UnregisterBehaviour();
     }
 
     private void Fault(string callback, Exception e)

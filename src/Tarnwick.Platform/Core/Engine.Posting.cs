@@ -45,6 +45,19 @@ public sealed partial class Engine
         return Enqueue(new Posted(action, state, Invoker<TState>.Run));
     }
 
+    private int workInFlight;
+
+    /// <summary>
+    /// Work started for this engine on other threads (HTTP requests) whose outcome has not been posted yet. A host
+    /// that runs on game time alone (a simulation, a screenshot) waits for it to reach 0 before the next frame, so a
+    /// reply arrives at the same frame however slow the machine or the network.
+    /// </summary>
+    public int WorkInFlight => Volatile.Read(ref workInFlight);
+
+    internal void BeginWork() => Interlocked.Increment(ref workInFlight);
+
+    internal void EndWork() => Interlocked.Decrement(ref workInFlight);
+
     /// <summary>Actions posted and not yet run.</summary>
     public int PostedCount
     {

@@ -172,7 +172,7 @@ public sealed partial class Engine : IDisposable
         objects.Add(o);
     }
 
-    internal void UnregisterObject(SceneObject o) => objectsDirty = true;
+    internal void UnregisterObject() => objectsDirty = true;
 
     // A dormant tree waking: its update and start order, and its place in the engine's lists, become those of a
     // tree made now, so a pool filled ahead runs exactly as one that makes its objects when asked.
@@ -196,7 +196,7 @@ public sealed partial class Engine : IDisposable
         behaviours.Add(b);
     }
 
-    internal void UnregisterBehaviour(Behaviour b) => behavioursDirty = true;
+    internal void UnregisterBehaviour() => behavioursDirty = true;
 
     internal void QueueStart(Behaviour b) => startQueue.Add(b);
 
@@ -269,5 +269,5 @@ public interface IEngineModule : IDisposable
     /// <summary>A scene load destroyed the old scene's objects.</summary>
     void OnSceneUnloaded() { }
 
-    void IDisposable.Dispose() { }
+    void IDisposable.Dispose() => GC.SuppressFinalize(this);
 }

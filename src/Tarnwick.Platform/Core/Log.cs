@@ -19,6 +19,12 @@ public static class Log
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>
+    /// Hears every line of the process, whatever its level and flow (the host's crash report keeps the latest).
+    /// Called on the writing thread: it must be quick, thread-safe and must not log.
+    /// </summary>
+    public static Action<LogLevel, string>? ProcessTap { get; set; }
+
+    /// <summary>
     /// Hears every line written by this flow from now on, including work it starts afterwards. Lines written by
     /// other tests, or by threads the flow did not start, are not heard.
     /// </summary>
@@ -49,6 +55,7 @@ public static class Log
             string tag = level switch { LogLevel.Error => "error", LogLevel.Warning => "warning", _ => "info" };
             Console.Error.WriteLine($"[tarnwick] {tag}: {message}");
         }
+        ProcessTap?.Invoke(level, message);
         Scope.Value?.Write(level, message);
     }
 

@@ -195,7 +195,7 @@ public sealed class SceneObject
         // Leave the parent unless it goes too (the top of the destruction, or an object moved out of the tree).
         var p = Transform.Parent;
         if (p != null && !p.SceneObject.IsBeingDestroyed) Transform.DetachForDestroy();
-        Engine?.UnregisterObject(this);
+        Engine?.UnregisterObject();
     }
 
     private SceneObject? FirstLiveChild()

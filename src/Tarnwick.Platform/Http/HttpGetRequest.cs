@@ -61,6 +61,7 @@ public sealed class HttpGetRequest
         ArgumentOutOfRangeException.ThrowIfLessThan(maxReplyBytes, 1, nameof(maxReplyBytes));
         var request = new HttpGetRequest(engine);
         var timeout = TimeSpan.FromSeconds(timeoutSeconds);
+        engine.BeginWork();
         _ = Task.Run(() => request.RunAsync(service, relativePath, timeout, maxReplyBytes));
         return request;
     }
@@ -104,6 +105,8 @@ public sealed class HttpGetRequest
             Fail(HttpGetResult.ConnectionError, pendingStatus, $"request failed ({e.GetType().Name})");
         }
         engine.Post(static r => r.Finish(), this);
+        // After the post: whoever waits for no work in flight finds the outcome queued.
+        engine.EndWork();
     }
 
     private async Task ReadAsync(HttpResponseMessage response, int status, int maxReplyBytes, CancellationToken ct)

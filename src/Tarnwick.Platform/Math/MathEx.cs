@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Tarnwick.Platform;
 
 /// <summary>Engine-style math helpers on System.Numerics. Angles are in degrees unless a name says radians.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "Read everywhere as the math helpers beside MathF; a rename buys nothing.")]
 public static class MathEx
 {
     public const float Deg2Rad = MathF.PI / 180f;

@@ -145,7 +145,8 @@ public sealed class MeshBuilder
         if (!(thickness > 0f) || float.IsInfinity(thickness)) throw new ArgumentOutOfRangeException(nameof(thickness), thickness, "thickness must be above 0 units");
         var points = new List<Vector2>();
         var rings = new List<int>[tiles.Count];
-        for (int t = 0; t < tiles.Count; t++) rings[t] = TileRing(tiles[t], t, points);
+        for (int t = 0; t < tiles.Count; t++)
+            rings[t] = TileRing(tiles[t], points, out string? problem) ?? throw new ArgumentException($"tile {t} {problem}", nameof(tiles));
         for (int t = 0; t < rings.Length; t++) rings[t] = SplitAtCorners(rings[t], points);
 
         // An edge piece used by one tile only is on the outside: a side goes down from it.
@@ -182,30 +183,37 @@ public sealed class MeshBuilder
 
     private static (int, int) EdgeKey(int a, int b) => a < b ? (a, b) : (b, a);
 
-    /// <summary>The tile's corners as indices into the welded corner list; refuses tiles that are not convex polygons.</summary>
-    private static List<int> TileRing(SlabTile tile, int index, List<Vector2> points)
+    /// <summary>The tile's corners as indices into the welded corner list; null, and why, for a tile that is not a convex polygon.</summary>
+    private static List<int>? TileRing(SlabTile tile, List<Vector2> points, out string? problem)
     {
-        var corners = tile.Corners ?? throw new ArgumentException($"tile {index} has no corners", "tiles");
+        problem = null;
+        if (tile.Corners is not { } corners) return Refuse("has no corners", out problem);
         var ring = new List<int>();
         foreach (var c in corners)
         {
-            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y)) throw new ArgumentException($"tile {index} has a corner that is not a finite number", "tiles");
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Y)) return Refuse("has a corner that is not a finite number", out problem);
             int k = Weld(c, points);
             if (ring.Count == 0 || ring[^1] != k) ring.Add(k);
         }
         if (ring.Count > 1 && ring[0] == ring[^1]) ring.RemoveAt(ring.Count - 1);
-        if (ring.Count < 3) throw new ArgumentException($"tile {index} needs at least 3 distinct corners", "tiles");
+        if (ring.Count < 3) return Refuse("needs at least 3 distinct corners", out problem);
         float sign = 0f;
         for (int i = 0; i < ring.Count; i++)
         {
             Vector2 a = points[ring[i]], b = points[ring[(i + 1) % ring.Count]], c = points[ring[(i + 2) % ring.Count]];
             if (InLine(a, b, c)) continue;
             float cross = Cross(b - a, c - b);
-            if (sign != 0f && MathF.Sign(cross) != sign) throw new ArgumentException($"tile {index} is not convex", "tiles");
+            if (sign != 0f && MathF.Sign(cross) != sign) return Refuse("is not convex", out problem);
             sign = MathF.Sign(cross);
         }
-        if (sign == 0f) throw new ArgumentException($"tile {index} has no area", "tiles");
+        if (sign == 0f) return Refuse("has no area", out problem);
         return ring;
+    }
+
+    private static List<int>? Refuse(string why, out string? problem)
+    {
+        problem = why;
+        return null;
     }
 
     private static int Weld(Vector2 p, List<Vector2> points)

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Tarnwick.Platform;
 
 /// <summary>One live particle, in world space. Seconds and world units.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "Updated in place by reference, thousands a frame; fields keep that free of copies.")]
 public struct Particle
 {
     public Vector3 Position;

@@ -121,6 +121,42 @@ public sealed class BuildSettings
         return fallback;
     }
 
+    /// <summary>
+    /// Whether <paramref name="key"/> names a secret: a key ending in Code, Secret, Token, Password or Key (such as
+    /// leaderboardWriteCode). Secrets are never logged, shown or written to a crash report.
+    /// </summary>
+    public static bool IsSecretKey(string key)
+    {
+        foreach (string end in SecretEndings)
+        {
+            if (key.EndsWith(end, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    private static readonly string[] SecretEndings = ["Code", "Secret", "Token", "Password", "Key"];
+
+    /// <summary>
+    /// The values of every secret setting of the file and of <paramref name="alsoKeys"/> (settings that may come from
+    /// the environment alone), each as its environment variable or the file has it: for scrubbing text that could
+    /// carry one. Empty values are left out.
+    /// </summary>
+    public IReadOnlyList<string> SecretValues(params string[] alsoKeys)
+    {
+        var found = new List<string>();
+        void Add(string key)
+        {
+            string v = Get(key, "");
+            if (v.Length > 0 && !found.Contains(v)) found.Add(v);
+        }
+        foreach (string key in values.Keys)
+        {
+            if (IsSecretKey(key)) Add(key);
+        }
+        foreach (string key in alsoKeys) Add(key);
+        return found;
+    }
+
     /// <summary>The environment variable of a key: "admobBannerId" is TARNWICK_ADMOB_BANNER_ID.</summary>
     public static string VariableFor(string key)
     {

@@ -228,7 +228,7 @@ public sealed partial class UISystem
             var s = reachable[i];
             var p = reachableAt[i];
             int j = i - 1;
-            while (j >= 0 && ReadsAfter(reachableAt[j], p, reachable[j], s))
+            while (j >= 0 && ReadsAfter(reachableAt[j], p, reachable[j]))
             {
                 reachable[j + 1] = reachable[j];
                 reachableAt[j + 1] = reachableAt[j];
@@ -240,7 +240,7 @@ public sealed partial class UISystem
         reachableAt.Clear();
     }
 
-    private static bool ReadsAfter(Vector2 a, Vector2 b, Selectable sa, Selectable sb)
+    private static bool ReadsAfter(Vector2 a, Vector2 b, Selectable sa)
     {
         // Screen pixels, y down; the row tolerance is in reference pixels of the element's canvas.
         float k = sa.SceneObject.GetBehaviour<RectTransform>()?.Canvas?.ScaleFactor ?? 1f;

@@ -96,9 +96,9 @@ internal static class HomeViewLayout
         var right = UIBuild.Rect("RightColumn", t, UIAnchor.Right, new Vector2(2 * ColumnInset, 3 * ColumnRow), new Vector2(-ColumnInset, 40));
 
         view.shareButtonTrans = ColumnButtonOf(ShareButtonName, left.Transform, ColumnRow, Icons.Share, UiStyle.Blue, "SHARE", view.OnClickShareButton);
-        view.soundButtonsTrans = Switch("SoundButtons", left.Transform, 0f, view, SoundOnButtonName, Icons.Speaker, SoundOffButtonName, Icons.SpeakerOff,
+        view.soundButtonsTrans = Switch("SoundButtons", left.Transform, 0f, SoundOnButtonName, Icons.Speaker, SoundOffButtonName, Icons.SpeakerOff,
             "SOUND", view.OnClickSoundButton, out view.soundOnButtonTrans, out view.soundOffButtonTrans);
-        view.musicButtonsTrans = Switch("MusicButtons", left.Transform, -ColumnRow, view, MusicOnButtonName, Icons.Note, MusicOffButtonName, Icons.NoteOff,
+        view.musicButtonsTrans = Switch("MusicButtons", left.Transform, -ColumnRow, MusicOnButtonName, Icons.Note, MusicOffButtonName, Icons.NoteOff,
             "MUSIC", view.OnClickMusicButton, out view.musicOnButtonTrans, out view.musicOffButtonTrans);
 
         view.leaderboardButtonTrans = ColumnButtonOf(LeaderboardButtonName, right.Transform, ColumnRow, Icons.Trophy, Palette.Gold, "BOARD",
@@ -131,7 +131,7 @@ internal static class HomeViewLayout
     }
 
     /// <summary>A switch: a holder at the column's row with its two looks, on and off, of which the view shows one.</summary>
-    private static RectTransform Switch(string name, Transform column, float y, HomeViewController view, string onName, VectorIcon onIcon,
+    private static RectTransform Switch(string name, Transform column, float y, string onName, VectorIcon onIcon,
         string offName, VectorIcon offIcon, string caption, Action onClick, out RectTransform on, out RectTransform off)
     {
         var holder = UIBuild.Rect(name, column, UIAnchor.Center, new Vector2(ColumnButton, ColumnButton), new Vector2(0, y));

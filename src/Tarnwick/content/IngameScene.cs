@@ -57,8 +57,7 @@ internal static class IngameScene
         // Painted with the level's colours when the run starts.
         var background = WorldSet.Sky(Color.White, Color.White);
         var finish = templates.BuildFinish();
-
-        var session = new SceneObject("IngameManager").AddBehaviour(new IngameManager
+        _ = new SceneObject("IngameManager").AddBehaviour(new IngameManager
         {
             testingLevel = options.Level ?? 0,
             listLevelConfiguration = new List<LevelConfiguration>(levels),

@@ -94,7 +94,7 @@ public sealed class BulletController : Behaviour
 
         public object? Current => null;
 
-        public IEnumerator Restart(float flightDistance)
+        public StraightFlight Restart(float flightDistance)
         {
             startZ = bullet.Transform.Position.Z;
             distance = flightDistance;
@@ -135,7 +135,7 @@ public sealed class BulletController : Behaviour
 
         public object? Current => null;
 
-        public IEnumerator Restart()
+        public Flight Restart()
         {
             step = Step.Begin;
             return this;

@@ -242,7 +242,7 @@ public sealed class EffectManager : Behaviour
 
         public object? Current => step == 1 ? wait : null;
 
-        public IEnumerator Restart()
+        public Playback Restart()
         {
             step = 0;
             return this;

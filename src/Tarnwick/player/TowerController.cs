@@ -206,7 +206,7 @@ public sealed class TowerController : Behaviour
 
         public object? Current => current;
 
-        public IEnumerator Restart(int amount)
+        public TakeDamage Restart(int amount)
         {
             damage = amount;
             step = Step.Hit;

@@ -152,7 +152,7 @@ public sealed class PlatformController : Behaviour
 
         public object? Current => null;
 
-        public IEnumerator Restart(Vector3 at, bool isCreateMagnet, bool isCreateShield, int coinItemAmount)
+        public ItemPlacement Restart(Vector3 at, bool isCreateMagnet, bool isCreateShield, int coinItemAmount)
         {
             position = at;
             magnet = isCreateMagnet;

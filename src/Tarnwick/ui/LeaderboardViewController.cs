@@ -259,7 +259,8 @@ public sealed class LeaderboardViewController : BaseViewController
     {
         while (setUsernamePanelTrans.SceneObject.ActiveInHierarchy && !usernameInputField.IsInteractableInHierarchy) yield return null;
         var ui = Engine.GetModule<UISystem>();
-        if (setUsernamePanelTrans.SceneObject.ActiveInHierarchy && ui.SelectedObject == null) usernameInputField.ActivateInputField();
+        // The button that opened the view (clicked, so selected) has gone with the home view: it keeps nothing.
+        if (setUsernamePanelTrans.SceneObject.ActiveInHierarchy && ui.SelectedObject is not { ActiveInHierarchy: true }) usernameInputField.ActivateInputField();
     }
 
     private IEnumerator CRCreateLeaderboardItems(List<LeaderboardData> listPlayerData)

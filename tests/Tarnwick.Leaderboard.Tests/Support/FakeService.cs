@@ -56,7 +56,9 @@ public sealed class FakeService : IDisposable
     public ConcurrentQueue<string> RequestLines { get; } = new();
 
     /// <summary>Connections of <see cref="Misbehaviour.NeverAnswer"/> the client has given up on (closed its end).</summary>
-    public int Abandoned;
+    public int Abandoned => Volatile.Read(ref abandoned);
+
+    private int abandoned;
 
     private async Task AcceptLoop()
     {
@@ -99,7 +101,7 @@ public sealed class FakeService : IDisposable
                     // A read of 0 bytes means the client closed its end: it gave up, as it should.
                     var buffer = new byte[16];
                     while (await s.ReceiveAsync(buffer, SocketFlags.None, stop.Token) > 0) { }
-                    Interlocked.Increment(ref Abandoned);
+                    Interlocked.Increment(ref abandoned);
                     return;
                 case Misbehaviour.Flood:
                     await Send(s, Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n"));

@@ -106,7 +106,7 @@ internal sealed unsafe partial class UiRenderer
         if (color.A > 0f) Glyphs(l, rect, size, ha, va, color, Vector2.Zero, 0f, 0f, drawShapes: true);
     }
 
-    private float BlockTop(TextLayout l, UIRect rect, float size, float va)
+    private static float BlockTop(TextLayout l, UIRect rect, float size, float va)
     {
         float blockH = l.Height * size;
         return rect.YMin + blockH + (rect.Height - blockH) * va - (TextLayout.LineHeight - 1f) * 0.5f * size;

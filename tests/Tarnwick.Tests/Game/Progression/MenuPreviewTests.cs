@@ -126,7 +126,7 @@ public sealed class MenuPreviewTests
         game.Seconds(1f);
         var preview = Preview(game);
         var watch = new VolleyWatch(game, preview);
-        game.Until(() => preview.Bullets.Count(b => b.SceneObject.ActiveSelf) == 0, 1f, "a quiet moment");
+        game.Until(() => !preview.Bullets.Any(b => b.SceneObject.ActiveSelf), 1f, "a quiet moment");
         watch.Seconds(1.05f);
         double last = watch.Times[^1];
         while (game.Now - last < 0.6) watch.Step();

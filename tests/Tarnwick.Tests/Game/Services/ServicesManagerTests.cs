@@ -12,7 +12,7 @@ public sealed class ServicesManagerTests : IDisposable
     public void Scenes_that_each_ensure_the_services_share_the_first_object_across_loads()
     {
         var scenes = game.Host.Engine.Scenes;
-        scenes.Register("First", () => { ServicesManager.Create(); new SceneObject("first scene thing"); });
+        scenes.Register("First", () => { ServicesManager.Create(); _ = new SceneObject("first scene thing"); });
         scenes.Register("Second", () => ServicesManager.Create());
         scenes.LoadNow("First");
         game.Host.Step();

@@ -54,7 +54,7 @@ public sealed class SteadyPlayAllocationTests
         var starts = new long[frames];
         var grew = new bool[frames];
         int towersGone = 0;
-        int coins = CollectedCoins(game);
+        int coins = CollectedCoins();
         for (int i = 0; i < frames; i++)
         {
             Steer(keys, i);
@@ -71,7 +71,7 @@ public sealed class SteadyPlayAllocationTests
         Assert.True(game.Player.CornerEntries - corners >= 4, $"only {game.Player.CornerEntries - corners} corners turned");
         Assert.True(game.Session.platformParamsIndex - built >= 20, $"only {game.Session.platformParamsIndex - built} platforms recycled into new ones");
         Assert.True(towersGone > 0, "no tower was passed or blown up");
-        Assert.True(CollectedCoins(game) - coins >= 20, $"only {CollectedCoins(game) - coins} coins collected");
+        Assert.True(CollectedCoins() - coins >= 20, $"only {CollectedCoins() - coins} coins collected");
         int growths = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -98,7 +98,7 @@ public sealed class SteadyPlayAllocationTests
             + e.listCollectCoinItemEffect.Count + e.listCollectMagnetItemEffect.Count + e.listCollectShieldItemEffect.Count;
     }
 
-    private static int CollectedCoins(GameSceneFixture game) => ServicesManager.Instance!.CoinManager.CollectedCoins;
+    private static int CollectedCoins() => ServicesManager.Instance!.CoinManager.CollectedCoins;
 
     private static int ActiveTowers(GameSceneFixture game) => Active(game.Pools.listTowerController);
 

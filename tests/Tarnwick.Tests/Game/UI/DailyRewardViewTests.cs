@@ -282,7 +282,7 @@ public sealed class DailyRewardViewTests
         Assert.Equal(0f, view.canvasGroup.Alpha);
 
         // The tiles made on the first showing serve the app's whole life, across scenes.
-        game.Engine.Scenes.Register("Elsewhere", () => new SceneObject("Elsewhere"));
+        game.Engine.Scenes.Register("Elsewhere", () => { _ = new SceneObject("Elsewhere"); });
         Assert.True(game.Engine.Scenes.LoadNow("Elsewhere"));
         game.Host.Step();
         game.Show();

@@ -265,7 +265,7 @@ public sealed class EndGameViewTests
     {
         using var game = Game();
         game.Coins.SetTotalCoins(100);
-        game.Engine.Scenes.Register(EndGameViewController.HomeScene, () => new SceneObject("HomeUnderTest"));
+        game.Engine.Scenes.Register(EndGameViewController.HomeScene, () => { _ = new SceneObject("HomeUnderTest"); });
         End(game, completed: true, coins: 28);
         int banked = 28;
         if (doubled)

@@ -104,7 +104,7 @@ public sealed class CallbackFaultTests : IDisposable
         var template = new Template("broken", () =>
         {
             var root = new SceneObject("root");
-            new SceneObject("stray", holder.Transform); // hung under a live object before the build fails
+            _ = new SceneObject("stray", holder.Transform); // hung under a live object before the build fails
             throw new InvalidOperationException("builder broke");
         });
 

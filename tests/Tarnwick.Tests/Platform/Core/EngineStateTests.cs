@@ -31,7 +31,7 @@ public sealed class EngineStateTests
         { "ray cast", () => P.Raycast(Vector3.Zero, Vector3.UnitZ, out _) },
         { "frame time", () => _ = Time.DeltaTime },
         { "main camera", () => _ = Camera.Main },
-        { "new object", () => new SceneObject("loose") },
+        { "new object", () => { _ = new SceneObject("loose"); } },
     };
 
     [Theory]

@@ -28,7 +28,7 @@ public sealed class LaunchedRoutineTests : IDisposable
 
         public void Reset() => Steps = 0;
 
-        public IEnumerator Again()
+        public Counter Again()
         {
             Steps = 0;
             return this;

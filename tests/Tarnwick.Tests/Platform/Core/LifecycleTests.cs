@@ -88,7 +88,7 @@ public sealed class LifecycleTests : IDisposable
         {
             var o = new SceneObject("t");
             o.AddBehaviour(new Probe { Journal = journal, Tag = "t", Value = 7 });
-            new SceneObject("child", o.Transform);
+            _ = new SceneObject("child", o.Transform);
             return o;
         });
 

@@ -41,7 +41,9 @@ public sealed class RoutineTests : IDisposable
     public void Game_time_wait_resumes_on_the_first_frame_at_or_after_its_end(float seconds, int frames)
     {
         var r = Runner.Make();
+#pragma warning disable IDE0059 // read by the asserts after the routine's frames, which the analyzer cannot see
         bool done = false;
+#pragma warning restore IDE0059
         IEnumerator Body()
         {
             yield return new WaitSeconds(seconds);

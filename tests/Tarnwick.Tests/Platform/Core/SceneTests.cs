@@ -12,9 +12,9 @@ public sealed class SceneTests : IDisposable
     {
         sink = (l, m) => { if (l == LogLevel.Error) errors.Add(m); };
         Log.AddSink(sink);
-        host.Engine.Scenes.Register("A", () => new SceneObject("a-thing"));
-        host.Engine.Scenes.Register("B", () => new SceneObject("b-thing"));
-        host.Engine.Scenes.Register("C", () => new SceneObject("c-thing"));
+        host.Engine.Scenes.Register("A", () => { _ = new SceneObject("a-thing"); });
+        host.Engine.Scenes.Register("B", () => { _ = new SceneObject("b-thing"); });
+        host.Engine.Scenes.Register("C", () => { _ = new SceneObject("c-thing"); });
     }
 
     public void Dispose()
@@ -32,7 +32,7 @@ public sealed class SceneTests : IDisposable
         var kept = new SceneObject("kept");
         kept.KeepAcrossScenes();
         var keptChild = new SceneObject("kept-child", kept.Transform);
-        new SceneObject("loose");
+        _ = new SceneObject("loose");
 
         Assert.True(host.Engine.Scenes.Load("B"));
         Assert.True(Exists("a-thing")); // the switch happens at the end of the frame

@@ -340,8 +340,8 @@ public sealed class RigidbodyTests : IDisposable
         void Queries(int i)
         {
             mover.Position = new Vector3(0, 0.5f + (i & 1) * 0.01f, 30);
-            sink += P.Raycast(new Vector3(0, 5, 30), -Vector3.UnitY, out var hit) ? 1 : 0;
-            sink += P.SphereCast(new Vector3(0, 5, 30), 0.3f, -Vector3.UnitY, out hit, 10f) ? 1 : 0;
+            sink += P.Raycast(new Vector3(0, 5, 30), -Vector3.UnitY, out _) ? 1 : 0;
+            sink += P.SphereCast(new Vector3(0, 5, 30), 0.3f, -Vector3.UnitY, out _, 10f) ? 1 : 0;
             sink += P.OverlapSphereNonAlloc(new Vector3(0, 1, 30), 0.5f, buffer);
             sink += P.OverlapBoxNonAlloc(new Vector3(0, 1, 30), new Vector3(0.5f), buffer, MathEx.Euler(0, 30, 0));
             sink += P.CheckSphere(new Vector3(0, 1, 30), 0.5f) ? 1 : 0;

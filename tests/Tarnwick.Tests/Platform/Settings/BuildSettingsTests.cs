@@ -46,6 +46,19 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Empty(warnings);
     }
 
+    [Fact]
+    public void Secret_values_come_from_secret_keys_and_the_environment_wins()
+    {
+        var env = new Dictionary<string, string> { ["TARNWICK_LEADERBOARD_WRITE_CODE"] = "write-from-env", ["TARNWICK_EXTRA_TOKEN"] = "token-from-env" };
+        var settings = BuildSettings.Load(File("""
+            { "leaderboardWriteCode": "write-from-file", "leaderboardReadCode": "read-from-file", "appUrl": "https://x.example/", "emptyCode": "" }
+            """), k => env.GetValueOrDefault(k));
+
+        var secrets = settings.SecretValues("extraToken", "leaderboardWriteCode");
+
+        Assert.Equal(["write-from-env", "read-from-file", "token-from-env"], secrets);
+    }
+
     public static TheoryData<string> BadFiles => new()
     {
         """{ "admobBannerId": "ca-app-pub-9999999999999999/secret-unit" """,

@@ -40,7 +40,7 @@ internal static partial class FileUser
     {
         public void Dispose()
         {
-            if (restore is uint id) SetFsUid(id);
+            if (restore is uint id) _ = SetFsUid(id);
         }
     }
 

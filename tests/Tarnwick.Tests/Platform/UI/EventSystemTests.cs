@@ -209,7 +209,7 @@ public sealed class EventSystemTests : IDisposable
         // A panel over the button, in a group that lets the pointer through.
         var overlay = UIBuild.Group("overlay", canvas.Transform);
         UIBuild.Image("scrim", overlay.Transform, UIAnchor.Center, new Vector2(1080, 1920), Vector2.Zero, new Color(0, 0, 0, 0.5f));
-        var front = MakeButton("front", 540, 960, overlay.Transform, clicks);
+        MakeButton("front", 540, 960, overlay.Transform, clicks);
         Assert.Equal("front", UITest.ClickAt(270, 480));
         overlay.BlocksRaycasts = false;
         Assert.Equal("back", UITest.ClickAt(270, 480));

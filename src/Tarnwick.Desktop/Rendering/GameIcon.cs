@@ -4,16 +4,23 @@ using Tarnwick.Platform;
 using Color = Tarnwick.Platform.Color;
 using Image = Raylib_cs.Image;
 
-namespace Tarnwick.Desktop.Notifications;
+namespace Tarnwick.Desktop.Rendering;
 
 /// <summary>
-/// The game's icon for notifications: a gold coin on a rounded blue tile, drawn from vector icons on the CPU
-/// (supersampled, so edges are smooth) into a PNG in the cache folder, made once and reused.
+/// The game's icon, a gold coin on a rounded blue tile, drawn from vector icons on the CPU (supersampled, so edges
+/// are smooth): the window's icon, the desktop entry's (written by the packaging script through --write-icon) and
+/// the notifications' (a PNG in the cache folder, made once and reused).
 /// </summary>
-internal static class NotificationIcon
+internal static class GameIcon
 {
-    /// <summary>Width and height of the icon, pixels.</summary>
+    /// <summary>Width and height of the notifications' icon, pixels.</summary>
     public const int SizePixels = 128;
+
+    /// <summary>Width and height of the window's icon, pixels (window managers scale it down for title bars and task lists).</summary>
+    public const int WindowSizePixels = 64;
+
+    /// <summary>Width and height of the desktop entry's icon, pixels.</summary>
+    public const int DesktopSizePixels = 256;
 
     /// <summary>The file's name; a new look gets a new name, so an old file is never shown for it.</summary>
     public const string FileName = "notification-icon-1.png";
@@ -52,6 +59,36 @@ internal static class NotificationIcon
         {
             Log.Info($"notifications: the icon could not be written to {path} ({e.Message}); notifications show without it");
             return null;
+        }
+    }
+
+    /// <summary>Writes the icon at <paramref name="size"/> pixels to <paramref name="path"/> (a PNG); false, said on <paramref name="errors"/>, when it cannot.</summary>
+    public static bool Write(string path, int size, TextWriter errors)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string temp = full + ".tmp.png";
+            if (!WritePng(Render(size), size, temp)) throw new IOException("raylib could not write the PNG");
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            errors.WriteLine($"tarnwick: the icon could not be written to '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Gives the open window the icon, <paramref name="rgba"/> from <see cref="Render"/> at <see cref="WindowSizePixels"/>.</summary>
+    public static unsafe void SetOnWindow(byte[] rgba)
+    {
+        if (rgba.Length != WindowSizePixels * WindowSizePixels * 4) throw new ArgumentException($"the window's icon is {WindowSizePixels} pixels square", nameof(rgba));
+        fixed (byte* pixels = rgba)
+        {
+            // raylib copies the pixels into the window system's icon: the image need not outlive the call.
+            var image = new Image { Width = WindowSizePixels, Height = WindowSizePixels, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8, Data = pixels };
+            Raylib.SetWindowIcon(image);
         }
     }
 
