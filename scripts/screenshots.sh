@@ -73,7 +73,7 @@ printf '1.0 press 105 865\n1.05 release\n' >"$tmp/gear.txt"     # home: the sett
 want() { [ $# -eq 0 ] && return 0; for w in "${picked[@]}"; do [ "$w" = "$1" ] && return 0; done; return 1; }
 picked=("$@")
 all=(home home-settings upgrade run-start towers-firing corner-turn obstacles walls-breaking finish revive ad end-game loading pause-panel
-     share-sheet character-locked character-unlocked run-bought-character)
+     share-sheet character-locked character-unlocked run-bought-character wide-corner wide-clouds wide-canyon)
 for name in "${all[@]}"; do
     if [ ${#picked[@]} -gt 0 ] && ! want "$name"; then continue; fi
     case "$name" in
@@ -98,5 +98,9 @@ for name in "${all[@]}"; do
                               shot "$name" fresh --scene Character --frames 160 --input "$tmp/buy.txt" ;;
         run-bought-character) seed "$name" Character_Dino=1 TARNWICK_CURRENT_CHARACTER_INDEX=6
                               shot "$name" seen --level 25 --seed 5 --frames 110 ;;
+        # A landscape window: the world fills the sides beside the play area.
+        wide-corner)    shot "$name" seen --level 1 --seed 49 --frames 654 --window 1280x720 ;;
+        wide-clouds)    shot "$name" seen --level 8 --seed 2 --frames 200 --window 1280x720 ;;
+        wide-canyon)    shot "$name" seen --level 50 --seed 1 --frames 75 --window 1280x720 ;;
     esac
 done

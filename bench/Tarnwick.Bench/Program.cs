@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | share | startup]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | scenery | share | startup | replay]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -27,7 +27,9 @@ public static class Program
             case "leaderboard":
                 return LeaderboardBench.Run();
             case "window":
-                return WindowBench.Run(args.AsSpan(1).ToArray());
+                return Math.Max(WindowBench.Run(args.AsSpan(1).ToArray()), SceneryBench.Run());
+            case "scenery":
+                return SceneryBench.Run();
             case "uilist":
                 return UiListBench.Run();
             case "lbview":
@@ -36,6 +38,8 @@ public static class Program
                 return ShareBench.Run();
             case "startup":
                 return StartupBench.Run();
+            case "replay":
+                return ReplayBench.Run();
             case StartupBench.ProbeArgument:
                 return StartupBench.Probe(args.AsSpan(1).ToArray());
             case "":
@@ -48,9 +52,10 @@ public static class Program
                 int lbview = LeaderboardViewBench.Run();
                 int leaderboard = LeaderboardBench.Run();
                 int startup = StartupBench.Run();
-                int window = WindowBench.Run([]);
+                int replay = ReplayBench.Run();
+                int window = Math.Max(WindowBench.Run([]), SceneryBench.Run());
                 // Any gate that missed makes the whole run fail.
-                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, window }.Max();
+                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, replay, window }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

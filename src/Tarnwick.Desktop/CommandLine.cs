@@ -57,8 +57,9 @@ internal static class CommandLine
         "folder of the saved state (default: $XDG_DATA_HOME/Tarnwick)", (string t, out string? v) => NonEmpty("--data-dir", "a folder", t, out v));
 
     private static readonly Option<double?> Simulate = Valued<double?>("--simulate", "SECONDS",
-        $"run headless at 1/60 s per frame for SECONDS of game time (one frame to {LaunchOptions.MaxSimulateSeconds}) and print one JSON line summarising the run",
-        ParseSimulateSeconds);
+        $"run headless at 1/60 s per frame for SECONDS of game time (one frame to {LaunchOptions.MaxSimulateSeconds}) and print one JSON line summarising the run; " +
+        "with --replay SECONDS may be left out (the whole replay)",
+        ParseSimulateSeconds, valueOptional: true);
 
     private static readonly Option<string?> Events = Valued<string?>("--events", "FILE",
         "with --simulate: write one JSON line per game event to FILE (in a folder that exists; not the input or a file of the saved state)",
@@ -67,6 +68,14 @@ internal static class CommandLine
     private static readonly Option<string?> Input = Valued<string?>("--input", "FILE",
         "with --simulate or --screenshot: play the pointer and key actions scripted in FILE instead of a player's (see README.md for the format)",
         (string t, out string? v) => NonEmpty("--input", "a file", t, out v));
+
+    private static readonly Option<string?> Replay = Valued<string?>("--replay", "FILE",
+        "play the replay in FILE (a run recorded by this build: see --replays) in the window, or headless with --simulate; " +
+        "nothing is saved, no ad is shown (the recorded outcome stands in) and no leaderboard is told",
+        (string t, out string? v) => NonEmpty("--replay", "a file", t, out v));
+
+    private static readonly Option<bool> Replays = Flag("--replays",
+        "list the replays kept in the data folder (the latest 20 runs and each level's best): date, level, result, length and file; then exit");
 
     private static readonly Option<bool> Autopilot = Flag("--autopilot",
         "a bot plays the run through the pointer, as a player's finger would: with --simulate, in the window (a demo) or with --screenshot; " +
@@ -160,7 +169,7 @@ internal static class CommandLine
         root.Options.Clear();
         Option[] options =
         [
-            Scene, Level, Seed, DataDir, Simulate, Events, Input, Autopilot, Balance, Seeds, BalanceWorker, Screenshot, Frames,
+            Scene, Level, Seed, DataDir, Simulate, Events, Input, Replay, Replays, Autopilot, Balance, Seeds, BalanceWorker, Screenshot, Frames,
             Ads, NoAds, LeaderboardAt, NoLeaderboard, Window, Aa, Fps, PauseAt, ValidateContent, Verbose, Completions, Version, CrashTestAt, WriteIcon, Help,
         ];
         foreach (var option in options) root.Options.Add(option);
@@ -342,6 +351,7 @@ internal static class CommandLine
             SimulateSeconds = (float)(parse.GetValue(Simulate) ?? 0),
             EventsFile = parse.GetValue(Events),
             InputFile = parse.GetValue(Input),
+            ReplayFile = parse.GetValue(Replay),
             ScreenshotFile = parse.GetValue(Screenshot),
             Frames = parse.GetValue(Frames) ?? LaunchOptions.DefaultScreenshotFrames,
             Antialiasing = parse.GetValue(Aa),
@@ -367,6 +377,7 @@ internal static class CommandLine
             : Given(parse, BalanceWorker) ? LaunchMode.BalanceWorker
             : Given(parse, Completions) ? LaunchMode.Completions
             : Given(parse, WriteIcon) ? LaunchMode.WriteIcon
+            : Given(parse, Replays) ? LaunchMode.ListReplays
             : LaunchMode.Play;
         return o with { Mode = mode };
     }
@@ -406,6 +417,24 @@ internal static class CommandLine
         }
         if (Given(parse, Seeds)) return "--seeds only goes with --balance";
         if (Given(parse, CrashTestAt) && validate) return "--crash-test goes with the window, --screenshot or --simulate";
+        if (Given(parse, Replays))
+        {
+            foreach (var other in Root.Options)
+            {
+                if (other != Replays && other != DataDir && other != Verbose && Given(parse, other)) return $"--replays takes only --data-dir and --verbose, not {other.Name}";
+            }
+            return null;
+        }
+        if (simulate && o.SimulateSeconds == 0 && o.ReplayFile == null) return "option --simulate needs a value";
+        if (o.ReplayFile != null)
+        {
+            // A replay is the recorded run: its level, seed, input, ads and saved state are the recording's.
+            Option[] recorded = [Scene, Level, Seed, DataDir, Input, Autopilot, Ads, NoAds, LeaderboardAt, NoLeaderboard, PauseAt, ValidateContent];
+            foreach (var other in recorded)
+            {
+                if (Given(parse, other)) return $"--replay plays the recorded run as it was: it does not take {other.Name}";
+            }
+        }
         if (o.Autopilot && validate) return "--autopilot goes with --simulate, --screenshot or the window, not --validate-content";
         if (o.NoAds && Given(parse, Ads)) return "--ads and --no-ads exclude each other";
         if (o.NoLeaderboard && Given(parse, LeaderboardAt)) return "--leaderboard and --no-leaderboard exclude each other";
@@ -421,7 +450,8 @@ internal static class CommandLine
     }
 
     /// <summary>An option that takes one value, read by <paramref name="parse"/>; <paramref name="suggestions"/> feed completion.</summary>
-    private static Option<T> Valued<T>(string name, string helpName, string description, ValueParser<T> parse, IReadOnlyList<string>? suggestions = null)
+    private static Option<T> Valued<T>(string name, string helpName, string description, ValueParser<T> parse, IReadOnlyList<string>? suggestions = null,
+        bool valueOptional = false)
     {
         // No value at all is let through to the parser below, so that a missing one gets our own message.
         var option = new Option<T>(name) { HelpName = helpName, Description = description, Arity = ArgumentArity.ZeroOrOne };
@@ -429,7 +459,8 @@ internal static class CommandLine
         {
             if (result.Tokens.Count == 0)
             {
-                result.AddError($"option {name} needs a value");
+                // Whether it may go without one is for the combination rules to say.
+                if (!valueOptional) result.AddError($"option {name} needs a value");
                 return default!;
             }
             string text = result.Tokens[0].Value;

@@ -65,6 +65,44 @@ internal static class GameEntry
         return ViewManager.Instance?.ReviveViewController is { } view && view.PressReviveButton();
     }
 
+    /// <summary>
+    /// Where on the screen a click presses the revive view's revive button now; null while it cannot be pressed (not
+    /// up, still fading in). The simulator clicks there through the pointer, so its presses are input like a player's.
+    /// </summary>
+    public static System.Numerics.Vector2? ReviveButtonCentre(Engine engine)
+    {
+        engine.MakeCurrent();
+        if (ViewManager.Instance?.ReviveViewController is not { } view) return null;
+        var ui = engine.GetModule<UISystem>();
+        return ui.IsReachable(view.reviveButton) && UISystem.TryGetScreenCentre(view.reviveButton, out var p) ? p : null;
+    }
+
+    /// <summary>
+    /// The replay of the run so far when the player asked to watch it since the last call (the end-game view's button);
+    /// null otherwise. Call between frames.
+    /// </summary>
+    public static Replay? TakeWatchRequest(Engine engine)
+    {
+        engine.MakeCurrent();
+        return RunRecorder.Instance is { } r && r.TakeWatchRequest() ? r.Snapshot() : null;
+    }
+
+    /// <summary>
+    /// The replay at <paramref name="path"/> when this build can play it; else null and <paramref name="why"/> says why
+    /// (not there, not a replay, cut short, damaged, from a newer game, or recorded by another build or content).
+    /// </summary>
+    public static Replay? LoadReplay(string path, out string why)
+    {
+        var replay = ReplayFile.TryLoad(path, out why);
+        if (replay == null) return null;
+        if (replay.WhyNotPlayable() is string other)
+        {
+            why = $"'{path}' is not played: {other}";
+            return null;
+        }
+        return replay;
+    }
+
     /// <summary>The game's saved sound switch: on unless the player switched it off.</summary>
     public static bool IsSoundOn(Engine engine) => Sound(engine) is { } s ? !s.IsSoundOff() : Settings.GetInt(PrefsKeys.PPK_SOUND, 1) != 0;
 

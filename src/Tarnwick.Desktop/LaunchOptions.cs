@@ -17,6 +17,9 @@ public enum LaunchMode
     Help,
     Version,
 
+    /// <summary>Lists the replays kept in the data folder (--replays).</summary>
+    ListReplays,
+
     /// <summary>Prints the shell completion script (--completions).</summary>
     Completions,
 
@@ -105,6 +108,9 @@ public sealed record LaunchOptions
     /// <summary>No leaderboard at all (--no-leaderboard).</summary>
     public bool NoLeaderboard { get; init; }
 
+    /// <summary>A replay to play (--replay FILE): in the window, or headless with --simulate.</summary>
+    public string? ReplayFile { get; init; }
+
     /// <summary>The shell --completions writes its script for.</summary>
     public string? CompletionShell { get; init; }
 
@@ -133,5 +139,8 @@ public sealed record LaunchOptions
         NoAds = NoAds || (Mode == LaunchMode.Simulate && Ads == null),
         // Only a window hosts the game's own service; a simulation talks to a board only when told which.
         Leaderboard = NoLeaderboard ? ServiceAddress.None : LeaderboardAddress ?? (Mode is LaunchMode.Play or LaunchMode.Screenshot ? null : ServiceAddress.None),
+        // A player's runs are kept as replays; a simulation's only in a data folder it was given (its own is thrown away).
+        RecordReplays = ReplayFile == null && (Mode == LaunchMode.Play || (Mode is LaunchMode.Simulate or LaunchMode.Screenshot && DataDir != null)),
+        CanWatchReplays = Mode is LaunchMode.Play or LaunchMode.Screenshot,
     };
 }

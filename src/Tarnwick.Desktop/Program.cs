@@ -76,6 +76,8 @@ internal static class Program
                 return Balance.Run(options, output, Console.Error);
             case LaunchMode.BalanceWorker:
                 return Balance.Work(Console.In, output, Console.Error);
+            case LaunchMode.ListReplays:
+                return Replays.ReplayListing.Write(options.DataDir, output);
             case LaunchMode.ValidateContent:
                 return ValidateContent(output);
             case LaunchMode.WriteIcon:

@@ -12,6 +12,7 @@ internal static class WindowRun
     {
         if (options.Mode == LaunchMode.Screenshot && RefusedScreenshot(options) is int refused) return refused;
         if (MissingLibraries(options)) return ExitCodes.Failure;
+        if (options.ReplayFile != null) return Replay(options);
         // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
         using var signals = QuitSignals.Listen();
         using var engine = new Engine(seed);
@@ -41,6 +42,50 @@ internal static class WindowRun
         return SystemLibraries.Stops(missing);
     }
 
+    /// <summary>
+    /// --replay FILE in the window: the replay in its own engine, on its own read-only saved state. Nothing of the player's
+    /// is opened or taken, so it plays beside a game running on the same data folder; closing it ends the program.
+    /// </summary>
+    private static int Replay(LaunchOptions options)
+    {
+        var replay = GameEntry.LoadReplay(options.ReplayFile!, out string why);
+        if (replay == null)
+        {
+            Console.Error.WriteLine($"tarnwick: {why}");
+            return ExitCodes.BadArguments;
+        }
+        using var signals = QuitSignals.Listen();
+        // The window's own engine plays no game: it only carries the window's parts.
+        using var engine = new Engine(replay.Seed);
+        engine.MakeCurrent();
+        using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
+            withAudio: false, verbose: options.Verbose, antialiasing: options.Antialiasing);
+        if (window == null)
+        {
+            Console.Error.WriteLine($"tarnwick: {WindowHost.LastError}");
+            return ExitCodes.Failure;
+        }
+        window.Signals = signals;
+        if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
+        if (window.Watch(replay, quitOnClose: true) is string refused)
+        {
+            Console.Error.WriteLine($"tarnwick: the replay '{options.ReplayFile}' is not shown: {refused}");
+            return ExitCodes.BadArguments;
+        }
+        if (options.Mode == LaunchMode.Screenshot)
+        {
+            string? failed = window.RunForScreenshot(options.Frames, options.ScreenshotFile!);
+            if (failed != null)
+            {
+                Console.Error.WriteLine($"tarnwick: screenshot not written: {failed}");
+                return ExitCodes.Failure;
+            }
+            return ExitCodes.Ok;
+        }
+        window.Run();
+        return ExitCodes.Ok;
+    }
+
     /// <summary>Said before a window opens and frames are spent on a picture that cannot be kept, or must not be.</summary>
     private static int? RefusedScreenshot(LaunchOptions options)
     {
@@ -50,7 +95,7 @@ internal static class WindowRun
             Console.Error.WriteLine($"tarnwick: screenshot not written: {problem}");
             return ExitCodes.Failure;
         }
-        if (OutputFile.Clobbers(shot, [options.InputFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
+        if (OutputFile.Clobbers(shot, [options.InputFile, options.ReplayFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
         {
             Console.Error.WriteLine($"tarnwick: the screenshot would overwrite '{shot}': {clobbers}");
             return ExitCodes.BadArguments;

@@ -34,4 +34,16 @@ public sealed record GameOptions
     /// <see cref="ServiceAddress.None"/> for none); null leaves it to the build setting.
     /// </summary>
     public ServiceAddress? Leaderboard { get; init; }
+
+    /// <summary>Every run is recorded and kept as a replay in the data folder (the latest runs and each level's best).</summary>
+    public bool RecordReplays { get; init; }
+
+    /// <summary>
+    /// Plays this recorded run instead of a new one: on its saved state, read-only (no folder is opened or taken),
+    /// with no ad network and no leaderboard: the recorded answers stand in for them. See <see cref="GameSetup.ReplayOptions"/>.
+    /// </summary>
+    public Replay? Replay { get; init; }
+
+    /// <summary>The host can show the replay of a run that just ended: the end-game view then offers to watch it.</summary>
+    public bool CanWatchReplays { get; init; }
 }

@@ -27,10 +27,13 @@ public static class GameSetup
         // The store of an earlier registration goes first: it holds the folder the new one may need.
         engine.ReleaseSettings();
         // SQLite's first use is most of opening the store: it opens on a worker while the level list is read and the
-        // templates are made (neither reads a setting).
-        var opening = options.UnsavedState
-            ? Task.FromResult(SettingsStore.InMemory())
-            : Task.Run(() => new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()));
+        // templates are made (neither reads a setting). A replay saves nothing and takes no folder: the saved state
+        // its run started from, read-only.
+        var opening = options.Replay is { } replay
+            ? Task.FromResult(SettingsStore.ReadOnlyWith(replay.SavedInts, replay.SavedTexts, refusals: LogLevel.Info))
+            : options.UnsavedState
+                ? Task.FromResult(SettingsStore.InMemory())
+                : Task.Run(() => new SettingsStore(options.DataDir ?? SettingsStore.DefaultDirectory()));
         GameLayers.Name();
         registered.Set(engine, options);
         List<LevelConfiguration> levels;
@@ -46,6 +49,7 @@ public static class GameSetup
             engine.UseSettings(opening.GetAwaiter().GetResult(), closeWithEngine: true);
         }
         if (options.Seed is int seed) engine.Random.Reseed(seed);
+        if (options.Replay is { } played) PrepareReplay(engine, played);
 
         engine.Scenes.Register(IngameScene.Name, () => IngameScene.Build(templates, levels, options));
         engine.Scenes.Register(HomeScene.Name, () => HomeScene.Build(templates, levels));
@@ -55,6 +59,35 @@ public static class GameSetup
         const string first = FirstScene.Name;
         engine.Scenes.Register(LoadingScene.Name, () => LoadingScene.Build(first));
         return options.Scene ?? first;
+    }
+
+    /// <summary>
+    /// The options that play <paramref name="replay"/>: its level as it was asked for, its ads switch, no leaderboard,
+    /// nothing recorded. Register with them on a fresh engine, load <see cref="IngameScene.Name"/> and step the frames
+    /// the engine's <see cref="FrameTape"/> gives.
+    /// </summary>
+    public static GameOptions ReplayOptions(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        return new GameOptions
+        {
+            Replay = replay,
+            Level = replay.TestingLevel == 0 ? null : replay.TestingLevel,
+            Seed = replay.Seed,
+            NoAds = replay.NoAds,
+            Leaderboard = ServiceAddress.None,
+        };
+    }
+
+    /// <summary>The scene a replay plays.</summary>
+    public static string ReplayScene => IngameScene.Name;
+
+    private static void PrepareReplay(Engine engine, Replay replay)
+    {
+        // The engine goes on from where the recorded one stood, so times, frames and physics steps are the recorded ones.
+        engine.RestoreTime(replay.Start);
+        FrameTape.Of(engine).Play(replay.FrameTape, replay.Frames);
+        ReplayTape.Of(engine).Play(replay.Happenings, replay.Answers, replay.OutsideEvents);
     }
 
     /// <summary>

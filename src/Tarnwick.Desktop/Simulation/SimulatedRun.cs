@@ -27,6 +27,7 @@ internal sealed class SimulatedRun : IDisposable
     private Action<string>? onLook;
     private Tarnwick.Autopilot? pilot;
     private InputState? pilotInput;
+    private System.Numerics.Vector2? reviveClick;
     // Every frame's state folded in (FNV-1a), so two runs match only if they matched frame by frame.
     private ulong stateHash = 14695981039346656037UL;
 
@@ -43,6 +44,12 @@ internal sealed class SimulatedRun : IDisposable
     }
 
     private Engine Engine => host.Engine;
+
+    /// <summary>
+    /// The frame time of each frame by its number (from 0), in place of the fixed one: tests record runs at a
+    /// window's uneven frame times with it. Null for the fixed frame time.
+    /// </summary>
+    internal Func<long, float>? FrameTimes { get; init; }
 
     /// <summary>Registers the game on its saved state and loads the first scene; an exit code when that fails.</summary>
     public int? Start(Func<Engine, GameOptions, string> register, TextWriter errors)
@@ -98,6 +105,7 @@ internal sealed class SimulatedRun : IDisposable
         bool revivePressed = false;
         while (Engine.Time.TimeAsDouble < until && Engine.Time.FrameCount < maxFrames && !Engine.QuitRequested)
         {
+            if (FrameTimes != null) host.FrameTime = FrameTimes(Engine.Time.FrameCount);
             // Under a full-screen ad the game stands still, as in the window; the ad's own clock runs.
             if (adHold!.Advance(host.FrameTime))
             {
@@ -124,10 +132,15 @@ internal sealed class SimulatedRun : IDisposable
                 if (stopRequested != null && stopRequested()) break;
                 continue;
             }
-            // Otherwise the player takes the revive whenever it is offered: one press of the view's button per offer.
+            // Otherwise the player takes the revive whenever it is offered: one click on the view's button per offer,
+            // through the pointer like a player's (so a replay of the run has it among its input).
             bool offering = GameEntry.OfferingRevive();
             if (!offering) revivePressed = false;
-            else if (!revivePressed) revivePressed = GameEntry.PressRevive(Engine);
+            else if (!revivePressed && GameEntry.ReviveButtonCentre(Engine) is { } at)
+            {
+                reviveClick = at;
+                revivePressed = true;
+            }
             if (summary.EndedAt is double end && Engine.Time.TimeAsDouble - end >= Simulator.AfterEndSeconds && !offering) break;
             if (stopRequested != null && stopRequested()) break;
         }
@@ -160,6 +173,12 @@ internal sealed class SimulatedRun : IDisposable
         // The first frame has no length: it runs at time 0.
         input?.Feed(script!, Engine.Time.FrameCount == 0 ? 0 : Engine.Time.TimeAsDouble + host.FrameTime, look: onLook ??= name => ScreenLook.Emit(Engine, name));
         pilot?.Feed(pilotInput!);
+        if (reviveClick is { } at)
+        {
+            // Down and up within the frame: a click on what is there.
+            Engine.GetModule<InputState>().FeedPointer(at, pointerHeld: false, pointerPressed: true, pointerReleased: true);
+            reviveClick = null;
+        }
     }
 
     private void Record(GameEvent e)

@@ -18,8 +18,10 @@ internal static class Simulator
     /// <param name="register">Registers the scenes and returns the first (the game's own when null).</param>
     /// <param name="stopRequested">Read at the end of every frame; true ends the run there, summary printed (a quit signal).</param>
     /// <param name="watch">Also hears every game event (tests watching a run from outside).</param>
+    /// <param name="frameTimes">Each frame's time by its number, in place of the fixed one (tests of uneven frame times).</param>
     public static int Run(LaunchOptions options, int seed, TextWriter output, TextWriter errors,
-        Func<Engine, GameOptions, string>? register = null, Func<bool>? stopRequested = null, Action<GameEvent>? watch = null)
+        Func<Engine, GameOptions, string>? register = null, Func<bool>? stopRequested = null, Action<GameEvent>? watch = null,
+        Func<long, float>? frameTimes = null)
     {
         var oldLevel = Log.ConsoleLevel;
         // stdout carries only the summary; the log goes to stderr.
@@ -28,6 +30,7 @@ internal static class Simulator
         {
             // Everything the run reads is read, and every file it writes checked, before the first file is touched.
             if (RefusedFiles(options, errors) is int refused) return refused;
+            if (options.ReplayFile != null) return Replay(options, output, errors, register ?? GameEntry.Register, stopRequested);
             InputFile? input = null;
             if (options.InputFile != null)
             {
@@ -40,7 +43,7 @@ internal static class Simulator
             }
             EventLog? log = null;
             if (options.EventsFile != null && !TryOpenLog(options.EventsFile, errors, out log)) return ExitCodes.Failure;
-            using var run = new SimulatedRun(options, seed, input, log, watch);
+            using var run = new SimulatedRun(options, seed, input, log, watch) { FrameTimes = frameTimes };
             if (run.Start(register ?? GameEntry.Register, errors) is int failedStart) return failedStart;
             try
             {
@@ -61,6 +64,24 @@ internal static class Simulator
         }
     }
 
+    /// <summary>Plays a replay headless: refused (exit 2) when it cannot be read or was recorded by another build.</summary>
+    private static int Replay(LaunchOptions options, TextWriter output, TextWriter errors, Func<Engine, GameOptions, string> register, Func<bool>? stopRequested)
+    {
+        var replay = GameEntry.LoadReplay(options.ReplayFile!, out string why);
+        if (replay == null)
+        {
+            errors.WriteLine($"tarnwick: {why}");
+            return ExitCodes.BadArguments;
+        }
+        EventLog? log = null;
+        if (options.EventsFile != null && !TryOpenLog(options.EventsFile, errors, out log)) return ExitCodes.Failure;
+        using var run = new ReplayedRun(replay, options, log);
+        if (run.Start(register, errors) is int failedStart) return failedStart;
+        if (run.Play(stopRequested, errors) is int failedPlay) return failedPlay;
+        output.WriteLine(run.Summary());
+        return ExitCodes.Ok;
+    }
+
     /// <summary>An event log that cannot be written, or that would overwrite the input or the saved state, is refused.</summary>
     private static int? RefusedFiles(LaunchOptions options, TextWriter errors)
     {
@@ -71,7 +92,7 @@ internal static class Simulator
             return ExitCodes.Failure;
         }
         // The player's own save is kept whichever folder this run plays on.
-        if (OutputFile.Clobbers(events, [options.InputFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
+        if (OutputFile.Clobbers(events, [options.InputFile, options.ReplayFile], [options.DataDir, SettingsStore.DefaultDirectory()]) is string clobbers)
         {
             errors.WriteLine($"tarnwick: the event log would overwrite '{events}': {clobbers}");
             return ExitCodes.BadArguments;

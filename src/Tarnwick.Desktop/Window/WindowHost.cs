@@ -7,6 +7,7 @@ using Tarnwick.Desktop.Notifications;
 using Tarnwick.Desktop.Pause;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
+using Tarnwick.Desktop.Replays;
 using Tarnwick.Desktop.Share;
 using Tarnwick.Platform;
 
@@ -71,6 +72,9 @@ internal sealed class WindowHost : IDisposable
         pause = new PauseHold(engine, Ui.Measure);
         PausePanel = new PausePanel(pause, fonts);
         renderer.AddPass(PausePanel);
+        Replays = new ReplayHold(engine, Ui.Measure);
+        ReplayPanel = new ReplayBannerPanel(Replays, fonts);
+        renderer.AddPass(ReplayPanel);
         inputState = engine.GetModule<InputState>();
         RaylibInput.ConnectClipboard(inputState);
         engine.GetModule<UISystem>().TextMeasure = Ui.Measure;
@@ -122,6 +126,12 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Draws the pause panel over the frozen frame.</summary>
     public PausePanel PausePanel { get; }
+
+    /// <summary>Replays watched in the game's place (from the end-game view, or --replay).</summary>
+    public ReplayHold Replays { get; }
+
+    /// <summary>Draws a watched replay's banner.</summary>
+    public ReplayBannerPanel ReplayPanel { get; }
 
     /// <summary>Losing the window's focus (or minimising it) pauses the game. Off unless the player's run asks for it.</summary>
     public bool PauseOnFocusLoss
@@ -340,8 +350,18 @@ internal sealed class WindowHost : IDisposable
             }
             // On the fixed step a frame is game time only: the replies the game waits on land at the same frame every run.
             if (fixedStep) Simulation.SimulatedRun.WaitForWork(engine);
-            float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : Raylib.GetFrameTime();
+            // To the microsecond, as a replay keeps it.
+            float dt = fixedStep ? HeadlessHost.DefaultFrameTime : first ? 0f : FrameTape.WholeMicroseconds(Raylib.GetFrameTime());
             first = false;
+            if (Replays.Watching != null)
+            {
+                StepReplay(dt, focused || !everFocused);
+                if (framesLeft == 1) lastFrameHook?.Invoke();
+                drawFrame();
+                if (!firstFrameShown) ShowedFirstFrame();
+                if (framesLeft > 0) framesLeft--;
+                continue;
+            }
             bool covered = HoldForAds(dt) || HoldForShare(dt, focused || !everFocused);
             if (fixedStep) PaceUnderAd(covered);
             bool handedOver = !covered && HoldForPause(dt, focused || !everFocused);
@@ -356,11 +376,35 @@ internal sealed class WindowHost : IDisposable
             if (framesLeft == 1) lastFrameHook?.Invoke();
             // Under a full-screen ad or the pause panel the game stands still, as a phone app does: the frame is only drawn.
             if (covered || paused) drawFrame();
-            else engine.StepFrame(dt, drawFrame);
+            else
+            {
+                engine.StepFrame(dt, drawFrame);
+                // Between frames, where the run's state is whole: the replay the end-game view asked for.
+                if (GameEntry.TakeWatchRequest(engine) is { } asked) Watch(asked, quitOnClose: false);
+            }
             if (!firstFrameShown) ShowedFirstFrame();
             if (framesLeft > 0) framesLeft--;
         }
         lastFrameHook = null;
+    }
+
+    /// <summary>Shows <paramref name="replay"/> in the game's place until the player closes it; null, or why it cannot be shown.</summary>
+    public string? Watch(Replay replay, bool quitOnClose)
+    {
+        string? refused = Replays.Watch(replay, quitOnClose);
+        if (refused != null) Log.Warn($"the replay is not shown: {refused}");
+        return refused;
+    }
+
+    private void StepReplay(float dt, bool focused)
+    {
+        bool closed = Replays.Step(dt, focused, keyPresses, mouseClicks);
+        mouseClicks.DropPending();
+        if (!closed) return;
+        // The Escape or click that closed it is not the game's; the replay's meshes go at the next frame.
+        input.HoldBackHeld();
+        Renderer.OnSceneChanged();
+        if (Replays.QuitOnClose) quitChosen = true;
     }
 
     private bool firstFrameShown;
@@ -469,7 +513,7 @@ internal sealed class WindowHost : IDisposable
         try
         {
             DrawnSamples = msaa?.Begin((int)Antialiasing, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) ?? 1;
-            Renderer.Render(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Renderer.Render(Replays.Watching?.Engine ?? engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         catch (Exception e)
         {
@@ -598,6 +642,8 @@ internal sealed class WindowHost : IDisposable
         NotificationSetup.Uninstall(engine, Notifications);
         pause.Dispose();
         PausePanel.Dispose();
+        Replays.Dispose();
+        ReplayPanel.Dispose();
         AdOverlay.Dispose();
         Ui.Dispose();
         Fonts.Dispose();

@@ -13,6 +13,7 @@ public sealed partial class Engine
     public void StepFrame(float realDeltaSeconds, Action? draw = null)
     {
         MakeCurrent();
+        Tape?.OnStep(realDeltaSeconds);
         Time.Advance(realDeltaSeconds);
         Routines.Frame = Time.FrameCount;
         Routines.GameTime = Time.TimeAsDouble;

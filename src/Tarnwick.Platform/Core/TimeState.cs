@@ -43,6 +43,15 @@ public sealed class TimeState
 
     internal bool InFixedStep;
 
+    internal void Restore(in TimeSnapshot at)
+    {
+        FrameCount = at.FrameCount;
+        TimeAsDouble = at.GameTime;
+        RealTimeSinceStartup = at.RealTime;
+        FixedTime = at.FixedTime;
+        FixedAccumulator = at.FixedAccumulator;
+    }
+
     internal void Advance(float realDelta)
     {
         if (!(realDelta >= 0f) || float.IsInfinity(realDelta)) realDelta = 0f;

@@ -9,7 +9,7 @@ namespace Tarnwick.Platform;
 /// both show in that frame (a quick click is never lost).
 /// </summary>
 /// <remarks>Positions are in screen pixels with the origin at the top left, y down.</remarks>
-public sealed class InputState : IEngineModule
+public sealed partial class InputState : IEngineModule
 {
     /// <summary>Screen size until the host tells otherwise: the desktop window's default portrait size, pixels.</summary>
     public const int DefaultScreenWidth = 540;
@@ -330,6 +330,9 @@ public sealed class InputState : IEngineModule
         Array.Copy(feedTyped, typed, feedTypedCount);
         typedCount = feedTypedCount;
         feedTypedCount = 0;
+
+        // A recording takes the frame as the game will read it; a replay puts its own in its place.
+        engine?.Tape?.OnInputLatched(this);
     }
 
     private static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;

@@ -46,6 +46,7 @@ public sealed partial class SettingsStore : IDisposable
     private readonly bool readOnly;
     private int refusedWrites;
     private HashSet<string>? refusedKeys;
+    private LogLevel refusalLevel = LogLevel.Warning;
 
     internal readonly record struct Entry(bool IsInt, int Int, string? Text);
 
@@ -92,10 +93,14 @@ public sealed partial class SettingsStore : IDisposable
         return store;
     }
 
-    /// <summary>A read-only store holding exactly these values.</summary>
-    public static SettingsStore ReadOnlyWith(IReadOnlyDictionary<string, int>? ints = null, IReadOnlyDictionary<string, string>? texts = null)
+    /// <summary>
+    /// A read-only store holding exactly these values. <paramref name="refusals"/> is the level refused writes are
+    /// logged at: a replay, whose game writes as it always does and is meant to save nothing, says so at info level.
+    /// </summary>
+    public static SettingsStore ReadOnlyWith(IReadOnlyDictionary<string, int>? ints = null, IReadOnlyDictionary<string, string>? texts = null,
+        LogLevel refusals = LogLevel.Warning)
     {
-        var store = new SettingsStore(null, readOnly: true);
+        var store = new SettingsStore(null, readOnly: true) { refusalLevel = refusals };
         store.Lay(ints, texts);
         return store;
     }
@@ -351,7 +356,7 @@ public sealed partial class SettingsStore : IDisposable
     {
         Interlocked.Increment(ref refusedWrites);
         refusedKeys ??= new HashSet<string>(StringComparer.Ordinal);
-        if (refusedKeys.Add(key)) Log.Warn($"settings: '{key}' was not changed: these settings are read-only (this run saves nothing)");
+        if (refusedKeys.Add(key)) Log.Write(refusalLevel, $"settings: '{key}' was not changed: these settings are read-only (this run saves nothing)");
     }
 
     private void Committed(int rc, string what, string? key)

@@ -21,16 +21,24 @@ public static class GameEvents
         remove => raised.Remove(value);
     }
 
-    public static bool HasListeners => raised.Handlers != null;
+    /// <summary>Whether an event would reach anyone: a listener, or a replay tape that records or plays the run's events.</summary>
+    public static bool HasListeners => raised.Handlers != null || ReplayTape.Running != null;
 
     public static void Emit(string name, string? k1 = null, EventValue v1 = default, string? k2 = null, EventValue v2 = default, string? k3 = null, EventValue v3 = default)
     {
         var engine = Engine.CurrentOrNull;
         if (engine == null) return;
         var handler = raised.Handlers;
-        if (handler == null) return;
-        handler(new GameEvent(engine.Time.TimeAsDouble, name, k1, v1, k2, v2, k3, v3));
+        var tape = ReplayTape.Running;
+        if (handler == null && tape == null) return;
+        var e = new GameEvent(engine.Time.TimeAsDouble, name, k1, v1, k2, v2, k3, v3);
+        // A replay raises the recorded outside events in their places and none of its own.
+        if (tape != null && !tape.Pass(e)) return;
+        handler?.Invoke(e);
     }
+
+    /// <summary>Raises an event a replay recorded, as it was (its own game time).</summary>
+    internal static void RaiseRecorded(in GameEvent e) => raised.Handlers?.Invoke(e);
 
     /// <summary>Drops the running engine's listeners (a test that wants nobody listening from here on).</summary>
     public static void Reset() => raised.Clear();

@@ -88,11 +88,20 @@ internal static class CharacterScene
         sun.Transform.Rotation = MathEx.LookRotation(DirectionalLight.DefaultDirection, Vector3.UnitY);
         sun.AddBehaviour<DirectionalLight>();
 
+        int level = DataManager.SavedLevel;
+        var look = WorldLook.For(levels, level);
+        var track = IngameMeshes.Track(look.Track);
+        var scenery = new SceneObject("Scenery") { Layer = GameLayers.Scenery }.AddBehaviour(new SceneryController
+        {
+            meshes = SceneryMeshes.For(look),
+            seed = level,
+        });
         for (int i = 0; i < PathPlatforms; i++)
         {
             var piece = new SceneObject("Path");
             piece.Transform.Position = new Vector3(0f, -PodiumHeight, (i - PathPlatforms / 2) * IngameMeshes.PlatformLength);
-            piece.AddBehaviour(new MeshRenderer { Mesh = (i & 1) == 0 ? IngameMeshes.Platform : IngameMeshes.PlatformAlt });
+            piece.AddBehaviour(new MeshRenderer { Mesh = (i & 1) == 0 ? track.Platform : track.PlatformAlt });
+            scenery.DressStill(piece.Transform.Position, WorldFrame.Forward);
         }
 
         var beam = new SceneObject("ShowLight");

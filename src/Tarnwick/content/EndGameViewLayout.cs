@@ -15,6 +15,13 @@ internal static class EndGameViewLayout
     public const string ClaimButtonName = "ClaimButton", DoubleCoinButtonName = "DoubleCoinButton";
     public const string NextLevelButtonName = "NextLevelButton", ReplayButtonName = "ReplayButton";
     public const string ShareButtonName = "ShareButton", CharacterButtonName = "CharacterButton", HomeButtonName = "HomeButton";
+    public const string WatchReplayButtonName = "WatchReplayButton";
+
+    /// <summary>A screen with a play mark: watch the run again.</summary>
+    internal static readonly VectorIcon WatchIcon = new VectorIcon("watch-replay")
+        .Box(new Vector2(0f, 0.12f), new Vector2(1.9f, 1.36f), 0.2f)
+        .Polygon(IconTone.White, new Vector2(-0.3f, -0.26f), new Vector2(0.42f, 0.12f), new Vector2(-0.3f, 0.5f))
+        .Box(new Vector2(0f, -0.8f), new Vector2(0.9f, 0.16f), 0.08f);
     public const string CollectedCoinsName = "CollectedCoins", CollectedCoinsTextName = "CollectedCoinsText", TotalCoinsTextName = "TotalCoinsText";
     public const string LevelCompletedName = "LevelCompleted", LevelFailedName = "LevelFailed", CurrentLevelTextName = "CurrentLevelText";
     public const string SunburstName = "Sunburst";
@@ -104,6 +111,9 @@ internal static class EndGameViewLayout
             UiStyle.Green, UiStyle.GreenEdge, "REPLAY", Icons.Replay, view.OnClickPlayButton, 72f);
         replay.Role = ButtonRole.Main;
         view.replayLevelButtonTrans = replay.SceneObject.GetBehaviour<RectTransform>()!;
+        // Beside the play button, and not the main one: Enter still claims and plays on.
+        view.watchReplayButton = UiStyle.RoundButton(WatchReplayButtonName, buttons.Transform, UIAnchor.Center, 130f, new Vector2(440, 10), WatchIcon, UiStyle.Blue,
+            "WATCH", view.OnClickWatchReplayButton);
     }
 
     private static void BottomPanel(EndGameViewController view, Transform t)

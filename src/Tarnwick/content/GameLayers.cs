@@ -17,6 +17,9 @@ public static class GameLayers
     /// <summary>A wall's bricks: off the wall, tower and obstacle layers, so flying bricks never kill the runner.</summary>
     public const int Brick = 16;
 
+    /// <summary>The world around the path: no colliders on it, and nothing queries it.</summary>
+    public const int Scenery = 17;
+
     public static void Name()
     {
         Layers.SetName(Player, "Player");
@@ -28,5 +31,6 @@ public static class GameLayers
         Layers.SetName(Finish, "Finish");
         Layers.SetName(Platform, "Platform");
         Layers.SetName(Brick, "Brick");
+        Layers.SetName(Scenery, "Scenery");
     }
 }

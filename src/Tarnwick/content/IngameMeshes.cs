@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Tarnwick.Platform;
 
@@ -31,28 +32,34 @@ internal static class IngameMeshes
     public const float ArchPost = 0.6f;
     public const float ArchBeamHeight = 0.8f;
 
-    private static readonly Lazy<Mesh> platform = new(() => BuildPlatform(Palette.Platform, "platform"));
-    private static readonly Lazy<Mesh> platformAlt = new(() => BuildPlatform(Palette.PlatformAlt, "platform-alt"));
-    private static readonly Lazy<Mesh> leftCorner = new(() => BuildCorner(turnLeft: true));
-    private static readonly Lazy<Mesh> rightCorner = new(() => BuildCorner(turnLeft: false));
-    private static readonly Lazy<Mesh> wallFloor = new(() => BuildPlatform(Palette.Platform, "wall-floor"));
+    /// <summary>The track's accent where a level's record gives none: the path's plain trim.</summary>
+    public static readonly Color DefaultTrackColor = Palette.PlatformTrim;
+
+    private static readonly ConcurrentDictionary<Color, Lazy<TrackMeshes>> tracks = new();
     private static readonly Lazy<Mesh> finish = new(BuildFinish);
     private static readonly Lazy<Mesh> player = new(BuildPlayer);
 
-    /// <summary>A straight platform centred on its origin.</summary>
-    public static Mesh Platform => platform.Value;
+    /// <summary>The path pieces with their kerbs and dashes in <paramref name="accent"/>, built once per colour.</summary>
+    public static TrackMeshes Track(Color accent) =>
+        tracks.GetOrAdd(accent, static a => new Lazy<TrackMeshes>(() => BuildTrack(a))).Value;
+
+    /// <summary>The track in the default accent.</summary>
+    public static TrackMeshes DefaultTrack => Track(DefaultTrackColor);
+
+    /// <summary>A straight platform centred on its origin, in the default accent.</summary>
+    public static Mesh Platform => DefaultTrack.Platform;
 
     /// <summary>The same platform a shade darker, worn by every other platform along the path.</summary>
-    public static Mesh PlatformAlt => platformAlt.Value;
+    public static Mesh PlatformAlt => DefaultTrack.PlatformAlt;
 
     /// <summary>A corner square (<see cref="CornerSize"/>) centred on its origin, entered from -z and left through -x.</summary>
-    public static Mesh LeftCorner => leftCorner.Value;
+    public static Mesh LeftCorner => DefaultTrack.LeftCorner;
 
     /// <summary>A corner square centred on its origin, entered from -z and left through +x.</summary>
-    public static Mesh RightCorner => rightCorner.Value;
+    public static Mesh RightCorner => DefaultTrack.RightCorner;
 
     /// <summary>The platform-sized floor a wall stands on (its bricks are objects of their own).</summary>
-    public static Mesh WallFloor => wallFloor.Value;
+    public static Mesh WallFloor => DefaultTrack.WallFloor;
 
     /// <summary>A checkered square centred on its origin.</summary>
     public static Mesh FinishSquare => finish.Value;
@@ -67,17 +74,24 @@ internal static class IngameMeshes
     /// <summary>A path piece's solid top and sides, its marks painted in as tiles of the one surface.</summary>
     private static void Slab(MeshBuilder b, List<SlabTile> tiles) => b.TiledSlab(tiles, 0f, PlatformThickness);
 
-    private static Mesh BuildPlatform(Color surface, string name)
+    private static TrackMeshes BuildTrack(Color accent) => new(
+        BuildPlatform(Palette.Platform, accent, "platform"),
+        BuildPlatform(Palette.PlatformAlt, accent, "platform-alt"),
+        BuildCorner(turnLeft: true, accent),
+        BuildCorner(turnLeft: false, accent),
+        BuildPlatform(Palette.Platform, accent, "wall-floor"));
+
+    private static Mesh BuildPlatform(Color surface, Color accent, string name)
     {
         var b = new MeshBuilder();
-        Slab(b, PathSurfaces.Straight(surface));
+        Slab(b, PathSurfaces.Straight(surface, accent));
         return b.Build(name);
     }
 
-    private static Mesh BuildCorner(bool turnLeft)
+    private static Mesh BuildCorner(bool turnLeft, Color accent)
     {
         var b = new MeshBuilder();
-        Slab(b, PathSurfaces.Corner(turnLeft));
+        Slab(b, PathSurfaces.Corner(turnLeft, accent));
         return b.Build(turnLeft ? "corner-left" : "corner-right");
     }
 

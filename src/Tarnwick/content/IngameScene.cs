@@ -28,6 +28,19 @@ internal static class IngameScene
     /// <param name="warmPools">Make the pools' objects while building (off only for tests that compare with a cold start).</param>
     public static void Build(IngameTemplates templates, IReadOnlyList<LevelConfiguration> levels, GameOptions options, bool warmPools = true)
     {
+        // The run's own seed, before anything of the scene draws; whatever drew before it changes nothing.
+        var engine = Engine.Current;
+        RunSeeds.Begin(engine, options);
+        // First, so that it sees the scene whole when the scene goes (roots go in the order they were made).
+        if (options.RecordReplays && options.Replay == null)
+        {
+            new SceneObject("RunRecorder").AddBehaviour(new RunRecorder
+            {
+                dataFolder = engine.Settings.Directory,
+                testingLevel = options.Level ?? 0,
+                noAds = options.NoAds,
+            });
+        }
         // Whichever scene starts first brings the app-wide objects; later copies remove themselves.
         ServicesManager.Create();
         ViewsTemplate.Build();
@@ -41,6 +54,10 @@ internal static class IngameScene
         var rigController = rig.AddBehaviour(new CameraRootController { cameraTrans = camera.Transform });
 
         templates.BuildPlayer(PlayerStart, rigController);
+
+        // The track's accent must be set before the pools make their platforms.
+        var look = WorldLook.For(levels, options.Level is { } testing && testing != 0 ? DataManager.PlayableLevel(testing) : DataManager.SavedLevel);
+        var scenery = WorldSet.Scenery(templates, look, session: null);
 
         var pools = new SceneObject("PoolManager").AddBehaviour<PoolManager>();
         templates.Fill(pools);
@@ -57,14 +74,17 @@ internal static class IngameScene
         // Painted with the level's colours when the run starts.
         var background = WorldSet.Sky(Color.White, Color.White);
         var finish = templates.BuildFinish();
-        _ = new SceneObject("IngameManager").AddBehaviour(new IngameManager
+        var session = new SceneObject("IngameManager").AddBehaviour(new IngameManager
         {
             testingLevel = options.Level ?? 0,
             listLevelConfiguration = new List<LevelConfiguration>(levels),
             backgroundMaterial = background,
             finishPlatformTrans = finish.Transform,
             confettiEffects = ConfettiOf(finish),
+            scenery = scenery,
         });
+        scenery.session = session;
+        scenery.seedFromRun = true;
 
         camera.AddBehaviour(new Camera { FieldOfView = CameraFieldOfView, Near = CameraNear, Background = background });
 

@@ -154,7 +154,7 @@ internal sealed partial class IngameTemplates
     {
         var o = new SceneObject("Wall") { Layer = GameLayers.Wall };
         // The floor the wall stands on is part of the path: its look, and a floor on the path's layer for the bricks to land on.
-        o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.WallFloor, Material = surface });
+        o.AddBehaviour(new MeshRenderer { Mesh = Track.WallFloor, Material = surface });
         var floor = new SceneObject("Floor", o.Transform) { Layer = GameLayers.Platform };
         floor.AddBehaviour(Floor());
 

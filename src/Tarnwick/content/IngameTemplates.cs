@@ -28,6 +28,9 @@ internal sealed partial class IngameTemplates
 
     public Template Platform { get; }
 
+    /// <summary>The path pieces the templates' clones wear: the track of the level about to be played, set before a scene makes them.</summary>
+    public TrackMeshes Track { get; set; } = IngameMeshes.DefaultTrack;
+
     public Template LeftCorner { get; }
 
     public Template RightCorner { get; }
@@ -52,9 +55,9 @@ internal sealed partial class IngameTemplates
     private SceneObject BuildPlatform()
     {
         var o = new SceneObject("Platform") { Layer = GameLayers.Platform };
-        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = IngameMeshes.Platform, Material = surface });
+        var renderer = o.AddBehaviour(new MeshRenderer { Mesh = Track.Platform, Material = surface });
         o.AddBehaviour(Floor());
-        o.AddBehaviour(new PlatformController { meshRenderer = renderer, alternateMesh = IngameMeshes.PlatformAlt });
+        o.AddBehaviour(new PlatformController { meshRenderer = renderer, alternateMesh = Track.PlatformAlt });
         return o;
     }
 
@@ -65,7 +68,7 @@ internal sealed partial class IngameTemplates
         var root = new SceneObject(left ? "LeftCorner" : "RightCorner") { Layer = GameLayers.Platform };
         var square = new SceneObject("Square", root.Transform) { Layer = GameLayers.Platform };
         square.Transform.LocalPosition = new Vector3(0f, 0f, half);
-        var renderer = square.AddBehaviour(new MeshRenderer { Mesh = left ? IngameMeshes.LeftCorner : IngameMeshes.RightCorner, Material = surface });
+        var renderer = square.AddBehaviour(new MeshRenderer { Mesh = left ? Track.LeftCorner : Track.RightCorner, Material = surface });
         square.AddBehaviour(Floor(IngameMeshes.CornerSize));
         // On the exit edge's centre line, facing the new direction of the path.
         var exit = new SceneObject("NextPlatformPoint", root.Transform);

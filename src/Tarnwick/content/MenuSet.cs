@@ -30,8 +30,11 @@ internal static class MenuSet
         camera.Transform.Position = view.Pivot - Vector3.Transform(Vector3.UnitZ, rotation) * view.Distance;
         camera.AddBehaviour(new Camera { FieldOfView = view.FieldOfView, Near = 0.5f, Background = WorldSet.SkyOf(levels, DataManager.SavedLevel) });
         WorldSet.Sun();
+        int level = DataManager.SavedLevel;
+        // The same world the next run stands in, the same every time the menu opens on that level.
+        var scenery = WorldSet.Scenery(templates, WorldLook.For(levels, level), session: null, seed: level);
         // The runner stands a quarter of a platform in, so the path also runs on a little behind it.
-        WorldSet.Straight(templates, RunnerAt + WorldFrame.Forward * (IngameMeshes.PlatformLength / 4f), PathPlatforms);
+        WorldSet.Straight(templates, RunnerAt + WorldFrame.Forward * (IngameMeshes.PlatformLength / 4f), PathPlatforms, scenery);
         return templates.BuildPreviewRunner(RunnerAt);
     }
 }

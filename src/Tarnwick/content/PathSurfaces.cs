@@ -14,10 +14,28 @@ namespace Tarnwick;
 internal static class PathSurfaces
 {
     private const float Half = IngameMeshes.PlatformWidth / 2f;
-    private const float TrimWidth = 0.4f;
+    private const float TrimWidth = 0.5f;
 
     /// <summary>Where the trim bands meet the walking surface, from the centre line (units).</summary>
     public const float TrimLine = Half - TrimWidth;
+
+    /// <summary>
+    /// Length of one kerb block of the trims (units): the accent and white take turns, an even number to a piece, so
+    /// the blocks run on unbroken from piece to piece and stream past the runner.
+    /// </summary>
+    public const float KerbLength = 5f;
+
+    // The lane dashes: where they run from the centre line, their width, length and spacing (units), and how far
+    // the first starts in from a piece's entry edge. Short and frequent, so they pass by fast; off the edges, so
+    // the next piece need not share their corners.
+    private const float LaneLine = 1.7f;
+    private const float DashHalfWidth = 0.1f;
+    private const float DashLength = 3.5f;
+    private const float DashSpacing = 7.5f;
+    private const float DashStart = 2f;
+
+    /// <summary>How far the dashes take on the accent over the walking surface.</summary>
+    private const float DashTint = 0.35f;
 
     // The corner's gold turn mark: stripe half width, where the stripe starts, the arrowhead's base, tip and half width.
     private const float StripeHalf = 0.6f;
@@ -29,20 +47,54 @@ internal static class PathSurfaces
 
     private const float HalfLength = IngameMeshes.PlatformLength / 2f;
 
-    /// <summary>A straight piece: trim bands along both sides of the surface.</summary>
-    public static List<SlabTile> Straight(Color surface) =>
-    [
-        SlabTile.Rect(-Half, -HalfLength, -TrimLine, HalfLength, Palette.PlatformTrim),
-        SlabTile.Rect(-TrimLine, -HalfLength, TrimLine, HalfLength, surface),
-        SlabTile.Rect(TrimLine, -HalfLength, Half, HalfLength, Palette.PlatformTrim),
-    ];
+    /// <summary>The colour of a straight piece's kerb block <paramref name="block"/>, counted from its entry edge.</summary>
+    private static Color Kerb(int block, Color accent) => (block & 1) == 0 ? accent : Palette.FinishLight;
 
     /// <summary>
-    /// A corner square entered from -z and left through -x (<paramref name="turnLeft"/>) or +x: trims on the
-    /// closed side and the far side, a trim square on the inner corner where the two open sides' trims meet, and a
-    /// gold L with an arrowhead from the entry to the exit.
+    /// A straight piece: kerbs of accent and white blocks along both sides, and two lanes of dashes in a tint of the
+    /// accent down the walking surface, between one-piece strips along the entry and exit edges.
     /// </summary>
-    public static List<SlabTile> Corner(bool turnLeft)
+    public static List<SlabTile> Straight(Color surface, Color accent)
+    {
+        var tiles = new List<SlabTile>();
+        int blocks = (int)MathF.Round(IngameMeshes.PlatformLength / KerbLength);
+        for (int k = 0; k < blocks; k++)
+        {
+            float z0 = -HalfLength + k * KerbLength, z1 = z0 + KerbLength;
+            tiles.Add(SlabTile.Rect(-Half, z0, -TrimLine, z1, Kerb(k, accent)));
+            tiles.Add(SlabTile.Rect(TrimLine, z0, Half, z1, Kerb(k, accent)));
+        }
+        float first = -HalfLength + DashStart, last = HalfLength - DashStart;
+        tiles.Add(SlabTile.Rect(-TrimLine, -HalfLength, TrimLine, first, surface));
+        tiles.Add(SlabTile.Rect(-TrimLine, last, TrimLine, HalfLength, surface));
+        // Across: the plain lanes beside and between the two dashed columns.
+        float inner = LaneLine - DashHalfWidth, outer = LaneLine + DashHalfWidth;
+        tiles.Add(SlabTile.Rect(-TrimLine, first, -outer, last, surface));
+        tiles.Add(SlabTile.Rect(-inner, first, inner, last, surface));
+        tiles.Add(SlabTile.Rect(outer, first, TrimLine, last, surface));
+        var dash = WorldLook.Mix(surface, accent, DashTint);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x0 = side < 0 ? -outer : inner, x1 = side < 0 ? -inner : outer;
+            float z = first;
+            while (z < last - 1e-3f)
+            {
+                float end = MathF.Min(z + DashLength, last);
+                tiles.Add(SlabTile.Rect(x0, z, x1, end, dash));
+                float gap = MathF.Min(end + DashSpacing - DashLength, last);
+                if (gap > end + 1e-3f) tiles.Add(SlabTile.Rect(x0, end, x1, gap, surface));
+                z = gap;
+            }
+        }
+        return tiles;
+    }
+
+    /// <summary>
+    /// A corner square entered from -z and left through -x (<paramref name="turnLeft"/>) or +x: kerbs on the closed
+    /// side and the far side carrying on the straights' blocks, an accent square on the inner corner where the two
+    /// open sides' trims meet, and a gold L with an arrowhead from the entry to the exit.
+    /// </summary>
+    public static List<SlabTile> Corner(bool turnLeft, Color accent)
     {
         // Laid out for a left turn; a right turn is its mirror image.
         float m = turnLeft ? 1f : -1f;
@@ -54,13 +106,17 @@ internal static class PathSurfaces
         }
         void Rect(float x0, float z0, float x1, float z1, Color c) => Poly(c, new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1));
 
-        var trim = Palette.PlatformTrim;
+        var light = Palette.FinishLight;
         var plain = Palette.Platform;
         var gold = Palette.Gold;
         const float t = TrimLine, h = Half, s = StripeHalf;
-        Rect(t, -h, h, h, trim);          // closed side
-        Rect(-h, t, t, h, trim);          // far side
-        Rect(-h, -h, -t, -t, trim);       // inner corner
+        // The closed side goes on from the incoming straight's last (white) block; the far side turns the corner
+        // with it and hands over to the outgoing straight's first (accent) block.
+        Rect(t, -h, h, 0f, accent);
+        Rect(t, 0f, h, h, light);
+        Rect(0f, t, t, h, accent);
+        Rect(-h, t, 0f, h, light);
+        Rect(-h, -h, -t, -t, accent);     // inner corner
         // One-piece strips along the entry and exit edges keep the marks' corners off those edges.
         Rect(-t, -h, t, -t, plain);
         Rect(-h, -t, -t, t, plain);

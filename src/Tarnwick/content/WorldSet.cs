@@ -54,13 +54,32 @@ internal static class WorldSet
     /// <paramref name="count"/> of the game's platforms end to end along world forward, the first centred on
     /// <paramref name="firstCentre"/>, banded as a run's path is. Only their look and floor: nothing is set up on them.
     /// </summary>
-    public static void Straight(IngameTemplates templates, Vector3 firstCentre, int count)
+    public static void Straight(IngameTemplates templates, Vector3 firstCentre, int count, SceneryController? scenery = null)
     {
         for (int i = 0; i < count; i++)
         {
             var at = firstCentre + WorldFrame.Forward * (i * IngameMeshes.PlatformLength);
             var platform = templates.Platform.Clone(at, Quaternion.Identity);
             platform.GetBehaviour<PlatformController>()?.SetPathIndex(i);
+            scenery?.DressStill(at, WorldFrame.Forward);
         }
+    }
+
+    /// <summary>
+    /// The world around the path in <paramref name="look"/>, and the track the templates' path pieces wear from now
+    /// on. In a run (<paramref name="session"/> given) its stream is seeded from the run's when the path begins;
+    /// a still scene passes its own <paramref name="seed"/>.
+    /// </summary>
+    public static SceneryController Scenery(IngameTemplates templates, WorldLook look, IngameManager? session, int seed = 0)
+    {
+        templates.Track = IngameMeshes.Track(look.Track);
+        var o = new SceneObject("Scenery") { Layer = GameLayers.Scenery };
+        return o.AddBehaviour(new SceneryController
+        {
+            meshes = SceneryMeshes.For(look),
+            session = session,
+            seed = seed,
+            seedFromRun = session != null,
+        });
     }
 }

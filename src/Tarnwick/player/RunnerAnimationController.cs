@@ -22,6 +22,9 @@ public sealed class RunnerAnimationController : Behaviour
     /// <summary>How fast the lean and the pitch follow their targets (per second).</summary>
     private const float Follow = 10f;
 
+    /// <summary>The little jump of joy at the finish: its height (units), length (seconds) and the tuck at its top (degrees).</summary>
+    private const float FinishJumpHeight = 0.9f, FinishJumpTime = 0.6f, FinishJumpTuck = -10f;
+
     internal MeshRenderer? body;
     internal PlayerController? player;
 
@@ -36,11 +39,13 @@ public sealed class RunnerAnimationController : Behaviour
     private float roll;
     private float idleTime;
     private float idleWeight = 1f;
+    /// <summary>Seconds into the finish jump; below 0 before the finish.</summary>
+    private float jumpTime = -1f;
 
     /// <summary>The sideways lean now (degrees, positive to the right).</summary>
     public float Lean => lean;
 
-    /// <summary>The hop now (units above the feet).</summary>
+    /// <summary>The hop now (units above the feet), the finish jump's included.</summary>
     public float Bob => bob;
 
     protected override void Start() => lastPosition = Transform.Position;
@@ -74,6 +79,18 @@ public sealed class RunnerAnimationController : Behaviour
         float fast = MathF.Min(1f, dt * Follow * 3f);
         bob += (targetBob - bob) * fast;
         roll += (targetRoll - roll) * fast;
+        // One jump as the finish is crossed, on top of whatever the body was doing.
+        if (player.PlayerState == PlayerState.Player_CompletedLevel) { if (jumpTime < 0f) jumpTime = 0f; }
+        else jumpTime = -1f;
+        float jump = 0f;
+        if (jumpTime >= 0f && jumpTime < FinishJumpTime)
+        {
+            float u = jumpTime / FinishJumpTime;
+            jump = 4f * u * (1f - u);
+            jumpTime += dt;
+        }
+        bob = MathF.Max(bob, jump * FinishJumpHeight);
+        if (jump > 0f) pitch = FinishJumpTuck * jump;
         // The idle fades out as the run starts and back in when it stops.
         idleWeight += ((running ? 0f : 1f) - idleWeight) * k;
         idleTime += dt;

@@ -65,6 +65,12 @@ public sealed class AdManager : Behaviour
     public bool AdsOff => noAdsThisRun || Settings.GetInt(PrefsKeys.PPK_ADS_OFF, 0) != 0;
 
     /// <summary>
+    /// The networks are never started or asked: ads are off, or this is a replay, where the recorded answers of the
+    /// networks stand in for them (so a replay shows no ad and loads none).
+    /// </summary>
+    public bool NetworksOff => AdsOff || ReplayTape.Running is { IsPlaying: true };
+
+    /// <summary>
     /// Called on the frame's thread after a closed rewarded video was acted on: the views' hook (a button to
     /// re-enable, an amount to show).
     /// </summary>
@@ -87,7 +93,7 @@ public sealed class AdManager : Behaviour
     {
         for (int i = 0; i < listInterstitialAdConfiguration.Count; i++)
             listIngameStateNumber.Add(listInterstitialAdConfiguration[i].IngameStateNumberWhenShowingAd);
-        if (AdsOff) return;
+        if (NetworksOff) return;
 
         // The banner is never hidden afterwards.
         if (bannerAdType == BannerAdType.ADMOB) admobController?.LoadAndShowBanner(delayTimeWhenShowingBannerAd);
@@ -115,6 +121,21 @@ public sealed class AdManager : Behaviour
     public bool IsRewardedVideoAdReady()
     {
         if (AdsOff) return false;
+        var tape = ReplayTape.Running;
+        // The network that was ready rides along with the answer.
+        if (tape is { IsPlaying: true })
+        {
+            int recorded = tape.Answer(0);
+            if (recorded != 0) readyAdType = (RewardedAdType)(recorded - 1);
+            return recorded != 0;
+        }
+        bool ready = FirstReadyRewarded();
+        tape?.Answer(ready ? (int)readyAdType + 1 : 0);
+        return ready;
+    }
+
+    private bool FirstReadyRewarded()
+    {
         for (int i = 0; i < listRewardedAdType.Count; i++)
         {
             var type = listRewardedAdType[i];
@@ -143,6 +164,8 @@ public sealed class AdManager : Behaviour
         // Whatever an earlier video left behind is not this one's answer.
         Volatile.Write(ref isOpened, 0);
         Volatile.Write(ref isShowFailed, 0);
+        // In a replay the recorded outcome comes instead, at the frames it came.
+        if (NetworksOff) return;
         if (readyAdType == RewardedAdType.ADMOB) admobController?.ShowRewardedAd(delayTimeWhenShowingRewardedAd);
         else placementAdController?.ShowRewardedAd(delayTimeWhenShowingRewardedAd);
     }
@@ -167,9 +190,18 @@ public sealed class AdManager : Behaviour
 
     protected override void Update()
     {
-        if (Interlocked.Exchange(ref isOpened, 0) != 0 && videoPending) videoOpened = true;
+        // The networks' signals come whenever their thread sends them; a recording notes the frame the game saw each.
+        var tape = ReplayTape.Running;
+        bool opened = Interlocked.Exchange(ref isOpened, 0) != 0;
+        bool showFailed = Interlocked.Exchange(ref isShowFailed, 0) != 0;
+        if (tape != null)
+        {
+            opened = tape.Happened(ReplayChannel.RewardedOpened, opened);
+            showFailed = tape.Happened(ReplayChannel.RewardedShowFailed, showFailed);
+        }
+        if (opened && videoPending) videoOpened = true;
         // A failure once the video is up belongs to some other show.
-        if (Interlocked.Exchange(ref isShowFailed, 0) != 0 && videoPending && !videoOpened) EndPending();
+        if (showFailed && videoPending && !videoOpened) EndPending();
         if (videoPending && !videoOpened && Engine.Time.TimeAsDouble - videoAskedAt > Math.Max(0f, delayTimeWhenShowingRewardedAd) + RewardedOpenTimeoutSeconds)
         {
             Log.Warn($"the rewarded video asked for did not open within {RewardedOpenTimeoutSeconds:0} s; going on without it");
@@ -177,8 +209,11 @@ public sealed class AdManager : Behaviour
         }
 
         // Taking the flag down is a full fence (acquire), so the outcome read next is the one stored before it.
-        if (Interlocked.Exchange(ref isCalledback, 0) == 0) return;
+        bool closed = Interlocked.Exchange(ref isCalledback, 0) != 0;
+        if (tape != null) closed = tape.Happened(ReplayChannel.RewardedClosed, closed);
+        if (!closed) return;
         bool rewarded = Volatile.Read(ref isRewarded) != 0;
+        if (tape != null) rewarded = tape.Answer(rewarded ? 1 : 0) != 0;
         var askedFrom = videoAskedFrom;
         EndPending();
         HandleRewardedVideoClosed(rewarded, askedFrom);
@@ -245,7 +280,7 @@ public sealed class AdManager : Behaviour
 
     private void OnIngameStateChanged(IngameState state)
     {
-        if (AdsOff) return;
+        if (NetworksOff) return;
         int rules = Math.Min(listIngameStateNumber.Count, listInterstitialAdConfiguration.Count);
         for (int i = 0; i < rules; i++)
         {

@@ -38,8 +38,8 @@ public sealed class AdmobController : Behaviour
     protected override void Awake()
     {
         mediation = ServicesManager.Instance?.adManager ?? SceneObject.GetBehaviour<AdManager>();
-        // With ads off the SDK is never started.
-        if (mediation is { AdsOff: true }) return;
+        // With ads off, or in a replay, the SDK is never started.
+        if (mediation is { NetworksOff: true }) return;
         engine = Engine;
         sdk = AdStandIns.Of(engine).Admob;
         WarnIfMalformed(androidBannerId, "banner", BannerIdSetting);

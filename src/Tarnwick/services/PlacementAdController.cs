@@ -51,7 +51,7 @@ public sealed class PlacementAdController : Behaviour, IPlacementInitializationL
     {
         if (instance.Get(Engine) is not { IsDestroyed: false }) instance.Set(Engine, this);
         mediation = ServicesManager.Instance?.adManager ?? SceneObject.GetBehaviour<AdManager>();
-        if (mediation is { AdsOff: true }) return;
+        if (mediation is { NetworksOff: true }) return;
         engine = Engine;
         sdk = AdStandIns.Of(engine).Placement;
         if (!PlacementSdk.IsGameId(placementAdGameId))

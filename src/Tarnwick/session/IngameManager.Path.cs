@@ -11,6 +11,8 @@ public sealed partial class IngameManager
     internal int platformParamsIndex;
     // Flipped at every corner; starting at 1 makes the first corner a left one. Never reset within a scene.
     internal int cornerPlatformTurn = 1;
+    /// <summary>The world around the path, dressed piece by piece as the path is built; none in a bare test scene.</summary>
+    internal SceneryController? scenery;
 
     /// <summary>
     /// Builds the next piece of the path: the next planned platform (with a corner after it where the plan turns),
@@ -37,6 +39,7 @@ public sealed partial class IngameManager
         platform.SetPathIndex(platformParamsIndex);
         platform.OnSetup(listPlatformParams[platformParamsIndex], isEmptyPlatform);
         EmitPlaced("platform", t.Position, t.Forward);
+        scenery?.OnPlatformPlaced(t.Position, t.Forward, platformParamsIndex);
 
         Vector3 forward = t.Forward;
         nextPlatformPos += forward * PlatformSize.Z;
@@ -61,6 +64,7 @@ public sealed partial class IngameManager
 
             nextPlatformPos = corner.NextPlatformPosition(PlatformSize.Z / 2f);
             nextPlatformForwardDir = corner.GetForwardDirection();
+            scenery?.OnCornerPlaced(ct.Position, forward, corner.NextPlatformPosition(0f));
         }
     }
 
@@ -76,6 +80,7 @@ public sealed partial class IngameManager
             wt.Forward = nextPlatformForwardDir;
             wall.SceneObject.SetActive(true);
             wall.OnSetup(Rng.Range(level.MinWallHealthAmount, level.MaxWallHealthAmount));
+            scenery?.OnStraightPlaced(wt.Position, nextPlatformForwardDir);
             nextPlatformPos = wt.Position + nextPlatformForwardDir * PlatformSize.Z;
         }
         GameEvents.Emit("walls", "count", n);
@@ -85,6 +90,7 @@ public sealed partial class IngameManager
         finish.Forward = nextPlatformForwardDir;
         finish.SceneObject.SetActive(true);
         EmitPlaced("finish", finish.Position, finish.Forward);
+        scenery?.OnFinishPlaced(finish.Position, finish.Forward);
     }
 
     private static void EmitPlaced(string name, Vector3 position, Vector3 forward)

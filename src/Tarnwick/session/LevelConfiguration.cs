@@ -18,6 +18,14 @@ public sealed class LevelConfiguration
     internal AudioClip? backgroundMusicClip;
     internal string? backgroundMusicClipName;
 
+    // The world around the path
+    internal SceneryKind sceneryKind = SceneryKind.ISLANDS;
+    internal Color sceneryBelowColor = Color.Hex("#6FB7E9");
+    internal Color sceneryLandColor = Color.Hex("#8BD17C");
+    internal Color sceneryRockColor = Color.Hex("#C49A6C");
+    internal Color sceneryFoliageColor = Color.Hex("#4CAF50");
+    internal Color trackColor = Color.Hex("#C9C2B6");
+
     // Player parameters
     internal int minPlayerMovementSpeed = 15;
     internal int maxPlayerMovementSpeed = 35;
@@ -60,6 +68,24 @@ public sealed class LevelConfiguration
 
     /// <summary>The music's name as the level data gives it.</summary>
     public string? BackgroundMusicClipName => backgroundMusicClipName;
+
+    /// <summary>What lies below and around the path.</summary>
+    public SceneryKind SceneryKind => sceneryKind;
+
+    /// <summary>What lies far below: the water, the valley floor or the sea of clouds.</summary>
+    public Color SceneryBelowColor => sceneryBelowColor;
+
+    /// <summary>The tops of islands and pillars: grass, sand or moss.</summary>
+    public Color SceneryLandColor => sceneryLandColor;
+
+    /// <summary>The rock under the tops, and the rocks standing on them.</summary>
+    public Color SceneryRockColor => sceneryRockColor;
+
+    /// <summary>Tree crowns, shrubs and cacti.</summary>
+    public Color SceneryFoliageColor => sceneryFoliageColor;
+
+    /// <summary>The path's accent: the bands along its edges and the dashes down its lanes.</summary>
+    public Color TrackColor => trackColor;
 
     /// <summary>Forward speed range, units per second.</summary>
     public int MinPlayerMovementSpeed => minPlayerMovementSpeed;

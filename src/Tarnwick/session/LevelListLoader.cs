@@ -181,6 +181,12 @@ public static class LevelListLoader
                             ?? throw at.Error(prop.Name, $"names an unknown clip '{Shorten(c.backgroundMusicClipName)}'");
                     }
                     break;
+                case "sceneryKind": c.sceneryKind = EnumValue<SceneryKind>(v, at, prop.Name); break;
+                case "sceneryBelowColor": c.sceneryBelowColor = Opaque(v, at, prop.Name); break;
+                case "sceneryLandColor": c.sceneryLandColor = Opaque(v, at, prop.Name); break;
+                case "sceneryRockColor": c.sceneryRockColor = Opaque(v, at, prop.Name); break;
+                case "sceneryFoliageColor": c.sceneryFoliageColor = Opaque(v, at, prop.Name); break;
+                case "trackColor": c.trackColor = Opaque(v, at, prop.Name); break;
                 case "minPlayerMovementSpeed": c.minPlayerMovementSpeed = Amount(v, at, prop.Name); break;
                 case "maxPlayerMovementSpeed": c.maxPlayerMovementSpeed = Amount(v, at, prop.Name); break;
                 case "minPlayerSteeringSpeed": c.minPlayerSteeringSpeed = Amount(v, at, prop.Name); break;
@@ -460,6 +466,14 @@ public static class LevelListLoader
         string s = Text(v, at, field);
         if (s.StartsWith('#') && Color.TryParseHex(s, out var c)) return c;
         throw at.Error(field, $"(\"{Shorten(s)}\") is not a colour; write \"#RRGGBB\" or \"#RRGGBBAA\"");
+    }
+
+    /// <summary>A colour of something solid in the world: drawn opaque, so a colour that is not is refused rather than shown otherwise.</summary>
+    private static Color Opaque(JsonElement v, Place at, string field)
+    {
+        var c = Colour(v, at, field);
+        if (c.A < 1f) throw at.Error(field, $"(\"{Shorten(v.GetString() ?? "")}\") must be opaque (no alpha below FF): the world is drawn solid");
+        return c;
     }
 
     private static T EnumValue<T>(JsonElement v, Place at, string field) where T : struct, Enum

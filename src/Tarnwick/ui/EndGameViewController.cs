@@ -56,6 +56,9 @@ public sealed class EndGameViewController : BaseViewController
     internal Button characterButton = null!;
     internal Button homeButton = null!;
 
+    // Shown where the host can show the replay of the run.
+    internal Button watchReplayButton = null!;
+
     // From its show to its close: leaving in any way in between banks the run's coins.
     private bool showing;
 
@@ -78,6 +81,7 @@ public sealed class EndGameViewController : BaseViewController
         Require(collectedCoinsText);
         Require(characterButton);
         Require(homeButton);
+        Require(watchReplayButton);
     }
 
     public override void OnShow()
@@ -117,6 +121,7 @@ public sealed class EndGameViewController : BaseViewController
         var scenes = Engine.Scenes;
         characterButton.Interactable = scenes.IsRegistered(CharacterScene);
         homeButton.Interactable = scenes.IsRegistered(HomeScene);
+        watchReplayButton.SceneObject.SetActive(GameSetup.Options?.CanWatchReplays == true && RunRecorder.Instance != null);
         Refresh();
     }
 
@@ -196,6 +201,13 @@ public sealed class EndGameViewController : BaseViewController
         PlayButtonSound();
         BankUnclaimedCoins();
         LoadScene(HomeScene, LoadDelay);
+    }
+
+    // The view stays as it is, coins unclaimed included: the replay is watched over it and ends back here.
+    public void OnClickWatchReplayButton()
+    {
+        PlayButtonSound();
+        RunRecorder.Instance?.RequestWatch();
     }
 
     public void OnClickShareButton()

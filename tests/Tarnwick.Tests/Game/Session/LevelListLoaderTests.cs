@@ -278,4 +278,28 @@ public sealed class LevelListLoaderTests
         Assert.All(LevelListLoader.LoadShipped(MusicClips.Find), l => Assert.NotNull(l.BackgroundMusicClip));
         Assert.StartsWith("content/levels.json: ", GameSetup.ValidateContent());
     }
+
+    public static TheoryData<string, string> BadLooks() => new()
+    {
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"sceneryKind\": \"JUNGLE\" }"), "field 'sceneryKind' (\"JUNGLE\") is not a known SceneryKind value; use one of ISLANDS, CLOUDS, CANYON" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"trackColor\": \"#11223380\" }"), "field 'trackColor' (\"#11223380\") must be opaque" },
+        { With("{ \"minLevel\": 7, \"maxLevel\": 10, \"sceneryLandColor\": \"green\" }"), "field 'sceneryLandColor' (\"green\") is not a colour" },
+    };
+
+    /// <summary>A world the game cannot draw is refused when the game starts, naming the field, not shown otherwise.</summary>
+    [Theory]
+    [MemberData(nameof(BadLooks))]
+    public void A_look_the_world_cannot_wear_is_refused_naming_the_field(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => LevelListLoader.Parse(json, File));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void A_record_s_look_is_read_into_its_world()
+    {
+        var level = LevelListLoader.Parse(With("{ \"minLevel\": 7, \"maxLevel\": 10, \"sceneryKind\": \"CANYON\", \"trackColor\": \"#102030\", \"sceneryRockColor\": \"#405060\" }"), File)[1];
+        var look = WorldLook.Of(level);
+        Assert.Equal((SceneryKind.CANYON, Tarnwick.Platform.Color.Hex("#102030"), Tarnwick.Platform.Color.Hex("#405060")), (look.Kind, look.Track, look.Rock));
+    }
 }

@@ -95,7 +95,8 @@ public sealed class SteadyPlayAllocationTests
             + p.listPlatformController.Count + p.listCornerPlatformController.Count + p.listWallController.Count
             + p.listBulletController.Count + p.listTowerBodyController.Count + e.listCollectBoosterEffectController.Count
             + e.listBulletExplodeEffect.Count + e.listTowerExplodeEffect.Count + e.listTowerBodyExplodeEffect.Count
-            + e.listCollectCoinItemEffect.Count + e.listCollectMagnetItemEffect.Count + e.listCollectShieldItemEffect.Count;
+            + e.listCollectCoinItemEffect.Count + e.listCollectMagnetItemEffect.Count + e.listCollectShieldItemEffect.Count
+            + game.Host.Engine.FindBehaviour<SceneryController>()!.MadeCount;
     }
 
     private static int CollectedCoins() => ServicesManager.Instance!.CoinManager.CollectedCoins;
