@@ -7,7 +7,7 @@ namespace Tarnwick.Desktop.Tests;
 /// <summary>
 /// Rewarded videos watched in the real window, one after another as a player meets them: the revive's, then the
 /// end-game view's x2, over three runs. Each counts down from its full length once, in real time (read off what the
-/// overlay drew, against the wall clock), and nothing opens again after it closed.
+/// overlay drew, against the frames and the wall clock), and nothing opens again after it closed.
 /// </summary>
 [Collection("window")]
 public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
@@ -15,8 +15,8 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
     /// <summary>Length of the videos here, seconds: short, so six take half a minute.</summary>
     private const int VideoSeconds = 3;
 
-    /// <summary>How late a status may come, seconds: a loaded machine draws a little slower, never faster.</summary>
-    private const double LateAllowed = 0.5;
+    /// <summary>Frames in a second of the window's fixed frame time.</summary>
+    private static readonly int FramesPerSecond = (int)MathF.Round(1f / HeadlessHost.DefaultFrameTime);
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-countdown-").FullName;
     private string? windowId;
@@ -87,7 +87,8 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
 
     /// <summary>
     /// Clicks <paramref name="button"/>, which opens a rewarded video, and watches it to its end: every status line the
-    /// overlay draws, with the wall-clock seconds since the first. Then closes it and checks nothing opens after it.
+    /// overlay draws, with the frame and the wall-clock seconds since the first. Then closes it and checks nothing
+    /// opens after it.
     /// </summary>
     private void Watch(string button, int video)
     {
@@ -96,26 +97,33 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
         Assert.True(RunUntil(() => Screen.IsFullScreenShowing, 60), $"video {video}: {button} did not open a rewarded video");
 
         var overlay = window.Host.AdOverlay;
-        var seen = new List<(string Status, double At)>();
+        var seen = new List<(string Status, int Frame, double At)>();
         var clock = Stopwatch.StartNew();
-        // Until the end has shown a moment (a restart would show after it), or long past the video's length.
-        while (clock.Elapsed.TotalSeconds < VideoSeconds + 3)
+        // Until the end has shown a moment (a restart would show after it), or long past the video's length. Counted
+        // in frames: a loaded machine makes them late, and the test must not end early because of it.
+        int frame = 0, earnedAt = -1;
+        for (; frame < (VideoSeconds + 3) * FramesPerSecond && (earnedAt < 0 || frame < earnedAt + FramesPerSecond / 2); frame++)
         {
             window.Host.RunFrames(1);
             string? status = overlay.DrawnStatus;
-            if (status != null)
-            {
-                if (seen.Count == 0) clock.Restart();
-                if (seen.Count == 0 || seen[^1].Status != status) seen.Add((status, clock.Elapsed.TotalSeconds));
-            }
-            if (seen.Count > 0 && seen[^1].Status == "Reward earned" && clock.Elapsed.TotalSeconds > seen[^1].At + 0.5) break;
+            if (status == null) continue;
+            if (seen.Count == 0) clock.Restart();
+            if (seen.Count > 0 && seen[^1].Status == status) continue;
+            seen.Add((status, frame, clock.Elapsed.TotalSeconds));
+            if (status == "Reward earned") earnedAt = frame;
         }
-        string timeline = string.Join(", ", seen.Select(s => $"\"{s.Status}\" at {s.At:0.00} s"));
+        string timeline = string.Join(", ", seen.Select(s => $"\"{s.Status}\" at frame {s.Frame - seen[0].Frame}, {s.At:0.00} s"));
 
         var expected = Enumerable.Range(0, VideoSeconds).Select(i => $"Reward in {VideoSeconds - i}").Append("Reward earned").ToArray();
         Assert.True(expected.SequenceEqual(seen.Select(s => s.Status)), $"video {video} did not count down once from its full length: {timeline}");
+        // A second of the ad's clock is a second's worth of frames, however fast they are drawn; and the frames under
+        // an ad are held to the frame rate, so they never count faster than the wall clock (a slow machine only
+        // draws them late, which a wall-clock bound above would blame on the game).
         for (int i = 1; i < seen.Count; i++)
-            Assert.True(seen[i].At > i - 0.05 && seen[i].At < i + LateAllowed, $"video {video} did not count in real time: {timeline}");
+        {
+            Assert.True(Math.Abs(seen[i].Frame - seen[0].Frame - i * FramesPerSecond) <= 1, $"video {video} did not count a second in a second's frames: {timeline}");
+            Assert.True(seen[i].At > i - 0.05, $"video {video} counted faster than real time: {timeline}");
+        }
         Assert.Equal(shown + 1, Screen.ShownCount);
 
         CloseWithEscape();

@@ -18,6 +18,7 @@ internal sealed partial class NotificationServer : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("tarnwick-dunst-").FullName;
     private readonly List<Process> started = new();
     private int busPid;
+    private XvfbServer? display;
 
     private NotificationServer() { }
 
@@ -108,14 +109,8 @@ internal sealed partial class NotificationServer : IDisposable
 
     private void StartDisplay(int width, int height)
     {
-        var p = Keep(Run(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        }, "Xvfb (install xvfb; bash .ci/run does)"));
-        p.BeginErrorReadLine();
-        var line = p.StandardOutput.ReadLineAsync();
-        Assert.True(line.Wait(StartLimit) && int.TryParse(line.Result, out _), "Xvfb gave no display number");
-        Display = ":" + line.Result!.Trim();
+        display = XvfbServer.Start(width, height);
+        Display = display.Display;
     }
 
     private void StartBus()
@@ -234,13 +229,13 @@ internal sealed partial class NotificationServer : IDisposable
             var p = started[i];
             try
             {
-                // Asked to stop, Xvfb takes its lock file and socket along; killed outright it leaves them behind.
                 if (!p.HasExited && (Signal(p.Id, SigTerm) != 0 || !p.WaitForExit(3000))) p.Kill();
                 if (!p.HasExited) p.WaitForExit(5000);
             }
             catch (InvalidOperationException) { }
             p.Dispose();
         }
+        display?.Dispose();
         if (busPid > 0)
         {
             try

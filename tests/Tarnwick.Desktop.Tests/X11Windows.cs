@@ -11,6 +11,14 @@ internal static unsafe partial class X11Windows
     private const string Lib = "libX11.so.6";
     private const int ClientMessage = 33;
 
+    /// <summary>Whether a client can open <paramref name="display"/>.</summary>
+    public static bool CanConnect(string display)
+    {
+        nint d = XOpenDisplay(display);
+        if (d != 0) _ = XCloseDisplay(d);
+        return d != 0;
+    }
+
     /// <summary>Whether process <paramref name="pid"/> has a window on <paramref name="display"/>.</summary>
     public static bool HasWindow(string display, int pid)
     {

@@ -1,5 +1,5 @@
 using Xunit;
 
-// The game's client reads its saved name through the process-wide settings facade and writes to the one log, so
-// the assembly runs one test at a time (the services under test still serve many requests at once).
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each has its own service instances, stores and engines (the current engine is per
+// thread, log sinks hear only their own test's lines), and all share one PostgreSQL cluster, a database per test.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

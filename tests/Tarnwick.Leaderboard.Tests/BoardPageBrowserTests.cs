@@ -7,8 +7,7 @@ namespace Tarnwick.Leaderboard.Tests;
 /// The board's web page in a real browser: Debian's chromium driven by Playwright through its executable path
 /// (nothing downloaded). TARNWICK_TEST_SHOTS=DIR keeps the page's pictures, at a phone's size and a desktop's.
 /// </summary>
-[Collection(StorageCollection.Name)]
-public sealed class BoardPageBrowserTests(StorageFixture storage)
+public sealed class BoardPageBrowserTests(StorageFixture storage) : IClassFixture<StorageFixture>
 {
     public const string Chromium = "/usr/bin/chromium";
 

@@ -5,8 +5,7 @@ using Tarnwick.Platform;
 namespace Tarnwick.Leaderboard.Tests;
 
 /// <summary>The game's leaderboard client against the real service on loopback, on SQLite and on PostgreSQL.</summary>
-[Collection(StorageCollection.Name)]
-public sealed class ClientTests(StorageFixture storage)
+public sealed class ClientTests(StorageFixture storage) : IClassFixture<StorageFixture>
 {
     [Theory]
     [InlineData(Storage.Sqlite)]
@@ -113,7 +112,15 @@ public sealed class ClientTests(StorageFixture storage)
         Assert.DoesNotContain(events, e => e.Contains(board.WriteCode, StringComparison.Ordinal));
         Assert.DoesNotContain(board.WriteCode, board.Logs.All, StringComparison.Ordinal);
     }
+}
 
+/// <summary>
+/// The client over https. The game's one HTTP client is the process's, and the test swaps its handler (to trust
+/// its own certificate), which ends requests in flight: run alone.
+/// </summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class ClientHttpsTests(StorageFixture storage) : IClassFixture<StorageFixture>
+{
     [Fact]
     public async Task An_https_base_address_works()
     {

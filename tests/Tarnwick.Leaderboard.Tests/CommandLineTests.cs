@@ -3,8 +3,7 @@ using System.Text.RegularExpressions;
 namespace Tarnwick.Leaderboard.Tests;
 
 /// <summary>The service executable's command line, run in-process with its own streams and environment.</summary>
-[Collection(StorageCollection.Name)]
-public sealed partial class CommandLineTests(StorageFixture storage)
+public sealed partial class CommandLineTests(StorageFixture storage) : IClassFixture<StorageFixture>
 {
     [GeneratedRegex("^write ([A-Za-z0-9]{44})\nread ([0-9a-f]{24})\n$")]
     private static partial Regex TwoLines();

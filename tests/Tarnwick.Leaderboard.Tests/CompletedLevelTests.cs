@@ -4,8 +4,7 @@ using Tarnwick.Platform;
 namespace Tarnwick.Leaderboard.Tests;
 
 /// <summary>The real game scene telling the board of a completed level, through the codes of the build.</summary>
-[Collection(StorageCollection.Name)]
-public sealed class CompletedLevelTests(StorageFixture storage)
+public sealed class CompletedLevelTests(StorageFixture storage) : IClassFixture<StorageFixture>
 {
     [Theory]
     [InlineData("Anna", 4, "Anna", 5)]
@@ -44,7 +43,8 @@ public sealed class CompletedLevelTests(StorageFixture storage)
         }
         finally
         {
-            GameSetup.ReleaseSettings();
+            // The disposed engine closed the store it was given; a release here would reach whichever engine is
+            // current on the thread this await came back on.
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }

@@ -9,8 +9,7 @@ namespace Tarnwick.Leaderboard.Tests;
 /// The leaderboard view against our real service on SQLite, played as a player would: the name typed into the
 /// field and confirmed with Enter or the button, the list built row by row, the view closed and shown again.
 /// </summary>
-[Collection(StorageCollection.Name)]
-public sealed class LeaderboardViewTests(StorageFixture storage)
+public sealed class LeaderboardViewTests(StorageFixture storage) : IClassFixture<StorageFixture>
 {
     private static readonly (string, int)[] ThreePlayers = [("Zoe", 30), ("Bob", 12), ("Eve", 5)];
 

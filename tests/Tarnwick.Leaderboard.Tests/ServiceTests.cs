@@ -6,8 +6,7 @@ using Npgsql;
 namespace Tarnwick.Leaderboard.Tests;
 
 /// <summary>The service's protocol, limits and storage, on SQLite and on PostgreSQL.</summary>
-[Collection(StorageCollection.Name)]
-public sealed class ServiceTests(StorageFixture storage)
+public sealed class ServiceTests(StorageFixture storage) : IClassFixture<StorageFixture>
 {
     private static readonly DateTimeOffset Start = new(2026, 12, 22, 10, 0, 0, TimeSpan.Zero);
 
@@ -207,38 +206,7 @@ public sealed class ServiceTests(StorageFixture storage)
         return ms.ToArray();
     }
 
-    [Fact]
-    public async Task No_log_line_holds_a_write_code_whatever_the_request()
-    {
-        // Even when the environment asks for every line the framework has.
-        string[] loud = ["Logging__LogLevel__Default", "Logging__LogLevel__Microsoft", "Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics"];
-        foreach (string v in loud) Environment.SetEnvironmentVariable(v, "Trace");
-        TestBoard board;
-        try
-        {
-            board = await storage.StartAsync(Storage.Sqlite, o => o with { RateLimitPerSecond = 2 });
-        }
-        finally
-        {
-            foreach (string v in loud) Environment.SetEnvironmentVariable(v, null);
-        }
-        await using var running = board;
-        string wrong = "Z" + board.WriteCode[1..];
-        await board.SubmitAsync("anna", "3");
-        await board.SubmitAsync("Bad%7cName", "3");
-        await board.SubmitAsync("anna", "0");
-        await board.GetAsync($"/lb/{wrong}/add-pipe/anna/3");
-        await board.GetAsync($"/lb/{board.WriteCode}/add-pipe/{new string('a', 3000)}/3");
-        for (int i = 0; i < 6; i++) await board.SubmitAsync("anna", "4"); // into the rate limit
-        await RawRequest(board.BaseAddress, $"GET /lb/{board.WriteCode}/add-pipe/x y/3 HTTP/1.1\r\nHost: x\r\n\r\n"); // a malformed request line
-
-        Assert.Contains(board.Logs.Lines, l => l.Contains("submit 400", StringComparison.Ordinal));
-        Assert.Contains(board.Logs.Lines, l => l.Contains("submit 429", StringComparison.Ordinal));
-        Assert.DoesNotContain(board.WriteCode, board.Logs.All, StringComparison.Ordinal);
-        Assert.DoesNotContain(wrong, board.Logs.All, StringComparison.Ordinal);
-    }
-
-    private static async Task RawRequest(Uri address, string request)
+    internal static async Task RawRequest(Uri address, string request)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(address.Host, address.Port);
@@ -353,5 +321,41 @@ public sealed class ServiceTests(StorageFixture storage)
         Assert.Contains("unavailable", body);
         Assert.Equal(503, (await board.GetAsync("/healthz")).Status);
         Assert.DoesNotContain(board.WriteCode, board.Logs.All, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>What the service writes to its log, with the environment asking for every line: run alone, as the environment is the process's.</summary>
+[Collection(ProcessWideCollection.Name)]
+public sealed class ServiceLogTests(StorageFixture storage) : IClassFixture<StorageFixture>
+{
+    [Fact]
+    public async Task No_log_line_holds_a_write_code_whatever_the_request()
+    {
+        // Even when the environment asks for every line the framework has.
+        string[] loud = ["Logging__LogLevel__Default", "Logging__LogLevel__Microsoft", "Logging__LogLevel__Microsoft.AspNetCore.Hosting.Diagnostics"];
+        foreach (string v in loud) Environment.SetEnvironmentVariable(v, "Trace");
+        TestBoard board;
+        try
+        {
+            board = await storage.StartAsync(Storage.Sqlite, o => o with { RateLimitPerSecond = 2 });
+        }
+        finally
+        {
+            foreach (string v in loud) Environment.SetEnvironmentVariable(v, null);
+        }
+        await using var running = board;
+        string wrong = "Z" + board.WriteCode[1..];
+        await board.SubmitAsync("anna", "3");
+        await board.SubmitAsync("Bad%7cName", "3");
+        await board.SubmitAsync("anna", "0");
+        await board.GetAsync($"/lb/{wrong}/add-pipe/anna/3");
+        await board.GetAsync($"/lb/{board.WriteCode}/add-pipe/{new string('a', 3000)}/3");
+        for (int i = 0; i < 6; i++) await board.SubmitAsync("anna", "4"); // into the rate limit
+        await ServiceTests.RawRequest(board.BaseAddress, $"GET /lb/{board.WriteCode}/add-pipe/x y/3 HTTP/1.1\r\nHost: x\r\n\r\n"); // a malformed request line
+
+        Assert.Contains(board.Logs.Lines, l => l.Contains("submit 400", StringComparison.Ordinal));
+        Assert.Contains(board.Logs.Lines, l => l.Contains("submit 429", StringComparison.Ordinal));
+        Assert.DoesNotContain(board.WriteCode, board.Logs.All, StringComparison.Ordinal);
+        Assert.DoesNotContain(wrong, board.Logs.All, StringComparison.Ordinal);
     }
 }

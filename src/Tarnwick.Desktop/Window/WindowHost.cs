@@ -206,7 +206,10 @@ internal sealed class WindowHost : IDisposable
             LastError = "no display (DISPLAY is not set); run under xvfb-run or use --simulate";
             return null;
         }
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 && X11Display.Problem(x11) is string noDisplay)
+        // Found in raylib's symbol table while the display is asked.
+        var glfw = Task.Run(static () => (Start: GlfwStart.Find(out string problem), Problem: problem));
+        nint heldDisplay = 0;
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 && X11Display.Problem(x11, out heldDisplay) is string noDisplay)
         {
             LastError = noDisplay;
             return null;
@@ -223,6 +226,15 @@ internal sealed class WindowHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        string? noWindowLibrary;
+        // GLFW connects while the display's first answer still holds the server (see X11Display).
+        try { noWindowLibrary = StartGlfw(glfw.Result.Start, glfw.Result.Problem); }
+        finally { X11Display.Release(heldDisplay); }
+        if (noWindowLibrary != null)
+        {
+            LastError = noWindowLibrary;
+            return null;
+        }
         Raylib.InitWindow(width, height, "Tarnwick");
         if (!Raylib.IsWindowReady())
         {
@@ -251,6 +263,14 @@ internal sealed class WindowHost : IDisposable
             LastError = $"the renderer could not start: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>Starts GLFW before raylib would (which crashes when it cannot); null when it runs or raylib is left to start it.</summary>
+    private static string? StartGlfw(GlfwStart? start, string notFound)
+    {
+        if (start != null) return start.Run();
+        Log.Info($"GLFW's start is not to be found ({notFound}): raylib starts it");
+        return null;
     }
 
     private void StartAntialiasing(Antialiasing? commandLine)

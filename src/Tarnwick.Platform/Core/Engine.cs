@@ -33,11 +33,14 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>The engine this thread runs. Throws when there is none (no host started, or a worker thread).</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException(
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException(
         "no engine is running on this thread: start a host first; work on another thread posts to the engine with Engine.Post");
 
-    /// <summary>The engine this thread runs, or null.</summary>
-    public static Engine? CurrentOrNull => current;
+    /// <summary>
+    /// The engine this thread runs, or null. An engine disposed on another thread is none: the threads it once
+    /// stepped on (an async test's, a pool's) keep it in their slot, and must not read or write its state.
+    /// </summary>
+    public static Engine? CurrentOrNull => current is { IsDisposed: false } engine ? engine : null;
 
     /// <summary>Makes this engine the current one of the calling thread.</summary>
     public void MakeCurrent()

@@ -40,16 +40,16 @@ public sealed class BuildSettings
         }
     }
 
-    /// <summary>Gives the running engine these settings (tests); with no engine on the thread, the process (tools).</summary>
+    /// <summary>
+    /// Gives the running engine these settings (tests). With no engine on the thread it throws: the process's
+    /// settings are every other engine's too, and a test that set them would reach tests running beside it.
+    /// </summary>
     public static void Use(BuildSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        if (Engine.CurrentOrNull is { } engine)
-        {
-            engine.BuildSettings = settings;
-            return;
-        }
-        lock (ProcessGate) process = settings;
+        var engine = Engine.CurrentOrNull ?? throw new InvalidOperationException(
+            "no engine on this thread to give the build settings to; make one current first (the process's settings are not changed)");
+        engine.BuildSettings = settings;
     }
 
     /// <summary>Only the values given and no environment: what a test wants.</summary>

@@ -50,6 +50,8 @@ public sealed class GameClient : IDisposable
     /// <summary>Several questions at once, each answered on the engine's thread.</summary>
     public (T Answer, TimeSpan Took)[] AwaitAll<T>(IReadOnlyList<Action<Action<T>>> asks)
     {
+        // After an await the test may go on on another thread, where another test's engine may be current.
+        Host.Engine.MakeCurrent();
         var answers = new (T, TimeSpan)[asks.Count];
         var done = new bool[asks.Count];
         int engineThread = Environment.CurrentManagedThreadId;
@@ -75,6 +77,7 @@ public sealed class GameClient : IDisposable
 
     public void SaveName(string name, int? level = null)
     {
+        Host.Engine.MakeCurrent();
         Settings.SetString(PrefsKeys.PPK_SAVED_USER_NAME, name);
         if (level != null) Settings.SetInt(PrefsKeys.PPK_SAVED_LEVEL, level.Value);
     }
@@ -105,7 +108,6 @@ public sealed class GameClient : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Settings.UseInMemory();
         store.Dispose();
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }

@@ -4,29 +4,16 @@ using Tarnwick.TestSupport;
 namespace Tarnwick.Leaderboard.Tests;
 
 /// <summary>
-/// Service instances on either storage: a fresh SQLite file or a fresh database of one throwaway PostgreSQL
-/// cluster, started the first time a test asks for PostgreSQL and stopped when the run ends.
+/// Service instances on either storage, for one test class: a fresh SQLite file in the class's folder or a fresh
+/// database of the run's one throwaway PostgreSQL cluster (<see cref="SharedCluster"/>).
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The test framework ends it through DisposeAsync, which disposes the gate.")]
 public sealed class StorageFixture : IAsyncLifetime
 {
-    private readonly SemaphoreSlim clusterGate = new(1, 1);
-    private PostgresCluster? cluster;
+    public StorageFixture() => SharedCluster.Join();
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("tarnwick-lb-tests-").FullName;
 
-    public async Task<PostgresCluster> ClusterAsync()
-    {
-        await clusterGate.WaitAsync();
-        try
-        {
-            return cluster ??= await PostgresCluster.StartAsync();
-        }
-        finally
-        {
-            clusterGate.Release();
-        }
-    }
+    public Task<PostgresCluster> ClusterAsync() => SharedCluster.GetAsync();
 
     /// <summary>Options for a fresh store of <paramref name="storage"/>, on a free loopback port, with no rate limit.</summary>
     public async Task<LeaderboardOptions> OptionsAsync(Storage storage) => new()
@@ -58,15 +45,56 @@ public sealed class StorageFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (cluster != null) await cluster.DisposeAsync();
-        clusterGate.Dispose();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
+        await SharedCluster.LeaveAsync();
     }
 }
 
-[CollectionDefinition(Name)]
-public sealed class StorageCollection : ICollectionFixture<StorageFixture>
+/// <summary>
+/// The PostgreSQL cluster the classes running side by side share (each test makes its own database in it): started
+/// the first time a test asks for PostgreSQL, stopped when the last class using it is done. A class that comes after
+/// that starts another.
+/// </summary>
+internal static class SharedCluster
 {
-    public const string Name = "storage";
+    private static readonly object Gate = new();
+    private static int users;
+    private static Task<PostgresCluster>? cluster;
+
+    public static void Join()
+    {
+        lock (Gate) users++;
+    }
+
+    public static Task<PostgresCluster> GetAsync()
+    {
+        lock (Gate) return cluster ??= PostgresCluster.StartAsync();
+    }
+
+    public static async Task LeaveAsync()
+    {
+        Task<PostgresCluster>? last = null;
+        lock (Gate)
+        {
+            if (--users == 0)
+            {
+                last = cluster;
+                cluster = null;
+            }
+        }
+        if (last == null) return;
+        PostgresCluster started;
+        // A cluster that never started (PostgreSQL missing) failed its tests already and has nothing to stop.
+        try { started = await last; }
+        catch (InvalidOperationException) { return; }
+        await started.DisposeAsync();
+    }
+}
+
+/// <summary>Tests that change what the whole process reads (its environment): run alone, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWideCollection
+{
+    public const string Name = "process-wide";
 }

@@ -239,26 +239,38 @@ public sealed class AdManagerTests
         int closedOn = -1;
         ads.Ads.RewardedVideoHandled += _ => closedOn = Environment.CurrentManagedThreadId;
 
+        // The runner dies in a run under way, as a player's does: a revive asked for before the run began would be
+        // undone by its start.
+        ads.Game.RunUntilLiving();
         Assert.True(StepInRealTime(ads, () => ads.Ads.IsRewardedVideoAdReady()), "a video loaded");
-        ads.Session.Revive();
-        ads.Seconds(1.1f);
+        var player = PlayerController.Instance!;
+        player.isStopControl = true;
+        player.PlayerDied();
+        ads.Session.HandlePlayerDied();
+        Assert.Equal(IngameState.Ingame_Revive, ads.Session.IngameState);
+        Assert.True(StepInRealTime(ads, () => ViewManager.Instance!.ActiveViewType == ViewType.REVIVE_VIEW), "the revive view");
         ads.Ads.ShowRewardedVideoAd();
-        Assert.True(StepInRealTime(ads, () => ads.Session.IsRevived), "the revive");
+        Assert.True(StepInRealTime(ads, () => ads.Session.IsRevived), $"the revive (the run is {ads.Session.IngameState}; ads: {string.Join(", ", ads.AdEvents())})");
         Assert.Equal(frameThread, closedOn);
         string network = ads.Ads.ReadyAdType.ToString();
         ads.Host.Step(); // the event posted from the SDK's thread
         Assert.Contains($"rewarded {network} completed", ads.AdEvents());
     }
 
-    // Game frames go much faster than the real clock the stand-ins answer by: step with a short real pause.
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds (at most 10 s): the stand-ins answer by the real clock, so the
+    /// frames keep to it as a window's do, never running ahead of it (a loaded machine only makes them late).
+    /// </summary>
     private static bool StepInRealTime(AdsFixture ads, Func<bool> condition)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double start = ads.Host.Engine.Time.TimeAsDouble;
+        while (clock.Elapsed.TotalSeconds < 10)
         {
             if (condition()) return true;
+            double ahead = ads.Host.Engine.Time.TimeAsDouble - start - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             ads.Host.Step();
-            Thread.Sleep(2);
         }
         return condition();
     }

@@ -113,4 +113,17 @@ public sealed class EngineStateTests
         Assert.False(host.Engine.Post(() => { }));
         Assert.Null(Engine.CurrentOrNull);
     }
+
+    [Fact]
+    public void An_engine_disposed_on_another_thread_is_no_longer_current_where_it_ran()
+    {
+        // As an async test goes on on another pool thread and disposes its engine there.
+        var host = new HeadlessHost();
+        host.Step();
+        Assert.Null(OnOwnThread(host.Dispose));
+
+        Assert.Null(Engine.CurrentOrNull);
+        var e = Assert.Throws<InvalidOperationException>(() => Tarnwick.Platform.Settings.SetInt("k", 1));
+        Assert.Contains("no engine", e.Message);
+    }
 }

@@ -160,6 +160,16 @@ public sealed class SettingsPerEngineTests : IDisposable
         Assert.Equal("first", BuildSettings.Current.Get("admobBannerId", "none"));
     }
 
+    [Fact]
+    public void Build_settings_given_on_a_thread_with_no_engine_are_refused_and_the_process_keeps_its_own()
+    {
+        var before = BuildSettings.Process;
+        var refused = RunOnOtherThread(() => Record.Exception(() => BuildSettings.Use(BuildSettings.FromValues(new Dictionary<string, string> { ["admobBannerId"] = "leaked" }))));
+
+        Assert.Contains("no engine", Assert.IsType<InvalidOperationException>(refused).Message);
+        Assert.Same(before, BuildSettings.Process);
+    }
+
     private static T RunOnOtherThread<T>(Func<T> work)
     {
         T result = default!;
