@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | share | startup]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | share | menus | startup]   (window, share, menus, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -34,6 +34,8 @@ public static class Program
                 return LeaderboardViewBench.Run();
             case "share":
                 return ShareBench.Run();
+            case "menus":
+                return MenuBench.Run();
             case "startup":
                 return StartupBench.Run();
             case StartupBench.ProbeArgument:
@@ -49,8 +51,10 @@ public static class Program
                 int leaderboard = LeaderboardBench.Run();
                 int startup = StartupBench.Run();
                 int window = WindowBench.Run([]);
+                int share = ShareBench.Run();
+                int menus = MenuBench.Run();
                 // Any gate that missed makes the whole run fail.
-                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, window }.Max();
+                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, window, share, menus }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);
