@@ -1,13 +1,16 @@
 #!/usr/bin/env bash
 # Runs one bench row N times from one Release build and prints how many passed, with the load beside each run.
 # usage: bench/repeat.sh ROW [N] [ROW ARGS...]   (window rows get a virtual display of their own when none is set)
+# The build is copied first, so a build started meanwhile (another worktree's, or the next edit) cannot swap files under it.
 set -u
 row=${1:?usage: bench/repeat.sh ROW [N] [ROW ARGS...]}
 runs=${2:-10}
 shift; shift || true
 here=$(cd "$(dirname "$0")" && pwd)
-dotnet build -c Release "$here/Tarnwick.Bench" -nologo -v q >/dev/null || { echo "repeat: build failed" >&2; exit 2; }
-# Runs from a copy, so a build started meanwhile (another worktree's, or the next edit) cannot swap files under it.
+# BENCH_BUILD=0 runs the build already there (two loops side by side must not build at once).
+if [ "${BENCH_BUILD:-1}" != 0 ]; then
+  dotnet build -c Release "$here/Tarnwick.Bench" -nologo -v q >/dev/null || { echo "repeat: build failed" >&2; exit 2; }
+fi
 copy=$(mktemp -d -t tarnwick-bench-XXXX)
 trap 'rm -rf "$copy"' EXIT
 cp -a "$here/Tarnwick.Bench/bin/Release/net10.0/." "$copy/"
