@@ -22,7 +22,7 @@ internal static class MenuBench
 
     private static readonly string[] Scenes = [HomeScene.Name, UpgradeScene.Name];
 
-    private readonly record struct Result(double P50, double P99, double Worst, double Mean, long Bytes, int Volleys, int Pool);
+    private readonly record struct Result(double P50, double P99, double Worst, double Mean, long Bytes, int Volleys, int Pool, string Where = "");
 
     public static int Run()
     {
@@ -70,8 +70,8 @@ internal static class MenuBench
                 engine.Scenes.LoadNow(Scenes[k]);
                 window.RunFrames(WarmupFrames);
                 var r = TimeScene(engine, window, times);
-                if (r.P50 < best[k].P50) best[k] = r with { Bytes = Math.Max(r.Bytes, best[k].Bytes) };
-                else best[k] = best[k] with { Bytes = Math.Max(r.Bytes, best[k].Bytes) };
+                var most = r.Bytes > best[k].Bytes ? (r.Bytes, r.Where) : (best[k].Bytes, best[k].Where);
+                best[k] = (r.P50 < best[k].P50 ? r : best[k]) with { Bytes = most.Item1, Where = most.Item2 };
             }
             for (int i = 0; i < WarmupFrames / 4; i++) BareFrame();
             var bare = TimeBare(times);
@@ -88,12 +88,17 @@ internal static class MenuBench
         var wasFlying = new bool[bullets?.Count ?? 0];
         int volleys = 0;
         Settle();
+        int worstFrame = -1;
+        long worstBytes = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < times.Length; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             window.RunFrames(1);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (a > worstBytes) (worstBytes, worstFrame) = (a, i);
             if (bullets == null) continue;
             bool launched = false;
             for (int b = 0; b < wasFlying.Length && b < bullets.Count; b++)
@@ -105,7 +110,9 @@ internal static class MenuBench
             if (launched) volleys++;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return Summarise(times, bytes, volleys, bullets?.Count ?? 0);
+        // Where it allocated, to start looking from: the frame that took most, counted from the end of the warm-up.
+        string where = worstFrame < 0 ? "" : $"most in timed frame {worstFrame} ({worstBytes} B), game time {engine.Time.TimeAsDouble - (times.Length - worstFrame) * HeadlessHost.DefaultFrameTime:F2} s";
+        return Summarise(times, bytes, volleys, bullets?.Count ?? 0) with { Where = where };
     }
 
     /// <summary>Raylib's own cost of a frame in this window: clear and present, nothing drawn.</summary>
@@ -160,6 +167,7 @@ internal static class MenuBench
             ok &= rowOk;
             string vs = scene ? $"{r.P50 / bare.P50:0.00}x" : "";
             Console.WriteLine($"  {name,-12} {r.P50,7:0.00} {r.P99,7:0.00} {r.Worst,7:0.00} {r.Mean,7:0.00} {1000.0 / r.Mean,6:0} {vs,8} {r.Bytes / (double)TimedFrames,8:0.#} {r.Volleys,8} {r.Pool,5}  {(scene ? rowOk ? "ok" : "MISSED" : "floor")}");
+            if (r.Bytes > 0 && r.Where.Length > 0) Console.WriteLine($"  {"",-12} {r.Bytes} B in its worst round, {r.Where}");
         }
         Console.WriteLine(ok ? $"  OK (each scene's median and mean frame under {FrameBudgetMs:F1} ms, 0 bytes, the runner firing)" : "  MISSED TARGET");
         return ok ? 0 : 1;
