@@ -3,7 +3,7 @@ namespace Tarnwick.Bench;
 /// <summary>Runs one benchmark by name, or every one with no argument.</summary>
 public static class Program
 {
-    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | soak [minutes] | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | scenery | share | startup | replay]   (window, share, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
+    private const string Usage = "usage: Tarnwick.Bench [physics | combat | hour | soak [minutes] | content [frames] | settings | audio | registry | uilist | lbview | leaderboard | window [frames] | scenery | share | menus | startup | replay]   (window, share, menus, lbview, startup's window rows and the registry's and uilist's window rows need a display: xvfb-run -a ...)";
 
     public static int Main(string[] args)
     {
@@ -38,6 +38,8 @@ public static class Program
                 return LeaderboardViewBench.Run();
             case "share":
                 return ShareBench.Run();
+            case "menus":
+                return MenuBench.Run();
             case "startup":
                 return StartupBench.Run();
             case "replay":
@@ -56,8 +58,10 @@ public static class Program
                 int startup = StartupBench.Run();
                 int replay = ReplayBench.Run();
                 int window = Math.Max(WindowBench.Run([]), SceneryBench.Run());
+                int share = ShareBench.Run();
+                int menus = MenuBench.Run();
                 // Any gate that missed makes the whole run fail.
-                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, replay, window }.Max();
+                return new[] { physics, combat, settings, audio, registry, uilist, lbview, leaderboard, startup, replay, window, share, menus }.Max();
             default:
                 Console.Error.WriteLine($"unknown benchmark '{which}'");
                 Console.Error.WriteLine(Usage);

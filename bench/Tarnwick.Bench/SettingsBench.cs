@@ -61,7 +61,7 @@ internal static class SettingsBench
             Console.WriteLine(ok
                 ? $"settings writes hold the target (median <= {MedianTargetUs} µs, p99 <= {P99TargetUs} µs, 0 bytes)"
                 : $"settings writes MISS the target (median <= {MedianTargetUs} µs, p99 <= {P99TargetUs} µs, 0 bytes)");
-            return 0;
+            return ok ? 0 : 1;
         }
         finally
         {

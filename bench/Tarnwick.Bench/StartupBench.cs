@@ -207,11 +207,13 @@ internal static class StartupBench
         };
         for (int i = 2; i < args.Length; i++) psi.ArgumentList.Add(args[i]);
         double markerMs = double.NaN, longestMs = 0;
+        string? lastLine = null;
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
+            if (e.Data.Length > 0) lastLine = e.Data;
             if (marker != NoMarker && double.IsNaN(markerMs) && e.Data.Contains(marker, StringComparison.Ordinal))
                 markerMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // --fps's summary ends in "longest N ms".
@@ -227,7 +229,8 @@ internal static class StartupBench
         double wallMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (marker != NoMarker && double.IsNaN(markerMs))
         {
-            Console.Error.WriteLine($"'{args[1]}' never said '{marker}'");
+            // Its exit code and last words, so a run that failed for another reason says which.
+            Console.Error.WriteLine($"'{args[1]}' never said '{marker}' (exit {p.ExitCode}; last on stderr: {lastLine ?? "nothing"})");
             return 1;
         }
         if (GetRusage(RusageChildren, out var usage) != 0)

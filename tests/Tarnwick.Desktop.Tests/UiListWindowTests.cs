@@ -92,4 +92,33 @@ public sealed class UiListWindowTests(WindowFixture window)
         Assert.Equal(0, bytes);
         Assert.InRange(window.Host.Ui.DrawnItems, 10, 2 * 10 + 1);
     }
+    /// <summary>More texts than any other window test shows, so the renderer's layout cache has never held as many.</summary>
+    private const int ManyTexts = 3000;
+
+    [Fact]
+    public void A_scene_s_texts_expire_after_it_is_left_without_allocating_in_the_next_scene_s_frames()
+    {
+        window.Load(() =>
+        {
+            TestScenes.Camera(Vector3.Zero, Quaternion.Identity);
+            var canvas = TestScenes.ScreenCanvas();
+            for (int i = 0; i < ManyTexts; i++)
+            {
+                var t = UIBuild.Text("T" + i, canvas, UIAnchor.Center, new Vector2(60, 20), new Vector2(i % 50 * 10 - 250, i / 50 * 10 - 300), "t" + i, 10f);
+                t.Color = Color.White;
+            }
+        });
+        window.Host.RunFrames(3);
+        Assert.True(window.Host.Ui.CachedLayouts >= ManyTexts, $"only {window.Host.Ui.CachedLayouts} layouts were made");
+
+        // The next scene is a plain list: the first scene's layouts all go at one sweep (every 120 frames),
+        // and layouts unused for 300 frames at a later one; 600 frames pass both.
+        window.Load(() => List(labels: true));
+        window.Host.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window.Host.RunFrames(600);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(window.Host.Ui.CachedLayouts < ManyTexts, $"{window.Host.Ui.CachedLayouts} layouts are still cached");
+    }
 }

@@ -78,6 +78,9 @@ internal sealed unsafe partial class UiRenderer
         {
             l = new TextLayout();
             layouts.Add(key, l);
+            // Room to expire every layout at once: a scene's texts all go at the next sweep after a scene change,
+            // and the list growing then would allocate in a steady frame of the next scene.
+            staleLayouts.EnsureCapacity(layouts.Count);
         }
         bool sameWrap = float.IsNaN(wrapEm) ? float.IsNaN(l.WrapWidthEm) : MathF.Abs(l.WrapWidthEm - wrapEm) < 1e-3f;
         if (l.Version != version || !ReferenceEquals(l.Source, content) || !sameWrap)
