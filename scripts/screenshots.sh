@@ -100,7 +100,7 @@ for name in "${all[@]}"; do
                               shot "$name" seen --level 25 --seed 5 --frames 110 ;;
         # A landscape window: the world fills the sides beside the play area.
         wide-corner)    shot "$name" seen --level 1 --seed 49 --frames 654 --window 1280x720 ;;
-        wide-clouds)    shot "$name" seen --level 8 --seed 2 --frames 200 --window 1280x720 ;;
+        wide-clouds)    shot "$name" seen --level 8 --seed 3 --frames 150 --window 1280x720 ;;
         wide-canyon)    shot "$name" seen --level 50 --seed 1 --frames 75 --window 1280x720 ;;
     esac
 done
