@@ -39,6 +39,9 @@ internal static class GameEntry
         return first;
     }
 
+    /// <summary>Reads the shipped content on a worker meanwhile, for <see cref="Register"/> to take.</summary>
+    public static void ReadContentAhead() => GameSetup.ReadContentAhead();
+
     /// <summary>Checks the game's data; returns a line for the user. Throws <see cref="ContentException"/> on bad content.</summary>
     public static string ValidateContent() => GameSetup.ValidateContent();
 

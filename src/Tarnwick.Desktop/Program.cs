@@ -11,12 +11,19 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
+        // The build settings (a JSON file) are read on a worker while the command line is: the crash reports and the
+        // leaderboard ask for them next.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = BuildSettings.Process, null);
         if (!CommandLine.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine($"tarnwick: {error}");
             Console.Error.WriteLine(CommandLine.UsageHint);
             return ExitCodes.BadArguments;
         }
+        // The game's content is read on a worker while the crash reports, the libraries and the window start.
+        if (options.Mode is LaunchMode.Play or LaunchMode.Screenshot or LaunchMode.Simulate && options.ReplayFile == null) GameEntry.ReadContentAhead();
+        StartupTrace.Mark("command line read");
         // A run without --seed gets one from the clock; it is printed so the run can be repeated.
         int seed = options.Seed ?? (Environment.TickCount & int.MaxValue);
         // Only a mode that prints fails on a stdout that cannot take it; the window never writes there.
@@ -26,6 +33,7 @@ internal static class Program
         // Only the modes that run the game report crashes; a tool's mistakes are its messages.
         using var crashes = options.Mode is LaunchMode.Play or LaunchMode.Screenshot or LaunchMode.Simulate
             ? CrashReports.Install(options, seed, BuildSettings.Process) : null;
+        StartupTrace.Mark("crash reports installed");
         int code;
         try
         {
@@ -46,6 +54,7 @@ internal static class Program
         {
             Log.ConsoleLevel = oldLevel;
         }
+        StartupTrace.Mark("run done");
         // A crash on another thread has that thread waiting in the runtime's handler: the process must end now.
         if (code == ExitCodes.Crashed && crashes != null) crashes.Exit();
         return code;

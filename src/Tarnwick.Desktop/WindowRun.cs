@@ -13,6 +13,7 @@ internal static class WindowRun
         if (options.Mode == LaunchMode.Screenshot && RefusedScreenshot(options) is int refused) return refused;
         if (MissingLibraries(options)) return ExitCodes.Failure;
         if (options.ReplayFile != null) return Replay(options);
+        StartupTrace.Mark("libraries checked");
         // Listening before anything is opened: a signal from here on ends the run through the same clean exit.
         using var signals = QuitSignals.Listen();
         using var engine = new Engine(seed);
@@ -110,6 +111,7 @@ internal static class WindowRun
         try
         {
             first = GameEntry.Register(engine, options.ToGameOptions(seed));
+            StartupTrace.Mark("registered");
         }
         catch (Exception e) when (GameEntry.IsContentError(e))
         {
@@ -123,6 +125,7 @@ internal static class WindowRun
             return ExitCodes.BadArguments;
         }
         engine.Scenes.LoadNow(scene);
+        StartupTrace.Mark("scene loaded");
         return ExitCodes.Ok;
     }
 
@@ -138,7 +141,8 @@ internal static class WindowRun
             try
             {
                 engine.MakeCurrent();
-                prepared.SetResult(PrepareGame(options, seed, engine));
+                prepared.SetResult(PrepareGame(options, seed, engine));                StartupTrace.Mark("game content ready");
+
             }
             catch (Exception e)
             {
@@ -149,6 +153,7 @@ internal static class WindowRun
         // A screenshot run is silent: no need to wake a sound device.
         using var window = WindowHost.TryOpen(engine, options.WindowWidth ?? WindowHost.DefaultWidth, options.WindowHeight ?? WindowHost.DefaultHeight,
             withAudio: options.Mode != LaunchMode.Screenshot, verbose: options.Verbose, antialiasing: options.Antialiasing, gameReady: prepared.Task);
+        StartupTrace.Mark("window open");
         int setUp = prepared.Task.GetAwaiter().GetResult();
         engine.MakeCurrent();
         if (setUp != ExitCodes.Ok) return setUp;
@@ -193,6 +198,7 @@ internal static class WindowRun
         if (options.Fps) window.FrameRate = new FrameRateMeter(Console.Error);
         if (options.Autopilot) window.Autopilot = new Tarnwick.Autopilot();
         if (options.Campaign) window.Campaign = new Tarnwick.Campaign();
+        StartupTrace.Mark("window set up");
         var crashes = CrashReports.Current;
         crashes?.Attach(engine);
         // Said once, before the game: a player who starts from the desktop sees no stderr.

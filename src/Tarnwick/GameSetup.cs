@@ -13,6 +13,26 @@ public static class GameSetup
     /// <summary>The options the running engine's game was registered with; null before <see cref="Register"/>.</summary>
     public static GameOptions? Options => registered.Value;
 
+    private static Task<(List<LevelConfiguration> Levels, IngameTemplates Templates)>? readAhead;
+
+    /// <summary>
+    /// Starts reading the shipped content on a worker, for the next <see cref="Register"/> to take: a host calls it as
+    /// soon as it knows it will run the game, so the reading overlaps its own start. Bad content is still thrown by
+    /// <see cref="Register"/>.
+    /// </summary>
+    public static void ReadContentAhead()
+    {
+        if (Volatile.Read(ref readAhead) != null) return;
+        Interlocked.CompareExchange(ref readAhead, Task.Run(ReadContent), null);
+    }
+
+    private static (List<LevelConfiguration> Levels, IngameTemplates Templates) ReadContent()
+    {
+        var levels = LevelListLoader.LoadShipped(MusicClips.Find);
+        DailyRewardListLoader.LoadShipped();
+        return (levels, new IngameTemplates());
+    }
+
     /// <summary>
     /// Opens the settings store in the data folder and hands it to <paramref name="engine"/>, which closes it when it is
     /// disposed (or <see cref="ReleaseSettings"/> is called); names the layers, loads and checks the content and
@@ -40,14 +60,14 @@ public static class GameSetup
         IngameTemplates templates;
         try
         {
-            levels = LevelListLoader.LoadShipped(MusicClips.Find);
-            DailyRewardListLoader.LoadShipped();
-            templates = new IngameTemplates();
+            (levels, templates) = Interlocked.Exchange(ref readAhead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : ReadContent();
+            StartupTrace.Mark("content read");
         }
         finally
         {
             engine.UseSettings(opening.GetAwaiter().GetResult(), closeWithEngine: true);
         }
+        StartupTrace.Mark("settings open");
         if (options.Seed is int seed) engine.Random.Reseed(seed);
         if (options.Replay is { } played) PrepareReplay(engine, played);
 

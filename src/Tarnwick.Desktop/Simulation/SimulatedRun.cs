@@ -78,6 +78,7 @@ internal sealed class SimulatedRun : IDisposable
             errors.WriteLine($"tarnwick: no scene named '{scene}' (known: {string.Join(", ", Engine.Scenes.Names)})");
             return ExitCodes.BadArguments;
         }
+        StartupTrace.Mark("registered");
         GameEvents.Raised += onEvent;
         if (Crash.CrashReports.Current is { } crashes)
         {
@@ -85,6 +86,7 @@ internal sealed class SimulatedRun : IDisposable
             crashes.MentionEarlier();
         }
         Engine.Scenes.LoadNow(scene);
+        StartupTrace.Mark("scene loaded");
         if (input != null) script = InputScript.For(Engine);
         if (options.Autopilot)
         {
@@ -123,6 +125,7 @@ internal sealed class SimulatedRun : IDisposable
             Crash.CrashReports.Current?.AtFrame(Engine.Time.FrameCount);
             FeedInput();
             host.Step();
+            if (Engine.Time.FrameCount == 1) StartupTrace.Mark("first frame stepped");
             stateHash = (stateHash ^ GameEntry.StateHash()) * 1099511628211UL;
             if (log != null && !log.TryWritePending(out string? failed))
             {

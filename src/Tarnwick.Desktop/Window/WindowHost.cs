@@ -215,6 +215,7 @@ internal sealed class WindowHost : IDisposable
             return null;
         }
         RaylibLog.Install(verbose);
+        StartupTrace.Mark("display asked");
         // raylib would otherwise stop the loop while the window is minimised, and the game would not hear it went
         // to the background until it came back; the loop idles itself there instead.
         // raylib's window takes most of the first 200 ms of a start: the fonts are found, rasterised and turned into
@@ -236,6 +237,7 @@ internal sealed class WindowHost : IDisposable
             return null;
         }
         Raylib.InitWindow(width, height, "Tarnwick");
+        StartupTrace.Mark("raylib window");
         if (!Raylib.IsWindowReady())
         {
             LastError = "the window could not be opened (no X server or no OpenGL 3.3)";
@@ -251,6 +253,7 @@ internal sealed class WindowHost : IDisposable
             var fonts = uiFont.Result.Upload();
             var ui = new UiRenderer(fonts);
             var adOverlay = new AdOverlay(adFont.Result);
+            StartupTrace.Mark("renderer and fonts made");
             gameReady?.Wait();
             var host = new WindowHost(engine, renderer, fonts, ui, adOverlay);
             host.StartAntialiasing(antialiasing);
@@ -441,6 +444,7 @@ internal sealed class WindowHost : IDisposable
     private void ShowedFirstFrame()
     {
         firstFrameShown = true;
+        StartupTrace.Mark("first frame shown");
         FrameRate?.FirstFrameShown();
         // The first frame carries the start (the scene's first updates, first draws); the frames counted start after it.
         lastFrameStamp = 0;
