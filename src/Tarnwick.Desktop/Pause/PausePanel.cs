@@ -26,7 +26,7 @@ internal sealed class PausePanel(PauseHold hold, FontSet fonts) : IRenderPass, I
         bool covered = engine.FindModule<AdStandIns>()?.Screen.IsFullScreenShowing == true || engine.FindModule<ShareSheet>()?.IsOpen == true;
         showing = hold.IsPaused && !covered;
         if (!showing) return;
-        ModalLayer.Prepare(ui, hold.Menu.Engine, engine, frame);
+        OverlayUi.Prepare(ui, hold.Menu.Engine, engine, frame);
     }
 
     public void DrawWorld(in FrameView frame) { }
@@ -34,7 +34,7 @@ internal sealed class PausePanel(PauseHold hold, FontSet fonts) : IRenderPass, I
     public void DrawScreen(in FrameView frame)
     {
         if (!showing) return;
-        ModalLayer.Draw(ui, frame);
+        OverlayUi.DrawOnScrim(ui, frame);
     }
 
     public void Dispose() => ui.Dispose();

@@ -31,7 +31,7 @@ internal sealed class ShareSheetPanel(ShareHold hold, FontSet fonts) : IRenderPa
         // A closed sheet keeps no picture on the GPU.
         if (was && !showing && !hold.IsHeld) ui.ReleaseTextures();
         if (!showing) return;
-        ModalLayer.Prepare(ui, hold.Menu.Engine, engine, frame);
+        OverlayUi.Prepare(ui, hold.Menu.Engine, engine, frame);
     }
 
     public void DrawWorld(in FrameView frame) { }
@@ -39,7 +39,7 @@ internal sealed class ShareSheetPanel(ShareHold hold, FontSet fonts) : IRenderPa
     public void DrawScreen(in FrameView frame)
     {
         if (!showing) return;
-        ModalLayer.Draw(ui, frame);
+        OverlayUi.DrawOnScrim(ui, frame);
     }
 
     public void Dispose() => ui.Dispose();

@@ -4,10 +4,10 @@ using Tarnwick.Platform;
 namespace Tarnwick.Desktop.Rendering.Ui;
 
 /// <summary>
-/// A modal drawn over the game from a small engine of its own (the pause panel, the share sheet): a dark scrim over
-/// the whole window, then that engine's widgets in the play area through a UI renderer of the modal's own.
+/// Widgets drawn over the game from a small engine of their own (the pause panel, the share sheet, the replay
+/// banner), through a UI renderer of the overlay's own. The modal ones lie on a dark scrim over the whole window.
 /// </summary>
-internal static class ModalLayer
+internal static class OverlayUi
 {
     /// <summary>The scrim behind modal views: black at half opacity.</summary>
     private static readonly Raylib_cs.Color Scrim = new(0, 0, 0, 128);
@@ -28,7 +28,8 @@ internal static class ModalLayer
         }
     }
 
-    public static void Draw(UiRenderer ui, in FrameView frame)
+    /// <summary>Draws the scrim, then the widgets <see cref="Prepare"/> gathered.</summary>
+    public static void DrawOnScrim(UiRenderer ui, in FrameView frame)
     {
         Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, Scrim);
         ui.DrawScreen(frame);
