@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Tests;
@@ -19,53 +18,13 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
     private static readonly int FramesPerSecond = (int)MathF.Round(1f / HeadlessHost.DefaultFrameTime);
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-countdown-").FullName;
-    private string? windowId;
 
     public void Dispose()
     {
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        var ads = window.Engine.FindModule<AdStandIns>();
-        if (ads != null)
-        {
-            ads.Screen.Close();
-            ads.Options = AdStandInOptions.Default;
-        }
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
+        window.EndGame(dataDir, resetAds: true);
     }
-
-    private InputState Input => window.Engine.GetModule<InputState>();
 
     private AdScreen Screen => AdStandIns.Of(window.Engine).Screen;
-
-    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
-    }
-
-    /// <summary>An ordinary click on the button named <paramref name="name"/>: held for a few frames.</summary>
-    private void Click(string name)
-    {
-        var button = UITest.FindButton(name);
-        Assert.True(button != null, $"no active button {name}");
-        var c = button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.Center;
-        int x = (int)MathF.Round(c.X), y = (int)MathF.Round(c.Y);
-        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
-        Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
-        int clicks = button.ClickCount;
-        Xdotool.Run("mousedown", "1");
-        Assert.True(RunUntil(() => Input.PointerHeld), "the press never arrived");
-        Xdotool.Run("mouseup", "1");
-        Assert.True(RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
-    }
 
     /// <summary>Esc held down for a few frames: closes the ad on screen.</summary>
     private void CloseWithEscape()
@@ -74,7 +33,7 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
         window.Host.RunFrames(3);
         Thread.Sleep(20);
         Xdotool.Run("keyup", "Escape");
-        Assert.True(RunUntil(() => !Screen.IsFullScreenShowing, 60), "Escape did not close the ad");
+        Assert.True(window.RunUntil(() => !Screen.IsFullScreenShowing, 60), "Escape did not close the ad");
     }
 
     private static void Die()
@@ -93,8 +52,8 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
     private void Watch(string button, int video)
     {
         int shown = Screen.ShownCount;
-        Click(button);
-        Assert.True(RunUntil(() => Screen.IsFullScreenShowing, 60), $"video {video}: {button} did not open a rewarded video");
+        window.Click(button);
+        Assert.True(window.RunUntil(() => Screen.IsFullScreenShowing, 60), $"video {video}: {button} did not open a rewarded video");
 
         var overlay = window.Host.AdOverlay;
         var seen = new List<(string Status, int Frame, double At)>();
@@ -140,37 +99,37 @@ public sealed class AdCountdownWindowTests(WindowFixture window) : IDisposable
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = VideoSeconds, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
         GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+        window.FocusWindow();
 
         int video = 0;
         for (int run = 0; run < 3; run++)
         {
-            Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 200), $"run {run + 1} did not begin");
+            Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 200), $"run {run + 1} did not begin");
             var session = IngameManager.Instance!;
             var views = ViewManager.Instance!;
             var coins = ServicesManager.Instance!.CoinManager;
-            Assert.True(RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
+            Assert.True(window.RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
 
             Die();
-            Assert.True(RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
+            Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
             window.Host.RunFrames(70);
             Watch(ReviveViewLayout.ReviveButtonName, ++video);
-            Assert.True(RunUntil(() => session.IsRevived && session.IngameState == IngameState.Ingame_Playing, 60), "the watched video did not revive");
+            Assert.True(window.RunUntil(() => session.IsRevived && session.IngameState == IngameState.Ingame_Playing, 60), "the watched video did not revive");
 
-            Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 90), "the revived runner did not live again");
+            Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 90), "the revived runner did not live again");
             window.Host.RunFrames(60);
             coins.AddCollectedCoins(10);
             int collected = coins.CollectedCoins;
             Die();
-            Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after the second death");
+            Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after the second death");
             window.Host.RunFrames(90);
             Watch(EndGameViewLayout.DoubleCoinButtonName, ++video);
-            Assert.True(RunUntil(() => coins.CollectedCoins == 2 * collected, 120), $"x2 did not double {collected} coins: {coins.CollectedCoins}");
+            Assert.True(window.RunUntil(() => coins.CollectedCoins == 2 * collected, 120), $"x2 did not double {collected} coins: {coins.CollectedCoins}");
 
-            Click(EndGameViewLayout.ClaimButtonName);
-            Click(EndGameViewLayout.ReplayButtonName);
-            Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "the replay did not go through the loading scene");
-            Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Ingame", 200), "the level did not start again");
+            window.Click(EndGameViewLayout.ClaimButtonName);
+            window.Click(EndGameViewLayout.ReplayButtonName);
+            Assert.True(window.RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "the replay did not go through the loading scene");
+            Assert.True(window.RunUntil(() => engine.Scenes.ActiveScene == "Ingame", 200), "the level did not start again");
         }
     }
 }

@@ -14,23 +14,7 @@ public sealed class CharacterWindowTests(WindowFixture window) : IDisposable
 
     public void Dispose()
     {
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
-    private bool RunUntil(Func<bool> seen, int maxFrames = 200)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
+        window.EndGame(dataDir);
     }
 
     private static int Front => CharacterManager.Instance?.Current?.SequenceNumber ?? -1;
@@ -40,7 +24,7 @@ public sealed class CharacterWindowTests(WindowFixture window) : IDisposable
     private void Key(string key, Func<bool> then, string what)
     {
         Xdotool.Run("key", "--delay", "30", key);
-        Assert.True(RunUntil(then), what);
+        Assert.True(window.RunUntil(then, 200), what);
     }
 
     [Fact]
@@ -52,7 +36,7 @@ public sealed class CharacterWindowTests(WindowFixture window) : IDisposable
         Settings.SetInt(PrefsKeys.PPK_TOTAL_COINS, 260);
         engine.Scenes.LoadNow(CharacterScene.Name);
         var input = engine.GetModule<InputState>();
-        Assert.True(RunUntil(() => ViewManager.Instance?.CharacterViewController?.CurrentCharacter != null, 60));
+        Assert.True(window.RunUntil(() => ViewManager.Instance?.CharacterViewController?.CurrentCharacter != null, 60));
         window.Host.RunFrames(60); // the view's entry
         string id = Xdotool.FocusWindowOf(Environment.ProcessId);
         int width = input.ScreenWidth, height = input.ScreenHeight;
@@ -62,19 +46,19 @@ public sealed class CharacterWindowTests(WindowFixture window) : IDisposable
         // A drag to the left across most of the play area: the row slides and the next characters come to the centre.
         int x0 = (int)(area.X + area.Width * 0.85f);
         Xdotool.Run("mousemove", "--window", id, x0.ToString(), y.ToString());
-        Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - x0) < 1f), "the pointer never arrived");
+        Assert.True(window.RunUntil(() => MathF.Abs(input.PointerPosition.X - x0) < 1f, 200), "the pointer never arrived");
         Xdotool.Run("mousedown", "1");
-        Assert.True(RunUntil(() => input.PointerHeld), "the press never arrived");
+        Assert.True(window.RunUntil(() => input.PointerHeld, 200), "the press never arrived");
         float before = CharacterManager.Instance!.Characters[0].Transform.Position.Z;
         for (int step = 1; step <= 10; step++)
         {
             int x = x0 - (int)(area.Width * 0.07f * step);
             Xdotool.Run("mousemove", "--window", id, x.ToString(), y.ToString());
-            Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - x) < 1f), $"the pointer never reached {x}");
+            Assert.True(window.RunUntil(() => MathF.Abs(input.PointerPosition.X - x) < 1f, 200), $"the pointer never reached {x}");
         }
         Assert.True(CharacterManager.Instance.Characters[0].Transform.Position.Z < before - 0.5f, "the drag did not slide the row");
         Xdotool.Run("mouseup", "1");
-        Assert.True(RunUntil(() => !input.PointerHeld && Settled), "the release never snapped the row");
+        Assert.True(window.RunUntil(() => !input.PointerHeld && Settled, 200), "the release never snapped the row");
         int dragged = Front;
         Assert.True(dragged >= 1, $"the drag left character {dragged} in front");
         Assert.Equal(0f, CharacterManager.Instance.Current!.Transform.Position.Z, 3);
@@ -99,11 +83,11 @@ public sealed class CharacterWindowTests(WindowFixture window) : IDisposable
         Key("Return", () => Settings.GetInt(PrefsKeys.PPK_SELECTED_CHARACTER, 0) == 1, "Enter did not choose the robot");
 
         // Home, where Enter plays: the run wears the robot.
-        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == HomeScene.Name && ViewManager.Instance?.ActiveViewType == ViewType.HOME_VIEW, 300),
+        Assert.True(window.RunUntil(() => engine.Scenes.ActiveScene == HomeScene.Name && ViewManager.Instance?.ActiveViewType == ViewType.HOME_VIEW, 300),
             "choosing did not go home");
         window.Host.RunFrames(70);
         Key("Return", () => engine.Scenes.ActiveScene == LoadingScene.Name, "Enter did not play from home");
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 600), "no run began");
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 600), "no run began");
         var player = PlayerController.Instance!;
         Assert.Equal("Character_Robot", player.WornCharacter!.CharacterName);
         Assert.Same(CharacterMeshes.Robot, player.figureRig!.Figure);

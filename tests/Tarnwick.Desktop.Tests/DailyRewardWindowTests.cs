@@ -16,65 +16,25 @@ public sealed class DailyRewardWindowTests(WindowFixture window) : IDisposable
     private static readonly Color Gold = Color.Hex("#F2C94C");
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-daily-").FullName;
-    private string? windowId;
 
     public void Dispose()
     {
-        // The app-wide objects the game brought would stay in the shared window's engine.
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        var ads = window.Engine.FindModule<AdStandIns>();
-        if (ads != null)
-        {
-            ads.Screen.Close();
-            ads.Options = AdStandInOptions.Default;
-        }
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
+        window.EndGame(dataDir, resetAds: true);
     }
-
-    /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
-    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
-    }
-
-    private InputState Input => window.Engine.GetModule<InputState>();
 
     /// <summary>A real click at the centre of the button named <paramref name="name"/>: move, press, release.</summary>
     private void Click(string name)
     {
-        var button = UITest.FindButton(name);
-        Assert.True(button != null, $"no active button {name}");
-        var c = Centre(button!.SceneObject);
-        int x = (int)MathF.Round(c.X), y = (int)MathF.Round(c.Y);
-        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
-        Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
+        var button = window.PointAt(name);
         int clicks = button.ClickCount;
         Xdotool.Run("click", "1");
-        Assert.True(RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
+        Assert.True(window.RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
     }
 
     private static Vector2 Centre(SceneObject o) => o.GetBehaviour<RectTransform>()!.ScreenRect.Center;
 
     /// <summary>Captures the next frame (through the engine's screen capture) and reads it back.</summary>
-    private Frame Look(string what)
-    {
-        string path = Path.Combine(dataDir, what + ".png");
-        var request = window.Engine.GetModule<ScreenCapture>().Request(path);
-        window.Host.RunFrames(1);
-        Assert.True(request.IsDone && request.Succeeded, $"capture failed: {request.Error}");
-        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(keep)) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
-        return Frame.Load(path);
-    }
+    private Frame Look(string what) => window.CaptureTo(Path.Combine(dataDir, what + ".png"));
 
     /// <summary>Pixels near <paramref name="c"/> inside the rectangle of <paramref name="o"/> (screen pixels).</summary>
     private static int Pixels(Frame f, SceneObject o, Color c, int tolerance = 18)
@@ -97,11 +57,11 @@ public sealed class DailyRewardWindowTests(WindowFixture window) : IDisposable
             ViewsTemplate.Build();
             TestScenes.Camera(new Vector3(0, 2, -10), Quaternion.Identity, Color.Hex("#8EC5FC"), Color.Hex("#E0C3FC"));
         });
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+        window.FocusWindow();
         var views = ViewManager.Instance!;
         var coins = ServicesManager.Instance!.CoinManager;
         var rewards = ServicesManager.Instance!.DailyRewardManager;
-        Assert.True(RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
+        Assert.True(window.RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
 
         views.OnShowView(ViewType.DAILY_REWARD_VIEW);
         window.Host.RunFrames(60); // faded in

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Tests;
@@ -14,7 +13,6 @@ public sealed class MenuWindowTests(WindowFixture window) : IDisposable
     private static readonly Color PlayGreen = Color.Hex("#27AE60");
 
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-menus-").FullName;
-    private string? windowId;
 
     public void Dispose()
     {
@@ -27,19 +25,6 @@ public sealed class MenuWindowTests(WindowFixture window) : IDisposable
         catch (IOException) { }
     }
 
-    private InputState Input => window.Engine.GetModule<InputState>();
-
-    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
-    }
-
     /// <summary>Registers the game as the executable does and loads the scene it names first, with <paramref name="coins"/> saved.</summary>
     private string Open(int coins = 0)
     {
@@ -49,46 +34,11 @@ public sealed class MenuWindowTests(WindowFixture window) : IDisposable
         string first = GameEntry.Register(engine, new GameOptions { Seed = 1, DataDir = dataDir });
         if (coins > 0) Settings.SetInt(PrefsKeys.PPK_TOTAL_COINS, coins);
         engine.Scenes.LoadNow(first);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+        window.FocusWindow();
         return first;
     }
 
-    /// <summary>A real click at the centre of the button named <paramref name="name"/>: move, press, release.</summary>
-    private void Click(string name)
-    {
-        var button = UITest.FindButton(name);
-        Assert.True(button != null, $"no active button {name}");
-        var c = button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.Center;
-        int x = (int)MathF.Round(c.X), y = (int)MathF.Round(c.Y);
-        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
-        Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
-        int clicks = button.ClickCount;
-        Xdotool.Run("mousedown", "1");
-        Assert.True(RunUntil(() => Input.PointerHeld), "the press never arrived");
-        Xdotool.Run("mouseup", "1");
-        Assert.True(RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
-    }
-
-    private void Key(string key)
-    {
-        Xdotool.Run("keydown", key);
-        window.Host.RunFrames(4);
-        Thread.Sleep(20);
-        window.Host.RunFrames(2);
-        Xdotool.Run("keyup", key);
-        window.Host.RunFrames(4);
-    }
-
-    private Frame Look(string what)
-    {
-        string path = Path.Combine(dataDir, $"{what}.png");
-        var request = window.Engine.GetModule<ScreenCapture>().Request(path);
-        window.Host.RunFrames(1);
-        Assert.True(request.IsDone && request.Succeeded, $"capture failed: {request.Error}");
-        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(keep)) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
-        return Frame.Load(path);
-    }
+    private Frame Look(string what) => window.CaptureTo(Path.Combine(dataDir, $"{what}.png"));
 
     /// <summary>Share of the pixels near <paramref name="c"/> inside the button named <paramref name="name"/>'s rectangle.</summary>
     private static float ShareIn(Frame f, string name, Color c)
@@ -104,7 +54,7 @@ public sealed class MenuWindowTests(WindowFixture window) : IDisposable
     {
         var flying = new HashSet<BulletController>(preview.Bullets.Where(b => b.SceneObject.ActiveSelf));
         var times = new List<double>();
-        RunUntil(() =>
+        window.RunUntil(() =>
         {
             bool launched = false;
             foreach (var b in preview.Bullets)
@@ -124,14 +74,14 @@ public sealed class MenuWindowTests(WindowFixture window) : IDisposable
     {
         Assert.Equal("Home", Open());
         var views = ViewManager.Instance!;
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.HOME_VIEW, 10), "the home view did not show");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.HOME_VIEW, 10), "the home view did not show");
         window.Host.RunFrames(70); // the entry
         var home = Look("home");
         Assert.True(ShareIn(home, HomeViewLayout.PlayButtonName, PlayGreen) > 0.4f, "no green PLAY button on the home screen");
         Assert.Equal("LEVEL: 1", UITest.TextOf(HomeViewLayout.CurrentLevelTextName));
         Assert.False(UITest.IsClickable(HomeViewLayout.ShareButtonName));
 
-        Click(HomeViewLayout.SettingButtonName);
+        window.Click(HomeViewLayout.SettingButtonName);
         Assert.True(ViewManager.Instance!.HomeViewController!.IsSettingsOpen);
         window.Host.RunFrames(45);
         var open = Look("home-settings");
@@ -141,10 +91,10 @@ public sealed class MenuWindowTests(WindowFixture window) : IDisposable
             Assert.True(ShareIn(open, name, Color.White) > 0.3f, $"{name} is not drawn where it slid to");
         }
 
-        Click(HomeViewLayout.PlayButtonName);
-        Assert.True(RunUntil(() => window.Engine.Scenes.ActiveScene == "Loading", 60), "PLAY did not go through the loading scene");
-        Assert.True(RunUntil(() => window.Engine.Scenes.ActiveScene == "Ingame" && views.ActiveViewType == ViewType.INGAME_VIEW, 150), "the level did not load");
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "the run did not begin");
+        window.Click(HomeViewLayout.PlayButtonName);
+        Assert.True(window.RunUntil(() => window.Engine.Scenes.ActiveScene == "Loading", 60), "PLAY did not go through the loading scene");
+        Assert.True(window.RunUntil(() => window.Engine.Scenes.ActiveScene == "Ingame" && views.ActiveViewType == ViewType.INGAME_VIEW, 150), "the level did not load");
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "the run did not begin");
         window.Host.RunFrames(60);
         Assert.True(PlayerController.Instance!.Transform.Position.Z > 5f, "the runner did not run");
     }
@@ -153,26 +103,26 @@ public sealed class MenuWindowTests(WindowFixture window) : IDisposable
     public void Upgrade_buys_a_fire_rate_level_with_a_real_click_and_the_runner_fires_twice_as_fast()
     {
         Open(coins: 200);
-        Assert.True(RunUntil(() => ViewManager.Instance!.ActiveViewType == ViewType.HOME_VIEW, 10), "the home view did not show");
+        Assert.True(window.RunUntil(() => ViewManager.Instance!.ActiveViewType == ViewType.HOME_VIEW, 10), "the home view did not show");
         window.Host.RunFrames(70);
-        Click(HomeViewLayout.SettingButtonName);
+        window.Click(HomeViewLayout.SettingButtonName);
         window.Host.RunFrames(45);
-        Click(HomeViewLayout.UpgradeButtonName);
-        Assert.True(RunUntil(() => window.Engine.Scenes.ActiveScene == "Upgrade" && ViewManager.Instance!.ActiveViewType == ViewType.UPGRADE_VIEW, 150),
+        window.Click(HomeViewLayout.UpgradeButtonName);
+        Assert.True(window.RunUntil(() => window.Engine.Scenes.ActiveScene == "Upgrade" && ViewManager.Instance!.ActiveViewType == ViewType.UPGRADE_VIEW, 150),
             "the upgrade scene did not open");
         window.Host.RunFrames(60);
         Look("upgrade");
         var preview = window.Engine.FindBehaviour<MenuPreviewManager>()!;
         Assert.Equal(1.0, VolleyInterval(preview), 2);
 
-        Click(UpgradeViewLayout.FireRateButtonName);
+        window.Click(UpgradeViewLayout.FireRateButtonName);
         Assert.Equal(2, DataManager.FireRateLevel);
         Assert.Equal(125, ServicesManager.Instance!.CoinManager.TotalCoins);
         Assert.Equal(0.5, VolleyInterval(preview), 2);
-        Assert.True(RunUntil(() => UITest.TextOf(UpgradeViewLayout.TotalCoinsTextName) == "125", 30), "the coin total did not roll down to 125");
+        Assert.True(window.RunUntil(() => UITest.TextOf(UpgradeViewLayout.TotalCoinsTextName) == "125", 30), "the coin total did not roll down to 125");
 
-        Key("Escape");
-        Assert.True(RunUntil(() => window.Engine.Scenes.ActiveScene == "Home" && ViewManager.Instance!.ActiveViewType == ViewType.HOME_VIEW, 150),
+        window.Key("Escape");
+        Assert.True(window.RunUntil(() => window.Engine.Scenes.ActiveScene == "Home" && ViewManager.Instance!.ActiveViewType == ViewType.HOME_VIEW, 150),
             "Escape did not go back home");
     }
 }

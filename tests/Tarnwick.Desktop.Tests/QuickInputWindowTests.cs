@@ -13,41 +13,18 @@ namespace Tarnwick.Desktop.Tests;
 public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-quick-").FullName;
-    private string? windowId;
 
     public void Dispose()
     {
         window.Host.Pause.Resume();
         window.Host.RunFrames(1);
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        var ads = window.Engine.FindModule<AdStandIns>();
-        if (ads != null)
-        {
-            // An ad left open would hold the shared window's game still for the next test.
-            ads.Screen.Close();
-            ads.Options = AdStandInOptions.Default;
-        }
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
+        window.EndGame(dataDir, resetAds: true);
     }
 
     /// <summary>The two ways a click shorter than a frame is sent: back to back, and a millisecond apart.</summary>
     public static TheoryData<string> ClickForms => new() { "click", "1 ms" };
 
     private InputState Input => window.Engine.GetModule<InputState>();
-
-    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
-    }
 
     private void StartRun(int level = 1, int seed = 1)
     {
@@ -56,8 +33,8 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = 2, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
         GameEntry.Register(engine, new GameOptions { Level = level, Seed = seed, DataDir = dataDir });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+        window.FocusWindow();
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
     }
 
     private static void Die()
@@ -68,29 +45,17 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         IngameManager.Instance!.HandlePlayerDied();
     }
 
-    /// <summary>Moves the pointer onto the button named <paramref name="name"/> and waits until the game has it there.</summary>
-    private Button PointAt(string name)
-    {
-        var button = UITest.FindButton(name);
-        Assert.True(button != null, $"no active button {name}");
-        var c = button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.Center;
-        int x = (int)MathF.Round(c.X), y = (int)MathF.Round(c.Y);
-        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
-        Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
-        return button;
-    }
-
     /// <summary>
     /// A click whose press and release both reach the window while the game is between two frames (xdotool runs while
     /// no frame is drawn). Fails the test unless it clicks <paramref name="name"/> exactly once.
     /// </summary>
     private void QuickClick(string name, string form)
     {
-        var button = PointAt(name);
+        var button = window.PointAt(name);
         int clicks = button.ClickCount;
         if (form == "click") Xdotool.Run("click", "1");
         else Xdotool.Run("mousedown", "1", "sleep", "0.001", "mouseup", "1");
-        RunUntil(() => button.ClickCount > clicks, 30);
+        window.RunUntil(() => button.ClickCount > clicks, 30);
         window.Host.RunFrames(10);
         Assert.True(button.ClickCount == clicks + 1, $"a {form} on {name} clicked it {button.ClickCount - clicks} times");
         Assert.False(Input.PointerHeld, "the button is still held after the click");
@@ -106,25 +71,25 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         StartRun();
         var views = ViewManager.Instance!;
         var session = IngameManager.Instance!;
-        Assert.True(RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
+        Assert.True(window.RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
         var coins = ServicesManager.Instance!.CoinManager;
         coins.AddCollectedCoins(12);
         int total = coins.TotalCoins;
         Die();
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
         window.Host.RunFrames(70);
 
         QuickClick(ReviveViewLayout.CloseButtonName, form);
         Assert.Equal(IngameState.Ingame_GameOver, session.IngameState);
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 60), "NO THANKS did not lead to the end-game view");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 60), "NO THANKS did not lead to the end-game view");
         window.Host.RunFrames(90);
 
         QuickClick(EndGameViewLayout.ClaimButtonName, form);
-        Assert.True(RunUntil(() => coins.TotalCoins == total + 12, 60), $"the claim did not bank the 12 coins: total {coins.TotalCoins}, was {total}");
+        Assert.True(window.RunUntil(() => coins.TotalCoins == total + 12, 60), $"the claim did not bank the 12 coins: total {coins.TotalCoins}, was {total}");
 
         QuickClick(EndGameViewLayout.ReplayButtonName, form);
-        Assert.True(RunUntil(() => window.Engine.Scenes.ActiveScene == "Loading", 60), "REPLAY did not go to the loading scene");
-        Assert.True(RunUntil(() => window.Engine.Scenes.ActiveScene == "Ingame", 200), "the level did not start again");
+        Assert.True(window.RunUntil(() => window.Engine.Scenes.ActiveScene == "Loading", 60), "REPLAY did not go to the loading scene");
+        Assert.True(window.RunUntil(() => window.Engine.Scenes.ActiveScene == "Ingame", 200), "the level did not start again");
     }
 
     [Theory]
@@ -136,14 +101,14 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         var views = ViewManager.Instance!;
         var session = IngameManager.Instance!;
         var screen = AdStandIns.Of(window.Engine).Screen;
-        Assert.True(RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
+        Assert.True(window.RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
         Die();
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
         window.Host.RunFrames(70);
         int shown = screen.ShownCount;
 
         QuickClick(ReviveViewLayout.ReviveButtonName, "click");
-        Assert.True(RunUntil(() => screen.IsFullScreenShowing, 60), "the rewarded video did not open");
+        Assert.True(window.RunUntil(() => screen.IsFullScreenShowing, 60), "the rewarded video did not open");
         window.Host.RunFrames(20);
 
         // Closed before its end: skipped, so the run ends. The Esc that closed it pauses nothing, and the second
@@ -155,7 +120,7 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         else
         {
             var x = Ads.AdOverlayLayout.For(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()).CloseCenter;
-            Xdotool.Run("mousemove", "--window", windowId!, ((int)x.X).ToString(), ((int)x.Y).ToString(), "click", "--repeat", "2", "--delay", "1", "1");
+            Xdotool.Run("mousemove", "--window", window.WindowId!, ((int)x.X).ToString(), ((int)x.Y).ToString(), "click", "--repeat", "2", "--delay", "1", "1");
         }
         bool gameSawPress = false;
         for (int i = 0; i < 60 && (screen.IsFullScreenShowing || i < 40); i++)
@@ -165,11 +130,11 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
             if (i % 10 == 9) Thread.Sleep(5);
         }
         Assert.False(screen.IsFullScreenShowing, $"a quick {close} did not close the ad");
-        Assert.True(RunUntil(() => session.IngameState == IngameState.Ingame_GameOver, 30), "the skipped video did not end the run");
+        Assert.True(window.RunUntil(() => session.IngameState == IngameState.Ingame_GameOver, 30), "the skipped video did not end the run");
         Assert.False(window.Host.Pause.IsPaused, $"the {close} that closed the ad paused the game too");
         Assert.False(gameSawPress, "a click on the ad reached the game");
         Assert.Equal(shown + 1, screen.ShownCount);
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 60), "no end-game view after the skip");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 60), "no end-game view after the skip");
     }
 
     [Fact]
@@ -178,24 +143,24 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         StartRun(level: 1, seed: 3);
         var player = PlayerController.Instance!;
         player.ActiveShieldMode();
-        Xdotool.Run("mousemove", "--window", windowId!, "100", "700");
-        Assert.True(RunUntil(() => MathF.Abs(Input.PointerPosition.X - 100f) < 1f), "the pointer never arrived");
+        Xdotool.Run("mousemove", "--window", window.WindowId!, "100", "700");
+        Assert.True(window.RunUntil(() => MathF.Abs(Input.PointerPosition.X - 100f) < 1f), "the pointer never arrived");
 
         // Across most of the window and back up, all before the next frame.
         float startX = player.Transform.Position.X;
-        Xdotool.Run("mousedown", "1", "mousemove", "--window", windowId!, "440", "700", "mouseup", "1");
-        Assert.True(RunUntil(() => Math.Abs(Input.PointerPosition.X - 440f) < 1f, 30), "the pointer never followed");
+        Xdotool.Run("mousedown", "1", "mousemove", "--window", window.WindowId!, "440", "700", "mouseup", "1");
+        Assert.True(window.RunUntil(() => Math.Abs(Input.PointerPosition.X - 440f) < 1f, 30), "the pointer never followed");
         window.Host.RunFrames(30);
         Assert.True(Vector3.Distance(WorldFrame.Forward, player.Transform.Forward) < 1e-3f, $"the quick drag steered: heading {player.Transform.Forward}");
         Assert.Equal(startX, player.Transform.Position.X, 2);
 
         // Pressed and moved inside one frame, then held: the drag counts from where it went down.
-        Xdotool.Run("mousemove", "--window", windowId!, "100", "700");
-        Assert.True(RunUntil(() => MathF.Abs(Input.PointerPosition.X - 100f) < 1f), "the pointer never came back");
-        Xdotool.Run("mousedown", "1", "mousemove", "--window", windowId!, "300", "700");
+        Xdotool.Run("mousemove", "--window", window.WindowId!, "100", "700");
+        Assert.True(window.RunUntil(() => MathF.Abs(Input.PointerPosition.X - 100f) < 1f), "the pointer never came back");
+        Xdotool.Run("mousedown", "1", "mousemove", "--window", window.WindowId!, "300", "700");
         try
         {
-            Assert.True(RunUntil(() => Input.PointerHeld, 30), "the press never arrived");
+            Assert.True(window.RunUntil(() => Input.PointerHeld, 30), "the press never arrived");
             window.Host.RunFrames(3);
             Assert.True(player.Transform.Forward.X > 0.05f, $"the drag did not turn the runner right: heading {player.Transform.Forward}");
         }
@@ -203,7 +168,7 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         {
             Xdotool.Run("mouseup", "1");
         }
-        Assert.True(RunUntil(() => !Input.PointerHeld, 30), "the release never arrived");
+        Assert.True(window.RunUntil(() => !Input.PointerHeld, 30), "the release never arrived");
     }
 
     [Fact]
@@ -215,8 +180,8 @@ public sealed class QuickInputWindowTests(WindowFixture window) : IDisposable
         window.Host.RunFrames(3);
         var menu = window.Host.Pause.Menu;
         var resume = menu.ButtonCentre(PauseMenu.ResumeName);
-        Xdotool.Run("mousemove", "--window", windowId!, ((int)resume.X).ToString(), ((int)resume.Y).ToString());
-        Assert.True(RunUntil(() => Vector2.Distance(menu.Input.PointerPosition, resume) < 2f), "the pointer never reached Resume");
+        Xdotool.Run("mousemove", "--window", window.WindowId!, ((int)resume.X).ToString(), ((int)resume.Y).ToString());
+        Assert.True(window.RunUntil(() => Vector2.Distance(menu.Input.PointerPosition, resume) < 2f), "the pointer never reached Resume");
 
         // Two clicks, both between two frames: the first is the panel's, the second is nobody's.
         Xdotool.Run("click", "--repeat", "2", "--delay", "1", "1");

@@ -13,40 +13,24 @@ namespace Tarnwick.Desktop.Tests;
 public sealed class ReplayWindowTests(WindowFixture window) : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-replay-window-").FullName;
-    private string? windowId;
 
     public void Dispose()
     {
         window.Host.Replays.Close();
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
+        window.EndGame(dataDir);
     }
 
     private void ClickAt(Vector2 at, Func<bool> done, string what)
     {
         int x = (int)MathF.Round(at.X), y = (int)MathF.Round(at.Y);
-        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
+        Xdotool.Run("mousemove", "--window", window.WindowId!, x.ToString(), y.ToString());
         window.Host.RunFrames(3);
         Thread.Sleep(20);
         Xdotool.Run("mousedown", "1");
         window.Host.RunFrames(3);
         Thread.Sleep(20);
         Xdotool.Run("mouseup", "1");
-        Assert.True(RunUntil(done, 60), $"{what} did nothing");
+        Assert.True(window.RunUntil(done, 60), $"{what} did nothing");
     }
 
     private void Click(string name, Func<bool> done)
@@ -57,26 +41,7 @@ public sealed class ReplayWindowTests(WindowFixture window) : IDisposable
         ClickAt(button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.Center, done, name);
     }
 
-    private void Key(string key)
-    {
-        Xdotool.Run("keydown", key);
-        window.Host.RunFrames(4);
-        Thread.Sleep(20);
-        window.Host.RunFrames(2);
-        Xdotool.Run("keyup", key);
-        window.Host.RunFrames(4);
-    }
-
-    private Frame Look(string what)
-    {
-        string path = Path.Combine(dataDir, $"{what}.png");
-        var request = window.Engine.GetModule<ScreenCapture>().Request(path);
-        window.Host.RunFrames(1);
-        Assert.True(request.IsDone && request.Succeeded, $"capture failed: {request.Error}");
-        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(keep)) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
-        return Frame.Load(path);
-    }
+    private Frame Look(string what) => window.CaptureTo(Path.Combine(dataDir, $"{what}.png"));
 
     private static readonly Color BannerRed = Color.Hex("#EB5757"), Gold = Color.Hex("#F2C94C");
 
@@ -99,9 +64,9 @@ public sealed class ReplayWindowTests(WindowFixture window) : IDisposable
             Level = 1, Seed = 49, DataDir = dataDir, NoAds = true, RecordReplays = true, CanWatchReplays = true, Leaderboard = ServiceAddress.None,
         });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+        window.FocusWindow();
 
-        Assert.True(RunUntil(() => ViewManager.Instance?.ActiveViewType == ViewType.ENDGAME_VIEW && UITest.IsClickable(EndGameViewLayout.ClaimButtonName), 3000),
+        Assert.True(window.RunUntil(() => ViewManager.Instance?.ActiveViewType == ViewType.ENDGAME_VIEW && UITest.IsClickable(EndGameViewLayout.ClaimButtonName), 3000),
             "the run did not reach the end-game view");
         window.Host.RunFrames(60);
         var coins = ServicesManager.Instance!.CoinManager;
@@ -132,8 +97,8 @@ public sealed class ReplayWindowTests(WindowFixture window) : IDisposable
         Assert.StartsWith("Level 1", watch.Banner.Status);
 
         // Escape is the replay's: it closes it and the game's pause panel never opens.
-        Key("Escape");
-        Assert.True(RunUntil(() => replays.Watching == null, 30), "Escape did not leave the replay");
+        window.Key("Escape");
+        Assert.True(window.RunUntil(() => replays.Watching == null, 30), "Escape did not leave the replay");
         window.Host.RunFrames(30);
         Assert.False(window.Host.Pause.IsPaused, "Escape reached the pause panel");
         engine.MakeCurrent();

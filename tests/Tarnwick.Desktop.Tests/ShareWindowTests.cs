@@ -15,7 +15,6 @@ namespace Tarnwick.Desktop.Tests;
 public sealed class ShareWindowTests(WindowFixture window) : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-sharewin-").FullName;
-    private string? windowId;
 
     public void Dispose()
     {
@@ -24,11 +23,7 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         window.Host.RunFrames(2);
         var handler = window.Engine.FindModule<DefaultHandler>();
         if (handler != null) handler.Launcher = null;
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
+        window.EndGame(dataDir);
     }
 
     private string Cache => Path.Combine(dataDir, "cache");
@@ -44,23 +39,11 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         public void Launch(string target, bool isFile) => Seen.Add(target);
     }
 
-    /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server and the workers time.</summary>
-    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
-    }
-
     /// <summary>A real click at a screen point: move there, press, release.</summary>
     private void ClickAt(Vector2 at, Func<bool> done, string what)
     {
         int x = (int)MathF.Round(at.X), y = (int)MathF.Round(at.Y);
-        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
+        Xdotool.Run("mousemove", "--window", window.WindowId!, x.ToString(), y.ToString());
         window.Host.RunFrames(3);
         Thread.Sleep(30);
         window.Host.RunFrames(2);
@@ -69,34 +52,11 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         Thread.Sleep(30);
         window.Host.RunFrames(2);
         Xdotool.Run("mouseup", "1");
-        Assert.True(RunUntil(done, 120), $"{what} did not happen");
+        Assert.True(window.RunUntil(done, 120), $"{what} did not happen");
     }
 
-    private void Key(string key)
-    {
-        Xdotool.Run("keydown", key);
-        window.Host.RunFrames(4);
-        Thread.Sleep(20);
-        window.Host.RunFrames(2);
-        Xdotool.Run("keyup", key);
-        window.Host.RunFrames(4);
-    }
-
-    private Frame Look(string what)
-    {
-        string path = Path.Combine(dataDir, $"{what}-{Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}.png");
-        var request = window.Engine.GetModule<ScreenCapture>().Request(path);
-        window.Host.RunFrames(1);
-        Assert.True(request.IsDone && request.Succeeded, $"capture failed: {request.Error}");
-        Keep(path);
-        return Frame.Load(path);
-    }
-
-    private static void Keep(string path)
-    {
-        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(keep)) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
-    }
+    private Frame Look(string what) =>
+        window.CaptureTo(Path.Combine(dataDir, $"{what}-{Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}.png"));
 
     /// <summary>The X clipboard as another program reads it; xclip waits for the window, so frames run meanwhile.</summary>
     private string ReadClipboard()
@@ -114,7 +74,7 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         using (p)
         {
             var output = p.StandardOutput.ReadToEndAsync();
-            Assert.True(RunUntil(() => p.HasExited, 300), "xclip never got the clipboard");
+            Assert.True(window.RunUntil(() => p.HasExited, 300), "xclip never got the clipboard");
             return output.Result;
         }
     }
@@ -151,32 +111,32 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         engine.GetModule<DefaultHandler>().Launcher = launches;
         GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir, CacheDir = Cache, NoAds = true });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+        window.FocusWindow();
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
         var share = ServicesManager.Instance!.ShareManager;
         var sheet = engine.GetModule<ShareSheet>();
 
         // A fresh install: the sheet opens with subject and text only.
         share.NativeShare();
-        Assert.True(RunUntil(() => window.Host.SharePanel.Showing, 5), "the sheet did not open");
+        Assert.True(window.RunUntil(() => window.Host.SharePanel.Showing, 5), "the sheet did not open");
         Assert.Null(sheet.Current!.AttachmentPath);
         Assert.Null(Share.Menu.Picture);
         Assert.False(UiButton(ShareSheetMenu.CopyPathName).Interactable);
         Look("share-fresh");
-        Key("Escape");
-        Assert.True(RunUntil(() => !sheet.IsOpen && !Share.IsHeld, 30), "Escape did not close the sheet");
+        window.Key("Escape");
+        Assert.True(window.RunUntil(() => !sheet.IsOpen && !Share.IsHeld, 30), "Escape did not close the sheet");
         Assert.False(window.Host.Pause.IsPaused, "the Escape that closed the sheet paused the game");
 
         // A damaged picture in the cache: the sheet says it cannot show it and still works.
         Directory.CreateDirectory(Cache);
         File.WriteAllText(share.ScreenshotFilePath, "not a picture");
         share.NativeShare();
-        Assert.True(RunUntil(() => Share.Menu.Status == ShareHold.PictureUnreadable, 60), "a damaged picture was not reported");
+        Assert.True(window.RunUntil(() => Share.Menu.Status == ShareHold.PictureUnreadable, 60), "a damaged picture was not reported");
         Assert.Null(Share.Menu.Picture);
-        Key("Return");
-        Assert.True(RunUntil(() => Share.Menu.Status == ShareHold.TextCopied, 30), "Enter did not copy the text");
-        Key("Escape");
-        Assert.True(RunUntil(() => !Share.IsHeld, 30), "Escape did not close the sheet");
+        window.Key("Return");
+        Assert.True(window.RunUntil(() => Share.Menu.Status == ShareHold.TextCopied, 30), "Enter did not copy the text");
+        window.Key("Escape");
+        Assert.True(window.RunUntil(() => !Share.IsHeld, 30), "Escape did not close the sheet");
 
         window.Host.RunFrames(40);
         // The death, and a picture of the whole window taken from the same drawn frame as the share's.
@@ -187,8 +147,8 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         string whole = Path.Combine(dataDir, "whole.png");
         var wholeRequest = engine.GetModule<ScreenCapture>().Request(whole);
         // It replaces the damaged one.
-        Assert.True(RunUntil(() => wholeRequest.IsDone && Png.TryRead(share.ScreenshotFilePath, out _, out _), 120), "no picture after the death");
-        Keep(share.ScreenshotFilePath);
+        Assert.True(window.RunUntil(() => wholeRequest.IsDone && Png.TryRead(share.ScreenshotFilePath, out _, out _), 120), "no picture after the death");
+        WindowFixture.KeepShot(share.ScreenshotFilePath);
 
         var picture = Frame.Load(share.ScreenshotFilePath);
         var area = PlayArea.Fit(width, height, Canvas.DefaultReferenceResolution).Rect;
@@ -207,12 +167,12 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         Assert.Equal(0, mismatched);
 
         var views = ViewManager.Instance!;
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 120), "no end-game view");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 120), "no end-game view");
         window.Host.RunFrames(90);
         var button = UITest.FindButton(EndGameViewLayout.ShareButtonName)!;
         ClickAt(button.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect.Center, () => Share.IsHeld, "the share button's sheet");
         Assert.Equal(share.ScreenshotFilePath, sheet.Current!.AttachmentPath);
-        Assert.True(RunUntil(() => Share.Menu.Picture != null, 120), "the picture never showed");
+        Assert.True(window.RunUntil(() => Share.Menu.Picture != null, 120), "the picture never showed");
 
         // The game stands still under the sheet.
         long frames = engine.Time.FrameCount;
@@ -235,8 +195,8 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         ClickAt(Share.Menu.Centre(ShareSheetMenu.OpenPictureName), () => launches.Seen.Count == 1, "open picture");
         Assert.Equal(share.ScreenshotFilePath, launches.Seen[0]);
 
-        Key("Escape");
-        Assert.True(RunUntil(() => !Share.IsHeld, 30), "Escape did not close the sheet");
+        window.Key("Escape");
+        Assert.True(window.RunUntil(() => !Share.IsHeld, 30), "Escape did not close the sheet");
         Assert.False(window.Host.Pause.IsPaused);
         window.Host.RunFrames(5);
         Assert.True(engine.Time.FrameCount > frames, "the game did not run on");
@@ -251,10 +211,10 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         engine.MakeCurrent();
         GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir, CacheDir = Cache, NoAds = true });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+        window.FocusWindow();
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
         ServicesManager.Instance!.ShareManager.NativeShare();
-        Assert.True(RunUntil(() => window.Host.SharePanel.Showing, 5), "the sheet did not open");
+        Assert.True(window.RunUntil(() => window.Host.SharePanel.Showing, 5), "the sheet did not open");
 
         // As the window losing its focus does (the picture opened in a viewer, say).
         window.Host.BeginPause(showFocus: false);
@@ -263,7 +223,7 @@ public sealed class ShareWindowTests(WindowFixture window) : IDisposable
         Assert.False(window.Host.PausePanel.Showing, "the pause panel covered the sheet");
 
         ClickAt(Share.Menu.Centre(ShareSheetMenu.CloseName), () => !Share.IsHeld, "close");
-        Assert.True(RunUntil(() => window.Host.PausePanel.Showing, 10), "the pause did not show once the sheet closed");
+        Assert.True(window.RunUntil(() => window.Host.PausePanel.Showing, 10), "the pause did not show once the sheet closed");
         long frames = engine.Time.FrameCount;
         window.Host.RunFrames(5);
         Assert.Equal(frames, engine.Time.FrameCount);

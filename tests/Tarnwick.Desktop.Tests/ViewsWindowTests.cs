@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarnwick.Platform;
 
 namespace Tarnwick.Desktop.Tests;
@@ -13,77 +12,15 @@ namespace Tarnwick.Desktop.Tests;
 public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("tarnwick-views-").FullName;
-    private string? windowId;
 
     public void Dispose()
     {
-        // The app-wide objects the game brought would stay in the shared window's engine.
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        var ads = window.Engine.FindModule<AdStandIns>();
-        if (ads != null)
-        {
-            // An ad left open would hold the shared window's game still for the next test.
-            ads.Screen.Close();
-            ads.Options = AdStandInOptions.Default;
-        }
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
-    private bool RunUntil(Func<bool> seen, int maxFrames = 300)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
-    }
-
-    private InputState Input => window.Engine.GetModule<InputState>();
-
-    /// <summary>A real click at the centre of the button named <paramref name="name"/>: move, press, release.</summary>
-    private void Click(string name)
-    {
-        var button = UITest.FindButton(name);
-        Assert.True(button != null, $"no active button {name}");
-        var r = button!.SceneObject.GetBehaviour<RectTransform>()!.ScreenRect;
-        int x = (int)MathF.Round(r.Center.X), y = (int)MathF.Round(r.Center.Y);
-        Xdotool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
-        Assert.True(RunUntil(() => Vector2.Distance(Input.PointerPosition, new Vector2(x, y)) < 1.5f), $"the pointer never reached {name}");
-        int clicks = button.ClickCount;
-        Xdotool.Run("mousedown", "1");
-        Assert.True(RunUntil(() => Input.PointerHeld), "the press never arrived");
-        Xdotool.Run("mouseup", "1");
-        Assert.True(RunUntil(() => button.ClickCount > clicks), $"{name} did not click");
-    }
-
-    /// <summary>A real key press: down for a few frames, then up.</summary>
-    private void Key(string key)
-    {
-        Xdotool.Run("keydown", key);
-        window.Host.RunFrames(4);
-        Thread.Sleep(20);
-        window.Host.RunFrames(2);
-        Xdotool.Run("keyup", key);
-        window.Host.RunFrames(4);
+        window.EndGame(dataDir, resetAds: true);
     }
 
     /// <summary>Captures the next frame (through the engine's screen capture) and reads it back.</summary>
-    private Frame Look(string what)
-    {
-        string path = Path.Combine(dataDir, $"{what}-{Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}.png");
-        var request = window.Engine.GetModule<ScreenCapture>().Request(path);
-        window.Host.RunFrames(1);
-        Assert.True(request.IsDone && request.Succeeded, $"capture failed: {request.Error}");
-        string? keep = Environment.GetEnvironmentVariable("TARNWICK_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep) && Directory.Exists(keep)) File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
-        return Frame.Load(path);
-    }
+    private Frame Look(string what) =>
+        window.CaptureTo(Path.Combine(dataDir, $"{what}-{Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}.png"));
 
     private static void Die()
     {
@@ -112,9 +49,9 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { RewardedVideoSeconds = 2, LoadLatencySeconds = 0.2, Viewer = AdViewer.Player };
         GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
+        window.FocusWindow();
 
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
         PlayerController.Instance!.ActiveMagnetMode();
         PlayerController.Instance!.ActiveShieldMode();
         window.Host.RunFrames(60);
@@ -126,23 +63,23 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
 
         var session = IngameManager.Instance!;
         var views = ViewManager.Instance!;
-        Assert.True(RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
+        Assert.True(window.RunUntil(() => ServicesManager.Instance!.AdManager.IsRewardedVideoAdReady(), 120), "no rewarded video loaded");
         Die();
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.REVIVE_VIEW, 90), "no revive view");
         window.Host.RunFrames(70); // faded in
         var revive = Look("revive");
         Assert.True(Share(revive, UiStyleColors.Green) > 0.02f, "the revive button is not on screen");
         Assert.Equal(IngameState.Ingame_Revive, session.IngameState);
 
         var stand = AdStandIns.Of(engine);
-        Click(ReviveViewLayout.ReviveButtonName);
-        Assert.True(RunUntil(() => stand.Screen.IsFullScreenShowing, 60), "the rewarded video did not open");
+        window.Click(ReviveViewLayout.ReviveButtonName);
+        Assert.True(window.RunUntil(() => stand.Screen.IsFullScreenShowing, 60), "the rewarded video did not open");
         window.Host.RunFrames(30);
         Look("ad");
         window.Host.RunFrames(150); // the 2 s video plays to its end under the held game
-        Key("Escape");
-        Assert.True(RunUntil(() => session.IsRevived && session.IngameState == IngameState.Ingame_Playing, 60), "the watched video did not revive");
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.INGAME_VIEW, 30), "the HUD did not come back");
+        window.Key("Escape");
+        Assert.True(window.RunUntil(() => session.IsRevived && session.IngameState == IngameState.Ingame_Playing, 60), "the watched video did not revive");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.INGAME_VIEW, 30), "the HUD did not come back");
         window.Host.RunFrames(60);
         Assert.Equal(PlayerState.Player_Living, PlayerController.Instance!.PlayerState);
 
@@ -150,7 +87,7 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         coins.AddCollectedCoins(25);
         int collected = coins.CollectedCoins, total = coins.TotalCoins;
         Die();
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after the second death");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after the second death");
         window.Host.RunFrames(90); // panels in, coins faded in
         var failed = Look("endgame-failed");
         Assert.True(UITest.IsClickable(EndGameViewLayout.ReplayButtonName), "no replay button to press");
@@ -158,28 +95,28 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         Assert.True(UITest.IsClickable(EndGameViewLayout.CharacterButtonName), "no character button to press");
         Assert.True(Share(failed, UiStyleColors.Red) > 0.005f, "no red failed mark");
 
-        Click(EndGameViewLayout.ClaimButtonName);
-        Assert.True(RunUntil(() => coins.TotalCoins == total + collected, 60), $"the claim did not add {collected} coins");
+        window.Click(EndGameViewLayout.ClaimButtonName);
+        Assert.True(window.RunUntil(() => coins.TotalCoins == total + collected, 60), $"the claim did not add {collected} coins");
         Assert.Null(UITest.FindButton(EndGameViewLayout.ClaimButtonName));
 
-        Click(EndGameViewLayout.ReplayButtonName);
-        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "the replay did not go through the loading scene");
+        window.Click(EndGameViewLayout.ReplayButtonName);
+        Assert.True(window.RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "the replay did not go through the loading scene");
         window.Host.RunFrames(20);
         var loading = Look("loading");
         Assert.True(Share(loading, Color.Hex("#2F80ED")) > 0.4f, "the loading screen does not fill the play area");
-        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Ingame" && views.ActiveViewType == ViewType.INGAME_VIEW, 120), "the level did not start again");
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "the replayed level did not begin");
+        Assert.True(window.RunUntil(() => engine.Scenes.ActiveScene == "Ingame" && views.ActiveViewType == ViewType.INGAME_VIEW, 120), "the level did not start again");
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "the replayed level did not begin");
 
         // The other face: a completed level.
         IngameManager.Instance!.CompletedLevel();
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after completing");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view after completing");
         window.Host.RunFrames(60);
         Look("endgame-completed");
         Assert.True(UITest.IsClickable(EndGameViewLayout.NextLevelButtonName), "no next-level button");
         // Enter plays on from the keyboard.
-        Key("Return");
-        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "Enter did not press the next-level button");
-        Assert.True(RunUntil(() => engine.Scenes.ActiveScene == "Ingame", 120), "the next level did not load");
+        window.Key("Return");
+        Assert.True(window.RunUntil(() => engine.Scenes.ActiveScene == "Loading", 60), "Enter did not press the next-level button");
+        Assert.True(window.RunUntil(() => engine.Scenes.ActiveScene == "Ingame", 120), "the next level did not load");
     }
 
     [Theory]
@@ -193,20 +130,20 @@ public sealed class ViewsWindowTests(WindowFixture window) : IDisposable
         AdStandIns.Of(engine).Options = AdStandInOptions.Default with { FillRate = 0, LoadLatencySeconds = 0.2 };
         GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 1, DataDir = dataDir });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        windowId = Xdotool.FocusWindowOf(Environment.ProcessId);
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
+        window.FocusWindow();
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60), "play did not begin");
 
         var coins = ServicesManager.Instance!.CoinManager;
         coins.SetTotalCoins(8);
         coins.AddCollectedCoins(3);
         Die();
         var views = ViewManager.Instance!;
-        Assert.True(RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view");
+        Assert.True(window.RunUntil(() => views.ActiveViewType == ViewType.ENDGAME_VIEW, 90), "no end-game view");
         window.Host.RunFrames(90); // panels in, coins faded in
 
         if (claim)
         {
-            Click(EndGameViewLayout.ClaimButtonName);
+            window.Click(EndGameViewLayout.ClaimButtonName);
             window.Host.RunFrames(6); // a tenth of a second, while the total still rolls on its label
             Assert.NotEqual("11", UITest.TextOf(EndGameViewLayout.TotalCoinsTextName));
         }

@@ -14,24 +14,7 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
 
     public void Dispose()
     {
-        // The app-wide objects the game scene brought would stay in the shared window's engine.
-        ServicesManager.Instance?.SceneObject.Destroy();
-        ViewManager.Instance?.SceneObject.Destroy();
-        GameEntry.Shutdown();
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    /// <summary>Runs frames until <paramref name="seen"/> holds, giving the X server time to deliver what xdotool sent.</summary>
-    private bool RunUntil(Func<bool> seen, int maxFrames = 200)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (seen()) return true;
-            window.Host.RunFrames(1);
-            if (i % 10 == 9) Thread.Sleep(5);
-        }
-        return seen();
+        window.EndGame(dataDir);
     }
 
     [Fact]
@@ -42,7 +25,7 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
         engine.Scenes.LoadNow(GameEntry.RunScene);
         var input = engine.GetModule<InputState>();
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
         var player = PlayerController.Instance!;
         // Whatever stands on the path is no matter here: towers blow up, obstacles are passed.
         player.ActiveShieldMode();
@@ -51,21 +34,21 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
 
         // A drag to the right: press, move in steps, release.
         Xdotool.Run("mousemove", "--window", id, "200", "700");
-        Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - 200f) < 1f), "the pointer never arrived");
+        Assert.True(window.RunUntil(() => MathF.Abs(input.PointerPosition.X - 200f) < 1f, 200), "the pointer never arrived");
         Xdotool.Run("mousedown", "1");
-        Assert.True(RunUntil(() => input.PointerHeld), "the press never arrived");
+        Assert.True(window.RunUntil(() => input.PointerHeld, 200), "the press never arrived");
         float startX = player.Transform.Position.X;
         for (int x = 230; x <= 320; x += 30)
         {
             Xdotool.Run("mousemove", "--window", id, x.ToString(), "700");
             int at = x;
-            Assert.True(RunUntil(() => MathF.Abs(input.PointerPosition.X - at) < 1f), $"the pointer never reached {x}");
+            Assert.True(window.RunUntil(() => MathF.Abs(input.PointerPosition.X - at) < 1f, 200), $"the pointer never reached {x}");
         }
         Assert.True(player.Transform.Forward.X > 0.05f, $"the drag did not turn the runner right: heading {player.Transform.Forward}");
         // The finger stays down a moment: the slanted heading carries the runner across.
         window.Host.RunFrames(10);
         Xdotool.Run("mouseup", "1");
-        Assert.True(RunUntil(() => !input.PointerHeld), "the release never arrived");
+        Assert.True(window.RunUntil(() => !input.PointerHeld, 200), "the release never arrived");
         window.Host.RunFrames(30);
         Assert.True(player.Transform.Position.X > startX + 0.5f, $"the runner did not move right: {startX} to {player.Transform.Position.X}");
         Assert.True(Vector3.Distance(WorldFrame.Forward, player.Transform.Forward) < 1e-3f, "the heading did not straighten after the release");
@@ -75,7 +58,7 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         Xdotool.Run("keydown", "Left");
         try
         {
-            Assert.True(RunUntil(() => input.GetKey(Key.Left)), "the key never arrived");
+            Assert.True(window.RunUntil(() => input.GetKey(Key.Left), 200), "the key never arrived");
             window.Host.RunFrames(15);
             Assert.True(player.Transform.Forward.X < -0.05f, $"the held key did not turn the runner left: heading {player.Transform.Forward}");
         }
@@ -83,7 +66,7 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         {
             Xdotool.Run("keyup", "Left");
         }
-        Assert.True(RunUntil(() => !input.GetKey(Key.Left)), "the key release never arrived");
+        Assert.True(window.RunUntil(() => !input.GetKey(Key.Left), 200), "the key release never arrived");
         window.Host.RunFrames(30);
         Assert.True(player.Transform.Position.X < beforeKey - 0.5f, $"the runner did not move left: {beforeKey} to {player.Transform.Position.X}");
         Assert.Equal(PlayerState.Player_Living, player.PlayerState);
@@ -96,7 +79,7 @@ public sealed class WindowSteeringTests(WindowFixture window) : IDisposable
         engine.MakeCurrent();
         GameEntry.Register(engine, new GameOptions { Level = 1, Seed = 3, DataDir = dataDir });
         engine.Scenes.LoadNow(GameEntry.RunScene);
-        Assert.True(RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
+        Assert.True(window.RunUntil(() => PlayerController.Instance?.PlayerState == PlayerState.Player_Living, 60));
         var player = PlayerController.Instance!;
         player.ActiveShieldMode();
 

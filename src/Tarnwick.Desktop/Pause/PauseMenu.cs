@@ -39,10 +39,8 @@ internal sealed class PauseMenu : IDisposable
 
     public PauseMenu(ITextMeasure? measure = null)
     {
-        var previous = Engine.CurrentOrNull;
         Engine = new Engine(seed: 0);
-        Engine.MakeCurrent();
-        try
+        Engine.Within(() =>
         {
             var ui = Engine.GetModule<UISystem>();
             if (measure != null) ui.TextMeasure = measure;
@@ -52,11 +50,7 @@ internal sealed class PauseMenu : IDisposable
             Engine.Scenes.Register(SceneName, Build);
             Engine.Scenes.LoadNow(SceneName);
             SetSwitches(soundOn, musicOn);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        });
     }
 
     /// <summary>The panel's own engine: its input, UI and widgets. Never the game's.</summary>
@@ -78,7 +72,7 @@ internal sealed class PauseMenu : IDisposable
     public void Open(bool showFocus)
     {
         pending = PauseAction.None;
-        WithEngine(() => UI.SetKeyboardFocus(showFocus ? resume : null));
+        Engine.Within(() => UI.SetKeyboardFocus(showFocus ? resume : null));
     }
 
     /// <summary>Shows the game's sound and music switches as they are now.</summary>
@@ -96,15 +90,7 @@ internal sealed class PauseMenu : IDisposable
     /// </summary>
     public PauseAction Step(float seconds)
     {
-        var previous = Engine.CurrentOrNull;
-        try
-        {
-            Engine.StepFrame(seconds);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        Engine.StepBeside(seconds);
         var chosen = pending;
         pending = PauseAction.None;
         return chosen;
@@ -116,16 +102,8 @@ internal sealed class PauseMenu : IDisposable
         var b = name switch { ResumeName => resume, SoundName => sound, MusicName => music, QuitName => quit, _ => null };
         if (b == null) throw new ArgumentException($"no button '{name}' on the pause panel", nameof(name));
         Vector2 p = default;
-        WithEngine(() => UISystem.TryGetScreenCentre(b, out p));
+        Engine.Within(() => UISystem.TryGetScreenCentre(b, out p));
         return p;
-    }
-
-    private void WithEngine(Action a)
-    {
-        var previous = Engine.CurrentOrNull;
-        Engine.MakeCurrent();
-        try { a(); }
-        finally { previous?.MakeCurrent(); }
     }
 
     private void Choose(PauseAction a)

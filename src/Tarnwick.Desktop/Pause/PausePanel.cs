@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
 using Tarnwick.Platform;
@@ -12,9 +11,6 @@ namespace Tarnwick.Desktop.Pause;
 /// </summary>
 internal sealed class PausePanel(PauseHold hold, FontSet fonts) : IRenderPass, IDisposable
 {
-    /// <summary>The scrim behind modal views: black at half opacity.</summary>
-    private static readonly Raylib_cs.Color Scrim = new(0, 0, 0, 128);
-
     private readonly UiRenderer ui = new(fonts);
     private bool showing;
 
@@ -30,18 +26,7 @@ internal sealed class PausePanel(PauseHold hold, FontSet fonts) : IRenderPass, I
         bool covered = engine.FindModule<AdStandIns>()?.Screen.IsFullScreenShowing == true || engine.FindModule<ShareSheet>()?.IsOpen == true;
         showing = hold.IsPaused && !covered;
         if (!showing) return;
-        var panel = hold.Menu.Engine;
-        panel.MakeCurrent();
-        try
-        {
-            // The panel is laid out for the window as it is now, whatever its input last saw.
-            panel.GetModule<InputState>().SetScreenSize(frame.Width, frame.Height);
-            ui.Prepare(panel, frame);
-        }
-        finally
-        {
-            engine.MakeCurrent();
-        }
+        OverlayUi.Prepare(ui, hold.Menu.Engine, engine, frame);
     }
 
     public void DrawWorld(in FrameView frame) { }
@@ -49,8 +34,7 @@ internal sealed class PausePanel(PauseHold hold, FontSet fonts) : IRenderPass, I
     public void DrawScreen(in FrameView frame)
     {
         if (!showing) return;
-        Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, Scrim);
-        ui.DrawScreen(frame);
+        OverlayUi.DrawOnScrim(ui, frame);
     }
 
     public void Dispose() => ui.Dispose();

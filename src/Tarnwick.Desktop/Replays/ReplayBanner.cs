@@ -34,10 +34,8 @@ internal sealed class ReplayBanner : IDisposable
 
     public ReplayBanner(ITextMeasure? measure = null)
     {
-        var previous = Engine.CurrentOrNull;
         Engine = new Engine(seed: 0);
-        Engine.MakeCurrent();
-        try
+        Engine.Within(() =>
         {
             var ui = Engine.GetModule<UISystem>();
             if (measure != null) ui.TextMeasure = measure;
@@ -47,11 +45,7 @@ internal sealed class ReplayBanner : IDisposable
             Engine.Scenes.Register(SceneName, Build);
             Engine.Scenes.LoadNow(SceneName);
             Show(paused: false, fast: false, "");
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        });
     }
 
     /// <summary>The banner's own engine: its input, UI and widgets.</summary>
@@ -87,15 +81,7 @@ internal sealed class ReplayBanner : IDisposable
     /// <summary>One frame of the banner on the input fed to <see cref="Input"/>; returns what the player chose in it.</summary>
     public ReplayAction Step(float seconds)
     {
-        var previous = Engine.CurrentOrNull;
-        try
-        {
-            Engine.StepFrame(seconds);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        Engine.StepBeside(seconds);
         var chosen = pending;
         pending = ReplayAction.None;
         return chosen;

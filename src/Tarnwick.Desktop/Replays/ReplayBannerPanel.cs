@@ -18,17 +18,7 @@ internal sealed class ReplayBannerPanel(ReplayHold hold, FontSet fonts) : IRende
         var watch = hold.Watching;
         showing = watch != null;
         if (watch == null) return;
-        var banner = watch.Banner.Engine;
-        banner.MakeCurrent();
-        try
-        {
-            banner.GetModule<InputState>().SetScreenSize(frame.Width, frame.Height);
-            ui.Prepare(banner, frame);
-        }
-        finally
-        {
-            engine.MakeCurrent();
-        }
+        OverlayUi.Prepare(ui, watch.Banner.Engine, engine, frame);
     }
 
     public void DrawWorld(in FrameView frame) { }

@@ -54,21 +54,15 @@ internal sealed class ShareSheetMenu : IDisposable
 
     public ShareSheetMenu(ITextMeasure? measure = null)
     {
-        var previous = Engine.CurrentOrNull;
         Engine = new Engine(seed: 0);
-        Engine.MakeCurrent();
-        try
+        Engine.Within(() =>
         {
             var ui = Engine.GetModule<UISystem>();
             if (measure != null) ui.TextMeasure = measure;
             ui.FocusRingColor = Outline;
             Engine.Scenes.Register(SceneName, Build);
             Engine.Scenes.LoadNow(SceneName);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        });
     }
 
     /// <summary>The sheet's own engine: its input, UI and widgets. Never the game's.</summary>
@@ -92,7 +86,7 @@ internal sealed class ShareSheetMenu : IDisposable
         ArgumentNullException.ThrowIfNull(content);
         pending = ShareAction.None;
         bool hasPicture = content.AttachmentPath != null;
-        WithEngine(() =>
+        Engine.Within(() =>
         {
             subject!.Content = content.Subject;
             text!.Content = content.Text;
@@ -105,7 +99,7 @@ internal sealed class ShareSheetMenu : IDisposable
     }
 
     /// <summary>Shows <paramref name="texture"/> in the frame, or the placeholder for null.</summary>
-    public void SetPicture(Texture? texture) => WithEngine(() => SetPictureNow(texture));
+    public void SetPicture(Texture? texture) => Engine.Within(() => SetPictureNow(texture));
 
     private void SetPictureNow(Texture? texture)
     {
@@ -114,7 +108,7 @@ internal sealed class ShareSheetMenu : IDisposable
         placeholderIcon!.SceneObject.SetActive(texture == null);
     }
 
-    public void SetStatus(string line) => WithEngine(() => status!.Content = line);
+    public void SetStatus(string line) => Engine.Within(() => status!.Content = line);
 
     /// <summary>
     /// One frame of the sheet, <paramref name="seconds"/> long, on the input fed to <see cref="Input"/> since the last;
@@ -122,15 +116,7 @@ internal sealed class ShareSheetMenu : IDisposable
     /// </summary>
     public ShareAction Step(float seconds)
     {
-        var previous = Engine.CurrentOrNull;
-        try
-        {
-            Engine.StepFrame(seconds);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        Engine.StepBeside(seconds);
         var chosen = pending;
         pending = ShareAction.None;
         return chosen;
@@ -141,7 +127,7 @@ internal sealed class ShareSheetMenu : IDisposable
     {
         Vector2 p = default;
         bool found = false;
-        WithEngine(() =>
+        Engine.Within(() =>
         {
             var objects = Engine.Objects;
             for (int i = 0; i < objects.Count && !found; i++)
@@ -159,16 +145,8 @@ internal sealed class ShareSheetMenu : IDisposable
     internal UIRect PictureScreenRect()
     {
         UIRect r = default;
-        WithEngine(() => r = picture!.RectTransform!.ScreenRect);
+        Engine.Within(() => r = picture!.RectTransform!.ScreenRect);
         return r;
-    }
-
-    private void WithEngine(Action a)
-    {
-        var previous = Engine.CurrentOrNull;
-        Engine.MakeCurrent();
-        try { a(); }
-        finally { previous?.MakeCurrent(); }
     }
 
     private void Choose(ShareAction a)

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Tarnwick.Desktop.Rendering;
 using Tarnwick.Desktop.Rendering.Ui;
 using Tarnwick.Platform;
@@ -12,9 +11,6 @@ namespace Tarnwick.Desktop.Share;
 /// </summary>
 internal sealed class ShareSheetPanel(ShareHold hold, FontSet fonts) : IRenderPass, IDisposable
 {
-    /// <summary>The scrim behind modal views: black at half opacity.</summary>
-    private static readonly Raylib_cs.Color Scrim = new(0, 0, 0, 128);
-
     private readonly UiRenderer ui = new(fonts);
     private bool showing;
 
@@ -35,18 +31,7 @@ internal sealed class ShareSheetPanel(ShareHold hold, FontSet fonts) : IRenderPa
         // A closed sheet keeps no picture on the GPU.
         if (was && !showing && !hold.IsHeld) ui.ReleaseTextures();
         if (!showing) return;
-        var sheet = hold.Menu.Engine;
-        sheet.MakeCurrent();
-        try
-        {
-            // Laid out for the window as it is now, whatever its input last saw.
-            sheet.GetModule<InputState>().SetScreenSize(frame.Width, frame.Height);
-            ui.Prepare(sheet, frame);
-        }
-        finally
-        {
-            engine.MakeCurrent();
-        }
+        OverlayUi.Prepare(ui, hold.Menu.Engine, engine, frame);
     }
 
     public void DrawWorld(in FrameView frame) { }
@@ -54,8 +39,7 @@ internal sealed class ShareSheetPanel(ShareHold hold, FontSet fonts) : IRenderPa
     public void DrawScreen(in FrameView frame)
     {
         if (!showing) return;
-        Raylib.DrawRectangle(0, 0, frame.Width, frame.Height, Scrim);
-        ui.DrawScreen(frame);
+        OverlayUi.DrawOnScrim(ui, frame);
     }
 
     public void Dispose() => ui.Dispose();
