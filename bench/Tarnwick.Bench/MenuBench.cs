@@ -32,17 +32,7 @@ internal static class MenuBench
             return 2;
         }
         Log.ConsoleLevel = LogLevel.Warning;
-        string folder = Directory.CreateTempSubdirectory("tarnwick-menu-bench-").FullName;
-        try
-        {
-            return Measure(folder);
-        }
-        finally
-        {
-            GameEntry.Shutdown();
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        }
+        return ScratchGame.Run("menu", Measure);
     }
 
     private static int Measure(string folder)

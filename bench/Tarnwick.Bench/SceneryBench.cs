@@ -38,17 +38,7 @@ internal static unsafe class SceneryBench
         int worst = 0;
         foreach (var (level, seed) in Runs)
         {
-            string folder = Directory.CreateTempSubdirectory("tarnwick-scenery-bench-").FullName;
-            try
-            {
-                worst = Math.Max(worst, Measure(folder, level, seed));
-            }
-            finally
-            {
-                GameEntry.Shutdown();
-                try { Directory.Delete(folder, recursive: true); }
-                catch (IOException) { }
-            }
+            worst = Math.Max(worst, ScratchGame.Run("scenery", folder => Measure(folder, level, seed)));
         }
         return worst;
     }

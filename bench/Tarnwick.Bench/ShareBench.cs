@@ -28,17 +28,7 @@ internal static class ShareBench
             return 2;
         }
         Log.ConsoleLevel = LogLevel.Warning;
-        string folder = Directory.CreateTempSubdirectory("tarnwick-share-bench-").FullName;
-        try
-        {
-            return Measure(folder);
-        }
-        finally
-        {
-            GameEntry.Shutdown();
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        }
+        return ScratchGame.Run("share", Measure);
     }
 
     private static int Measure(string folder)

@@ -85,6 +85,19 @@ public sealed partial class Engine
     {
         bool nested = IsBuilding;
         var made = new List<SceneObject>();
+        var root = BuildRoot(build, made, nested);
+        root.Transform.SetLocalPositionAndRotation(position, rotation);
+        if (parent != null) root.Transform.SetParent(parent, keepWorld: true);
+        if (!nested) Adopt(made);
+        return root;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> detached and returns its root, taken out of any parent. A failed or empty
+    /// build outside another build leaves nothing behind; inside one, the outer build cleans up.
+    /// </summary>
+    private static SceneObject BuildRoot(Func<SceneObject> build, List<SceneObject> made, bool nested)
+    {
         SceneObject? root;
         try
         {
@@ -101,9 +114,6 @@ public sealed partial class Engine
             throw new InvalidOperationException("template builder returned nothing");
         }
         root.Transform.SetParent(null, keepWorld: false);
-        root.Transform.SetLocalPositionAndRotation(position, rotation);
-        if (parent != null) root.Transform.SetParent(parent, keepWorld: true);
-        if (!nested) Adopt(made);
         return root;
     }
 
@@ -112,22 +122,7 @@ public sealed partial class Engine
     {
         bool nested = IsBuilding;
         var made = new List<SceneObject>();
-        SceneObject? root;
-        try
-        {
-            root = BuildDetached(build, made);
-        }
-        catch when (!nested)
-        {
-            Abandon(made);
-            throw;
-        }
-        if (root == null)
-        {
-            if (!nested) Abandon(made);
-            throw new InvalidOperationException("template builder returned nothing");
-        }
-        root.Transform.SetParent(null, keepWorld: false);
+        var root = BuildRoot(build, made, nested);
         root.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         root.SetActive(false);
         root.PlaceOnWake = true;
